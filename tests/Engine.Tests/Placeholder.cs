@@ -1,0 +1,1 @@
+namespace EngineTests; public class Placeholder { [Fact] public void Builds() { } }

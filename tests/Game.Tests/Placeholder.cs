@@ -1,0 +1,1 @@
+namespace GameTests; public class Placeholder { [Fact] public void Builds() { } }

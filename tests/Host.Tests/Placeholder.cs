@@ -1,0 +1,1 @@
+namespace HostTests; public class Placeholder { [Fact] public void Builds() { } }

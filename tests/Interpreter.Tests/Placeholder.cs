@@ -1,0 +1,1 @@
+namespace InterpreterTests; public class Placeholder { [Fact] public void Builds() { } }
