@@ -1,1 +1,0 @@
-namespace GameTests; public class Placeholder { [Fact] public void Builds() { } }
