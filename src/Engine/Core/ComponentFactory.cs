@@ -1,0 +1,49 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>Creates components and resolves component type names used in scene files.</summary>
+public static class ComponentFactory
+{
+    static readonly Dictionary<string, Type> byName = new();
+    static readonly HashSet<Assembly> scanned = new();
+    static readonly object gate = new();
+
+    /// <summary>Makes the component types of an assembly known to scene files by full name and by short name.</summary>
+    public static void Register(Assembly assembly)
+    {
+        lock (gate)
+        {
+            if (!scanned.Add(assembly)) return;
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t is not null).ToArray()!; }
+            foreach (var t in types)
+            {
+                if (!typeof(Component).IsAssignableFrom(t) || t.IsAbstract || t.IsGenericTypeDefinition) continue;
+                byName[t.FullName!] = t;
+                byName.TryAdd(t.Name, t);
+            }
+        }
+    }
+
+    public static Type? Resolve(string name)
+    {
+        lock (gate)
+        {
+            if (byName.TryGetValue(name, out var t)) return t;
+        }
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies()) Register(a);
+        lock (gate) return byName.GetValueOrDefault(name);
+    }
+
+    internal static Component Create(Type type)
+    {
+        try { return (Component)Activator.CreateInstance(type, nonPublic: true)!; }
+        catch (TargetInvocationException e) when (e.InnerException is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerException).Throw();
+            throw;
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Engine;
+
+public enum WebResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
+
+/// <summary>
+/// A GET of an http(s) address, a <c>file://</c> address or a plain path. Completion is raised on the main
+/// thread. A refused connection, a passed time limit, an HTTP status of 400 or above and a missing file
+/// are failures with a readable error text.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    static readonly HttpClient http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    readonly CancellationTokenSource cancel = new();
+    byte[]? body;
+    string? text;
+    bool disposed;
+
+    WebRequest(string url) => Url = url;
+
+    public static WebRequest Get(string url) => new(url ?? throw new ArgumentNullException(nameof(url)));
+
+    public string Url { get; }
+
+    /// <summary>Time limit in seconds; 0 means none.</summary>
+    public int Timeout { get; set; }
+
+    public WebRequestOperation? Operation { get; private set; }
+    public bool IsDone => Operation?.IsDone ?? false;
+    public WebResult Result { get; private set; } = WebResult.InProgress;
+    public bool IsSuccess => Result == WebResult.Success;
+    public string? Error { get; private set; }
+    /// <summary>HTTP status; 200 for a file that was read; 0 when nothing answered.</summary>
+    public long ResponseCode { get; private set; }
+    public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
+
+    public string? GetResponseHeader(string name) =>
+        ResponseHeaders.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+
+    /// <summary>The body as raw bytes (empty when nothing came).</summary>
+    public byte[] Bytes { get { ThrowIfReleased(); return body ?? []; } }
+
+    /// <summary>The body decoded as UTF-8, without a byte-order mark.</summary>
+    public string Text
+    {
+        get
+        {
+            ThrowIfReleased();
+            if (text is null)
+            {
+                var b = body ?? [];
+                var start = b.Length >= 3 && b[0] == 0xEF && b[1] == 0xBB && b[2] == 0xBF ? 3 : 0;
+                text = Encoding.UTF8.GetString(b, start, b.Length - start);
+            }
+            return text;
+        }
+    }
+
+    /// <summary>Starts the request; the operation completes on the main thread.</summary>
+    public WebRequestOperation Send()
+    {
+        ThrowIfReleased();
+        if (Operation is not null) throw new InvalidOperationException("A request can be sent once.");
+        Operation = new WebRequestOperation(this);
+        var op = Operation;
+        _ = Task.Run(async () =>
+        {
+            var outcome = await Fetch().ConfigureAwait(false);
+            MainThread.Post(() => Finish(op, outcome));
+        });
+        return op;
+    }
+
+    readonly record struct Outcome(WebResult Result, string? Error, long Code, byte[]? Body, Dictionary<string, string> Headers);
+
+    async Task<Outcome> Fetch()
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+        if (Timeout > 0) limit.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        try
+        {
+            if (IsHttp(Url))
+            {
+                using var resp = await http.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+                foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);
+                foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
+                var bytes = await resp.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
+                var code = (int)resp.StatusCode;
+                if (code >= 400)
+                    return new(WebResult.ProtocolError, $"HTTP/{resp.Version} {code} {resp.ReasonPhrase}", code, bytes, headers);
+                return new(WebResult.Success, null, code, bytes, headers);
+            }
+            var path = LocalPath(Url);
+            if (Directory.Exists(path)) return new(WebResult.ConnectionError, $"Cannot read a folder as a file: {path}", 0, null, headers);
+            if (!File.Exists(path)) return new(WebResult.ConnectionError, $"Cannot find file: {path}", 404, null, headers);
+            var data = await File.ReadAllBytesAsync(path, limit.Token).ConfigureAwait(false);
+            headers["Content-Length"] = data.Length.ToString();
+            return new(WebResult.Success, null, 200, data, headers);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            return new(WebResult.ConnectionError, "Request timeout", 0, null, headers);
+        }
+        catch (OperationCanceledException)
+        {
+            return new(WebResult.ConnectionError, "Request aborted", 0, null, headers);
+        }
+        catch (HttpRequestException e) when (e.InnerException is SocketException se)
+        {
+            var msg = se.SocketErrorCode switch
+            {
+                SocketError.ConnectionRefused => "Cannot connect to destination host",
+                SocketError.HostNotFound or SocketError.TryAgain or SocketError.NoData => "Cannot resolve destination host",
+                _ => $"Cannot connect to destination host ({se.SocketErrorCode})",
+            };
+            return new(WebResult.ConnectionError, msg, 0, null, headers);
+        }
+        catch (HttpRequestException e)
+        {
+            return new(WebResult.ConnectionError, $"Connection error: {e.Message}", 0, null, headers);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or UriFormatException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            return new(WebResult.DataProcessingError, $"Cannot read {Url}: {e.Message}", 0, null, headers);
+        }
+    }
+
+    void Finish(WebRequestOperation op, Outcome o)
+    {
+        if (!disposed)
+        {
+            Result = o.Result;
+            Error = o.Error;
+            ResponseCode = o.Code;
+            body = o.Body;
+            ResponseHeaders = o.Headers;
+        }
+        op.Complete();
+    }
+
+    static bool IsHttp(string url) =>
+        url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || url.StartsWith("https://", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The file-system path of a <c>file://</c> address or a plain path.</summary>
+    public static string LocalPath(string url)
+    {
+        if (!url.StartsWith("file://", StringComparison.OrdinalIgnoreCase)) return url;
+        var rest = url[7..];
+        // file:///C:/x on Windows
+        if (rest.Length > 2 && rest[0] == '/' && rest[2] == ':') rest = rest[1..];
+        return rest;
+    }
+
+    void ThrowIfReleased() { if (disposed) throw new ObjectDisposedException(nameof(WebRequest), "The web request has been released."); }
+
+    /// <summary>Releases the request: an answer still in flight is dropped and the body freed.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        cancel.Cancel();
+        body = null;
+        text = null;
+    }
+}
+
+/// <summary>The operation of a web request in flight.</summary>
+public sealed class WebRequestOperation : EngineOperation
+{
+    internal WebRequestOperation(WebRequest r) => Request = r;
+    public WebRequest Request { get; }
+}

@@ -1,0 +1,78 @@
+using System.Text.Json;
+using Engine;
+
+namespace Pravek.Json.HostComm;
+
+/// <summary>
+/// Deployment settings of the host, read from "host.settings.json" in the packaged folder; each value
+/// can be overridden by an environment variable. Nothing here is compiled in except the defaults.
+/// </summary>
+public sealed class DeploymentSettings
+{
+    public const string FileName = "host.settings.json";
+    public const string ResUrlVariable = "GAMEHOST_RES_URL";
+    public const string DefaultResUrl = "http://127.0.0.1:9999/sgame/furrow/res/zh_android";
+
+    static DeploymentSettings? cached;
+    static string? cachedFor;
+
+    /// <summary>Resource server base address, without trailing slash.</summary>
+    public string ResUrl { get; private init; } = DefaultResUrl;
+
+    /// <summary>Public key (SubjectPublicKeyInfo, base64) that verifies hot-fix assembly signatures; empty when none is deployed.</summary>
+    public string HotfixPublicKey { get; private init; } = "";
+
+    /// <summary>Address prefix of the private network on which the resource server's Date header is trusted.</summary>
+    public string PrivateNetworkPrefix { get; private init; } = "http://192.168.";
+
+    /// <summary>Host name of the resource server whose Date header is trusted.</summary>
+    public string ResHostName { get; private init; } = "127.0.0.1";
+
+    /// <summary>The settings of the current packaged folder (read again when that folder changes).</summary>
+    public static DeploymentSettings Current
+    {
+        get
+        {
+            var dir = Platform.PackagedAssetsPath;
+            if (cached is null || cachedFor != dir) { cached = Load(dir); cachedFor = dir; }
+            return cached;
+        }
+    }
+
+    /// <summary>Forgets the cached settings, so the next read sees a changed file or variable.</summary>
+    public static void Reload() => cached = null;
+
+    static DeploymentSettings Load(string dir)
+    {
+        string? resUrl = null, key = null, prefix = null, host = null;
+        var path = Path.Combine(dir, FileName);
+        if (File.Exists(path))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                var root = doc.RootElement;
+                resUrl = Str(root, "resUrl");
+                key = Str(root, "hotfixPublicKey");
+                prefix = Str(root, "privateNetworkPrefix");
+                host = Str(root, "resHostName");
+            }
+            catch (Exception e) when (e is IOException or JsonException or InvalidOperationException)
+            {
+                Log.Error($"Deployment settings {path} are unreadable, defaults are used: {e.Message}");
+            }
+        }
+        var env = Environment.GetEnvironmentVariable(ResUrlVariable);
+        if (!string.IsNullOrWhiteSpace(env)) resUrl = env;
+        return new DeploymentSettings
+        {
+            ResUrl = (resUrl ?? DefaultResUrl).TrimEnd('/'),
+            HotfixPublicKey = key ?? "",
+            PrivateNetworkPrefix = prefix ?? "http://192.168.",
+            ResHostName = host ?? "127.0.0.1",
+        };
+    }
+
+    static string? Str(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+}

@@ -1,0 +1,109 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Logging;
+
+namespace ResServer;
+
+/// <summary>Command-line settings of the resource server.</summary>
+public sealed record ServerOptions
+{
+    public string Address { get; init; } = "127.0.0.1";
+    /// <summary>0 picks a free port.</summary>
+    public int Port { get; init; } = 9999;
+    public string BasePath { get; init; } = "/sgame/furrow/res/zh_android";
+    public string Root { get; init; } = Path.Combine(Directory.GetCurrentDirectory(), "server");
+    public Action<string>? Log { get; init; }
+
+    public const string Usage =
+        "usage: ResServer [--address 127.0.0.1] [--port 9999] [--base /sgame/furrow/res/zh_android] [--root <folder>]";
+
+    public static ServerOptions? Parse(string[] args)
+    {
+        var o = new ServerOptions();
+        for (var i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            try
+            {
+                o = args[i] switch
+                {
+                    "--address" => o with { Address = Next() },
+                    "--port" => o with { Port = int.Parse(Next()) },
+                    "--base" => o with { BasePath = Next() },
+                    "--root" => o with { Root = Path.GetFullPath(Next()) },
+                    _ => throw new ArgumentException($"unknown option {args[i]}"),
+                };
+            }
+            catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return null;
+            }
+        }
+        return o;
+    }
+}
+
+/// <summary>
+/// The resource server: a static-file server over one folder under a base path, on the framework's own
+/// web server. Hot-fix files go out as application/octet-stream; every answer has a Date header; one log
+/// line per request.
+/// </summary>
+public sealed class ResourceServer : IAsyncDisposable
+{
+    readonly WebApplication app;
+
+    ResourceServer(WebApplication app, string baseUrl) { this.app = app; BaseUrl = baseUrl; }
+
+    /// <summary>Address of the served folder, without trailing slash.</summary>
+    public string BaseUrl { get; }
+
+    public int RequestCount => count;
+    int count;
+
+    public static async Task<ResourceServer> StartAsync(ServerOptions options)
+    {
+        Directory.CreateDirectory(options.Root);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.Root, Args = [] });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls($"http://{options.Address}:{options.Port}");
+        var app = builder.Build();
+        var log = options.Log ?? Console.WriteLine;
+        ResourceServer? self = null;
+        app.Use(async (ctx, next) =>
+        {
+            await next();
+            Interlocked.Increment(ref self!.count);
+            log($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} {ctx.Connection.RemoteIpAddress} {ctx.Request.Method} {ctx.Request.Path}{ctx.Request.QueryString} {ctx.Response.StatusCode} {ctx.Response.ContentLength?.ToString() ?? "-"}");
+        });
+        var types = new FileExtensionContentTypeProvider();
+        types.Mappings[".dll"] = "application/octet-stream";
+        types.Mappings[".pdb"] = "application/octet-stream";
+        types.Mappings[".sig"] = "application/octet-stream";
+        types.Mappings[".json"] = "application/json";
+        var basePath = "/" + options.BasePath.Trim('/');
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(Path.GetFullPath(options.Root)),
+            RequestPath = basePath == "/" ? "" : basePath,
+            ContentTypeProvider = types,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            OnPrepareResponse = c => c.Context.Response.Headers.CacheControl = "no-cache",
+        });
+        await app.StartAsync();
+        var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
+            .Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        self = new ResourceServer(app, address.TrimEnd('/') + (basePath == "/" ? "" : basePath));
+        return self;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}
