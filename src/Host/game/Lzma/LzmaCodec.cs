@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 
 namespace Game.Lzma;
@@ -69,7 +70,7 @@ internal static unsafe class LzmaCodec
         {
             // On failure liblzma has freed the options itself and left the pointer null.
             throw Failure(ret, $"The LZMA properties 0x{properties[0]:X2} with dictionary size " +
-                               $"{BitConverter.ToUInt32(properties[1..])} are not supported by the codec");
+                               $"{BinaryPrimitives.ReadUInt32LittleEndian(properties[1..])} are not supported by the codec");
         }
         // liblzma allocated the options with the C allocator (no custom allocator was given).
         var options = *(LzmaOptions*)filter.Options;
