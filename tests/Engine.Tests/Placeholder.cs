@@ -1,1 +1,0 @@
-namespace EngineTests; public class Placeholder { [Fact] public void Builds() { } }
