@@ -74,6 +74,8 @@ public static class GameLoop
         Input.Reset();
         Rendering.Reset();
         Application.Reset();
+        JavaBridge.Reset();
+        Messages.Reset();
         FrameEnded = null;
         SceneObjectDestroyed = null;
         SceneObjectCreated = null;
@@ -227,6 +229,13 @@ public static class GameLoop
         Lifecycle.Broadcast1("OnApplicationFocus", focused);
     }
 
+    /// <summary>Raises the pause moment on every live component: the app went to the background (true) or came back (false).</summary>
+    public static void SetPaused(bool paused)
+    {
+        Application.IsPaused = paused;
+        Lifecycle.Broadcast1("OnApplicationPause", paused);
+    }
+
     /// <summary>Asks the loop to stop: quit moments run at once, the loop ends after this frame.</summary>
     public static void Quit()
     {
@@ -296,6 +305,8 @@ public static class Application
 
     public static bool IsFocused { get; internal set; } = true;
 
+    public static bool IsPaused { get; internal set; }
+
     public static string Version { get; set; } = "1.0.0";
 
     public static int QualityLevel { get; set; } = 2;
@@ -328,6 +339,7 @@ public static class Application
     {
         targetFrameRate = 60;
         IsFocused = true;
+        IsPaused = false;
         UrlOpened = null;
         TargetFrameRateChanged = null;
     }

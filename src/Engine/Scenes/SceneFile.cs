@@ -297,9 +297,17 @@ internal static class SceneCloner
 /// <summary>Delivery of a one-text message to a named method of a scene object's components.</summary>
 public static class Messages
 {
-    /// <summary>Queues delivery to the object with this name; it runs on the main thread at the frame's fixed point.</summary>
-    public static void Post(string objectName, string method, string text) =>
+    /// <summary>Raised when a message is queued (from any thread), before it is delivered: who sends what to whom.</summary>
+    public static event Action<string, string, string>? Posted;
+
+    /// <summary>Queues delivery to the object with this name; safe from any thread; it runs on the main thread at the frame's fixed point.</summary>
+    public static void Post(string objectName, string method, string text)
+    {
+        Posted?.Invoke(objectName, method, text);
         MainThread.Post(() => DeliverByName(objectName, method, text));
+    }
+
+    internal static void Reset() => Posted = null;
 
     /// <summary>Delivers now. A missing object or method gives one warning line and nothing else.</summary>
     public static void DeliverByName(string objectName, string method, string text)
