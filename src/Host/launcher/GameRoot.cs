@@ -32,12 +32,21 @@ public class GameRoot : Behaviour
     /// <summary>What starts the hot-fix loader at the end of the boot.</summary>
     public static Action<GameRoot> HandOff { get; set; } = DefaultHandOff;
 
-    static void DefaultHandOff(GameRoot root) => HotfixHandOff.Start(root.Owner);
+    public static void DefaultHandOff(GameRoot root) => HotfixHandOff.Start(root.Owner);
+
+    /// <summary>True once the boot sequence has ended, by hand-off or by a failure.</summary>
+    public bool IsBootOver { get; private set; }
 
     void Start() => Boot();
 
     // Suspends at each request and resumes on the main thread; an error ends the boot and reaches the engine's log.
     async void Boot()
+    {
+        try { await BootSequence(); }
+        finally { IsBootOver = true; }
+    }
+
+    async Task BootSequence()
     {
         // Packaged document.
         var www = WebRequest.Get(Functions.GetStreamAssetsPath() + "/game.json");

@@ -1,0 +1,229 @@
+using System.Text;
+using Engine;
+
+namespace HostTests;
+
+public class BootSequenceTests : IDisposable
+{
+    readonly BootHarness h = new();
+    public void Dispose() => h.Dispose();
+
+    const string ServerDatas = """{"event":"spring","list":[1,2]}""";
+    const string ServerDatasText = "{\n  \"event\": \"spring\",\n  \"list\": [\n    1,\n    2\n  ]\n}";
+
+    static string Handed(int hot, int curr, int build) => $"根据版本号加载Hot , ver :{hot} , curr_ver : {curr} , buildver : {build}";
+
+    public record Row(string Name, int Build, int? Saved, int? Remote, int? SavedCopy, int Curr, int Hot, bool BuildVer, string TxtFrom, bool Written);
+
+    public static TheoryData<Row> Rows => new()
+    {
+        new("newer on server, saved", 5, 10, 12, null, 12, 12, false, "server", true),
+        new("same as saved", 5, 4, 4, null, 4, 4, true, "server", false),
+        new("older than saved", 5, 7, 3, null, -1, 3, true, "server", false),
+        new("no server, saved copy valid", 5, 8, null, 8, 8, -1, false, "saved", false),
+        new("no server, no saved copy", 5, null, null, null, -1, -1, true, "none", false),
+        new("no server, saved copy not newer than build", 9, 8, null, 8, 8, -1, true, "saved", false),
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public async Task The_version_decision_follows_the_table(Row row)
+    {
+        h.Package(BootHarness.Doc(row.Build, """{"packaged":true}"""));
+        if (row.Remote is { } r) h.Serve(BootHarness.Doc(r, ServerDatas));
+        if (row.SavedCopy is { } sc) h.Saved(BootHarness.Doc(sc, """ "from saved" """), row.Saved);
+        else h.StoredVersion = row.Saved;
+        await h.StartAsync(serverUp: row.Remote is not null);
+
+        h.Boot();
+
+        Assert.Equal(row.Build, GameRoot.build_ver);
+        Assert.Equal("{\n  \"packaged\": true\n}", GameRoot.build_gameJson);
+        Assert.Equal(row.Curr, GameRoot.curr_ver);
+        Assert.Equal(row.Hot, GameRoot.hotver);
+        Assert.Equal(row.BuildVer, GameRoot.isBuildVer);
+        Assert.Equal(row.TxtFrom switch { "server" => ServerDatasText, "saved" => "from saved", _ => "" }, GameRoot.gameJsonTxt);
+        Assert.Equal(1, h.HandOffs);
+        Assert.Equal(Handed(row.Hot, row.Curr, row.Build), h.LinesAt(LogLevel.Info).Last());
+        Assert.Equal($"游戏开始,需要热更版本号,当前变量版本:{row.Saved ?? 0}", h.LinesAt(LogLevel.Info)[0]);
+        if (row.Written)
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(h.ServerRoot, "game.json")), File.ReadAllBytes(h.SavedCopy));
+            Assert.Equal(row.Remote, StoredSettings.GetInt(GameRoot.SavedVersionKey));
+        }
+        else
+        {
+            Assert.Equal(row.Saved ?? 0, StoredSettings.GetInt(GameRoot.SavedVersionKey));
+            if (row.SavedCopy is null) Assert.False(File.Exists(h.SavedCopy));
+        }
+        if (row.Remote is null)
+        {
+            var errors = h.LinesAt(LogLevel.Error);
+            Assert.StartsWith("Http获取远程参数返回失败了Cannot connect to destination host", errors[0]);
+            Assert.StartsWith("Http获取远程url : http://127.0.0.1:", errors[1]);
+            Assert.Equal(row.SavedCopy is null ? 3 : 2, errors.Length);
+        }
+        else Assert.Empty(h.LinesAt(LogLevel.Error));
+    }
+
+    [Fact]
+    public async Task The_saved_copy_is_asked_for_with_the_double_slash_path_and_a_version_mismatch_is_reported()
+    {
+        h.Package(BootHarness.Doc(5));
+        h.Saved(BootHarness.Doc(9), storedVersion: 8);
+        await h.StartAsync(serverUp: false);
+        h.Boot();
+        Assert.Equal(9, GameRoot.curr_ver);
+        Assert.Contains("savever版本丢失,查看下程序问题,curr_ver:9,savever:8", h.LinesAt(LogLevel.Error));
+        Assert.Equal(1, h.HandOffs);
+    }
+
+    [Fact]
+    public async Task A_failed_save_keeps_the_packaged_version_and_the_stored_version()
+    {
+        h.Package(BootHarness.Doc(5));
+        h.Serve(BootHarness.Doc(12));
+        h.StoredVersion = 10;
+        File.WriteAllText(Path.Combine(h.Persistent, "main"), "a file where the folder should be");
+        await h.StartAsync();
+        h.Boot();
+        Assert.Equal(-1, GameRoot.curr_ver);
+        Assert.Equal(12, GameRoot.hotver);
+        Assert.Equal(10, StoredSettings.GetInt(GameRoot.SavedVersionKey));
+        Assert.Single(h.LinesAt(LogLevel.Info), l => l.StartsWith("文件写入失败:" + Path.Combine(h.Persistent, "main")) && l.Contains(" Error:"));
+        Assert.Equal(1, h.HandOffs);
+    }
+
+    public static TheoryData<string, string, LogLevel?> BadServerAnswers => new()
+    {
+        // name, body, the level of the one line the answer gives (null: no line)
+        { "html page", "<html><body>502 Bad Gateway</body></html>", LogLevel.Warning },
+        { "empty body", "", LogLevel.Warning },
+        { "quoted suc only in escaped form", """{"state":"fail","HotProject":12,"datas":{},"note":"suc"}""".Replace("suc\"}", "\\\"suc\\\"\"}"), LogLevel.Warning },
+        { "wrong state with quoted suc elsewhere", """{"state":"fail","HotProject":12,"datas":"suc","x":"suc"}""", null },
+        { "truncated document", """{"state":"suc","HotProject":12,"da""", LogLevel.Error },
+        { "no HotProject", """{"state":"suc","datas":{}}""", LogLevel.Error },
+        { "HotProject not an integer", """{"state":"suc","HotProject":"twelve","datas":{}}""", LogLevel.Error },
+        { "HotProject with a fraction", """{"state":"suc","HotProject":12.5,"datas":{}}""", LogLevel.Error },
+        { "no datas", """{"state":"suc","HotProject":12}""", LogLevel.Error },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadServerAnswers))]
+    public async Task A_bad_server_answer_falls_back_to_the_saved_copy_and_loses_nothing(string name, string body, LogLevel? level)
+    {
+        _ = name;
+        h.Package(BootHarness.Doc(5));
+        h.Serve(body);
+        var saved = BootHarness.Doc(8, """{"kept":1}""");
+        h.Saved(saved, storedVersion: 8);
+        await h.StartAsync();
+        h.Boot();
+        var lines = h.Lines.Where(l => l.level != LogLevel.Info).ToArray();
+        if (level is null) Assert.Empty(lines);
+        else Assert.Equal(level, Assert.Single(lines).level);
+        Assert.Equal(8, GameRoot.curr_ver);
+        Assert.Equal(-1, GameRoot.hotver);
+        Assert.Equal("{\n  \"kept\": 1\n}", GameRoot.gameJsonTxt);
+        Assert.Equal(saved, File.ReadAllText(h.SavedCopy));
+        Assert.Equal(8, StoredSettings.GetInt(GameRoot.SavedVersionKey));
+        Assert.Equal(1, h.HandOffs);
+    }
+
+    [Fact]
+    public async Task A_server_error_status_gives_the_two_error_lines()
+    {
+        h.Package(BootHarness.Doc(5));
+        await h.StartAsync();   // the server has no game.json: 404
+        h.Boot();
+        var errors = h.LinesAt(LogLevel.Error);
+        Assert.Equal("Http获取远程参数返回失败了HTTP/1.1 404 Not Found", errors[0]);
+        Assert.Equal("Http获取远程url : " + h.Server!.BaseUrl + "/game.json", errors[1]);
+        Assert.Equal(1, h.HandOffs);
+    }
+
+    [Fact]
+    public async Task A_server_that_never_answers_is_given_up_after_ten_seconds()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();   // accepts connections (backlog) and never answers
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        h.Package(BootHarness.Doc(5));
+        await h.StartAsync(resUrl: $"http://127.0.0.1:{port}/res");
+        var started = DateTime.UtcNow;
+        h.Boot(timeoutSeconds: 40);
+        var took = (DateTime.UtcNow - started).TotalSeconds;
+        Assert.InRange(took, 9.5, 20);
+        Assert.Equal("Http获取远程参数返回失败了Request timeout", h.LinesAt(LogLevel.Error)[0]);
+        Assert.Equal(1, h.HandOffs);
+    }
+
+    public static TheoryData<string?, string> BadPackages => new()
+    {
+        { null, "本地文件gamejson读取失败，无法游戏Cannot find file:" },
+        { """{"state":"fail","HotProject":1}""", "本地gamejson文件读取格式不对，无法游戏" },
+        { """{"state":"suc","HotProject":1""", "本地gamejson文件读取格式不对，无法游戏" },
+        { """{"state":"suc","datas":{}}""", "本地gamejson文件读取格式不对，无法游戏" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPackages))]
+    public async Task A_bad_packaged_document_ends_the_boot_with_one_error_line(string? packaged, string line)
+    {
+        h.Package(packaged);
+        h.Serve(BootHarness.Doc(3));
+        await h.StartAsync();
+        h.Boot();
+        Assert.StartsWith(line, Assert.Single(h.LinesAt(LogLevel.Error)));
+        Assert.Equal(0, h.HandOffs);
+        Assert.Equal(0, h.Server!.RequestCount);
+    }
+
+    [Fact]
+    public async Task A_later_boot_in_the_same_process_without_any_document_shows_the_network_error()
+    {
+        h.Package(BootHarness.Doc(5));
+        h.Serve(BootHarness.Doc(12));
+        h.StoredVersion = 10;
+        await h.StartAsync();
+        Scenes.AddSceneSource("Splash", SplashScene);
+        Scenes.Load("Splash");
+        var splash = SceneObject.Find("Splash")!;
+        Assert.True(h.RunUntil(() => h.HandOffs == 1));
+        Assert.Equal(12, GameRoot.curr_ver);
+
+        // Server gone and saved copy lost: the fields of the first boot remain, so the packaged version is not an option.
+        await h.Server!.DisposeAsync();
+        File.Delete(h.SavedCopy);
+        h.Boot(splash);
+        var errors = h.LinesAt(LogLevel.Error);
+        Assert.Contains("Http获取远程参数请求失败,这里按道理永远不会进入，可能包体没资源。", errors);
+        Assert.Equal("报错了1", errors.Last());
+        Assert.Equal(1, h.HandOffs);
+        var dialog = SceneObject.Find("Dialog")!;
+        Assert.True(dialog.ActiveSelf);
+        Assert.Equal("Network anomaly \n Check your network settings and try again", dialog.GetComponentInChildren<TextLabel>()!.Text);
+    }
+
+    const string SplashScene = """
+    { "objects": [
+      { "name": "Splash", "components": [ { "type": "SplashADSample", "fields": { "nextSceneName": "Main", "uiWorkerror": { "ref": "dialog" } } } ] },
+      { "id": "dialogObj", "name": "Dialog", "active": false,
+        "components": [ { "type": "UIWorkError", "id": "dialog", "fields": { "txt": { "ref": "label" }, "btnTry": { "ref": "button" } } } ],
+        "children": [ { "name": "Label", "components": [ { "type": "TextLabel", "id": "label" } ] },
+                      { "name": "Retry", "components": [ { "type": "Button", "id": "button" } ] } ] }
+    ] }
+    """;
+
+    [Theory]
+    [InlineData(-1, 5, true)]
+    [InlineData(5, 5, true)]
+    [InlineData(6, 5, false)]
+    [InlineData(4, 5, true)]
+    public void The_packaged_assembly_runs_unless_the_current_version_is_newer(int curr, int build, bool expected)
+    {
+        GameRoot.curr_ver = curr;
+        GameRoot.build_ver = build;
+        Assert.Equal(expected, GameRoot.isBuildVer);
+    }
+}

@@ -1,1 +1,0 @@
-namespace HostTests; public class Placeholder { [Fact] public void Builds() { } }
