@@ -27,7 +27,7 @@ public interface IEngineBackend
     void Close();
 }
 
-/// <summary>No window: frames are stepped by the caller and nothing is drawn. One GUI pass per frame.</summary>
+/// <summary>No window: frames are stepped by the caller and nothing is drawn. GUI passes are run and recorded.</summary>
 public sealed class HeadlessBackend : IEngineBackend
 {
     public int ScreenWidth { get; init; } = 1280;
@@ -37,7 +37,7 @@ public sealed class HeadlessBackend : IEngineBackend
     public bool CloseRequested => false;
     public void PollInput() => Input.BeginFrame();
     public void Render() => Rendering.RenderHeadless();
-    public void RunGuiPasses(Action pass) => pass();
+    public void RunGuiPasses(Action pass) => ImmediateGui.RunPasses(pass, null);
     /// <summary>When set, frames are paced to the target frame rate in real time (scripted runs); tests leave it off.</summary>
     public bool PaceFrames { get; init; }
     readonly System.Diagnostics.Stopwatch pace = System.Diagnostics.Stopwatch.StartNew();
@@ -67,17 +67,4 @@ public abstract class EngineModule
     /// <summary>The engine is restarting or shutting down: drop all state.</summary>
     public virtual void Reset() { }
     public virtual void ObjectDestroyed(SceneObject o) { }
-}
-
-/// <summary>Raises the camera moments when nothing draws; the window backend does its own drawing.</summary>
-public static class Rendering
-{
-    /// <summary>Raised once per frame at the render point, after the cameras.</summary>
-    public static event Action? RenderHook;
-
-    internal static void RenderHeadless() => RenderHook?.Invoke();
-
-    internal static void RaiseHook() => RenderHook?.Invoke();
-
-    internal static void Reset() => RenderHook = null;
 }
