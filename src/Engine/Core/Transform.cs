@@ -16,7 +16,11 @@ public sealed class Transform : Component
     public Transform Root { get { var t = this; while (t.Parent is not null) t = t.Parent; return t; } }
 
     /// <summary>Raised after any change of position, rotation or scale of this transform.</summary>
-    internal int Version { get; private set; }
+    internal int Version { get => version; private set { version = value; Changes++; } }
+    int version;
+
+    /// <summary>Grows with every pose change of any transform, so the physics can skip re-reading unchanged poses.</summary>
+    internal static int Changes { get; private set; }
 
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Version++; } }
     public Quaternion LocalRotation { get => localRotation; set { localRotation = value.Normalized(); Version++; } }
