@@ -15,21 +15,19 @@ public abstract class WaitInstruction
 /// <summary>Waits a number of seconds of game time (scaled by the time scale).</summary>
 public sealed class WaitSeconds : WaitInstruction
 {
-    double until;
     public WaitSeconds(float seconds) => Seconds = seconds;
     public float Seconds { get; }
-    internal override void Begin() => until = GameTime.TimeAsDouble + Seconds;
-    public override bool KeepWaiting => GameTime.TimeAsDouble < until;
+    /// <summary>Timed waits are tracked by each routine that yields them.</summary>
+    public override bool KeepWaiting => false;
 }
 
 /// <summary>Waits a number of seconds of real time, whatever the time scale.</summary>
 public sealed class WaitRealSeconds : WaitInstruction
 {
-    double until;
     public WaitRealSeconds(float seconds) => Seconds = seconds;
     public float Seconds { get; }
-    internal override void Begin() => until = GameTime.RealTimeAsDouble + Seconds;
-    public override bool KeepWaiting => GameTime.RealTimeAsDouble < until;
+    /// <summary>Timed waits are tracked by each routine that yields them.</summary>
+    public override bool KeepWaiting => false;
 }
 
 /// <summary>Waits until a condition holds.</summary>
@@ -55,6 +53,8 @@ public sealed class Routine
 {
     readonly Stack<IEnumerator> stack = new();
     object? waitingOn;
+    // Deadlines of timed waits live here, not in the instruction, so one instruction can serve many routines.
+    double waitUntil;
 
     internal Routine(Behaviour owner, IEnumerator steps) { Owner = owner; stack.Push(steps); }
 
@@ -98,6 +98,16 @@ public sealed class Routine
                 case IEnumerator nested:
                     stack.Push(nested);
                     continue;
+                case WaitSeconds ws:
+                    waitingOn = ws;
+                    waitUntil = GameTime.TimeAsDouble + ws.Seconds;
+                    if (GameTime.TimeAsDouble < waitUntil) return true;
+                    continue;
+                case WaitRealSeconds wr:
+                    waitingOn = wr;
+                    waitUntil = GameTime.RealTimeAsDouble + wr.Seconds;
+                    if (GameTime.RealTimeAsDouble < waitUntil) return true;
+                    continue;
                 case WaitInstruction w:
                     w.Begin();
                     waitingOn = w;
@@ -124,6 +134,8 @@ public sealed class Routine
     {
         null => !endOfFrame,
         WaitEndOfFrame => endOfFrame,
+        WaitSeconds => !endOfFrame && GameTime.TimeAsDouble >= waitUntil,
+        WaitRealSeconds => !endOfFrame && GameTime.RealTimeAsDouble >= waitUntil,
         WaitInstruction w => !endOfFrame && !w.KeepWaiting,
         EngineOperation op => !endOfFrame && op.IsDone,
         Routine r => !endOfFrame && r.IsFinished,
