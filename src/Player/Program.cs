@@ -25,6 +25,7 @@ public static class Program
             PackagedAssetsPath = o.PackagedDir,
             Backend = new HeadlessBackend { PaceFrames = true },
         });
+        NativeSide.DesktopJavaSide.Install();
         ComponentFactory.Register(typeof(SplashADSample).Assembly);
         Log.Info($"Player started: platform {Platform.Name}, persistent data {Platform.PersistentDataPath}, package {Platform.PackagedAssetsPath}");
         if (Scenes.Load(0) is null)
