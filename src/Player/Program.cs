@@ -1,8 +1,9 @@
+using System.Globalization;
 using Engine;
 
 namespace Player;
 
-/// <summary>Starts the engine with the first scene (the splash) and runs it.</summary>
+/// <summary>Starts the engine (in a window unless told to run headless) with the first scene (the splash) and runs it.</summary>
 public static class Program
 {
     public static int Main(string[] args)
@@ -19,24 +20,47 @@ public static class Program
 
     public static int Run(PlayerOptions o)
     {
-        GameLoop.Start(new EngineOptions
+        IEngineBackend backend = o.Headless
+            ? new HeadlessBackend { PaceFrames = true, ScreenWidth = o.Width, ScreenHeight = o.Height }
+            : new WindowBackend.DesktopWindow { Width = o.Width, Height = o.Height, Title = "Color Garden" };
+        if (o.Headless) WindowBackend.RaylibImageCodec.Install();
+        try
         {
-            PersistentDataPath = o.DataDir,
-            PackagedAssetsPath = o.PackagedDir,
-            Backend = new HeadlessBackend { PaceFrames = true },
-        });
+            GameLoop.Start(new EngineOptions { PersistentDataPath = o.DataDir, PackagedAssetsPath = o.PackagedDir, Backend = backend });
+        }
+        catch (InvalidOperationException e) when (!o.Headless)
+        {
+            Console.Error.WriteLine($"The window could not be opened ({e.Message}); run with --headless to play without one.");
+            return 3;
+        }
         NativeSide.DesktopJavaSide.Install();
         ComponentFactory.Register(typeof(SplashADSample).Assembly);
-        Log.Info($"Player started: platform {Platform.Name}, persistent data {Platform.PersistentDataPath}, package {Platform.PackagedAssetsPath}");
+        Log.Info($"Player started: platform {Platform.Name}, persistent data {Platform.PersistentDataPath}, package {Platform.PackagedAssetsPath}, {(o.Headless ? "headless" : "window")}");
         if (Scenes.Load(0) is null)
         {
             Log.Error("The first scene could not be loaded; nothing to run.");
             GameLoop.Shutdown();
             return 1;
         }
+        ScriptedSteps(o);
         GameLoop.Run(o.Frames, o.Seconds);
         GameLoop.Shutdown();
         return 0;
+    }
+
+    /// <summary>The scripted parts of a run: showing the error dialog with a code and taking a screenshot at a frame.</summary>
+    static void ScriptedSteps(PlayerOptions o)
+    {
+        if (o.NetworkError is null && o.Screenshot is null) return;
+        var shotFrame = Math.Max(1, o.ScreenshotFrame);
+        GameLoop.FrameEnded += () =>
+        {
+            var frame = GameTime.FrameCount;
+            // Shown after the splash has started and again just before the capture, so the launcher's own code 1 does not hide it.
+            if (o.NetworkError is { } code && (frame == 1 || frame == shotFrame - 1) && SplashADSample.inst is { } splash && splash.uiWorkerror)
+                splash.ShowNetworkError(code);
+            if (o.Screenshot is { } path && frame == shotFrame - 1) ScreenCapture.CaptureToFile(path, o.ScreenshotScale);
+        };
     }
 }
 
@@ -48,9 +72,16 @@ public sealed record PlayerOptions
     public double Seconds { get; init; } = -1;
     public string? DataDir { get; init; }
     public string? PackagedDir { get; init; }
+    public string? Screenshot { get; init; }
+    public int ScreenshotFrame { get; init; } = 30;
+    public int ScreenshotScale { get; init; } = 1;
+    public int? NetworkError { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
 
     public const string Usage =
-        "usage: Player [--headless] [--frames N] [--seconds S] [--data <persistent-data folder>] [--package <packaged folder>]";
+        "usage: Player [--headless] [--frames N] [--seconds S] [--data <persistent-data folder>] [--package <packaged folder>]\n" +
+        "              [--screenshot <file.png>] [--screenshot-frame N] [--screenshot-scale K] [--network-error <code>] [--size WxH]";
 
     public static PlayerOptions? Parse(string[] args, out string? error)
     {
@@ -60,15 +91,21 @@ public sealed record PlayerOptions
         {
             var a = args[i];
             string Next() => i + 1 < args.Length ? args[++i] : throw new FormatException($"{a} needs a value");
+            int Int() => int.Parse(Next(), CultureInfo.InvariantCulture);
             try
             {
                 o = a switch
                 {
                     "--headless" => o with { Headless = true },
-                    "--frames" => o with { Frames = int.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture) },
-                    "--seconds" => o with { Seconds = double.Parse(Next(), System.Globalization.CultureInfo.InvariantCulture) },
+                    "--frames" => o with { Frames = Int() },
+                    "--seconds" => o with { Seconds = double.Parse(Next(), CultureInfo.InvariantCulture) },
                     "--data" => o with { DataDir = Path.GetFullPath(Next()) },
                     "--package" => o with { PackagedDir = Path.GetFullPath(Next()) },
+                    "--screenshot" => o with { Screenshot = Path.GetFullPath(Next()) },
+                    "--screenshot-frame" => o with { ScreenshotFrame = Positive(Int(), a) },
+                    "--screenshot-scale" => o with { ScreenshotScale = Positive(Int(), a) },
+                    "--network-error" => o with { NetworkError = Int() },
+                    "--size" => ParseSize(o, Next()),
                     _ => throw new FormatException($"unknown option {a}"),
                 };
             }
@@ -79,5 +116,15 @@ public sealed record PlayerOptions
             }
         }
         return o;
+    }
+
+    static int Positive(int v, string option) => v >= 1 ? v : throw new FormatException($"{option} needs a whole number of at least 1");
+
+    static PlayerOptions ParseSize(PlayerOptions o, string s)
+    {
+        var parts = s.Split('x');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 64 || h < 64)
+            throw new FormatException($"--size needs WIDTHxHEIGHT, got {s}");
+        return o with { Width = w, Height = h };
     }
 }

@@ -9,8 +9,10 @@ using Pravek.Json.HostComm;
 /// </summary>
 public class SplashADSample : Behaviour
 {
+#pragma warning disable CS0414 // async, isLoadAd and openSplashAd record the splash flow; nothing reads them
     string lang = "zh";
     public RectLayout? rectSplash;
+    SceneOperation? async;
     public SceneObject? splashAD;
     public Button? skipBtn;
     public RectLayout? tipsRect;
@@ -18,8 +20,6 @@ public class SplashADSample : Behaviour
     public TextLabel? tipTitle;
     public string? nextSceneName;
     public bool loadover;
-#pragma warning disable CS0414 // recorded for the splash flow; nothing reads them
-    SceneOperation? async;
     bool isLoadAd;
     bool openSplashAd;
 #pragma warning restore CS0414
