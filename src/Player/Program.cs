@@ -51,7 +51,8 @@ public static class Program
     /// <summary>The scripted parts of a run: showing the error dialog with a code and taking a screenshot at a frame.</summary>
     static void ScriptedSteps(PlayerOptions o)
     {
-        if (o.NetworkError is null && o.Screenshot is null) return;
+        if (o.Watchdog) new SceneObject("Watchdog").AddComponent<ANRCheck>();
+        if (o.NetworkError is null && o.Screenshot is null && o.StallFrame is null) return;
         var shotFrame = Math.Max(1, o.ScreenshotFrame);
         GameLoop.FrameEnded += () =>
         {
@@ -60,6 +61,8 @@ public static class Program
             if (o.NetworkError is { } code && (frame == 1 || frame == shotFrame - 1) && SplashADSample.inst is { } splash && splash.uiWorkerror)
                 splash.ShowNetworkError(code);
             if (o.Screenshot is { } path && frame == shotFrame - 1) ScreenCapture.CaptureToFile(path, o.ScreenshotScale);
+            // A deliberate stall, so the watchdog has something to report.
+            if (o.StallFrame == frame) Thread.Sleep(TimeSpan.FromSeconds(o.StallSeconds));
         };
     }
 }
@@ -78,10 +81,14 @@ public sealed record PlayerOptions
     public int? NetworkError { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    public bool Watchdog { get; init; }
+    public int? StallFrame { get; init; }
+    public double StallSeconds { get; init; } = 1.5;
 
     public const string Usage =
         "usage: Player [--headless] [--frames N] [--seconds S] [--data <persistent-data folder>] [--package <packaged folder>]\n" +
-        "              [--screenshot <file.png>] [--screenshot-frame N] [--screenshot-scale K] [--network-error <code>] [--size WxH]";
+        "              [--screenshot <file.png>] [--screenshot-frame N] [--screenshot-scale K] [--network-error <code>] [--size WxH]\n" +
+        "              [--watchdog] [--stall-frame N] [--stall-seconds S]";
 
     public static PlayerOptions? Parse(string[] args, out string? error)
     {
@@ -106,6 +113,9 @@ public sealed record PlayerOptions
                     "--screenshot-scale" => o with { ScreenshotScale = Positive(Int(), a) },
                     "--network-error" => o with { NetworkError = Int() },
                     "--size" => ParseSize(o, Next()),
+                    "--watchdog" => o with { Watchdog = true },
+                    "--stall-frame" => o with { StallFrame = Positive(Int(), a) },
+                    "--stall-seconds" => o with { StallSeconds = double.Parse(Next(), CultureInfo.InvariantCulture) },
                     _ => throw new FormatException($"unknown option {a}"),
                 };
             }
