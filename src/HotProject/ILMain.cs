@@ -1,0 +1,88 @@
+using System.Collections;
+using Engine;
+
+namespace HotProject;
+
+/// <summary>
+/// The entry type of the game's hot-fix assembly. The host calls these static methods by name:
+/// ILMainInit once after loading, then the per-frame, physics and GUI moments, OnDestroy at the end,
+/// and ILAtlasLoaderCallback whenever the engine asks for a sprite atlas.
+/// </summary>
+public static class ILMain
+{
+    static readonly FrameCounters counters = new();
+    static readonly Dictionary<string, SpriteAtlas> atlases = new();
+
+    /// <summary>How often each moment has reached the game since ILMainInit.</summary>
+    public static FrameCounters Counters => counters;
+
+    /// <summary>Starts the game: logs what the host handed over, loads the next scene, then ends the startup screen.</summary>
+    public static void ILMainInit(int first, int second, string packagedDatas, string currentDatas)
+    {
+        Log.Info($"HotProject ILMainInit({first}, {second}) packaged datas: {packagedDatas} current datas: {(currentDatas.Length == 0 ? "(none)" : currentDatas)}");
+        counters.Clear();
+        var splash = SplashADSample.inst;
+        splash.StartRoutine(LoadNextScene(splash, splash.nextSceneName));
+    }
+
+    // The next scene loads beside the splash scene in the background; only when it is there does the
+    // startup screen end, so the player never sees an empty frame.
+    static IEnumerator LoadNextScene(SplashADSample splash, string? sceneName)
+    {
+        if (string.IsNullOrEmpty(sceneName))
+        {
+            Log.Error("HotProject: the splash screen names no next scene");
+        }
+        else
+        {
+            var loading = Scenes.LoadInBackground(sceneName, SceneLoadMode.Additive);
+            if (loading is null) Log.Error("HotProject: the scene " + sceneName + " cannot be loaded");
+            else
+            {
+                yield return loading;
+                if (loading.Scene is { } scene) Scenes.SetActive(scene);
+                Log.Info("HotProject: scene " + sceneName + " loaded");
+            }
+        }
+        splash.SplashFinish();
+    }
+
+    public static void Update() => counters.Frames++;
+
+    public static void LateUpdate() => counters.LateFrames++;
+
+    public static void FixedUpdate() => counters.PhysicsSteps++;
+
+    public static void OnGUI() => counters.GuiPasses++;
+
+    public static void OnDestroy() => Log.Info($"HotProject OnDestroy after {counters.Frames} frames");
+
+    /// <summary>Answers an atlas request with the game's atlas of that tag, made once and kept.</summary>
+    public static void ILAtlasLoaderCallback(string tag, Action<SpriteAtlas> callback)
+    {
+        var atlas = GetOrAdd(tag, t => new SpriteAtlas(t));
+        Log.Info("HotProject: atlas " + tag + " handed over");
+        callback(atlas);
+    }
+
+    static SpriteAtlas GetOrAdd(string tag, Func<string, SpriteAtlas> make)
+    {
+        if (!atlases.TryGetValue(tag, out var atlas) || !atlas)
+        {
+            atlas = make(tag);
+            atlases[tag] = atlas;
+        }
+        return atlas;
+    }
+}
+
+/// <summary>Counts of the moments the host forwards, for the game's own pacing and for checks of the forwarding.</summary>
+public sealed class FrameCounters
+{
+    public int Frames { get; set; }
+    public int LateFrames { get; set; }
+    public int PhysicsSteps { get; set; }
+    public int GuiPasses { get; set; }
+
+    public void Clear() => Frames = LateFrames = PhysicsSteps = GuiPasses = 0;
+}

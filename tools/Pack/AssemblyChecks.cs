@@ -1,0 +1,88 @@
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+
+namespace Pack;
+
+/// <summary>
+/// The checks an assembly must pass before it is packed: the host's contract (a readable ECMA-335
+/// assembly named HotProject whose entry type has the seven static entry methods), then the
+/// interpreter's own check of what it can run. Each problem is one line that names what is wrong.
+/// </summary>
+public static class AssemblyChecks
+{
+    public const string AssemblyName = "HotProject";
+    public const string EntryNamespace = "HotProject";
+    public const string EntryTypeName = "ILMain";
+
+    /// <summary>The entry methods the host looks up by name and parameter count.</summary>
+    public static readonly IReadOnlyList<(string Name, int Parameters)> EntryMethods =
+    [
+        ("ILMainInit", 4), ("Update", 0), ("LateUpdate", 0), ("FixedUpdate", 0), ("OnGUI", 0), ("OnDestroy", 0), ("ILAtlasLoaderCallback", 2),
+    ];
+
+    /// <summary>The host's contract; an empty list when the assembly satisfies it.</summary>
+    public static IReadOnlyList<string> CheckContract(byte[] assembly)
+    {
+        var problems = new List<string>();
+        try
+        {
+            using var pe = new PEReader(new MemoryStream(assembly, writable: false));
+            if (!pe.HasMetadata) return ["the file is not a .NET assembly (no metadata)"];
+            var md = pe.GetMetadataReader();
+            if (!md.IsAssembly) return ["the file is a module without an assembly manifest"];
+            var name = md.GetString(md.GetAssemblyDefinition().Name);
+            if (name != AssemblyName) problems.Add($"the assembly is named '{name}', the host loads '{AssemblyName}'");
+
+            var entry = md.TypeDefinitions.Select(md.GetTypeDefinition)
+                .Where(t => md.GetString(t.Namespace) == EntryNamespace && md.GetString(t.Name) == EntryTypeName)
+                .Cast<TypeDefinition?>().FirstOrDefault();
+            if (entry is not { } type)
+            {
+                problems.Add($"the entry type {EntryNamespace}.{EntryTypeName} is missing");
+                return problems;
+            }
+            foreach (var (method, count) in EntryMethods)
+            {
+                var found = type.GetMethods().Select(md.GetMethodDefinition).Any(m =>
+                    md.GetString(m.Name) == method
+                    && (m.Attributes & System.Reflection.MethodAttributes.Static) != 0
+                    && m.DecodeSignature(ParameterCounter.Instance, null).ParameterTypes.Length == count);
+                if (!found) problems.Add($"{EntryNamespace}.{EntryTypeName}.{method}: no static method with {count} parameter(s)");
+            }
+        }
+        catch (BadImageFormatException e)
+        {
+            problems.Add($"the file is not a readable assembly: {e.Message}");
+        }
+        return problems;
+    }
+
+    /// <summary>
+    /// The interpreter's static check: which methods use constructs that it cannot run.
+    /// SEAM: the interpreter (src/Interpreter) does not offer its check yet. Once it offers
+    /// <c>Interpreter.AssemblyCheck.Check(Stream) -> IReadOnlyList&lt;string&gt;</c>, reference
+    /// ../../src/Interpreter/Interpreter.csproj from Pack.csproj and return its problems here.
+    /// Until then every assembly passes this step.
+    /// </summary>
+    public static IReadOnlyList<string> CheckWithInterpreter(Stream assembly) => [];
+
+    /// <summary>Only the parameter count matters to the host's lookup, so every type decodes to nothing.</summary>
+    sealed class ParameterCounter : ISignatureTypeProvider<int, object?>
+    {
+        public static readonly ParameterCounter Instance = new();
+        public int GetArrayType(int elementType, ArrayShape shape) => 0;
+        public int GetByReferenceType(int elementType) => 0;
+        public int GetFunctionPointerType(MethodSignature<int> signature) => 0;
+        public int GetGenericInstantiation(int genericType, System.Collections.Immutable.ImmutableArray<int> typeArguments) => 0;
+        public int GetGenericMethodParameter(object? genericContext, int index) => 0;
+        public int GetGenericTypeParameter(object? genericContext, int index) => 0;
+        public int GetModifiedType(int modifier, int unmodifiedType, bool isRequired) => 0;
+        public int GetPinnedType(int elementType) => 0;
+        public int GetPointerType(int elementType) => 0;
+        public int GetPrimitiveType(PrimitiveTypeCode typeCode) => 0;
+        public int GetSZArrayType(int elementType) => 0;
+        public int GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => 0;
+        public int GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => 0;
+        public int GetTypeFromSpecification(MetadataReader reader, object? genericContext, TypeSpecificationHandle handle, byte rawTypeKind) => 0;
+    }
+}
