@@ -191,6 +191,7 @@ public static class GameLoop
             StoredSettings.SaveIfChanged();
             GameTime.FrameCount++;
             FrameEnded?.Invoke();
+            Input.EndFrame();
             Backend.EndFrame();
             if (Backend.CloseRequested) Quit();
         }

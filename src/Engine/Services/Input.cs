@@ -35,13 +35,19 @@ public static class Input
     public static bool GetKeyDown(Key k) => keys.Contains(k) && !keysBefore.Contains(k);
     public static bool GetKeyUp(Key k) => !keys.Contains(k) && keysBefore.Contains(k);
 
-    /// <summary>Starts a new input frame: this frame's state becomes the previous one.</summary>
+    /// <summary>Starts a new input frame: the movement since the last frame is taken. State written before this
+    /// call (by a test, before it steps a frame) or after it (by a backend reading devices) counts for this frame.</summary>
     public static void BeginFrame()
+    {
+        PointerDelta = PointerPosition - previousPosition;
+    }
+
+    /// <summary>Ends an input frame: this frame's state becomes the previous one, so presses and releases are seen for one frame.</summary>
+    public static void EndFrame()
     {
         Array.Copy(held, heldBefore, Buttons);
         keysBefore.Clear();
         keysBefore.UnionWith(keys);
-        PointerDelta = PointerPosition - previousPosition;
         previousPosition = PointerPosition;
         ScrollDelta = 0;
         TypedText = "";
