@@ -1,0 +1,101 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Interpreter;
+
+/// <summary>A managed pointer to a location that is not an interpreted struct (those are addressed by
+/// their <see cref="HotObject"/> itself).</summary>
+internal abstract class ByRef
+{
+    public abstract Value Load();
+    public abstract void Store(in Value v);
+    /// <summary>True when a struct loaded through this reference is the stored box itself, so calls on
+    /// it change the location in place; false when it is a copy that must be stored back.</summary>
+    public virtual bool Aliases => true;
+}
+
+/// <summary>A slot of a frame (argument or local), of an interpreted object's fields or of a type's statics.</summary>
+internal sealed class SlotRef : ByRef
+{
+    readonly Value[] slots;
+    readonly int index;
+    public SlotRef(Value[] slots, int index) { this.slots = slots; this.index = index; }
+    public override Value Load() => slots[index];
+    public override void Store(in Value v) => slots[index] = v;
+}
+
+/// <summary>An element of a host array.</summary>
+internal sealed class ArrayRef : ByRef
+{
+    readonly Array array;
+    readonly int index;
+    readonly TypeHandle elem;
+    readonly VK kind;
+    public ArrayRef(Array a, int i, TypeHandle elem)
+    {
+        if ((uint)i >= (uint)a.Length) throw new IndexOutOfRangeException();
+        array = a; index = i; this.elem = elem; kind = elem.Kind;
+    }
+    public override bool Aliases => kind != VK.HostStruct;
+    public override Value Load()
+    {
+        switch (kind)
+        {
+            case VK.I4: return Value.Int(Unsafe.As<int[]>(array)[index]);
+            case VK.R4: return Value.Real(Unsafe.As<float[]>(array)[index]);
+            case VK.R8: return Value.Real(Unsafe.As<double[]>(array)[index]);
+            case VK.I8: return Value.Int(Unsafe.As<long[]>(array)[index]);
+            case VK.Obj when array is object?[] oa: return Value.Ref(oa[index]);
+        }
+        return Interop.FromHost(array.GetValue(index), elem);
+    }
+    public override void Store(in Value v)
+    {
+        switch (kind)
+        {
+            case VK.I4: Unsafe.As<int[]>(array)[index] = (int)v.I; return;
+            case VK.R4: Unsafe.As<float[]>(array)[index] = (float)v.D; return;
+            case VK.R8: Unsafe.As<double[]>(array)[index] = v.D; return;
+            case VK.I8: Unsafe.As<long[]>(array)[index] = v.I; return;
+        }
+        array.SetValue(Interop.ToHost(v, elem, array.GetType().GetElementType()!), index);
+    }
+}
+
+/// <summary>A field of a host object or a static host field.</summary>
+internal sealed class HostFieldRef : ByRef
+{
+    readonly object? target;
+    readonly HostFieldSite site;
+    public HostFieldRef(object? target, HostFieldSite site) { this.target = target; this.site = site; }
+    public override bool Aliases => site.FieldType.Kind != VK.HostStruct;
+    public override Value Load() => Interop.FromHost(site.Field.GetValue(target), site.FieldType);
+    public override void Store(in Value v) => site.Field.SetValue(target, Interop.ToHost(v, site.FieldType, site.Field.FieldType));
+}
+
+/// <summary>The inside of a boxed host value (the result of unbox).</summary>
+internal sealed class BoxRef : ByRef
+{
+    readonly object box;
+    readonly TypeHandle type;
+    public BoxRef(object box, TypeHandle type) { this.box = box; this.type = type; }
+    public override Value Load() => type.Kind == VK.HostStruct ? Value.Ref(box) : Kinds.Unbox(box, type.Kind);
+    public override void Store(in Value v)
+    {
+        if (v.O == null || v.O.GetType() != box.GetType()) throw new NotSupportedByInterpreterException("writing through the address of a boxed primitive");
+        foreach (var f in box.GetType().GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            f.SetValue(box, f.GetValue(v.O));
+    }
+}
+
+/// <summary>An element of a multi-dimensional array.</summary>
+internal sealed class MultiArrayRef : ByRef
+{
+    readonly Array array;
+    readonly int[] index;
+    readonly TypeHandle elem;
+    public MultiArrayRef(Array a, int[] i, TypeHandle elem) { array = a; index = i; this.elem = elem; }
+    public override bool Aliases => elem.Kind != VK.HostStruct;
+    public override Value Load() => Interop.FromHost(array.GetValue(index), elem);
+    public override void Store(in Value v) => array.SetValue(Interop.ToHost(v, elem, array.GetType().GetElementType()!), index);
+}

@@ -1,0 +1,104 @@
+using System.Runtime.CompilerServices;
+
+namespace Interpreter;
+
+/// <summary>Type tests of isinst, castclass and catch clauses.</summary>
+internal static class Casts
+{
+    public static bool IsInstance(object o, TypeHandle t)
+    {
+        switch (t)
+        {
+            case HostType ht:
+                if (o is HotObject h) return h.type.IsAssignableTo(ht);
+                if (o is HotDelegate d)
+                    return ht.Type == typeof(object) || ht.Type == typeof(Delegate) || ht.Type == typeof(MulticastDelegate)
+                        || ReferenceEquals(d.Type, ht) || ht.Type.IsAssignableFrom(d.Type.Erased);
+                return ht.Type.IsInstanceOfType(o);
+            case HotType hot:
+                if (o is HotObject ho) return ho.type.IsAssignableTo(hot);
+                if (o is HotDelegate hd) return ReferenceEquals(hd.Type, hot);
+                return false;
+            case HotNullableHandle n:
+                return o is HotObject hn && ReferenceEquals(hn.type, n.Element);
+            default:
+                return t.Erased.IsInstanceOfType(o);
+        }
+    }
+
+    public static InvalidCastException CastError(object o, TypeHandle t)
+    {
+        string from = o is HotObject h ? h.type.FullName : o is HotDelegate d ? d.Type.FullName : o.GetType().FullName ?? "?";
+        return new InvalidCastException($"Unable to cast object of type '{from}' to type '{t.FullName}'.");
+    }
+
+    public static bool CatchMatches(Exception ex, TypeHandle t)
+    {
+        if (ex is InterpretedException ie) return ie.Instance.type.IsAssignableTo(t);
+        return t is HostType ht && ht.Type.IsInstanceOfType(ex);
+    }
+}
+
+/// <summary>Array creation and element access for the element kinds without a dedicated instruction.</summary>
+internal static class Arrays
+{
+    public static Array New(TypeHandle elem, int n)
+    {
+        if (n < 0) throw new OverflowException("Arithmetic operation resulted in an overflow.");
+        if (elem is HotType { IsStruct: true, IsEnum: false } hs)
+        {
+            var a = new object?[n];
+            for (int i = 0; i < n; i++) a[i] = hs.NewObject();
+            return a;
+        }
+        var et = elem.ArrayElement;
+        if (et == typeof(object)) return new object?[n];
+        if (et == typeof(int)) return new int[n];
+        if (et == typeof(string)) return new string?[n];
+        if (et == typeof(float)) return new float[n];
+        if (et == typeof(double)) return new double[n];
+        if (et == typeof(byte)) return new byte[n];
+        return Array.CreateInstance(et, n);
+    }
+
+    public static object? LoadRef(object arr, int i)
+    {
+        var v = Unsafe.As<object?[]>(arr)[i];
+        if (v != null && arr.GetType() != typeof(object[])) v = Interop.FromHostObject(v, null);
+        return v;
+    }
+
+    public static void StoreRef(object arr, int i, object? v)
+    {
+        if (v is HotObject or HotDelegate && arr.GetType() != typeof(object[]))
+            v = Interop.ToHostObject(v, arr.GetType().GetElementType()!);
+        Unsafe.As<object?[]>(arr)[i] = v;
+    }
+
+    public static Value Load(object arr, int i, TypeHandle elem)
+    {
+        if (elem.Kind == VK.HotStruct)
+        {
+            var o = ((object?[])arr)[i];
+            return Value.Ref(o is HotObject h ? h.Clone() : ((HotType)elem).NewObject());
+        }
+        return Interop.FromHost(((Array)arr).GetValue(i), elem);
+    }
+
+    public static void Store(object arr, int i, in Value v, TypeHandle elem)
+    {
+        if (elem.Kind == VK.HotStruct) { ((object?[])arr)[i] = v.O; return; }
+        var a = (Array)arr;
+        a.SetValue(Interop.ToHost(v, elem, a.GetType().GetElementType()!), i);
+    }
+
+    public static object Address(object arr, int i, TypeHandle elem)
+    {
+        if (elem.Kind == VK.HotStruct)
+        {
+            var a = (object?[])arr;
+            return a[i] ??= ((HotType)elem).NewObject();
+        }
+        return new ArrayRef((Array)arr, i, elem);
+    }
+}

@@ -1,0 +1,828 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+
+namespace Interpreter;
+
+/// <summary>Turns a method's IL into <see cref="Instr"/>s: operands resolved, stack kinds tracked so that
+/// every arithmetic, compare and branch is specialised, struct copies made explicit.</summary>
+internal sealed class Decoder
+{
+    readonly HotMethod method;
+    readonly HotModule mod;
+    readonly GenericContext ctx;
+    readonly List<Instr> code = new();
+    readonly List<int> ilOffsets = new();
+    readonly List<SK> stack = new();
+    readonly List<int> producers = new(); // instruction that made each stack entry, when it may drop its copy
+    readonly Dictionary<int, SK[]> states = new(); // stack state at branch targets, by instruction index
+    int[] indexOf = Array.Empty<int>();
+    TypeHandle[] vars = Array.Empty<TypeHandle>();
+    EHClause[] clauses = Array.Empty<EHClause>();
+    TypeHandle? constrained;
+    int argCount;
+
+    Decoder(HotMethod m) { method = m; mod = m.Declaring.Module; ctx = m.Context; }
+
+    public static MethodBodyCode Decode(HotMethod m)
+    {
+        try { return new Decoder(m).Run(); }
+        catch (Exception e) when (e is not InterpreterException)
+        {
+            throw new NotSupportedByInterpreterException($"{m} cannot be prepared: {e.Message}");
+        }
+    }
+
+    Domain Domain => method.Domain;
+
+    MethodBodyCode Run()
+    {
+        var md = mod.Md;
+        var def = md.GetMethodDefinition(method.Def);
+        if (def.RelativeVirtualAddress == 0)
+            throw new NotSupportedByInterpreterException($"{method} has no IL body (abstract, extern or runtime-provided)");
+        var body = mod.Pe.GetMethodBody(def.RelativeVirtualAddress);
+        argCount = method.ArgCount;
+        var locals = body.LocalSignature.IsNil ? Array.Empty<TypeHandle>()
+            : md.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(mod.SigProvider, null).Select(s => mod.Resolve(s, ctx)).ToArray();
+        vars = new TypeHandle[argCount + locals.Length];
+        for (int i = 0; i < argCount; i++) vars[i] = method.ArgType(i);
+        for (int i = 0; i < locals.Length; i++) vars[argCount + i] = locals[i];
+
+        var il = body.GetILBytes() ?? Array.Empty<byte>();
+        // pass 1: instruction boundaries
+        indexOf = new int[il.Length + 1];
+        Array.Fill(indexOf, -1);
+        {
+            var r = new BlobReader0(il);
+            int n = 0;
+            while (r.Offset < il.Length)
+            {
+                indexOf[r.Offset] = n++;
+                var op = r.ReadOpCode();
+                r.SkipOperand(op);
+            }
+            indexOf[il.Length] = n;
+        }
+        var regions = body.ExceptionRegions;
+        clauses = new EHClause[regions.Length];
+        for (int i = 0; i < regions.Length; i++)
+        {
+            var er = regions[i];
+            var c = new EHClause
+            {
+                Kind = er.Kind switch
+                {
+                    ExceptionRegionKind.Catch => EHKind.Catch, ExceptionRegionKind.Filter => EHKind.Filter,
+                    ExceptionRegionKind.Finally => EHKind.Finally, _ => EHKind.Fault,
+                },
+                TryStart = indexOf[er.TryOffset], TryEnd = indexOf[er.TryOffset + er.TryLength],
+                HandlerStart = indexOf[er.HandlerOffset], HandlerEnd = indexOf[er.HandlerOffset + er.HandlerLength],
+                FilterStart = er.Kind == ExceptionRegionKind.Filter ? indexOf[er.FilterOffset] : -1,
+            };
+            if (er.Kind == ExceptionRegionKind.Catch) c.CatchType = mod.ResolveType(er.CatchType, ctx);
+            clauses[i] = c;
+            states[c.HandlerStart] = c.Kind is EHKind.Catch or EHKind.Filter ? new[] { SK.Obj } : Array.Empty<SK>();
+            if (c.FilterStart >= 0) states[c.FilterStart] = new[] { SK.Obj };
+        }
+        // pass 2: decode
+        var rd = new BlobReader0(il);
+        bool reachable = true;
+        while (rd.Offset < il.Length)
+        {
+            int off = rd.Offset;
+            int idx = code.Count;
+            if (states.TryGetValue(idx, out var st)) SetStack(st);
+            else if (!reachable) SetStack(Array.Empty<SK>());
+            var op = rd.ReadOpCode();
+            reachable = true;
+            ilOffsets.Add(off);
+            int before = code.Count;
+            reachable = DecodeOne(op, ref rd, idx);
+            if (code.Count != before + 1)
+                throw new InvalidOperationException($"decoder emitted {code.Count - before} instructions for {op}");
+        }
+        var structLocals = new List<(int, TypeHandle)>();
+        for (int i = argCount; i < vars.Length; i++)
+            if (vars[i].Kind is VK.HotStruct or VK.HostStruct) structLocals.Add((i, vars[i]));
+        return new MethodBodyCode
+        {
+            Method = method, Code = code.ToArray(), ILOffsets = ilOffsets.ToArray(), ArgCount = argCount,
+            LocalCount = locals.Length, MaxStack = Math.Max(body.MaxStack, 1) + 2, Clauses = clauses, VarTypes = vars,
+            StructLocals = structLocals.ToArray(),
+        };
+    }
+
+    // ---- stack model ---------------------------------------------------------------------------
+
+    void SetStack(SK[] s) { stack.Clear(); stack.AddRange(s); producers.Clear(); foreach (var _ in s) producers.Add(-1); }
+    void Push(SK k, int producer = -1) { stack.Add(k); producers.Add(producer); }
+    SK Pop() { var k = stack[^1]; stack.RemoveAt(stack.Count - 1); producers.RemoveAt(producers.Count - 1); return k; }
+    SK Peek(int depth = 0) => stack[stack.Count - 1 - depth];
+    void PopN(int n) { for (int i = 0; i < n; i++) Pop(); }
+
+    /// <summary>The value on top is only read, never kept: its producer can skip making a copy.</summary>
+    void ReadOnlyUse(int depth = 0)
+    {
+        int p = producers[producers.Count - 1 - depth];
+        if (p < 0) return;
+        var ins = code[p];
+        ins.Op = ins.Op switch { Op.LdVarClone => Op.LdVar, Op.LdFldClone => Op.LdFld, Op.LdSFldClone => Op.LdSFld, Op.DupClone => Op.Dup, _ => ins.Op };
+        code[p] = ins;
+    }
+
+    void Emit(Op op, int a = 0, object? o = null, long l = 0) => code.Add(new Instr { Op = op, A = a, O = o, L = l });
+
+    void Target(int ilTarget)
+    {
+        int t = indexOf[ilTarget];
+        if (t < 0) throw new BadImageFormatException("branch into the middle of an instruction");
+        if (!states.ContainsKey(t)) states[t] = stack.ToArray();
+    }
+
+    static SK StackOf(TypeHandle t)
+    {
+        if (t.Kind == VK.HostEnum) return Kinds.Stack(Kinds.OfPrimitive(Enum.GetUnderlyingType(((HostType)t).Type)));
+        return Kinds.Stack(t.Kind);
+    }
+
+    NotSupportedByInterpreterException Unsupported(string what) =>
+        new($"{method} uses {what}, which is not supported");
+
+    // ---- one instruction -------------------------------------------------------------------------
+
+    bool DecodeOne(ILOpCode op, ref BlobReader0 r, int idx)
+    {
+        switch (op)
+        {
+            case ILOpCode.Nop: case ILOpCode.Break: Emit(Op.Nop); return true;
+            case ILOpCode.Ldarg_0: case ILOpCode.Ldarg_1: case ILOpCode.Ldarg_2: case ILOpCode.Ldarg_3:
+                LdVar(op - ILOpCode.Ldarg_0); return true;
+            case ILOpCode.Ldloc_0: case ILOpCode.Ldloc_1: case ILOpCode.Ldloc_2: case ILOpCode.Ldloc_3:
+                LdVar(argCount + (op - ILOpCode.Ldloc_0)); return true;
+            case ILOpCode.Stloc_0: case ILOpCode.Stloc_1: case ILOpCode.Stloc_2: case ILOpCode.Stloc_3:
+                StVar(argCount + (op - ILOpCode.Stloc_0)); return true;
+            case ILOpCode.Ldarg_s: LdVar(r.ReadByte()); return true;
+            case ILOpCode.Ldarg: LdVar(r.ReadUInt16()); return true;
+            case ILOpCode.Ldarga_s: LdVarAddr(r.ReadByte(), ref r); return true;
+            case ILOpCode.Ldarga: LdVarAddr(r.ReadUInt16(), ref r); return true;
+            case ILOpCode.Starg_s: StVar(r.ReadByte()); return true;
+            case ILOpCode.Starg: StVar(r.ReadUInt16()); return true;
+            case ILOpCode.Ldloc_s: LdVar(argCount + r.ReadByte()); return true;
+            case ILOpCode.Ldloc: LdVar(argCount + r.ReadUInt16()); return true;
+            case ILOpCode.Ldloca_s: LdVarAddr(argCount + r.ReadByte(), ref r); return true;
+            case ILOpCode.Ldloca: LdVarAddr(argCount + r.ReadUInt16(), ref r); return true;
+            case ILOpCode.Stloc_s: StVar(argCount + r.ReadByte()); return true;
+            case ILOpCode.Stloc: StVar(argCount + r.ReadUInt16()); return true;
+            case ILOpCode.Ldnull: Emit(Op.LdNull); Push(SK.Obj); return true;
+            case ILOpCode.Ldc_i4_m1: LdcI(-1); return true;
+            case ILOpCode.Ldc_i4_0: case ILOpCode.Ldc_i4_1: case ILOpCode.Ldc_i4_2: case ILOpCode.Ldc_i4_3: case ILOpCode.Ldc_i4_4:
+            case ILOpCode.Ldc_i4_5: case ILOpCode.Ldc_i4_6: case ILOpCode.Ldc_i4_7: case ILOpCode.Ldc_i4_8:
+                LdcI(op - ILOpCode.Ldc_i4_0); return true;
+            case ILOpCode.Ldc_i4_s: LdcI(r.ReadSByte()); return true;
+            case ILOpCode.Ldc_i4: LdcI(r.ReadInt32()); return true;
+            case ILOpCode.Ldc_i8: Emit(Op.LdcI, 0, null, r.ReadInt64()); Push(SK.I8); return true;
+            case ILOpCode.Ldc_r4: Emit(Op.LdcR, 0, null, BitConverter.DoubleToInt64Bits(r.ReadSingle())); Push(SK.R4); return true;
+            case ILOpCode.Ldc_r8: Emit(Op.LdcR, 0, null, BitConverter.DoubleToInt64Bits(r.ReadDouble())); Push(SK.R8); return true;
+            case ILOpCode.Dup:
+                {
+                    var k = Peek();
+                    if (k == SK.Struct) { Emit(Op.DupClone); Push(k, idx); } else { Emit(Op.Dup); Push(k); }
+                    return true;
+                }
+            case ILOpCode.Pop: ReadOnlyUse(); Pop(); Emit(Op.Pop); return true;
+            case ILOpCode.Jmp: throw Unsupported("the jmp instruction");
+            case ILOpCode.Call: case ILOpCode.Callvirt: case ILOpCode.Newobj:
+                DecodeCall(op, MetadataTokens.EntityHandle(r.ReadInt32()), idx); return true;
+            case ILOpCode.Calli: throw Unsupported("indirect calls (calli)");
+            case ILOpCode.Ret:
+                if (method.ReturnsValue) { Pop(); Emit(Op.Ret); } else Emit(Op.RetVoid);
+                return false;
+            case ILOpCode.Br_s: case ILOpCode.Br: case ILOpCode.Leave: case ILOpCode.Leave_s:
+                {
+                    int t = op is ILOpCode.Br_s or ILOpCode.Leave_s ? r.ReadSByte() : r.ReadInt32();
+                    int target = r.Offset + t;
+                    if (op is ILOpCode.Leave or ILOpCode.Leave_s)
+                    {
+                        stack.Clear(); producers.Clear();
+                        Target(target);
+                        int ti = indexOf[target];
+                        var fin = new List<int>();
+                        for (int i = 0; i < clauses.Length; i++)
+                        {
+                            var c = clauses[i];
+                            if (c.Kind == EHKind.Finally && idx >= c.TryStart && idx < c.TryEnd && !(ti >= c.TryStart && ti < c.TryEnd)) fin.Add(i);
+                        }
+                        Emit(Op.Leave, ti, fin.Count > 0 ? fin.ToArray() : null);
+                    }
+                    else { Target(target); Emit(Op.Br, indexOf[target]); }
+                    return false;
+                }
+            case ILOpCode.Brfalse_s: case ILOpCode.Brfalse: case ILOpCode.Brtrue_s: case ILOpCode.Brtrue:
+                {
+                    int t = op is ILOpCode.Brfalse_s or ILOpCode.Brtrue_s ? r.ReadSByte() : r.ReadInt32();
+                    var k = Pop();
+                    bool isTrue = op is ILOpCode.Brtrue or ILOpCode.Brtrue_s;
+                    Target(r.Offset + t);
+                    bool obj = k is SK.Obj or SK.Struct;
+                    Emit(isTrue ? (obj ? Op.BrTrueO : Op.BrTrueI) : (obj ? Op.BrFalseO : Op.BrFalseI), indexOf[r.Offset + t]);
+                    return true;
+                }
+            case >= ILOpCode.Beq_s and <= ILOpCode.Blt_un_s:
+                { int d8 = r.ReadSByte(); CondBranch((ILOpCode)(op - ILOpCode.Beq_s + ILOpCode.Beq), r.Offset + d8, ref r); return true; }
+            case >= ILOpCode.Beq and <= ILOpCode.Blt_un:
+                { int d32 = r.ReadInt32(); CondBranch(op, r.Offset + d32, ref r); return true; }
+            case ILOpCode.Switch:
+                {
+                    uint n = r.ReadUInt32();
+                    var offs = new int[n];
+                    for (int i = 0; i < n; i++) offs[i] = r.ReadInt32();
+                    Pop();
+                    var targets = new int[n];
+                    for (int i = 0; i < n; i++) { Target(r.Offset + offs[i]); targets[i] = indexOf[r.Offset + offs[i]]; }
+                    Emit(Op.Switch, (int)n, targets);
+                    return true;
+                }
+            case ILOpCode.Ldind_i1: LdInd(VK.I1); return true;
+            case ILOpCode.Ldind_u1: LdInd(VK.U1); return true;
+            case ILOpCode.Ldind_i2: LdInd(VK.I2); return true;
+            case ILOpCode.Ldind_u2: LdInd(VK.U2); return true;
+            case ILOpCode.Ldind_i4: LdInd(VK.I4); return true;
+            case ILOpCode.Ldind_u4: LdInd(VK.U4); return true;
+            case ILOpCode.Ldind_i8: LdInd(VK.I8); return true;
+            case ILOpCode.Ldind_i: LdInd(VK.I); return true;
+            case ILOpCode.Ldind_r4: LdInd(VK.R4); return true;
+            case ILOpCode.Ldind_r8: LdInd(VK.R8); return true;
+            case ILOpCode.Ldind_ref: LdInd(VK.Obj); return true;
+            case ILOpCode.Stind_ref: case ILOpCode.Stind_i1: case ILOpCode.Stind_i2: case ILOpCode.Stind_i4:
+            case ILOpCode.Stind_i8: case ILOpCode.Stind_r4: case ILOpCode.Stind_r8: case ILOpCode.Stind_i:
+                {
+                    VK k = op switch
+                    {
+                        ILOpCode.Stind_ref => VK.Obj, ILOpCode.Stind_i1 => VK.I1, ILOpCode.Stind_i2 => VK.I2, ILOpCode.Stind_i4 => VK.I4,
+                        ILOpCode.Stind_i8 => VK.I8, ILOpCode.Stind_r4 => VK.R4, ILOpCode.Stind_r8 => VK.R8, _ => VK.I,
+                    };
+                    PopN(2); Emit(Op.StInd, (int)k); return true;
+                }
+            case ILOpCode.Add: Arith(Op.AddI4, Op.AddI8, Op.AddR4, Op.AddR8); return true;
+            case ILOpCode.Sub: Arith(Op.SubI4, Op.SubI8, Op.SubR4, Op.SubR8); return true;
+            case ILOpCode.Mul: Arith(Op.MulI4, Op.MulI8, Op.MulR4, Op.MulR8); return true;
+            case ILOpCode.Div: Arith(Op.DivI4, Op.DivI8, Op.DivR4, Op.DivR8); return true;
+            case ILOpCode.Div_un: Arith(Op.DivUnI4, Op.DivUnI8, Op.Unsupported, Op.Unsupported); return true;
+            case ILOpCode.Rem: Arith(Op.RemI4, Op.RemI8, Op.RemR4, Op.RemR8); return true;
+            case ILOpCode.Rem_un: Arith(Op.RemUnI4, Op.RemUnI8, Op.Unsupported, Op.Unsupported); return true;
+            case ILOpCode.And: Arith(Op.AndI, Op.AndI, Op.Unsupported, Op.Unsupported); return true;
+            case ILOpCode.Or: Arith(Op.OrI, Op.OrI, Op.Unsupported, Op.Unsupported); return true;
+            case ILOpCode.Xor: Arith(Op.XorI, Op.XorI, Op.Unsupported, Op.Unsupported); return true;
+            case ILOpCode.Shl: case ILOpCode.Shr: case ILOpCode.Shr_un:
+                {
+                    Pop(); var k = Pop(); Push(k);
+                    bool w = k == SK.I8;
+                    Emit(op switch
+                    {
+                        ILOpCode.Shl => w ? Op.ShlI8 : Op.ShlI4,
+                        ILOpCode.Shr => w ? Op.ShrI8 : Op.ShrI4,
+                        _ => w ? Op.ShrUnI8 : Op.ShrUnI4,
+                    });
+                    return true;
+                }
+            case ILOpCode.Neg:
+                {
+                    var k = Peek();
+                    Emit(k switch { SK.I4 => Op.NegI4, SK.I8 => Op.NegI8, _ => Op.NegR }); return true;
+                }
+            case ILOpCode.Not: Emit(Op.NotI); return true;
+            case ILOpCode.Add_ovf: Arith(Op.AddOvfI4, Op.AddOvfI8, Op.Unsupported, Op.Unsupported); return true;
+            case ILOpCode.Add_ovf_un: Arith(Op.AddOvfUnI4, Op.AddOvfUnI8, Op.Unsupported, Op.Unsupported); return true;
+            case ILOpCode.Sub_ovf: Arith(Op.SubOvfI4, Op.SubOvfI8, Op.Unsupported, Op.Unsupported); return true;
+            case ILOpCode.Sub_ovf_un: Arith(Op.SubOvfUnI4, Op.SubOvfUnI8, Op.Unsupported, Op.Unsupported); return true;
+            case ILOpCode.Mul_ovf: Arith(Op.MulOvfI4, Op.MulOvfI8, Op.Unsupported, Op.Unsupported); return true;
+            case ILOpCode.Mul_ovf_un: Arith(Op.MulOvfUnI4, Op.MulOvfUnI8, Op.Unsupported, Op.Unsupported); return true;
+            case ILOpCode.Conv_i1: Conv(VK.I1); return true;
+            case ILOpCode.Conv_i2: Conv(VK.I2); return true;
+            case ILOpCode.Conv_i4: Conv(VK.I4); return true;
+            case ILOpCode.Conv_i8: Conv(VK.I8); return true;
+            case ILOpCode.Conv_r4: Conv(VK.R4); return true;
+            case ILOpCode.Conv_r8: Conv(VK.R8); return true;
+            case ILOpCode.Conv_u4: Conv(VK.U4); return true;
+            case ILOpCode.Conv_u8: Conv(VK.U8); return true;
+            case ILOpCode.Conv_u2: Conv(VK.U2); return true;
+            case ILOpCode.Conv_u1: Conv(VK.U1); return true;
+            case ILOpCode.Conv_i: Conv(VK.I); return true;
+            case ILOpCode.Conv_u: Conv(VK.U); return true;
+            case ILOpCode.Conv_r_un:
+                {
+                    var k = Pop(); Push(SK.R8);
+                    Emit(Op.Conv, (int)VK.R8, null, k == SK.I4 ? 1 : k == SK.I8 ? 2 : 3); return true;
+                }
+            case ILOpCode.Conv_ovf_i1: ConvOvf(VK.I1, false); return true;
+            case ILOpCode.Conv_ovf_u1: ConvOvf(VK.U1, false); return true;
+            case ILOpCode.Conv_ovf_i2: ConvOvf(VK.I2, false); return true;
+            case ILOpCode.Conv_ovf_u2: ConvOvf(VK.U2, false); return true;
+            case ILOpCode.Conv_ovf_i4: ConvOvf(VK.I4, false); return true;
+            case ILOpCode.Conv_ovf_u4: ConvOvf(VK.U4, false); return true;
+            case ILOpCode.Conv_ovf_i8: ConvOvf(VK.I8, false); return true;
+            case ILOpCode.Conv_ovf_u8: ConvOvf(VK.U8, false); return true;
+            case ILOpCode.Conv_ovf_i: ConvOvf(VK.I8, false); return true;
+            case ILOpCode.Conv_ovf_u: ConvOvf(VK.U8, false); return true;
+            case ILOpCode.Conv_ovf_i1_un: ConvOvf(VK.I1, true); return true;
+            case ILOpCode.Conv_ovf_u1_un: ConvOvf(VK.U1, true); return true;
+            case ILOpCode.Conv_ovf_i2_un: ConvOvf(VK.I2, true); return true;
+            case ILOpCode.Conv_ovf_u2_un: ConvOvf(VK.U2, true); return true;
+            case ILOpCode.Conv_ovf_i4_un: ConvOvf(VK.I4, true); return true;
+            case ILOpCode.Conv_ovf_u4_un: ConvOvf(VK.U4, true); return true;
+            case ILOpCode.Conv_ovf_i8_un: ConvOvf(VK.I8, true); return true;
+            case ILOpCode.Conv_ovf_u8_un: ConvOvf(VK.U8, true); return true;
+            case ILOpCode.Conv_ovf_i_un: ConvOvf(VK.I8, true); return true;
+            case ILOpCode.Conv_ovf_u_un: ConvOvf(VK.U8, true); return true;
+            case ILOpCode.Ckfinite: Emit(Op.Ckfinite); return true;
+            case ILOpCode.Cpobj: PopN(2); Emit(Op.CpObj, 0, Type(r.ReadInt32())); return true;
+            case ILOpCode.Ldobj:
+                {
+                    var t = Type(r.ReadInt32());
+                    Pop(); Emit(Op.LdObj, (int)t.Kind, t); Push(StackOf(t)); return true;
+                }
+            case ILOpCode.Stobj:
+                {
+                    var t = Type(r.ReadInt32());
+                    PopN(2); Emit(Op.StObj, (int)t.Kind, t); return true;
+                }
+            case ILOpCode.Ldstr:
+                Emit(Op.LdStr, 0, mod.GetUserString((UserStringHandle)MetadataTokens.Handle(r.ReadInt32()))); Push(SK.Obj); return true;
+            case ILOpCode.Castclass: Emit(Op.CastClass, 0, Type(r.ReadInt32())); return true;
+            case ILOpCode.Isinst: Emit(Op.IsInst, 0, Type(r.ReadInt32())); return true;
+            case ILOpCode.Unbox:
+                {
+                    var t = Type(r.ReadInt32()); Pop(); Emit(Op.Unbox, 0, t); Push(SK.Obj); return true;
+                }
+            case ILOpCode.Unbox_any:
+                {
+                    var t = Type(r.ReadInt32()); Pop(); Emit(Op.UnboxAny, (int)t.Kind, t); Push(StackOf(t)); return true;
+                }
+            case ILOpCode.Box:
+                {
+                    var t = Type(r.ReadInt32()); Pop(); Emit(Op.Box, (int)t.Kind, t); Push(SK.Obj); return true;
+                }
+            case ILOpCode.Throw: Pop(); Emit(Op.Throw); return false;
+            case ILOpCode.Ldfld: case ILOpCode.Ldflda: case ILOpCode.Stfld:
+            case ILOpCode.Ldsfld: case ILOpCode.Ldsflda: case ILOpCode.Stsfld:
+                DecodeField(op, MetadataTokens.EntityHandle(r.ReadInt32()), idx); return true;
+            case ILOpCode.Newarr:
+                {
+                    var t = Type(r.ReadInt32());
+                    Pop(); Emit(Op.NewArr, 0, t); Push(SK.Obj); return true;
+                }
+            case ILOpCode.Ldlen: Pop(); Emit(Op.LdLen); Push(SK.I8); return true;
+            case ILOpCode.Ldelema:
+                {
+                    var t = Type(r.ReadInt32()); PopN(2); Emit(Op.LdElemA, 0, t); Push(SK.Obj); return true;
+                }
+            case ILOpCode.Ldelem_i1: LdElem(Op.LdElemI1, SK.I4); return true;
+            case ILOpCode.Ldelem_u1: LdElem(Op.LdElemU1, SK.I4); return true;
+            case ILOpCode.Ldelem_i2: LdElem(Op.LdElemI2, SK.I4); return true;
+            case ILOpCode.Ldelem_u2: LdElem(Op.LdElemU2, SK.I4); return true;
+            case ILOpCode.Ldelem_i4: LdElem(Op.LdElemI4, SK.I4); return true;
+            case ILOpCode.Ldelem_u4: LdElem(Op.LdElemU4, SK.I4); return true;
+            case ILOpCode.Ldelem_i8: LdElem(Op.LdElemI8, SK.I8); return true;
+            case ILOpCode.Ldelem_i: LdElem(Op.LdElemI8, SK.I8); return true;
+            case ILOpCode.Ldelem_r4: LdElem(Op.LdElemR4, SK.R4); return true;
+            case ILOpCode.Ldelem_r8: LdElem(Op.LdElemR8, SK.R8); return true;
+            case ILOpCode.Ldelem_ref: LdElem(Op.LdElemRef, SK.Obj); return true;
+            case ILOpCode.Ldelem:
+                {
+                    var t = Type(r.ReadInt32());
+                    PopN(2);
+                    var special = ElemOpFor(t, true);
+                    if (special != Op.Nop) Emit(special); else Emit(Op.LdElemAny, (int)t.Kind, t);
+                    Push(StackOf(t));
+                    return true;
+                }
+            case ILOpCode.Stelem_i: case ILOpCode.Stelem_i8: PopN(3); Emit(Op.StElemI8); return true;
+            case ILOpCode.Stelem_i1: PopN(3); Emit(Op.StElemI1); return true;
+            case ILOpCode.Stelem_i2: PopN(3); Emit(Op.StElemI2); return true;
+            case ILOpCode.Stelem_i4: PopN(3); Emit(Op.StElemI4); return true;
+            case ILOpCode.Stelem_r4: PopN(3); Emit(Op.StElemR4); return true;
+            case ILOpCode.Stelem_r8: PopN(3); Emit(Op.StElemR8); return true;
+            case ILOpCode.Stelem_ref: PopN(3); Emit(Op.StElemRef); return true;
+            case ILOpCode.Stelem:
+                {
+                    var t = Type(r.ReadInt32());
+                    PopN(3);
+                    var special = ElemOpFor(t, false);
+                    if (special != Op.Nop) Emit(special); else Emit(Op.StElemAny, (int)t.Kind, t);
+                    return true;
+                }
+            case ILOpCode.Refanyval: case ILOpCode.Mkrefany: case ILOpCode.Refanytype: case ILOpCode.Arglist:
+                throw Unsupported("typed references or variable argument lists");
+            case ILOpCode.Ldtoken:
+                {
+                    var h = MetadataTokens.EntityHandle(r.ReadInt32());
+                    object tok = h.Kind switch
+                    {
+                        HandleKind.FieldDefinition or HandleKind.MemberReference when IsField(h) => mod.ResolveFieldToken(h, ctx),
+                        HandleKind.MethodDefinition or HandleKind.MemberReference or HandleKind.MethodSpecification => mod.ResolveMethodToken(h, ctx),
+                        _ => mod.ResolveType(h, ctx),
+                    };
+                    Emit(Op.LdToken, 0, tok); Push(SK.Obj); return true;
+                }
+            case ILOpCode.Endfinally: Emit(Op.EndFinally); return false;
+            case ILOpCode.Ceq: Compare(Op.CeqI, Op.CeqI, Op.CeqR, Op.CeqO); return true;
+            case ILOpCode.Cgt: Compare(Op.CgtI, Op.CgtI, Op.CgtR, Op.Unsupported); return true;
+            case ILOpCode.Cgt_un: Compare(Op.CgtUnI4, Op.CgtUnI8, Op.CgtUnR, Op.CgtUnO); return true;
+            case ILOpCode.Clt: Compare(Op.CltI, Op.CltI, Op.CltR, Op.Unsupported); return true;
+            case ILOpCode.Clt_un: Compare(Op.CltUnI4, Op.CltUnI8, Op.CltUnR, Op.Unsupported); return true;
+            case ILOpCode.Ldftn: case ILOpCode.Ldvirtftn:
+                {
+                    var m = mod.ResolveMethodToken(MetadataTokens.EntityHandle(r.ReadInt32()), ctx);
+                    if (op == ILOpCode.Ldvirtftn) Pop();
+                    Emit(op == ILOpCode.Ldftn ? Op.LdFtn : Op.LdVirtFtn, 0, m); Push(SK.Obj); return true;
+                }
+            case ILOpCode.Localloc: throw Unsupported("stack allocation (localloc/stackalloc)");
+            case ILOpCode.Endfilter: Pop(); Emit(Op.EndFilter); return false;
+            case ILOpCode.Unaligned: r.ReadByte(); Emit(Op.Nop); return true;
+            case ILOpCode.Volatile: case ILOpCode.Tail: case ILOpCode.Readonly: Emit(Op.Nop); return true;
+            case ILOpCode.Constrained: constrained = Type(r.ReadInt32()); Emit(Op.Nop); return true;
+            case ILOpCode.Initobj:
+                {
+                    var t = Type(r.ReadInt32()); Pop(); Emit(Op.InitObj, (int)t.Kind, t); return true;
+                }
+            case ILOpCode.Cpblk: case ILOpCode.Initblk: throw Unsupported("block memory instructions (cpblk/initblk)");
+            case ILOpCode.Rethrow: Emit(Op.Rethrow); return false;
+            case ILOpCode.Sizeof:
+                {
+                    var t = Type(r.ReadInt32());
+                    Emit(Op.LdcI, 0, null, SizeOf(t)); Push(SK.I4); return true;
+                }
+        }
+        throw Unsupported($"the IL instruction {op}");
+    }
+
+    bool IsField(EntityHandle h)
+    {
+        if (h.Kind == HandleKind.FieldDefinition) return true;
+        if (h.Kind != HandleKind.MemberReference) return false;
+        return mod.Md.GetMemberReference((MemberReferenceHandle)h).GetKind() == MemberReferenceKind.Field;
+    }
+
+    static int SizeOf(TypeHandle t)
+    {
+        switch (t.Kind)
+        {
+            case VK.Bool: case VK.I1: case VK.U1: return 1;
+            case VK.Char: case VK.I2: case VK.U2: return 2;
+            case VK.I4: case VK.U4: case VK.R4: return 4;
+            case VK.I8: case VK.U8: case VK.R8: case VK.I: case VK.U: return 8;
+            case VK.HostEnum: return System.Runtime.InteropServices.Marshal.SizeOf(Enum.GetUnderlyingType(((HostType)t).Type));
+            case VK.HostStruct:
+                try { return System.Runtime.InteropServices.Marshal.SizeOf(((HostType)t).Type); } catch (ArgumentException) { return IntPtr.Size; }
+            case VK.HotStruct:
+                return Math.Max(1, ((HotType)t).Fields.Where(f => !f.IsStatic && f.Index >= 0).Sum(f => SizeOf(f.FieldType)));
+        }
+        return IntPtr.Size;
+    }
+
+    TypeHandle Type(int token) => mod.ResolveType(MetadataTokens.EntityHandle(token), ctx);
+
+    void LdcI(int v) { Emit(Op.LdcI, 0, null, v); Push(SK.I4); }
+
+    void LdVar(int i)
+    {
+        var k = StackOf(vars[i]);
+        if (k == SK.Struct) { Emit(Op.LdVarClone, i); Push(k, code.Count - 1); }
+        else { Emit(Op.LdVar, i); Push(k); }
+    }
+
+    void StVar(int i)
+    {
+        Pop();
+        Emit(Op.StVar, i);
+    }
+
+    void LdVarAddr(int i, ref BlobReader0 r)
+    {
+        var t = vars[i];
+        if (t.Kind == VK.HotStruct) Emit(Op.LdVarHotAddr, i, t);
+        else Emit(Op.LdVarAddr, i, t);
+        Push(SK.Obj);
+    }
+
+    void Arith(Op i4, Op i8, Op r4, Op r8)
+    {
+        var b = Pop(); var a = Pop();
+        SK res; Op op;
+        if (a is SK.R4 or SK.R8 || b is SK.R4 or SK.R8)
+        {
+            bool single = a == SK.R4 && b == SK.R4;
+            op = single ? r4 : r8; res = single ? SK.R4 : SK.R8;
+        }
+        else if (a == SK.I8 || b == SK.I8) { op = i8; res = SK.I8; }
+        else if (a == SK.Obj || b == SK.Obj) { op = i8; res = SK.I8; } // pointer arithmetic on native ints
+        else { op = i4; res = SK.I4; }
+        if (op == Op.Unsupported) throw Unsupported("an arithmetic instruction on floating values");
+        Emit(op); Push(res);
+    }
+
+    void Compare(Op i4, Op i8, Op r, Op o)
+    {
+        var b = Pop(); var a = Pop();
+        Op op = (a, b) switch
+        {
+            (SK.Obj or SK.Struct, _) or (_, SK.Obj or SK.Struct) => o,
+            (SK.R4 or SK.R8, _) or (_, SK.R4 or SK.R8) => r,
+            (SK.I8, _) or (_, SK.I8) => i8,
+            _ => i4,
+        };
+        if (op == Op.Unsupported) throw Unsupported("an ordered compare of references");
+        Emit(op); Push(SK.I4);
+    }
+
+    void CondBranch(ILOpCode op, int target, ref BlobReader0 r)
+    {
+        var b = Pop(); var a = Pop();
+        Target(target);
+        int t = indexOf[target];
+        bool isObj = a is SK.Obj or SK.Struct || b is SK.Obj or SK.Struct;
+        bool isR = a is SK.R4 or SK.R8 || b is SK.R4 or SK.R8;
+        bool wide = a == SK.I8 || b == SK.I8;
+        Op o = op switch
+        {
+            ILOpCode.Beq => isObj ? Op.BeqO : isR ? Op.BeqR : Op.BeqI,
+            ILOpCode.Bne_un => isObj ? Op.BneO : isR ? Op.BneUnR : Op.BneI,
+            ILOpCode.Bge => isR ? Op.BgeR : Op.BgeI,
+            ILOpCode.Bgt => isR ? Op.BgtR : Op.BgtI,
+            ILOpCode.Ble => isR ? Op.BleR : Op.BleI,
+            ILOpCode.Blt => isR ? Op.BltR : Op.BltI,
+            ILOpCode.Bge_un => isR ? Op.BgeUnR : wide ? Op.BgeUnI8 : Op.BgeUnI4,
+            ILOpCode.Bgt_un => isR ? Op.BgtUnR : isObj ? Op.BneO : wide ? Op.BgtUnI8 : Op.BgtUnI4,
+            ILOpCode.Ble_un => isR ? Op.BleUnR : wide ? Op.BleUnI8 : Op.BleUnI4,
+            ILOpCode.Blt_un => isR ? Op.BltUnR : wide ? Op.BltUnI8 : Op.BltUnI4,
+            _ => throw Unsupported(op.ToString()),
+        };
+        Emit(o, t);
+    }
+
+    void Conv(VK to)
+    {
+        var from = Pop();
+        SK res = Kinds.Stack(to);
+        Push(res);
+        int src = from switch { SK.I4 => 0, SK.I8 or SK.Obj => 1, _ => 2 };
+        switch (to)
+        {
+            case VK.I4 or VK.U4 when src == 0: Emit(Op.Nop); return;
+            case VK.I4 or VK.U4 when src == 1: Emit(Op.ConvI4); return;
+            case VK.I8 or VK.I when src <= 1: Emit(Op.Nop); return;
+            case VK.U8 or VK.U when src == 0: Emit(Op.ConvU8FromI4); return;
+            case VK.U8 or VK.U when src == 1: Emit(Op.Nop); return;
+            case VK.R8 when src <= 1: Emit(Op.ConvR8FromI); return;
+            case VK.R8 when src == 2: Emit(Op.Nop); return;
+            case VK.R4 when src <= 1: Emit(Op.ConvR4FromI); return;
+            case VK.R4: Emit(Op.ConvR4FromR); return;
+            case VK.I4 when src == 2: Emit(Op.ConvI4FromR); return;
+        }
+        Emit(Op.Conv, (int)to, null, src == 2 ? 3 : 0);
+    }
+
+    void ConvOvf(VK to, bool unsignedSource)
+    {
+        var from = Pop();
+        Push(Kinds.Stack(to));
+        int src = from switch { SK.I4 => unsignedSource ? 1 : 0, SK.I8 or SK.Obj => unsignedSource ? 2 : 4, _ => 3 };
+        Emit(Op.ConvOvf, (int)to, null, src);
+    }
+
+    void LdInd(VK k)
+    {
+        Pop();
+        Emit(Op.LdInd, (int)k);
+        Push(Kinds.Stack(k));
+    }
+
+    void LdElem(Op op, SK k) { PopN(2); Emit(op); Push(k); }
+
+    static Op ElemOpFor(TypeHandle t, bool load)
+    {
+        if (t is HostType { Type.IsEnum: true }) return Op.Nop;
+        return t.Kind switch
+        {
+            VK.I1 => load ? Op.LdElemI1 : Op.StElemI1,
+            VK.U1 or VK.Bool => load ? Op.LdElemU1 : Op.StElemI1,
+            VK.I2 => load ? Op.LdElemI2 : Op.StElemI2,
+            VK.U2 or VK.Char => load ? Op.LdElemU2 : Op.StElemI2,
+            VK.I4 => load ? Op.LdElemI4 : Op.StElemI4,
+            VK.U4 => load ? Op.LdElemU4 : Op.StElemI4,
+            VK.I8 or VK.U8 => load ? Op.LdElemI8 : Op.StElemI8,
+            VK.R4 => load ? Op.LdElemR4 : Op.StElemR4,
+            VK.R8 => load ? Op.LdElemR8 : Op.StElemR8,
+            VK.Obj when t is not HotType { IsEnum: true } => load ? Op.LdElemRef : Op.StElemRef,
+            _ => Op.Nop,
+        };
+    }
+
+    // ---- fields --------------------------------------------------------------------------------
+
+    void DecodeField(ILOpCode op, EntityHandle token, int idx)
+    {
+        var f = mod.ResolveFieldToken(token, ctx);
+        if (f is HotField hf)
+        {
+            var ft = hf.FieldType;
+            var k = StackOf(ft);
+            bool isStruct = k == SK.Struct;
+            if (hf.IsStatic)
+            {
+                if (op == ILOpCode.Ldfld || op == ILOpCode.Ldflda || op == ILOpCode.Stfld) Pop(); // static field through an instance
+                var t = hf.DeclaringType;
+                switch (op)
+                {
+                    case ILOpCode.Ldsfld: case ILOpCode.Ldfld:
+                        Emit(isStruct ? Op.LdSFldClone : Op.LdSFld, hf.Index, t); Push(k, isStruct ? idx : -1); return;
+                    case ILOpCode.Stsfld: case ILOpCode.Stfld:
+                        Pop(); Emit(Op.StSFld, hf.Index, t); return;
+                    default:
+                        Emit(ft.Kind == VK.HotStruct ? Op.LdSFldHotAddr : Op.LdSFldA, hf.Index, t); Push(SK.Obj); return;
+                }
+            }
+            switch (op)
+            {
+                case ILOpCode.Ldfld:
+                    ReadOnlyUse();
+                    Pop(); Emit(isStruct ? Op.LdFldClone : Op.LdFld, hf.Index, hf); Push(k, isStruct ? idx : -1); return;
+                case ILOpCode.Stfld:
+                    PopN(2); Emit(Op.StFld, hf.Index, hf); return;
+                case ILOpCode.Ldflda:
+                    Pop(); Emit(ft.Kind == VK.HotStruct ? Op.LdFldHotAddr : Op.LdFldA, hf.Index, hf); Push(SK.Obj); return;
+                default:
+                    throw Unsupported("a static field instruction on an instance field");
+            }
+        }
+        var hfT = (HostFieldTarget)f;
+        var hk = StackOf(hfT.FieldType);
+        var site = new HostFieldSite(hfT);
+        bool st = hfT.Field.IsStatic;
+        switch (op)
+        {
+            case ILOpCode.Ldfld when !st: ReadOnlyUse(); Pop(); Emit(Op.LdFldHost, 0, site); Push(hk); return;
+            case ILOpCode.Stfld when !st: PopN(2); Emit(Op.StFldHost, 0, site); return;
+            case ILOpCode.Ldflda when !st: Pop(); Emit(Op.LdFldAHost, 0, site); Push(SK.Obj); return;
+            case ILOpCode.Ldsfld: case ILOpCode.Ldfld: if (op == ILOpCode.Ldfld) Pop(); Emit(Op.LdSFldHost, 0, site); Push(hk); return;
+            case ILOpCode.Stsfld: case ILOpCode.Stfld: if (op == ILOpCode.Stfld) Pop(); Pop(); Emit(Op.StSFldHost, 0, site); return;
+            default: if (op == ILOpCode.Ldflda) Pop(); Emit(Op.LdSFldAHost, 0, site); Push(SK.Obj); return;
+        }
+    }
+
+    // ---- calls ---------------------------------------------------------------------------------
+
+    void DecodeCall(ILOpCode op, EntityHandle token, int idx)
+    {
+        var target = mod.ResolveMethodToken(token, ctx);
+        var cons = constrained; constrained = null;
+        if (target is HotMethod hm)
+        {
+            int argc = hm.ArgCount;
+            var ret = hm.ReturnType;
+            if (op == ILOpCode.Newobj)
+            {
+                PopN(hm.ParamCount);
+                if (hm.Declaring.IsDelegate) { Emit(Op.NewObjDelegate, 0, new DelegateCtorSite(hm.Declaring)); Push(SK.Obj); return; }
+                if (hm.Declaring.IsStruct) { Emit(Op.NewObjHotStruct, hm.ParamCount, hm); Push(SK.Struct); return; }
+                Emit(Op.NewObjHot, hm.ParamCount, hm); Push(SK.Obj); return;
+            }
+            if (hm.Declaring.IsDelegate && hm.Name == "Invoke")
+            {
+                PopN(argc);
+                Emit(Op.CallDelegate, argc, new DelegateInvokeSite(hm.ParamTypes, ret));
+                if (ret.Kind != VK.Void) Push(StackOf(ret));
+                return;
+            }
+            if (cons != null)
+            {
+                if (cons.Kind == VK.Obj) ReplacePrefixNop(Op.DerefThis, argc);
+                else
+                {
+                    if (cons is HotType ct && hm.Declaring.IsInterface) hm = ct.ResolveVirtual(hm);
+                    PopN(argc); Emit(Op.CallHot, argc, hm);
+                    if (ret.Kind != VK.Void) Push(StackOf(ret));
+                    return;
+                }
+            }
+            PopN(argc);
+            bool virt = op == ILOpCode.Callvirt && hm.IsVirtual && (hm.Attributes & MethodAttributes.Final) == 0;
+            if (virt) Emit(Op.CallVirtHot, argc, new VirtualSite(hm));
+            else Emit(Op.CallHot, argc, hm, op == ILOpCode.Callvirt ? 1 : 0);
+            if (ret.Kind != VK.Void) Push(StackOf(ret));
+            return;
+        }
+        var hc = (HostCallTarget)target;
+        int hargc = hc.ParamTypes.Length + (hc.HasThis && op != ILOpCode.Newobj ? 1 : 0);
+        if (cons != null)
+        {
+            var ct = cons;
+            var hmi = hc.Method as MethodInfo;
+            if (ct.Kind == VK.Obj) ReplacePrefixNop(Op.DerefThis, hargc);
+            else if (ct is HotType hot)
+            {
+                var ov = hmi != null ? hot.ResolveHostVirtual(hmi) : null;
+                if (ov != null)
+                {
+                    PopN(hargc); Emit(Op.CallHot, hargc, ov);
+                    if (ov.ReturnsValue) Push(StackOf(ov.ReturnType));
+                    return;
+                }
+                ReplacePrefixNop(Op.BoxThis, hargc, ct);
+            }
+            else if (hc.Method?.DeclaringType != ((HostType)ct).Type)
+                ReplacePrefixNop(Op.BoxThis, hargc, ct);
+        }
+        var intrinsic = Intrinsics.Find(hc, op == ILOpCode.Newobj, method);
+        if (intrinsic != null)
+        {
+            PopN(op == ILOpCode.Newobj ? hc.ParamTypes.Length : hargc);
+            Emit(Op.CallIntrinsic, op == ILOpCode.Newobj ? hc.ParamTypes.Length : hargc, intrinsic);
+            var rt = op == ILOpCode.Newobj ? hc.Declaring : hc.ReturnType;
+            if (rt.Kind != VK.Void) Push(StackOf(rt));
+            return;
+        }
+        if (hc.Method == null) throw Unsupported($"the member {hc}");
+        if (op == ILOpCode.Newobj)
+        {
+            PopN(hc.ParamTypes.Length);
+            var dt = hc.Method.DeclaringType!;
+            if (typeof(Delegate).IsAssignableFrom(dt)) { Emit(Op.NewObjDelegate, 0, new DelegateCtorSite(hc.Declaring)); Push(SK.Obj); return; }
+            Emit(Op.NewObjHost, hc.ParamTypes.Length, new HostCallSite(hc, false, true));
+            Push(StackOf(hc.Declaring));
+            return;
+        }
+        if (hc.Method is ConstructorInfo && hc.Method.DeclaringType == typeof(object))
+        {
+            Pop(); Emit(Op.Pop); return; // object's constructor does nothing
+        }
+        bool isVirt = op == ILOpCode.Callvirt && hc.Method.IsVirtual && !hc.Method.IsFinal;
+        if (typeof(Delegate).IsAssignableFrom(hc.Method.DeclaringType) && hc.Name == "Invoke")
+        {
+            for (int i = 0; i < hc.ParamTypes.Length; i++) ReadOnlyUse(i);
+            PopN(hargc);
+            Emit(Op.CallDelegate, hargc, new DelegateInvokeSite(hc.ParamTypes, hc.ReturnType) { Host = new HostCallSite(hc, true, false) });
+            if (hc.ReturnType.Kind != VK.Void) Push(StackOf(hc.ReturnType));
+            return;
+        }
+        for (int i = 0; i < hc.ParamTypes.Length; i++)
+            if (hc.ParamTypes[hc.ParamTypes.Length - 1 - i].Kind == VK.HostStruct) ReadOnlyUse(i);
+        PopN(hargc);
+        Emit(isVirt ? Op.CallHostVirt : Op.CallHost, hargc, new HostCallSite(hc, isVirt, false));
+        if (hc.ReturnType.Kind != VK.Void) Push(StackOf(hc.ReturnType));
+    }
+
+    /// <summary>Turns the Nop left by a constrained prefix into an instruction acting on the instance.</summary>
+    void ReplacePrefixNop(Op op, int argc, object? o = null)
+    {
+        // the prefix Nop is the last emitted instruction (the call follows it directly)
+        var last = code.Count - 1;
+        code[last] = new Instr { Op = op, A = argc, O = o };
+    }
+}
+
+/// <summary>Minimal IL reader over a byte array.</summary>
+internal struct BlobReader0
+{
+    readonly byte[] il;
+    public int Offset;
+    public BlobReader0(byte[] il) { this.il = il; Offset = 0; }
+    public byte ReadByte() => il[Offset++];
+    public sbyte ReadSByte() => (sbyte)il[Offset++];
+    public ushort ReadUInt16() { var v = BitConverter.ToUInt16(il, Offset); Offset += 2; return v; }
+    public int ReadInt32() { var v = BitConverter.ToInt32(il, Offset); Offset += 4; return v; }
+    public uint ReadUInt32() { var v = BitConverter.ToUInt32(il, Offset); Offset += 4; return v; }
+    public long ReadInt64() { var v = BitConverter.ToInt64(il, Offset); Offset += 8; return v; }
+    public float ReadSingle() { var v = BitConverter.ToSingle(il, Offset); Offset += 4; return v; }
+    public double ReadDouble() { var v = BitConverter.ToDouble(il, Offset); Offset += 8; return v; }
+    public ILOpCode ReadOpCode()
+    {
+        byte b = il[Offset++];
+        if (b == 0xFE) return (ILOpCode)(0xFE00 | il[Offset++]);
+        return (ILOpCode)b;
+    }
+
+    public void SkipOperand(ILOpCode op)
+    {
+        switch (op)
+        {
+            case ILOpCode.Ldarg_s: case ILOpCode.Ldarga_s: case ILOpCode.Starg_s: case ILOpCode.Ldloc_s: case ILOpCode.Ldloca_s:
+            case ILOpCode.Stloc_s: case ILOpCode.Ldc_i4_s: case ILOpCode.Unaligned:
+            case >= ILOpCode.Br_s and <= ILOpCode.Blt_un_s: case ILOpCode.Leave_s:
+                Offset += 1; return;
+            case ILOpCode.Ldarg: case ILOpCode.Ldarga: case ILOpCode.Starg: case ILOpCode.Ldloc: case ILOpCode.Ldloca: case ILOpCode.Stloc:
+                Offset += 2; return;
+            case ILOpCode.Ldc_i8: case ILOpCode.Ldc_r8: Offset += 8; return;
+            case ILOpCode.Switch: { uint n = ReadUInt32(); Offset += (int)n * 4; return; }
+            case ILOpCode.Ldc_i4: case ILOpCode.Ldc_r4: case ILOpCode.Jmp: case ILOpCode.Call: case ILOpCode.Calli: case ILOpCode.Callvirt:
+            case >= ILOpCode.Br and <= ILOpCode.Blt_un: case ILOpCode.Leave:
+            case ILOpCode.Cpobj: case ILOpCode.Ldobj: case ILOpCode.Ldstr: case ILOpCode.Newobj: case ILOpCode.Castclass: case ILOpCode.Isinst:
+            case ILOpCode.Unbox: case ILOpCode.Ldfld: case ILOpCode.Ldflda: case ILOpCode.Stfld: case ILOpCode.Ldsfld: case ILOpCode.Ldsflda:
+            case ILOpCode.Stsfld: case ILOpCode.Stobj: case ILOpCode.Box: case ILOpCode.Newarr: case ILOpCode.Ldelema: case ILOpCode.Ldelem:
+            case ILOpCode.Stelem: case ILOpCode.Unbox_any: case ILOpCode.Refanyval: case ILOpCode.Mkrefany: case ILOpCode.Ldtoken:
+            case ILOpCode.Ldftn: case ILOpCode.Ldvirtftn: case ILOpCode.Initobj: case ILOpCode.Constrained: case ILOpCode.Sizeof:
+                Offset += 4; return;
+        }
+    }
+}

@@ -1,0 +1,72 @@
+namespace Interpreter;
+
+/// <summary>Decoded instruction: an operation with its operands already resolved.</summary>
+internal struct Instr
+{
+    public Op Op;
+    public int A;
+    public long L;
+    public object? O;
+    public override readonly string ToString() => $"{Op} {A} {L} {O}";
+}
+
+internal enum EHKind : byte { Catch, Filter, Finally, Fault }
+
+internal sealed class EHClause
+{
+    public EHKind Kind;
+    public int TryStart, TryEnd, HandlerStart, HandlerEnd, FilterStart;
+    public TypeHandle? CatchType;
+}
+
+/// <summary>A method body decoded into internal instructions.</summary>
+internal sealed class MethodBodyCode
+{
+    public HotMethod Method = null!;
+    public Instr[] Code = Array.Empty<Instr>();
+    public int[] ILOffsets = Array.Empty<int>();
+    public int ArgCount, LocalCount, MaxStack;
+    public EHClause[] Clauses = Array.Empty<EHClause>();
+    public TypeHandle[] VarTypes = Array.Empty<TypeHandle>();
+    /// <summary>Locals holding structs, which start with a default value.</summary>
+    public (int Var, TypeHandle Type)[] StructLocals = Array.Empty<(int, TypeHandle)>();
+    public int VarCount => ArgCount + LocalCount;
+    public int FrameSize => ArgCount + LocalCount + MaxStack + 2;
+}
+
+/// <summary>Internal operations. Suffixes name the stack kind they work on (I4, I8, I for either
+/// sign-extended integer, R4, R8, R for either float, O for references).</summary>
+internal enum Op : ushort
+{
+    Nop,
+    LdVar, LdVarClone, StVar, LdVarAddr, LdVarHotAddr, InitVar, LdVarFld,
+    LdNull, LdcI, LdcR, LdStr,
+    Dup, DupClone, Pop,
+    AddI4, SubI4, MulI4, DivI4, DivUnI4, RemI4, RemUnI4, ShlI4, ShrI4, ShrUnI4, NegI4,
+    AddI8, SubI8, MulI8, DivI8, DivUnI8, RemI8, RemUnI8, ShlI8, ShrI8, ShrUnI8, NegI8,
+    AndI, OrI, XorI, NotI,
+    AddR8, SubR8, MulR8, DivR8, RemR8, NegR,
+    AddR4, SubR4, MulR4, DivR4, RemR4,
+    AddOvfI4, AddOvfUnI4, SubOvfI4, SubOvfUnI4, MulOvfI4, MulOvfUnI4,
+    AddOvfI8, AddOvfUnI8, SubOvfI8, SubOvfUnI8, MulOvfI8, MulOvfUnI8,
+    CeqI, CeqR, CeqO, CgtI, CgtUnI4, CgtUnI8, CgtR, CgtUnR, CgtUnO, CltI, CltUnI4, CltUnI8, CltR, CltUnR,
+    Br, BrTrueI, BrFalseI, BrTrueO, BrFalseO,
+    BeqI, BneI, BltI, BleI, BgtI, BgeI, BltUnI4, BleUnI4, BgtUnI4, BgeUnI4, BltUnI8, BleUnI8, BgtUnI8, BgeUnI8,
+    BeqR, BneUnR, BltR, BleR, BgtR, BgeR, BltUnR, BleUnR, BgtUnR, BgeUnR, BeqO, BneO,
+    Switch,
+    ConvI4, ConvU8FromI4, ConvR8FromI, ConvR4FromI, ConvR4FromR, ConvI4FromR, Conv, ConvOvf,
+    Ckfinite,
+    NewObjHot, NewObjHotStruct, NewObjHost, NewObjDelegate, NewArr, NewArrMulti, LdLen,
+    LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemI4, LdElemU4, LdElemI8, LdElemR4, LdElemR8, LdElemRef, LdElemAny, LdElemA,
+    StElemI1, StElemI2, StElemI4, StElemI8, StElemR4, StElemR8, StElemRef, StElemAny,
+    LdFld, LdFldClone, StFld, LdFldA, LdFldHotAddr,
+    LdSFld, LdSFldClone, StSFld, LdSFldA, LdSFldHotAddr,
+    LdFldHost, StFldHost, LdFldAHost, LdSFldHost, StSFldHost, LdSFldAHost,
+    CallHot, CallVirtHot, CallHost, CallHostVirt, CallIntrinsic, CallDelegate, DerefThis, BoxThis,
+    Ret, RetVoid,
+    LdFtn, LdVirtFtn,
+    Box, UnboxAny, Unbox, IsInst, CastClass,
+    Throw, Rethrow, Leave, EndFinally, EndFilter,
+    LdToken, SizeOf, LdInd, StInd, LdObj, StObj, InitObj, CpObj,
+    Unsupported,
+}

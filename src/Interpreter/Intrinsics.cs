@@ -1,0 +1,272 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Text;
+
+namespace Interpreter;
+
+/// <summary>Host members that the interpreter implements itself, because their host implementation
+/// cannot work on interpreter values (type handles, delegates, nullables, array initialisers).</summary>
+internal static class Intrinsics
+{
+    public static IntrinsicSite? Find(HostCallTarget hc, bool newobj, HotMethod caller)
+    {
+        IntrinsicFn? fn = null;
+        object? data = null;
+        var dt = hc.Declaring;
+        string n = hc.Name;
+        int pc = hc.ParamTypes.Length;
+        Type? host = (dt as HostType)?.Type;
+        bool retVal = newobj || hc.ReturnType.Kind != VK.Void;
+
+        if (dt is ArrayHandle { Rank: > 0 } ah)
+        {
+            data = ah;
+            fn = n switch
+            {
+                ".ctor" => MultiNew, "Get" => MultiGet, "Set" => MultiSet, "Address" => MultiAddress, _ => null,
+            };
+        }
+        else if (dt is HotNullableHandle hn || (host != null && host.IsGenericType && host.GetGenericTypeDefinition() == typeof(Nullable<>)))
+        {
+            data = dt is HotNullableHandle h2 ? h2.Element : dt.Domain.GetHostType(host!.GetGenericArguments()[0]);
+            fn = (n, pc, newobj) switch
+            {
+                (".ctor", 1, true) => NullableNew,
+                (".ctor", 1, false) => NullableCtor,
+                ("get_HasValue", 0, _) => NullableHasValue,
+                ("get_Value", 0, _) => NullableValue,
+                ("GetValueOrDefault", 0, _) => NullableValueOrDefault,
+                ("GetValueOrDefault", 1, _) => NullableValueOr,
+                ("ToString", 0, _) => NullableToString,
+                ("GetHashCode", 0, _) => NullableHash,
+                ("Equals", 1, _) => NullableEquals,
+                _ => null,
+            };
+            if (fn == null) throw new NotSupportedByInterpreterException($"{caller} uses {hc}, which is not supported");
+        }
+        else if (host == typeof(Type) && n == "GetTypeFromHandle") fn = Identity;
+        else if (host == typeof(RuntimeHelpers) && n == "InitializeArray") fn = InitializeArray;
+        else if (host == typeof(object) && n == "GetType") fn = GetTypeOf;
+        else if (host == typeof(object) && n == "MemberwiseClone") fn = MemberwiseCloneOf;
+        else if (host == typeof(Delegate) && pc == 2)
+            fn = n switch { "Combine" => Combine, "Remove" => Remove, "op_Equality" => DelegateEquals, "op_Inequality" => DelegateNotEquals, _ => null };
+        else if (host == typeof(System.Threading.Interlocked) && hc.MethodArgs.Length == 1 && hc.MethodArgs[0].Kind == VK.Obj)
+            fn = n switch { "CompareExchange" => CompareExchange, "Exchange" => Exchange, _ => null };
+        else if (host == typeof(Activator) && n == "CreateInstance" && hc.MethodArgs.Length == 1 && hc.MethodArgs[0] is HotType)
+        {
+            data = hc.MethodArgs[0];
+            fn = CreateHotInstance;
+        }
+        else if (host == typeof(string) && n == "op_Implicit") fn = Identity;
+        else if (host == typeof(MemoryExtensions) && n == "AsSpan" && pc == 1) fn = Identity;
+        else if (host == typeof(string) && n == "Concat" && pc >= 2 && hc.ParamTypes.All(p => p.Erased == typeof(string)) && hc.Method == null)
+            fn = ConcatSpans;
+        else if (host == typeof(string) && n == ".ctor" && hc.Method == null && pc == 1 && hc.ParamTypes[0] is ByRefHandle)
+            fn = CharSpan;
+        if (fn == null) return null;
+        return new IntrinsicSite { Fn = fn, ReturnsValue = retVal, Target = hc, Data = data };
+    }
+
+    static void Identity(Value[] s, int bp, IntrinsicSite site) { }
+
+    static void InitializeArray(Value[] s, int bp, IntrinsicSite site)
+    {
+        var arr = (Array)s[bp].O!;
+        var f = s[bp + 1].O as HotField ?? throw new NotSupportedByInterpreterException("array initialiser from a host field");
+        int size = Buffer.ByteLength(arr);
+        var data = f.DeclaringType.Module.FieldData(f, size);
+        Buffer.BlockCopy(data.ToArray(), 0, arr, 0, size);
+    }
+
+    static void GetTypeOf(Value[] s, int bp, IntrinsicSite site)
+    {
+        var o = s[bp].O ?? throw new NullReferenceException();
+        s[bp].O = o switch
+        {
+            HotObject h => h.type.Domain.TypeObject(h.type),
+            HotDelegate d => d.Domain.TypeObject(d.Type),
+            _ => o.GetType(),
+        };
+    }
+
+    static void MemberwiseCloneOf(Value[] s, int bp, IntrinsicSite site)
+    {
+        var o = s[bp].O ?? throw new NullReferenceException();
+        if (o is HotObject h) { var c = h.Clone(); c.Host = null; s[bp].O = c; return; }
+        throw new NotSupportedByInterpreterException("MemberwiseClone of a host object");
+    }
+
+    static void Combine(Value[] s, int bp, IntrinsicSite site) => s[bp].O = DelegateCalls.Combine(s[bp].O, s[bp + 1].O);
+    static void Remove(Value[] s, int bp, IntrinsicSite site) => s[bp].O = DelegateCalls.Remove(s[bp].O, s[bp + 1].O);
+    static void DelegateEquals(Value[] s, int bp, IntrinsicSite site) => s[bp] = Value.Int(Equals(s[bp].O, s[bp + 1].O) ? 1 : 0);
+    static void DelegateNotEquals(Value[] s, int bp, IntrinsicSite site) => s[bp] = Value.Int(Equals(s[bp].O, s[bp + 1].O) ? 0 : 1);
+
+    static void CompareExchange(Value[] s, int bp, IntrinsicSite site)
+    {
+        var r = (ByRef)s[bp].O!;
+        var cur = r.Load();
+        if (ReferenceEquals(cur.O, s[bp + 2].O)) r.Store(s[bp + 1]);
+        s[bp] = cur;
+    }
+
+    static void Exchange(Value[] s, int bp, IntrinsicSite site)
+    {
+        var r = (ByRef)s[bp].O!;
+        var cur = r.Load();
+        r.Store(s[bp + 1]);
+        s[bp] = cur;
+    }
+
+    static void CreateHotInstance(Value[] s, int bp, IntrinsicSite site)
+    {
+        var t = (HotType)site.Data!;
+        s[bp].O = t.Domain.CreateInstance(t);
+    }
+
+    static void ConcatSpans(Value[] s, int bp, IntrinsicSite site)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < site.Target.ParamTypes.Length; i++) sb.Append((string?)s[bp + i].O);
+        s[bp].O = sb.ToString();
+    }
+
+    static void CharSpan(Value[] s, int bp, IntrinsicSite site) => s[bp].O = ((char)((ByRef)s[bp].O!).Load().I).ToString();
+
+    // ---- nullable values, held in their boxed form --------------------------------------------
+
+    static object? NullableAt(object? addr) => addr is ByRef r ? r.Load().O : addr;
+
+    static void NullableNew(Value[] s, int bp, IntrinsicSite site) => s[bp].O = Interop.Box(s[bp], (TypeHandle)site.Data!);
+
+    static void NullableCtor(Value[] s, int bp, IntrinsicSite site)
+    {
+        var r = (ByRef)s[bp].O!;
+        r.Store(Value.Ref(Interop.Box(s[bp + 1], (TypeHandle)site.Data!)));
+    }
+
+    static void NullableHasValue(Value[] s, int bp, IntrinsicSite site) => s[bp] = Value.Int(NullableAt(s[bp].O) != null ? 1 : 0);
+
+    static void NullableValue(Value[] s, int bp, IntrinsicSite site)
+    {
+        var o = NullableAt(s[bp].O) ?? throw new InvalidOperationException("Nullable object must have a value.");
+        s[bp] = Interop.UnboxAny(o, (TypeHandle)site.Data!);
+    }
+
+    static void NullableValueOrDefault(Value[] s, int bp, IntrinsicSite site)
+    {
+        var o = NullableAt(s[bp].O);
+        var t = (TypeHandle)site.Data!;
+        s[bp] = o != null ? Interop.UnboxAny(o, t) : t.Kind is VK.HotStruct or VK.HostStruct ? Value.Ref(t.Domain.DefaultStruct(t)) : default;
+    }
+
+    static void NullableValueOr(Value[] s, int bp, IntrinsicSite site)
+    {
+        var o = NullableAt(s[bp].O);
+        s[bp] = o != null ? Interop.UnboxAny(o, (TypeHandle)site.Data!) : s[bp + 1];
+    }
+
+    static void NullableToString(Value[] s, int bp, IntrinsicSite site) => s[bp].O = NullableAt(s[bp].O)?.ToString() ?? "";
+    static void NullableHash(Value[] s, int bp, IntrinsicSite site) => s[bp] = Value.Int(NullableAt(s[bp].O)?.GetHashCode() ?? 0);
+    static void NullableEquals(Value[] s, int bp, IntrinsicSite site)
+    {
+        var a = NullableAt(s[bp].O);
+        s[bp] = Value.Int(Equals(a, s[bp + 1].O) ? 1 : 0);
+    }
+
+    // ---- multi-dimensional arrays -------------------------------------------------------------
+
+    static int[] Indices(Value[] s, int first, int rank)
+    {
+        var ix = new int[rank];
+        for (int i = 0; i < rank; i++) ix[i] = (int)s[first + i].I;
+        return ix;
+    }
+
+    static void MultiNew(Value[] s, int bp, IntrinsicSite site)
+    {
+        var ah = (ArrayHandle)site.Data!;
+        var arr = Array.CreateInstance(ah.Element.ArrayElement, Indices(s, bp, ah.Rank));
+        if (ah.Element is HotType { IsStruct: true, IsEnum: false } hs)
+        {
+            var ix = new int[ah.Rank];
+            foreach (var _ in Enumerable.Range(0, arr.Length))
+            {
+                arr.SetValue(hs.NewObject(), ix);
+                for (int d = ah.Rank - 1; d >= 0; d--) { if (++ix[d] < arr.GetLength(d)) break; ix[d] = 0; }
+            }
+        }
+        s[bp].O = arr;
+    }
+
+    static void MultiGet(Value[] s, int bp, IntrinsicSite site)
+    {
+        var ah = (ArrayHandle)site.Data!;
+        var arr = (Array)s[bp].O!;
+        var v = Interop.FromHost(arr.GetValue(Indices(s, bp + 1, ah.Rank)), ah.Element);
+        if (ah.Element.Kind == VK.HotStruct) v.O = ((HotObject)v.O!).Clone();
+        s[bp] = v;
+    }
+
+    static void MultiSet(Value[] s, int bp, IntrinsicSite site)
+    {
+        var ah = (ArrayHandle)site.Data!;
+        var arr = (Array)s[bp].O!;
+        arr.SetValue(Interop.ToHost(s[bp + 1 + ah.Rank], ah.Element, arr.GetType().GetElementType()!), Indices(s, bp + 1, ah.Rank));
+    }
+
+    static void MultiAddress(Value[] s, int bp, IntrinsicSite site)
+    {
+        var ah = (ArrayHandle)site.Data!;
+        var arr = (Array)s[bp].O!;
+        var ix = Indices(s, bp + 1, ah.Rank);
+        s[bp].O = ah.Element.Kind == VK.HotStruct ? arr.GetValue(ix) : new MultiArrayRef(arr, ix, ah.Element);
+    }
+}
+
+/// <summary>Stands in for the host's interpolated string handler (a by-ref-like struct that reflection
+/// cannot call): hot-fix code's string interpolation builds its text here.</summary>
+internal sealed class InterpolationBuilder
+{
+    readonly StringBuilder sb;
+    readonly IFormatProvider? provider;
+
+    public InterpolationBuilder(int literalLength, int formattedCount) { sb = new StringBuilder(literalLength + formattedCount * 8); }
+    public InterpolationBuilder(int literalLength, int formattedCount, IFormatProvider? provider) : this(literalLength, formattedCount) { this.provider = provider; }
+
+    public void AppendLiteral(string value) => sb.Append(value);
+    public void AppendFormatted<T>(T value) => Append(value, 0, null);
+    public void AppendFormatted<T>(T value, string? format) => Append(value, 0, format);
+    public void AppendFormatted<T>(T value, int alignment) => Append(value, alignment, null);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => Append(value, alignment, format);
+    public void AppendFormatted(string? value) => sb.Append(value);
+    public void AppendFormatted(string? value, int alignment = 0, string? format = null) => Append(value, alignment, format);
+    public void AppendFormatted(object? value, int alignment = 0, string? format = null) => Append(value, alignment, format);
+
+    void Append(object? value, int alignment, string? format)
+    {
+        string s = value is IFormattable f ? f.ToString(format, provider) : value?.ToString() ?? "";
+        if (alignment > 0 && s.Length < alignment) sb.Append(' ', alignment - s.Length).Append(s);
+        else if (alignment < 0 && s.Length < -alignment) sb.Append(s).Append(' ', -alignment - s.Length);
+        else sb.Append(s);
+    }
+
+    public string ToStringAndClear() { var r = sb.ToString(); sb.Clear(); return r; }
+    public override string ToString() => sb.ToString();
+}
+
+/// <summary>The System.Type that hot-fix code sees for an interpreted type (typeof, GetType).</summary>
+internal sealed class HotRuntimeType : TypeDelegator
+{
+    public HotRuntimeType(HotType t) : base(typeof(HotObject)) { Handle = t; }
+    public HotType Handle { get; }
+    public override string Name => Handle.Name;
+    public override string? FullName => Handle.FullName;
+    public override string? Namespace => Handle.Namespace;
+    public override Type? BaseType => Handle.BaseType is { } b ? b.Domain.TypeObject(b) : null;
+    public override bool IsEnum => Handle.IsEnum;
+    public override string ToString() => Handle.FullName;
+    public override bool Equals(object? o) => ReferenceEquals(this, o);
+    public override bool Equals(Type? o) => ReferenceEquals(this, o);
+    public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
+    protected override bool IsValueTypeImpl() => Handle.IsValueType;
+}

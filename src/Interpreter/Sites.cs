@@ -1,0 +1,245 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.ExceptionServices;
+
+namespace Interpreter;
+
+/// <summary>Last receiver type and target seen by a call site (monomorphic inline cache).</summary>
+internal sealed class SiteCache
+{
+    public readonly HotType Type;
+    public readonly HotMethod? Target;
+    public SiteCache(HotType t, HotMethod? m) { Type = t; Target = m; }
+}
+
+/// <summary>A virtual or interface call of an interpreted method.</summary>
+internal sealed class VirtualSite
+{
+    readonly HotMethod decl;
+    SiteCache? cache;
+    public readonly bool ReturnsValue;
+    public VirtualSite(HotMethod decl) { this.decl = decl; ReturnsValue = decl.ReturnsValue; }
+
+    public HotMethod Resolve(object? self)
+    {
+        if (self is not HotObject h)
+        {
+            if (self == null) throw new NullReferenceException($"calling {decl} on null");
+            throw new InvalidCastException($"{self.GetType().FullName} is not an interpreted object; cannot call {decl}");
+        }
+        var c = cache;
+        if (c != null && ReferenceEquals(c.Type, h.type)) return c.Target!;
+        var m = h.type.ResolveVirtual(decl);
+        cache = new SiteCache(h.type, m);
+        return m;
+    }
+}
+
+[InlineArray(8)]
+internal struct ArgBuffer { object? first; }
+
+/// <summary>A call of a host method or constructor, with its argument conversions prepared.</summary>
+internal sealed class HostCallSite
+{
+    readonly HostCallTarget target;
+    readonly MethodBase method;
+    readonly MethodInvoker? invoker;
+    readonly ConstructorInvoker? ctorInvoker;
+    readonly TypeHandle[] paramTypes;
+    readonly Type[] hostParamTypes;
+    readonly bool[] isByRef;
+    readonly bool anyByRef;
+    readonly bool hasThis, thisIsValueType, isCtor;
+    readonly Type declaring;
+    readonly TypeHandle declaringHandle;
+    readonly TypeHandle returnType;
+    public readonly bool ReturnsValue;
+    SiteCache? cache;
+
+    public HostCallSite(HostCallTarget t, bool isVirtual, bool newobj)
+    {
+        target = t;
+        method = t.Method!;
+        declaring = method.DeclaringType!;
+        declaringHandle = t.Declaring;
+        isCtor = method is ConstructorInfo;
+        hasThis = !method.IsStatic && !(isCtor && newobj);
+        thisIsValueType = declaring.IsValueType;
+        paramTypes = t.ParamTypes;
+        var ps = method.GetParameters();
+        hostParamTypes = ps.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
+        isByRef = ps.Select(p => p.ParameterType.IsByRef).ToArray();
+        anyByRef = isByRef.Any(b => b);
+        if (ps.Length > 8) throw new NotSupportedByInterpreterException($"host method {t} has more than 8 parameters");
+        foreach (var p in ps)
+            if (p.ParameterType.IsByRefLike || (p.ParameterType.IsByRef && p.ParameterType.GetElementType()!.IsByRefLike))
+                throw new NotSupportedByInterpreterException($"host member {t} takes a by-ref-like (span) parameter");
+        if (method is MethodInfo mi && mi.ReturnType.IsByRefLike)
+            throw new NotSupportedByInterpreterException($"host member {t} returns a by-ref-like (span) value");
+        if (method is MethodInfo mi2 && mi2.ReturnType.IsByRef)
+            throw new NotSupportedByInterpreterException($"host member {t} returns a reference");
+        returnType = isCtor && newobj ? t.Declaring : t.ReturnType;
+        ReturnsValue = isCtor ? newobj : returnType.Kind != VK.Void;
+        if (isCtor && newobj) ctorInvoker = ConstructorInvoker.Create((ConstructorInfo)method);
+        else invoker = MethodInvoker.Create(method);
+    }
+
+    public override string ToString() => target.ToString();
+
+    /// <summary>Interpreted override of this (virtual host) method in <paramref name="t"/>, if any.</summary>
+    public HotMethod? HotOverride(HotType t)
+    {
+        var c = cache;
+        if (c != null && ReferenceEquals(c.Type, t)) return c.Target;
+        var r = method is MethodInfo mi ? t.ResolveHostVirtual(mi) : null;
+        cache = new SiteCache(t, r);
+        return r;
+    }
+
+    object? This(Value[] s, int bp, out ByRef? writeBack)
+    {
+        writeBack = null;
+        var o = s[bp].O;
+        if (thisIsValueType)
+        {
+            if (o is ByRef r)
+            {
+                var v = r.Load();
+                if (declaringHandle.Kind == VK.HostStruct)
+                {
+                    if (!r.Aliases) writeBack = r;
+                    return v.O;
+                }
+                return Interop.ToHost(v, declaringHandle);
+            }
+            return o;
+        }
+        switch (o)
+        {
+            case null: throw new NullReferenceException($"calling {target} on null");
+            case HotObject h: return declaring == typeof(object) ? h : Interop.AdaptForHost(h, declaring);
+            case ByRef br: return Interop.ToHostObject(br.Load().O, declaring);
+            case HotDelegate d: return d.Domain.Delegates.ToHost(d, declaring);
+        }
+        return o;
+    }
+
+    void Args(Value[] s, int first, Span<object?> args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            var pt = paramTypes[i];
+            if (isByRef[i])
+            {
+                var a = s[first + i].O;
+                var elem = ((ByRefHandle)pt).Element;
+                args[i] = a switch
+                {
+                    ByRef r => Interop.ToHost(r.Load(), elem, hostParamTypes[i]),
+                    HotObject h => Interop.ToHost(Value.Ref(h), elem, hostParamTypes[i]),
+                    _ => a,
+                };
+            }
+            else args[i] = Interop.ToHost(s[first + i], pt, hostParamTypes[i]);
+        }
+    }
+
+    void WriteBack(Value[] s, int first, Span<object?> args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (!isByRef[i]) continue;
+            var elem = ((ByRefHandle)paramTypes[i]).Element;
+            switch (s[first + i].O)
+            {
+                case ByRef r: r.Store(Interop.FromHost(args[i], elem)); break;
+                case HotObject h when Interop.FromHostObject(args[i], elem) is HotObject nh && !ReferenceEquals(nh, h): h.CopyFrom(nh); break;
+            }
+        }
+    }
+
+    public void Invoke(Value[] s, int bp)
+    {
+        ByRef? wb = null;
+        object? self = null;
+        int first = bp;
+        if (hasThis)
+        {
+            if (isCtor) { ConstructOnThis(s, bp); return; }
+            self = This(s, bp, out wb);
+            first++;
+        }
+        var buf = new ArgBuffer();
+        Span<object?> args = buf;
+        args = args[..paramTypes.Length];
+        Args(s, first, args);
+        object? r;
+        try { r = invoker!.Invoke(self, args); }
+        catch (TargetInvocationException e) when (e.InnerException != null) { ExceptionDispatchInfo.Throw(e.InnerException); throw; }
+        if (anyByRef) WriteBack(s, first, args);
+        if (wb != null) wb.Store(Value.Ref(self));
+        if (ReturnsValue) s[bp] = Interop.FromHost(r, returnType);
+    }
+
+    public void Construct(Value[] s, int first)
+    {
+        var buf = new ArgBuffer();
+        Span<object?> args = buf;
+        args = args[..paramTypes.Length];
+        Args(s, first, args);
+        object? r;
+        try { r = ctorInvoker!.Invoke(args); }
+        catch (TargetInvocationException e) when (e.InnerException != null) { ExceptionDispatchInfo.Throw(e.InnerException); throw; }
+        if (anyByRef) WriteBack(s, first, args);
+        s[first] = Interop.FromHost(r, returnType);
+    }
+
+    /// <summary>A constructor called on an existing location: a struct constructor through its address,
+    /// or the host base constructor of an interpreted instance.</summary>
+    void ConstructOnThis(Value[] s, int bp)
+    {
+        var self = s[bp].O;
+        var buf = new ArgBuffer();
+        Span<object?> args = buf;
+        args = args[..paramTypes.Length];
+        Args(s, bp + 1, args);
+        if (self is HotObject h)
+        {
+            h.type.Domain.Adapters.BaseConstruct(h, declaring, args);
+            return;
+        }
+        var ci = ConstructorInvoker.Create((ConstructorInfo)method);
+        object? r;
+        try { r = ci.Invoke(args); }
+        catch (TargetInvocationException e) when (e.InnerException != null) { ExceptionDispatchInfo.Throw(e.InnerException); throw; }
+        if (anyByRef) WriteBack(s, bp + 1, args);
+        if (self is ByRef br) br.Store(Interop.FromHost(r, declaringHandle));
+        else throw new NullReferenceException();
+    }
+}
+
+internal delegate void IntrinsicFn(Value[] s, int bp, IntrinsicSite site);
+
+/// <summary>A host member the interpreter implements itself.</summary>
+internal sealed class IntrinsicSite
+{
+    public IntrinsicFn Fn = null!;
+    public bool ReturnsValue;
+    public HostCallTarget Target = null!;
+    public object? Data;
+}
+
+internal sealed class DelegateCtorSite
+{
+    public readonly TypeHandle DelegateType;
+    public DelegateCtorSite(TypeHandle t) { DelegateType = t; }
+}
+
+internal sealed class DelegateInvokeSite
+{
+    public readonly TypeHandle[] ParamTypes;
+    public readonly TypeHandle ReturnType;
+    public readonly bool ReturnsValue;
+    public HostCallSite? Host;
+    public DelegateInvokeSite(TypeHandle[] ps, TypeHandle ret) { ParamTypes = ps; ReturnType = ret; ReturnsValue = ret.Kind != VK.Void; }
+}

@@ -1,1 +1,0 @@
-namespace InterpreterTests; public class Placeholder { [Fact] public void Builds() { } }

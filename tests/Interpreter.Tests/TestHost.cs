@@ -1,0 +1,231 @@
+using System.Collections;
+using System.Runtime.CompilerServices;
+using Interpreter;
+
+namespace InterpreterTests;
+
+/// <summary>Host value type with value semantics, used by hot-fix programs.</summary>
+public struct HostVec
+{
+    public float X, Y, Z;
+    public HostVec(float x, float y, float z) { X = x; Y = y; Z = z; }
+    public static HostVec operator +(HostVec a, HostVec b) => new(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
+    public static HostVec operator *(HostVec a, float k) => new(a.X * k, a.Y * k, a.Z * k);
+    public readonly float Dot(HostVec o) => X * o.X + Y * o.Y + Z * o.Z;
+    public void Scale(float k) { X *= k; Y *= k; Z *= k; }
+    public static HostVec Zero => default;
+    public override readonly string ToString() => $"({X}, {Y}, {Z})";
+}
+
+/// <summary>Host class with a virtual method, for hot-fix subclasses.</summary>
+public abstract class HostShape
+{
+    public string Label = "shape";
+    public abstract double Area();
+    public virtual string Describe() => $"{Label}:{Area():0.00}";
+}
+
+/// <summary>Host component base, created by the host through a generic factory.</summary>
+public class HostComponent
+{
+    public HostEntity? Entity;
+    public int Created;
+    public virtual void Tick() { }
+}
+
+public sealed class HostEntity
+{
+    readonly List<HostComponent> components = new();
+    public T AddComponent<T>() where T : HostComponent, new()
+    {
+        var c = new T { Entity = this };
+        components.Add(c);
+        return c;
+    }
+    public void TickAll() { foreach (var c in components) c.Tick(); }
+    public int Count => components.Count;
+}
+
+public delegate void HostCallback(string text);
+
+/// <summary>Host members hot-fix programs call.</summary>
+public static class HostApi
+{
+    public static int Counter;
+    public static string Name { get; set; } = "host";
+    public static event Action<string>? Said;
+    public static void Say(string s) => Said?.Invoke(s);
+    public static int SaidHandlers => Said?.GetInvocationList().Length ?? 0;
+
+    public static int AddRef(ref int x, int d) { x += d; return x; }
+    public static bool TryHalf(int v, out int half) { half = v / 2; return v % 2 == 0; }
+    public static void Bump(ref HostVec v) { v.X += 1; }
+    public static T Identity<T>(T v) => v;
+    public static List<T> Repeat<T>(T v, int n) => Enumerable.Repeat(v, n).ToList();
+    public static int Apply(Func<int, int> f, int v) => f(v);
+    public static string Call(Func<string> f) => f();
+    public static void Run(Action a) => a();
+    public static void RunWith(Action<int> a, int v) => a(v);
+    public static void Notify(HostCallback cb, string text) => cb(text);
+    public static string Describe(HostShape s) => s.Describe();
+    public static object? Keep(object? o) { kept = o; return o; }
+    public static object? Kept => kept;
+    static object? kept;
+    public static void Throw(string message) => throw new InvalidOperationException(message);
+    public static string Catch(Action a)
+    {
+        try { a(); return "no error"; }
+        catch (Exception e) { return e.GetType().Name + ":" + e.Message; }
+    }
+
+    /// <summary>Drives a routine the way a frame loop does.</summary>
+    public static string RunRoutine(IEnumerator routine)
+    {
+        var parts = new List<string>();
+        while (routine.MoveNext()) parts.Add(routine.Current?.ToString() ?? "null");
+        (routine as IDisposable)?.Dispose();
+        return string.Join(",", parts);
+    }
+
+    public static int SumAll(IEnumerable<int> items) => items.Sum();
+    public static async Task<int> DelayedValue(int v) { await Task.Yield(); return v; }
+    public static Task<int> Completed(int v) => Task.FromResult(v);
+}
+
+// ---- adapters ---------------------------------------------------------------------------------
+
+public sealed class RoutineAdapter : HostAdapter
+{
+    public override Type? HostBaseType => null;
+    public override Type[] HostBaseTypes => new[] { typeof(IEnumerator<object>), typeof(IEnumerator), typeof(IDisposable) };
+    public override Type InstanceType => typeof(Adapted);
+    public override object CreateInstance(Domain domain, HotObject instance) => new Adapted(domain, instance);
+
+    public sealed class Adapted : IEnumerator<object>, IAdaptedObject
+    {
+        readonly Domain domain;
+        MethodHandle? current, moveNext, dispose, reset;
+        bool got;
+        public Adapted(Domain d, HotObject i) { domain = d; HotInstance = i; }
+        public HotObject HotInstance { get; }
+        public HotObject? Instance => HotInstance;
+        void Resolve()
+        {
+            if (got) return;
+            got = true;
+            var t = HotInstance.Type;
+            current = t.GetMethod("get_Current", 0) ?? t.GetMethod("System.Collections.IEnumerator.get_Current", 0);
+            moveNext = t.GetMethod("MoveNext", 0);
+            dispose = t.GetMethod("Dispose", 0) ?? t.GetMethod("System.IDisposable.Dispose", 0);
+            reset = t.GetMethod("Reset", 0) ?? t.GetMethod("System.Collections.IEnumerator.Reset", 0);
+        }
+        public object Current { get { Resolve(); return current == null ? null! : domain.Invoke(current, HotInstance)!; } }
+        public bool MoveNext()
+        {
+            Resolve();
+            if (moveNext == null) return false;
+            using var c = domain.BeginInvoke(moveNext);
+            c.PushInstance(HotInstance);
+            c.Invoke();
+            return c.ReadBool();
+        }
+        public void Reset() { Resolve(); if (reset != null) domain.Invoke(reset, HotInstance); }
+        public void Dispose() { Resolve(); if (dispose != null) domain.Invoke(dispose, HotInstance); }
+        public override string ToString() => HotInstance.ToString();
+    }
+}
+
+public sealed class AsyncStateMachineAdapter : HostAdapter
+{
+    static readonly MethodRecord moveNext = new("MoveNext", 0, typeof(IAsyncStateMachine));
+    static readonly MethodRecord setStateMachine = new("SetStateMachine", 1, typeof(IAsyncStateMachine));
+    public override Type? HostBaseType => typeof(IAsyncStateMachine);
+    public override Type InstanceType => typeof(Adapted);
+    public override object CreateInstance(Domain domain, HotObject instance) => new Adapted(domain, instance);
+
+    public sealed class Adapted : IAsyncStateMachine, IAdaptedObject
+    {
+        readonly Domain domain;
+        readonly HotObject instance;
+        public Adapted(Domain d, HotObject i) { domain = d; instance = i; }
+        public HotObject? Instance => instance;
+        public void MoveNext() => moveNext.Invoke(domain, instance);
+        public void SetStateMachine(IAsyncStateMachine stateMachine) => setStateMachine.Invoke(domain, instance, stateMachine);
+    }
+}
+
+public sealed class ShapeAdapter : HostAdapter
+{
+    public override Type? HostBaseType => typeof(HostShape);
+    public override Type InstanceType => typeof(Adapted);
+    public override object CreateInstance(Domain domain, HotObject instance) => new Adapted(domain, instance);
+
+    public sealed class Adapted : HostShape, IAdaptedObject
+    {
+        readonly Domain domain;
+        readonly HotObject instance;
+        MethodHandle? area, describe;
+        bool got;
+        public Adapted(Domain d, HotObject i) { domain = d; instance = i; }
+        public HotObject? Instance => instance;
+        void Resolve()
+        {
+            if (got) return;
+            got = true;
+            area = instance.Type.GetMethod("Area", 0);
+            describe = instance.Type.GetMethod("Describe", 0);
+        }
+        public override double Area() { Resolve(); return area == null ? 0 : (double)domain.Invoke(area, instance)!; }
+        public override string Describe() { Resolve(); return describe == null ? base.Describe() : (string)domain.Invoke(describe, instance)!; }
+        public string BaseDescribe() => base.Describe();
+    }
+}
+
+/// <summary>Adapter for host components, including ones the host itself creates.</summary>
+public sealed class ComponentAdapter : HostAdapter
+{
+    public override Type? HostBaseType => typeof(HostComponent);
+    public override Type InstanceType => typeof(Adapted);
+    public override object CreateInstance(Domain domain, HotObject instance) => new Adapted { HotInstance = instance, Domain = domain };
+    public override void Pair(object hostObject, Domain domain, HotObject instance)
+    {
+        var i = (Adapted)hostObject;
+        i.HotInstance = instance;
+        i.Domain = domain;
+    }
+
+    public sealed class Adapted : HostComponent, IAdaptedObject
+    {
+        public HotObject? HotInstance;
+        public Domain? Domain;
+        MethodHandle? tick;
+        bool got;
+        public HotObject? Instance => HotInstance;
+        public override void Tick()
+        {
+            if (HotInstance == null) return;
+            if (!got) { got = true; tick = HotInstance.Type.GetMethod("Tick", 0); }
+            if (tick == null) return;
+            using var c = Domain!.BeginInvoke(tick);
+            c.PushInstance(HotInstance);
+            c.Invoke();
+        }
+    }
+}
+
+public static class TestHost
+{
+    /// <summary>The registrations a host makes before running hot-fix code.</summary>
+    public static void Setup(Domain d)
+    {
+        d.RegisterAdapter(new RoutineAdapter());
+        d.RegisterAdapter(new AsyncStateMachineAdapter());
+        d.RegisterAdapter(new ShapeAdapter());
+        d.RegisterAdapter(new ComponentAdapter());
+        d.Delegates.RegisterShape<string>();
+        d.Delegates.RegisterShape<int>();
+        d.Delegates.RegisterFuncShape<int, int>();
+        d.Delegates.RegisterFuncShape<string>();
+        d.Delegates.RegisterConverter<HostCallback>(act => new HostCallback(s => ((Action<string>)act)(s)));
+    }
+}
