@@ -47,7 +47,7 @@ public static class Input
     {
         Array.Copy(held, heldBefore, Buttons);
         keysBefore.Clear();
-        keysBefore.UnionWith(keys);
+        foreach (var k in keys) keysBefore.Add(k);   // the struct enumerator: no allocation per frame
         previousPosition = PointerPosition;
         ScrollDelta = 0;
         TypedText = "";
