@@ -14,6 +14,8 @@ public sealed class GestureScript : Behaviour
     readonly List<Vector2> touches = new(1);
 
     /// <summary>Pixels per gesture unit: thresholds are given in units so they feel alike on any screen.</summary>
+    const string OwnerName = "GestureScript (shared)";
+
     public static float PixelsPerUnit { get; set; } = 96f;
 
     /// <summary>The shared instance, made on first use (and again after the engine restarted).</summary>
@@ -21,9 +23,10 @@ public sealed class GestureScript : Behaviour
     {
         get
         {
-            if (instance is null || !IsAlive(instance) || instance.Owner.Scene is not { } scene || !Scenes.Loaded.Contains(scene))
+            // An instance from before an engine restart is alive but in no scene any more: the name lookup tells.
+            if (instance is null || !IsAlive(instance) || SceneObject.Find(OwnerName) != instance.Owner)
             {
-                var owner = new SceneObject(nameof(GestureScript));
+                var owner = new SceneObject(OwnerName);
                 SceneObject.KeepAcrossLoads(owner);
                 instance = owner.AddComponent<GestureScript>();
             }
