@@ -155,7 +155,7 @@ internal sealed class AdapterRegistry
                 a = adapters.FirstOrDefault(x => x.Served.Contains(b));
                 if (a != null) break;
             }
-            byType[t] = a;
+            if (t.DispatchReady) byType[t] = a;
             return a;
         }
     }
@@ -174,15 +174,16 @@ internal sealed class AdapterRegistry
     {
         if (h.Host != null && target.IsInstanceOfType(h.Host)) return h.Host;
         HostAdapter? a;
-        lock (adapters) a = adapters.FirstOrDefault(x => x.Served.Any(s => target.IsAssignableFrom(s) && HostBasesOf(h.type).Contains(s)) && target.IsAssignableFrom(x.InstanceType));
+        var hostBases = HostBasesOf(h.type).ToList();
+        lock (adapters)
+            a = adapters.FirstOrDefault(x => target.IsAssignableFrom(x.InstanceType) && x.Served.Any(hostBases.Contains));
         if (a == null)
         {
-            var bases = HostBasesOf(h.type).ToList();
-            var need = bases.FirstOrDefault(target.IsAssignableFrom) ?? target;
-            if (bases.Count == 0 || !bases.Any(target.IsAssignableFrom))
+            var need = hostBases.FirstOrDefault(target.IsAssignableFrom);
+            if (need == null && !target.IsInterface && !hostBases.Any(b => b.IsAssignableFrom(target)))
                 throw new InvalidCastException($"the interpreted type {h.type.FullName} is not a {target.FullName}");
             throw new NotSupportedByInterpreterException(
-                $"register an adapter for the host type {need.FullName}: the interpreted type {h.type.FullName} is passed to host code as {target.FullName}");
+                $"register an adapter for the host type {(need ?? target).FullName}: the interpreted type {h.type.FullName} is passed to host code as {target.FullName}");
         }
         if (h.Host != null)
             throw new NotSupportedByInterpreterException($"the interpreted instance of {h.type.FullName} already has a host object of another adapter");

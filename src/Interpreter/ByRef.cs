@@ -69,6 +69,7 @@ internal sealed class HostFieldRef : ByRef
     readonly HostFieldSite site;
     public HostFieldRef(object? target, HostFieldSite site) { this.target = target; this.site = site; }
     public override bool Aliases => site.FieldType.Kind != VK.HostStruct;
+    public bool ReadOnly => site.Field.IsInitOnly;
     public override Value Load() => Interop.FromHost(site.Field.GetValue(target), site.FieldType);
     public override void Store(in Value v) => site.Field.SetValue(target, Interop.ToHost(v, site.FieldType, site.Field.FieldType));
 }

@@ -35,6 +35,15 @@ internal sealed class Decoder
 
     Domain Domain => method.Domain;
 
+    /// <summary>The decoded instructions of a method, one a line (for diagnosis).</summary>
+    internal static string Dump(HotMethod m)
+    {
+        var b = m.GetBody();
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < b.Code.Length; i++) sb.Append($"{i,4} IL_{b.ILOffsets[i]:X4} {b.Code[i]}\n");
+        return sb.ToString();
+    }
+
     MethodBodyCode Run()
     {
         var md = mod.Md;
@@ -687,6 +696,13 @@ internal sealed class Decoder
                 if (hm.Declaring.IsDelegate) { Emit(Op.NewObjDelegate, 0, new DelegateCtorSite(hm.Declaring)); Push(SK.Obj); return; }
                 if (hm.Declaring.IsStruct) { Emit(Op.NewObjHotStruct, hm.ParamCount, hm); Push(SK.Struct); return; }
                 Emit(Op.NewObjHot, hm.ParamCount, hm); Push(SK.Obj); return;
+            }
+            if (hm.Declaring.Name == "<PrivateImplementationDetails>" && hm.Name.StartsWith("InlineArray", StringComparison.Ordinal))
+            {
+                PopN(argc);
+                Emit(Op.CallIntrinsic, argc, Intrinsics.InlineArray(hm));
+                Push(SK.Obj);
+                return;
             }
             if (hm.Declaring.IsDelegate && hm.Name == "Invoke")
             {

@@ -283,6 +283,7 @@ internal static class Thunks
         if (typeof(T) == typeof(float)) { float x = (float)v.D; return Unsafe.As<float, T>(ref x); }
         if (typeof(T) == typeof(double)) { double x = v.D; return Unsafe.As<double, T>(ref x); }
         if (typeof(T) == typeof(long)) { long x = v.I; return Unsafe.As<long, T>(ref x); }
+        if (typeof(T).IsPrimitive || typeof(T).IsEnum) return (T)Kinds.Box(v, Kinds.OfHost(typeof(T)) is VK.HostEnum ? VK.HostEnum : Kinds.OfPrimitive(typeof(T)), typeof(T))!;
         var o = Interop.ToHostObject(v.O, typeof(T));
         return (T)o!;
     }

@@ -118,6 +118,8 @@ public sealed class Domain
     {
         if (t == typeof(DefaultInterpolatedStringHandler)) return typeof(InterpolationBuilder);
         if (t == typeof(ReadOnlySpan<char>)) return typeof(string);
+        if (t.IsGenericType && !t.IsGenericTypeDefinition && (t.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>) || t.GetGenericTypeDefinition() == typeof(Span<>)))
+            return t.GetGenericArguments()[0].MakeArrayType();
         return t;
     }
 

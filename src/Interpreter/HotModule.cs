@@ -18,7 +18,7 @@ internal sealed class HostCallTarget
     public TypeHandle[] ParamTypes = Array.Empty<TypeHandle>();
     public TypeHandle ReturnType = null!;
     public TypeHandle[] MethodArgs = Array.Empty<TypeHandle>();
-    public override string ToString() => Declaring.FullName + "::" + Name;
+    public override string ToString() => Declaring.FullName + "::" + Name + "(" + string.Join(", ", ParamTypes.Select(p => p.FullName)) + ")";
 }
 
 /// <summary>A host field as referenced from hot-fix code.</summary>
@@ -249,7 +249,10 @@ internal sealed class HotModule
         return target;
     }
 
-    MethodBase FindHostMethod(Type declaring, string name, MethodSignature<Sig> sig, TypeHandle[] methodArgs)
+    static bool TakesSpans(MethodBase m) =>
+        m.GetParameters().Any(p => p.ParameterType.IsByRefLike) || (m is MethodInfo mi && mi.ReturnType.IsByRefLike);
+
+    MethodBase? FindHostMethod(Type declaring, string name, MethodSignature<Sig> sig, TypeHandle[] methodArgs)
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         bool constructed = declaring.IsGenericType && !declaring.IsGenericTypeDefinition;
@@ -260,7 +263,9 @@ internal sealed class HotModule
             IEnumerable<MethodBase> cands = name == ".ctor" || name == ".cctor"
                 ? tdef.GetConstructors(all)
                 : tdef.GetMethods(all).Where(m => m.Name == name);
-            foreach (var c in cands)
+            // members over spans come last: where the interpreter holds a span of chars as a string,
+            // the string overload serves
+            foreach (var c in cands.OrderBy(TakesSpans))
             {
                 var ps = c.GetParameters();
                 if (ps.Length != sig.ParameterTypes.Length) continue;
@@ -278,7 +283,8 @@ internal sealed class HotModule
                 }
                 if (methodArgs.Length > 0)
                 {
-                    var erased = methodArgs.Select(Domain.EraseForHostGeneric).ToArray();
+                    // interpolation keeps interpreted enums boxed, so they format by name
+                    var erased = methodArgs.Select(a => (declaring == typeof(InterpolationBuilder) || declaring.Name.EndsWith("InterpolatedStringHandler", StringComparison.Ordinal)) && a is HotType { IsEnum: true } ? typeof(object) : Domain.EraseForHostGeneric(a)).ToArray();
                     try { r = ((MethodInfo)r).MakeGenericMethod(erased); }
                     catch (ArgumentException e)
                     {
@@ -289,7 +295,7 @@ internal sealed class HotModule
                 return r;
             }
         }
-        throw new MissingMethodException(declaring.FullName, name);
+        return null;
     }
 
     static Type FindConstructedBase(Type t, Type def)
@@ -310,7 +316,14 @@ internal sealed class HotModule
                 return ResolveTypeRef(r.Handle) is HostType ht && (ht.Type == t || (t.IsGenericType && ht.Type == t.GetGenericTypeDefinition()));
             case SigInst i:
                 {
-                    if (!t.IsGenericType) return false;
+                    if (!t.IsGenericType)
+                    {
+                        // spans, which the interpreter holds as strings (of chars) or arrays
+                        if (i.Definition is not SigRef sr || ResolveTypeRef(sr.Handle) is not HostType span) return false;
+                        if (span.Type != typeof(ReadOnlySpan<>) && span.Type != typeof(Span<>)) return false;
+                        if (t == typeof(string)) return i.Args[0] is SigPrim { Code: PrimitiveTypeCode.Char };
+                        return t.IsSZArray && Matches(i.Args[0], t.GetElementType()!);
+                    }
                     if (!Matches(i.Definition, t.GetGenericTypeDefinition())) return false;
                     var ga = t.GetGenericArguments();
                     if (ga.Length != i.Args.Length) return false;

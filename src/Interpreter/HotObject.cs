@@ -64,8 +64,12 @@ public sealed class HotObject
         if (type.IsStruct)
         {
             if (obj is not HotObject o || o.type != type) return false;
+            var kinds = type.SlotKinds;
             for (int i = 0; i < Fields.Length; i++)
-                if (Fields[i].I != o.Fields[i].I || !Equals(Fields[i].O, o.Fields[i].O)) return false;
+            {
+                bool same = kinds[i] == SK.Obj || kinds[i] == SK.Struct ? Equals(Fields[i].O, o.Fields[i].O) : Fields[i].I == o.Fields[i].I;
+                if (!same) return false;
+            }
             return true;
         }
         return ReferenceEquals(this, obj);
@@ -78,7 +82,9 @@ public sealed class HotObject
         if (type.IsStruct)
         {
             var h = new HashCode();
-            foreach (var f in Fields) { h.Add(f.I); h.Add(f.O); }
+            var kinds = type.SlotKinds;
+            for (int i = 0; i < Fields.Length; i++)
+                if (kinds[i] == SK.Obj || kinds[i] == SK.Struct) h.Add(Fields[i].O); else h.Add(Fields[i].I);
             return h.ToHashCode();
         }
         return System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);

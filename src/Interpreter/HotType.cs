@@ -114,7 +114,7 @@ public sealed class HotType : TypeHandle
     {
         get
         {
-            if (IsEnum || IsStruct) return typeof(object);
+            if (IsEnum) return EnumUnderlying;
             return Domain.Adapters.InstanceTypeFor(this) ?? typeof(object);
         }
     }
@@ -150,6 +150,8 @@ public sealed class HotType : TypeHandle
                 fl.Add(f);
             }
             fields = fl.ToArray();
+            InlineLength = ReadInlineArrayLength(td);
+            if (InlineLength > 1) inst += InlineLength - 1; // one slot per element of an inline array
             InstanceFieldCount = inst;
             var statics = new Value[stat];
             foreach (var f in fields)
@@ -169,6 +171,49 @@ public sealed class HotType : TypeHandle
             methods = ml.ToArray();
             laidOut = true;
         }
+    }
+
+    SK[]? slotKinds;
+
+    /// <summary>Stack kind of each instance slot (which half of a value is meaningful).</summary>
+    internal SK[] SlotKinds
+    {
+        get
+        {
+            if (slotKinds != null) return slotKinds;
+            var k = new SK[InstanceFieldCount];
+            for (var t = this; t != null; t = t.HotBase)
+                foreach (var f in t.Fields)
+                    if (!f.IsStatic && f.Index >= 0)
+                    {
+                        var sk = Kinds.Stack(f.FieldType.Kind == VK.HostEnum ? VK.I8 : f.FieldType.Kind);
+                        k[f.Index] = sk;
+                        if (t.InlineLength > 1) for (int i = 1; i < t.InlineLength; i++) k[f.Index + i] = sk;
+                    }
+            if (IsEnum && k.Length > 0) k[0] = SK.I8;
+            return slotKinds = k;
+        }
+    }
+
+    /// <summary>Element count of a compiler-made inline array struct; 0 otherwise.</summary>
+    internal int InlineLength;
+
+    int ReadInlineArrayLength(TypeDefinition td)
+    {
+        var md = Module.Md;
+        foreach (var ah in td.GetCustomAttributes())
+        {
+            var a = md.GetCustomAttribute(ah);
+            if (a.Constructor.Kind != HandleKind.MemberReference) continue;
+            var parent = md.GetMemberReference((MemberReferenceHandle)a.Constructor).Parent;
+            if (parent.Kind != HandleKind.TypeReference) continue;
+            var tr = md.GetTypeReference((TypeReferenceHandle)parent);
+            if (!md.StringComparer.Equals(tr.Name, "InlineArrayAttribute")) continue;
+            var br = md.GetBlobReader(a.Value);
+            br.ReadUInt16();
+            return br.ReadInt32();
+        }
+        return 0;
     }
 
     internal HotField? FindField(string fieldName)
@@ -266,12 +311,23 @@ public sealed class HotType : TypeHandle
 
     internal IReadOnlyList<TypeHandle> AllInterfaces { get { EnsureDispatch(); return allInterfaces; } }
 
+    bool buildingDispatch;
+    internal bool DispatchReady => dispatchBuilt;
+
     internal void EnsureDispatch()
     {
         if (dispatchBuilt) return;
         lock (sync)
         {
-            if (dispatchBuilt) return;
+            if (dispatchBuilt || buildingDispatch) return; // re-entered while resolving this type's own interfaces
+            buildingDispatch = true;
+            try { BuildDispatch(); } finally { buildingDispatch = false; }
+        }
+    }
+
+    void BuildDispatch()
+    {
+        {
             EnsureLayout();
             var hb = HotBase;
             var vt = new List<HotMethod>();
@@ -301,24 +357,60 @@ public sealed class HotType : TypeHandle
             }
             var md = Module.Md;
             var td = md.GetTypeDefinition(Def);
+            var own = new List<TypeHandle>();
             foreach (var ih in td.GetInterfaceImplementations())
             {
                 var it = Module.ResolveType(md.GetInterfaceImplementation(ih).Interface, Context);
+                own.Add(it);
                 if (!ifaces.Contains(it)) ifaces.Add(it);
                 if (it is HostType hit)
                     foreach (var sub in hit.Type.GetInterfaces())
                     {
                         var sh = Domain.GetHostType(sub);
                         if (!ifaces.Contains(sh)) ifaces.Add(sh);
+                        if (!own.Contains(sh)) own.Add(sh);
                     }
             }
             allInterfaces = ifaces.ToArray();
             vtable = vt.ToArray();
-            // explicit overrides
+            // inherited implementations, redirected to this type's overrides
+            if (hb != null)
+            {
+                foreach (var kv in hb.hotIfaceMap) hotIfaceMap[kv.Key] = Retarget(kv.Value);
+                foreach (var kv in hb.hostMap) hostMap[kv.Key] = Retarget(kv.Value);
+            }
+            foreach (var k in hostMap.Keys.ToList()) hostMap[k] = Retarget(hostMap[k]);
+            // implicit implementations of the interfaces this type declares (re-implementation included)
+            foreach (var it in own)
+            {
+                if (it is HotType hi)
+                {
+                    foreach (var im in hi.Methods)
+                    {
+                        if (im.IsStatic) continue;
+                        var impl = FindImplicit(im.Name, c => SameSignature(c, im));
+                        if (impl != null) hotIfaceMap[im] = impl;
+                        else if (!im.IsAbstract && !hotIfaceMap.ContainsKey(im)) hotIfaceMap[im] = im; // default interface method
+                    }
+                }
+                else if (it is HostType hi2 && hi2.Type.IsInterface)
+                {
+                    foreach (var im in hi2.Type.GetMethods())
+                    {
+                        if (im.IsStatic) continue;
+                        var ps = im.GetParameters();
+                        var impl = FindImplicit(im.Name, c => c.ParamCount == ps.Length && HostSignatureMatches(c, im, ps));
+                        if (impl != null) hostMap[im] = impl;
+                    }
+                }
+            }
+            // explicit overrides win
             foreach (var mih in td.GetMethodImplementations())
             {
                 var mi = md.GetMethodImplementation(mih);
-                var body = Module.ResolveMethodToken(mi.MethodBody, Context) as HotMethod;
+                var body = mi.MethodBody.Kind == HandleKind.MethodDefinition
+                    ? methods.FirstOrDefault(m => m.Def == (MethodDefinitionHandle)mi.MethodBody)
+                    : Module.ResolveMethodToken(mi.MethodBody, Context) as HotMethod;
                 if (body == null) continue;
                 var decl = Module.ResolveMethodToken(mi.MethodDeclaration, Context);
                 switch (decl)
@@ -328,32 +420,6 @@ public sealed class HotType : TypeHandle
                     case HostCallTarget hc when hc.Method is MethodInfo hmi: hostMap[hmi.DeclaringType!.IsInterface ? hmi : hmi.GetBaseDefinition()] = body; break;
                 }
             }
-            // implicit interface implementations
-            foreach (var it in allInterfaces)
-            {
-                if (it is HotType hi)
-                {
-                    foreach (var im in hi.Methods)
-                    {
-                        if (im.IsStatic || hotIfaceMap.ContainsKey(im)) continue;
-                        var impl = FindImplicit(im.Name, c => SameSignature(c, im));
-                        if (impl != null) hotIfaceMap[im] = impl;
-                        else if (!im.IsAbstract) hotIfaceMap[im] = im; // default interface method
-                    }
-                }
-                else if (it is HostType hi2 && hi2.Type.IsInterface)
-                {
-                    foreach (var im in hi2.Type.GetMethods())
-                    {
-                        if (im.IsStatic || hostMap.ContainsKey(im)) continue;
-                        var ps = im.GetParameters();
-                        var impl = FindImplicit(im.Name, c => c.ParamCount == ps.Length && HostSignatureMatches(c, im, ps));
-                        if (impl != null) hostMap[im] = impl;
-                    }
-                }
-            }
-            if (hb != null)
-                foreach (var kv in hb.hotIfaceMap) if (!hotIfaceMap.ContainsKey(kv.Key)) hotIfaceMap[kv.Key] = Retarget(kv.Value);
             dispatchBuilt = true;
         }
     }
@@ -365,7 +431,7 @@ public sealed class HotType : TypeHandle
     {
         for (var t = this; t != null; t = t.HotBase)
             foreach (var c in t.Methods)
-                if (c.IsVirtual && !c.IsStatic && c.Name == methodName && match(c))
+                if (c.IsVirtual && !c.IsStatic && (c.Attributes & MethodAttributes.MemberAccessMask) == MethodAttributes.Public && c.Name == methodName && match(c))
                     return c.VSlot >= 0 && c.VSlot < vtable.Length ? vtable[c.VSlot] : c;
         return null;
     }

@@ -27,7 +27,7 @@ internal static class Interop
         if (t is HotType { IsEnum: true } he)
         {
             if (hostType.IsPrimitive) return Kinds.Box(v, Kinds.OfPrimitive(hostType), hostType);
-            return new HotObject(he, new[] { v });
+            return new HotObject(he, new[] { Value.Int(v.I) });
         }
         return Kinds.Box(v, t.Kind, t.Erased);
     }

@@ -46,7 +46,8 @@ internal static class Intrinsics
         }
         else if (host == typeof(Type) && n == "GetTypeFromHandle") fn = Identity;
         else if (host == typeof(RuntimeHelpers) && n == "InitializeArray") fn = InitializeArray;
-        else if (host == typeof(object) && n == "GetType") fn = GetTypeOf;
+        else if ((host == typeof(object) || host == typeof(Exception)) && n == "GetType" && pc == 0) fn = GetTypeOf;
+        else if (host == typeof(Delegate) && n == "GetInvocationList") fn = InvocationList;
         else if (host == typeof(object) && n == "MemberwiseClone") fn = MemberwiseCloneOf;
         else if (host == typeof(Delegate) && pc == 2)
             fn = n switch { "Combine" => Combine, "Remove" => Remove, "op_Equality" => DelegateEquals, "op_Inequality" => DelegateNotEquals, _ => null };
@@ -58,6 +59,7 @@ internal static class Intrinsics
             fn = CreateHotInstance;
         }
         else if (host == typeof(string) && n == "op_Implicit") fn = Identity;
+        else if (host == typeof(Enum) && n == "HasFlag" && pc == 1) fn = HasFlag;
         else if (host == typeof(MemoryExtensions) && n == "AsSpan" && pc == 1) fn = Identity;
         else if (host == typeof(string) && n == "Concat" && pc >= 2 && hc.ParamTypes.All(p => p.Erased == typeof(string)) && hc.Method == null)
             fn = ConcatSpans;
@@ -68,6 +70,69 @@ internal static class Intrinsics
     }
 
     static void Identity(Value[] s, int bp, IntrinsicSite site) { }
+
+    /// <summary>The compiler's inline-array helpers: element references into the interpreted inline
+    /// array struct (one slot per element) and spans over it, held as host arrays.</summary>
+    public static IntrinsicSite InlineArray(HotMethod m)
+    {
+        var elem = m.MethodArgs.Length > 1 ? m.MethodArgs[1] : m.Domain.GetHostType(typeof(object));
+        int length = 1;
+        if (m.MethodArgs.Length > 0)
+        {
+            var bufType = m.MethodArgs[0];
+            if (bufType is HotType ht) length = Math.Max(1, ht.InlineLength);
+            else if (bufType.Erased.GetCustomAttribute<InlineArrayAttribute>() is { } ia) length = ia.Length;
+        }
+        IntrinsicFn fn = m.Name switch
+        {
+            "InlineArrayElementRef" => (s, bp, site) => s[bp].O = new SlotRef(InlineSlotsOf(s[bp].O, site), (int)s[bp + 1].I),
+            "InlineArrayFirstElementRef" => (s, bp, site) => s[bp].O = new SlotRef(InlineSlotsOf(s[bp].O, site), 0),
+            _ => (s, bp, site) =>
+            {
+                var items = InlineSlotsOf(s[bp].O, site);
+                int n = (int)s[bp + 1].I;
+                var e = ((InlineInfo)site.Data!).Element;
+                if (e.Erased == typeof(char)) { var cs = new char[n]; for (int i = 0; i < n; i++) cs[i] = (char)items[i].I; s[bp].O = new string(cs); return; }
+                var arr = Array.CreateInstance(e.ArrayElement, n);
+                for (int i = 0; i < n; i++) arr.SetValue(Interop.ToHost(items[i], e, e.ArrayElement), i);
+                s[bp].O = arr;
+            },
+        };
+        return new IntrinsicSite { Fn = fn, ReturnsValue = true, Data = new InlineInfo(elem, length), Target = new HostCallTarget { Name = m.Name, Declaring = m.Declaring, ReturnType = elem } };
+    }
+
+    sealed record InlineInfo(TypeHandle Element, int Length);
+
+    /// <summary>Slots of an inline array: an interpreted inline array struct holds one slot per element;
+    /// a host one is replaced, in its location, by a buffer of slots.</summary>
+    static Value[] InlineSlotsOf(object? addr, IntrinsicSite site)
+    {
+        if (addr is HotObject h) return h.Fields;
+        var r = (ByRef)addr!;
+        if (r.Load().O is InlineSlots b) return b.Items;
+        var nb = new InlineSlots(((InlineInfo)site.Data!).Length);
+        r.Store(Value.Ref(nb));
+        return nb.Items;
+    }
+
+    sealed class InlineSlots
+    {
+        public readonly Value[] Items;
+        public InlineSlots(int n) { Items = new Value[n]; }
+    }
+
+    static void HasFlag(Value[] s, int bp, IntrinsicSite site)
+    {
+        static long Bits(object? o) => o switch
+        {
+            HotObject h => h.Fields[0].I,
+            ByRef r => Bits(r.Load().O),
+            null => throw new NullReferenceException(),
+            _ => Kinds.EnumBits(o),
+        };
+        long a = Bits(s[bp].O), f = Bits(s[bp + 1].O);
+        s[bp] = Value.Int((a & f) == f ? 1 : 0);
+    }
 
     static void InitializeArray(Value[] s, int bp, IntrinsicSite site)
     {
@@ -94,6 +159,18 @@ internal static class Intrinsics
         var o = s[bp].O ?? throw new NullReferenceException();
         if (o is HotObject h) { var c = h.Clone(); c.Host = null; s[bp].O = c; return; }
         throw new NotSupportedByInterpreterException("MemberwiseClone of a host object");
+    }
+
+    static void InvocationList(Value[] s, int bp, IntrinsicSite site)
+    {
+        var o = s[bp].O ?? throw new NullReferenceException();
+        if (o is Delegate d) { s[bp].O = d.GetInvocationList(); return; }
+        var hd = (HotDelegate)o;
+        var entries = hd.Entries.ToArray();
+        var target = hd.Type.Erased;
+        var r = new Delegate[entries.Length];
+        for (int i = 0; i < r.Length; i++) r[i] = entries[i].HostDelegate ?? hd.Domain.Delegates.ToHost(entries[i], target);
+        s[bp].O = r;
     }
 
     static void Combine(Value[] s, int bp, IntrinsicSite site) => s[bp].O = DelegateCalls.Combine(s[bp].O, s[bp + 1].O);

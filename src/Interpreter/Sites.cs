@@ -107,7 +107,7 @@ internal sealed class HostCallSite
                 var v = r.Load();
                 if (declaringHandle.Kind == VK.HostStruct)
                 {
-                    if (!r.Aliases) writeBack = r;
+                    if (!r.Aliases && !(r is HostFieldRef hf && hf.ReadOnly)) writeBack = r;
                     return v.O;
                 }
                 return Interop.ToHost(v, declaringHandle);

@@ -213,6 +213,34 @@ public sealed class ComponentAdapter : HostAdapter
     }
 }
 
+/// <summary>Adapter for hot-fix sequences of <typeparamref name="T"/> handed to host code (LINQ and the like).</summary>
+public sealed class SequenceAdapter<T> : HostAdapter
+{
+    public override Type? HostBaseType => null;
+    public override Type[] HostBaseTypes => new[] { typeof(IEnumerable<T>), typeof(IEnumerator<T>) };
+    public override Type InstanceType => typeof(Adapted);
+    public override object CreateInstance(Domain domain, HotObject instance) => new Adapted(domain, instance);
+
+    public sealed class Adapted : IEnumerable<T>, IEnumerator<T>, IAdaptedObject
+    {
+        static readonly MethodRecord getEnumerator = new("GetEnumerator", 0, typeof(IEnumerable<T>));
+        static readonly MethodRecord current = new("get_Current", 0, typeof(IEnumerator<T>));
+        static readonly MethodRecord moveNext = new("MoveNext", 0, typeof(IEnumerator));
+        static readonly MethodRecord dispose = new("Dispose", 0, typeof(IDisposable));
+        readonly Domain domain;
+        readonly HotObject instance;
+        public Adapted(Domain d, HotObject i) { domain = d; instance = i; }
+        public HotObject? Instance => instance;
+        public IEnumerator<T> GetEnumerator() => (IEnumerator<T>)getEnumerator.Invoke(domain, instance, Array.Empty<object>())!;
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+        public T Current => (T)current.Invoke(domain, instance, Array.Empty<object>())!;
+        object? IEnumerator.Current => Current;
+        public bool MoveNext() => (bool)moveNext.Invoke(domain, instance, Array.Empty<object>())!;
+        public void Reset() => throw new NotSupportedException();
+        public void Dispose() => dispose.Invoke(domain, instance);
+    }
+}
+
 public static class TestHost
 {
     /// <summary>The registrations a host makes before running hot-fix code.</summary>
@@ -222,6 +250,31 @@ public static class TestHost
         d.RegisterAdapter(new AsyncStateMachineAdapter());
         d.RegisterAdapter(new ShapeAdapter());
         d.RegisterAdapter(new ComponentAdapter());
+        d.RegisterAdapter(new SequenceAdapter<int>());
+        d.RegisterAdapter(new SequenceAdapter<string>());
+        d.RegisterAdapter(new SequenceAdapter<object>());
+        d.Delegates.RegisterShape<object>();
+        d.Delegates.RegisterShape<object, object>();
+        d.Delegates.RegisterFuncShape<int>();
+        d.Delegates.RegisterFuncShape<int, bool>();
+        d.Delegates.RegisterFuncShape<int, double>();
+        d.Delegates.RegisterFuncShape<int, string>();
+        d.Delegates.RegisterFuncShape<int, char>();
+        d.Delegates.RegisterFuncShape<int, int, int>();
+        d.Delegates.RegisterFuncShape<byte, int>();
+        d.Delegates.RegisterFuncShape<int[], string>();
+        d.Delegates.RegisterFuncShape<char, bool>();
+        d.Delegates.RegisterFuncShape<string, bool>();
+        d.Delegates.RegisterFuncShape<string, int>();
+        d.Delegates.RegisterFuncShape<string, string>();
+        d.Delegates.RegisterFuncShape<object, bool>();
+        d.Delegates.RegisterFuncShape<object, string>();
+        d.Delegates.RegisterFuncShape<object, object>();
+        d.Delegates.RegisterFuncShape<object, int>();
+        d.Delegates.RegisterFuncShape<object, object, int>();
+        d.Delegates.RegisterConverter<Comparison<int>>(f => new Comparison<int>((a, b) => ((Func<int, int, int>)f)(a, b)));
+        d.Delegates.RegisterConverter<Predicate<int>>(f => new Predicate<int>(a => ((Func<int, bool>)f)(a)));
+        d.Delegates.RegisterConverter<EventHandler>(f => new EventHandler((s, e) => ((Action<object, object>)f)(s!, e)));
         d.Delegates.RegisterShape<string>();
         d.Delegates.RegisterShape<int>();
         d.Delegates.RegisterFuncShape<int, int>();
