@@ -486,7 +486,7 @@ internal static partial class Executor
                     }
                 }
             }
-            catch (Exception ex)
+            catch (Exception ex) when (MayHandle(body, eh, pc, ex))
             {
                 eh ??= new FrameEH(body.Clauses.Length);
                 // an exception raised inside a running finally or filter abandons it
@@ -514,6 +514,22 @@ internal static partial class Executor
             handled:;
             }
         }
+    }
+
+    /// <summary>Exception filter of the dispatch loop: true when this frame may handle the exception (a
+    /// clause covers the faulting instruction, or a finally or filter is running). Otherwise the exception
+    /// leaves the frame without being caught and rethrown (which would grow the native stack at each
+    /// interpreted frame), and the frame is added to its hot-fix stack trace here.</summary>
+    static bool MayHandle(MethodBodyCode body, FrameEH? eh, int pc, Exception ex)
+    {
+        if (eh != null && eh.Pending.Count > 0) return true;
+        foreach (var c in body.Clauses)
+        {
+            if (pc < c.TryStart || pc >= c.TryEnd) continue;
+            if (c.Kind != EHKind.Catch || Casts.CatchMatches(ex, c.CatchType!)) return true;
+        }
+        Leaving(body, ex, eh != null && ReferenceEquals(eh.LastEx, ex) ? eh.LastExPc : pc);
+        return false;
     }
 
     static void Leaving(MethodBodyCode body, Exception ex, int pc)
