@@ -1,0 +1,11 @@
+namespace InterpreterBench;
+
+/// <summary>Host value type used by the vector-math case.</summary>
+public struct BVec
+{
+    public float X, Y, Z;
+    public BVec(float x, float y, float z) { X = x; Y = y; Z = z; }
+    public static BVec operator +(BVec a, BVec b) => new(a.X + b.X, a.Y + b.Y, a.Z + b.Z);
+    public static BVec operator *(BVec a, float k) => new(a.X * k, a.Y * k, a.Z * k);
+    public readonly float Dot(BVec o) => X * o.X + Y * o.Y + Z * o.Z;
+}

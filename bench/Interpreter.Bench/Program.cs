@@ -1,0 +1,134 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using System.Text;
+using Interpreter;
+using InterpreterBench;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+
+// Side-by-side runner: each case runs natively (the same compiled bytes loaded into the runtime) and
+// interpreted; the table gives interpreted/native time per call and the geometric mean.
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+var dll = Compile(Cases.Source, "BenchHot");
+var native = Assembly.Load(dll).GetType("Bench")!;
+var domain = new Domain();
+domain.Delegates.RegisterFuncShape<int, int>();
+domain.LoadAssembly(new MemoryStream(dll));
+var hotType = domain.GetType("Bench")!;
+
+var rows = new List<(string Name, double NativeNs, double HotNs)>();
+foreach (var (name, method, size) in Cases.All)
+{
+    var mi = native.GetMethod(method)!;
+    var fn = mi.CreateDelegate<Func<int, int>>();
+    var hm = hotType.GetMethod(method, 1)!;
+    int Hot(int n) { using var c = domain.BeginInvoke(hm); c.PushInt(n); c.Invoke(); return c.ReadInt(); }
+    if (fn(size) != Hot(size)) throw new InvalidOperationException($"{name}: results differ");
+    double hotNs = Measure(() => Hot(size));
+    double natNs = Measure(() => fn(size));
+    rows.Add((name, natNs, hotNs));
+    Console.WriteLine($"{name,-36} native {natNs / 1000,10:F1} us  interpreted {hotNs / 1000,10:F1} us  x{hotNs / natNs,6:F1}");
+}
+double geo = Math.Exp(rows.Average(r => Math.Log(r.HotNs / r.NativeNs)));
+Console.WriteLine($"geometric mean x{geo:F1}");
+
+// one-call invocation of an empty static method
+var empty = hotType.GetMethod("Empty", 0)!;
+void CallEmpty() { using var c = domain.BeginInvoke(empty); c.Invoke(); }
+for (int i = 0; i < 100_000; i++) CallEmpty();
+long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+var sw = Stopwatch.StartNew();
+const int calls = 2_000_000;
+for (int i = 0; i < calls; i++) CallEmpty();
+sw.Stop();
+long allocBytes = GC.GetAllocatedBytesForCurrentThread() - alloc0;
+double emptyNs = sw.Elapsed.TotalNanoseconds / calls;
+Console.WriteLine($"empty static call {emptyNs:F1} ns, {allocBytes} bytes allocated over {calls} calls");
+
+// loading and preparing a large hot-fix assembly
+var big = Compile(BigSource(), "BigHot");
+var loadTimes = new List<double>();
+for (int i = 0; i < 5; i++)
+{
+    var t = Stopwatch.StartNew();
+    var d = new Domain();
+    d.LoadAssembly(new MemoryStream(big));
+    var r = d.Invoke("Big.Entry", "Start", null);
+    t.Stop();
+    loadTimes.Add(t.Elapsed.TotalMilliseconds);
+}
+double loadMs = loadTimes.Min();
+Console.WriteLine($"load+prepare {big.Length / 1024} KB assembly: {loadMs:F1} ms");
+
+var md = new StringBuilder();
+md.AppendLine("# Interpreter benchmark results");
+md.AppendLine();
+md.AppendLine($"Side-by-side run of `bench/Interpreter.Bench` ({RuntimeInformationText()}). Each case is the same compiled method run natively and interpreted; time per call.");
+md.AppendLine();
+md.AppendLine("| Case | Native (us) | Interpreted (us) | Ratio |");
+md.AppendLine("|---|---:|---:|---:|");
+foreach (var r in rows) md.AppendLine($"| {r.Name} | {r.NativeNs / 1000:F1} | {r.HotNs / 1000:F1} | {r.HotNs / r.NativeNs:F1}x |");
+md.AppendLine($"| **geometric mean** | | | **{geo:F1}x** |");
+md.AppendLine();
+md.AppendLine($"- One-call invocation of an empty static method through an invocation context: {emptyNs:F1} ns per call, {allocBytes} bytes allocated over {calls:N0} calls.");
+md.AppendLine($"- Loading a {big.Length / 1024} KB hot-fix assembly and running one method of it: {loadMs:F1} ms (best of 5; method bodies are decoded lazily).");
+var outPath = args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "RESULTS.md");
+File.WriteAllText(outPath, md.ToString());
+Console.WriteLine("written " + outPath);
+
+static string RuntimeInformationText() => $"{System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, {Environment.ProcessorCount} cores";
+
+static double Measure(Action a)
+{
+    a();
+    int n = 1;
+    var sw = Stopwatch.StartNew();
+    while (true)
+    {
+        sw.Restart();
+        for (int i = 0; i < n; i++) a();
+        sw.Stop();
+        if (sw.ElapsedMilliseconds >= 100) break;
+        n *= 2;
+    }
+    double best = double.MaxValue;
+    for (int k = 0; k < 5; k++)
+    {
+        sw.Restart();
+        for (int i = 0; i < n; i++) a();
+        sw.Stop();
+        best = Math.Min(best, sw.Elapsed.TotalNanoseconds / n);
+    }
+    return best;
+}
+
+static byte[] Compile(string source, string name)
+{
+    var tpa = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator);
+    var refs = tpa.Where(p => Path.GetFileName(p).StartsWith("System.", StringComparison.Ordinal) || Path.GetFileName(p) is "netstandard.dll" or "mscorlib.dll")
+        .Select(p => (MetadataReference)MetadataReference.CreateFromFile(p)).ToList();
+    refs.Add(MetadataReference.CreateFromFile(typeof(BVec).Assembly.Location));
+    var comp = CSharpCompilation.Create(name, new[] { CSharpSyntaxTree.ParseText(source) }, refs,
+        new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, optimizationLevel: OptimizationLevel.Release));
+    using var ms = new MemoryStream();
+    var r = comp.Emit(ms);
+    if (!r.Success) throw new InvalidOperationException(string.Join("\n", r.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error)));
+    return ms.ToArray();
+}
+
+// about 1 MB of hot-fix code: many classes with fields, properties and methods of some body size
+static string BigSource()
+{
+    var sb = new StringBuilder("using System; using System.Collections.Generic;\nnamespace Big {\n");
+    sb.Append("public static class Entry { public static int Start() => new C0().M0(3); }\n");
+    for (int c = 0; c < 1500; c++)
+    {
+        sb.Append($"public class C{c} {{ public int F0, F1; public string Name {{ get; set; }} = \"c{c}\"; List<int> items = new();\n");
+        for (int m = 0; m < 8; m++)
+            sb.Append($"  public int M{m}(int x) {{ int s = F0; for (int i = 0; i < x; i++) {{ s += i * {m + 1} + F1; if (s > 1000) s -= 999; items.Add(s); }} switch (x % 4) {{ case 0: s++; break; case 1: s--; break; case 2: s *= 2; break; }} return s + Name.Length; }}\n");
+        sb.Append("}\n");
+    }
+    sb.Append("}\n");
+    return sb.ToString();
+}
