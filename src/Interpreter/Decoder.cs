@@ -196,7 +196,7 @@ internal sealed class Decoder
             case ILOpCode.Dup:
                 {
                     var k = Peek();
-                    if (k == SK.Struct) { Emit(Op.DupClone); Push(k, idx); } else { Emit(Op.Dup); Push(k); }
+                    if (k == SK.Struct) { Emit(Op.DupClone); Push(k, idx); } else { Emit(k == SK.Obj ? Op.Dup : Op.DupI); Push(k); }
                     return true;
                 }
             case ILOpCode.Pop: ReadOnlyUse(); Pop(); Emit(Op.Pop); return true;
@@ -205,7 +205,7 @@ internal sealed class Decoder
                 DecodeCall(op, MetadataTokens.EntityHandle(r.ReadInt32()), idx); return true;
             case ILOpCode.Calli: throw Unsupported("indirect calls (calli)");
             case ILOpCode.Ret:
-                if (method.ReturnsValue) { Pop(); Emit(Op.Ret); } else Emit(Op.RetVoid);
+                if (method.ReturnsValue) { var rk = Pop(); Emit(rk is SK.Obj or SK.Struct ? Op.Ret : Op.RetI); } else Emit(Op.RetVoid);
                 return false;
             case ILOpCode.Br_s: case ILOpCode.Br: case ILOpCode.Leave: case ILOpCode.Leave_s:
                 {
@@ -498,13 +498,13 @@ internal sealed class Decoder
     {
         var k = StackOf(vars[i]);
         if (k == SK.Struct) { Emit(Op.LdVarClone, i); Push(k, code.Count - 1); }
-        else { Emit(Op.LdVar, i); Push(k); }
+        else { Emit(k == SK.Obj ? Op.LdVar : Op.LdVarI, i); Push(k); }
     }
 
     void StVar(int i)
     {
-        Pop();
-        Emit(Op.StVar, i);
+        var k = Pop();
+        Emit(k is SK.Obj or SK.Struct ? Op.StVar : Op.StVarI, i);
     }
 
     void LdVarAddr(int i, ref BlobReader0 r)
@@ -656,9 +656,9 @@ internal sealed class Decoder
             {
                 case ILOpCode.Ldfld:
                     ReadOnlyUse();
-                    Pop(); Emit(isStruct ? Op.LdFldClone : Op.LdFld, hf.Index, hf); Push(k, isStruct ? idx : -1); return;
+                    Pop(); Emit(isStruct ? Op.LdFldClone : k == SK.Obj ? Op.LdFld : Op.LdFldI, hf.Index, hf); Push(k, isStruct ? idx : -1); return;
                 case ILOpCode.Stfld:
-                    PopN(2); Emit(Op.StFld, hf.Index, hf); return;
+                    { var vk = Pop(); Pop(); Emit(vk is SK.Obj or SK.Struct ? Op.StFld : Op.StFldI, hf.Index, hf); return; }
                 case ILOpCode.Ldflda:
                     Pop(); Emit(ft.Kind == VK.HotStruct ? Op.LdFldHotAddr : Op.LdFldA, hf.Index, hf); Push(SK.Obj); return;
                 default:

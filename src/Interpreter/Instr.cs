@@ -39,7 +39,7 @@ internal sealed class MethodBodyCode
 internal enum Op : ushort
 {
     Nop,
-    LdVar, LdVarClone, StVar, LdVarAddr, LdVarHotAddr, InitVar, LdVarFld,
+    LdVar, LdVarI, LdVarClone, StVar, StVarI, LdFldI, StFldI, DupI, RetI, LdVarAddr, LdVarHotAddr, InitVar, LdVarFld,
     LdNull, LdcI, LdcR, LdStr,
     Dup, DupClone, Pop,
     AddI4, SubI4, MulI4, DivI4, DivUnI4, RemI4, RemUnI4, ShlI4, ShrI4, ShrUnI4, NegI4,
