@@ -57,14 +57,8 @@ public static class AssemblyChecks
         return problems;
     }
 
-    /// <summary>
-    /// The interpreter's static check: which methods use constructs that it cannot run.
-    /// SEAM: the interpreter (src/Interpreter) does not offer its check yet. Once it offers
-    /// <c>Interpreter.AssemblyCheck.Check(Stream) -> IReadOnlyList&lt;string&gt;</c>, reference
-    /// ../../src/Interpreter/Interpreter.csproj from Pack.csproj and return its problems here.
-    /// Until then every assembly passes this step.
-    /// </summary>
-    public static IReadOnlyList<string> CheckWithInterpreter(Stream assembly) => [];
+    /// <summary>The interpreter's static check: each method that uses a construct it cannot run, named.</summary>
+    public static IReadOnlyList<string> CheckWithInterpreter(Stream assembly) => Interpreter.AssemblyCheck.Check(assembly);
 
     /// <summary>Only the parameter count matters to the host's lookup, so every type decodes to nothing.</summary>
     sealed class ParameterCounter : ISignatureTypeProvider<int, object?>
