@@ -250,6 +250,10 @@ public static class GameLoop
     {
         if (!IsRunning) return;
         if (!QuitRequested) Quit();
+        // Every scene, the kept objects included, ends with the run: components get their disable and destruction moments.
+        foreach (var scene in Scenes.AllWithKept())
+            foreach (var root in scene.RootObjects)
+                DestroyNow(root);
         StoredSettings.SaveIfChanged();
         Backend.Close();
         IsRunning = false;
