@@ -1,5 +1,8 @@
 using System.Collections;
+using System.Text.Json.Nodes;
 using Engine;
+using HotProject.Garden;
+using Pravek.Json.HostILFun;
 
 namespace HotProject;
 
@@ -12,6 +15,10 @@ public static class ILMain
 {
     static readonly FrameCounters counters = new();
     static readonly Dictionary<string, SpriteAtlas> atlases = new();
+    static string packagedDatas = "", currentDatas = "";
+
+    /// <summary>The garden being played, once the main scene is there.</summary>
+    public static GardenView? Garden { get; private set; }
 
     /// <summary>How often each moment has reached the game since ILMainInit.</summary>
     public static FrameCounters Counters => counters;
@@ -21,6 +28,8 @@ public static class ILMain
     {
         Log.Info($"HotProject ILMainInit({first}, {second}) packaged datas: {packagedDatas} current datas: {(currentDatas.Length == 0 ? "(none)" : currentDatas)}");
         counters.Clear();
+        ILMain.packagedDatas = packagedDatas;
+        ILMain.currentDatas = currentDatas;
         var splash = SplashADSample.inst;
         splash.StartRoutine(LoadNextScene(splash, splash.nextSceneName));
     }
@@ -42,9 +51,35 @@ public static class ILMain
                 yield return loading;
                 if (loading.Scene is { } scene) Scenes.SetActive(scene);
                 Log.Info("HotProject: scene " + sceneName + " loaded");
+                OpenGarden();
             }
         }
         splash.SplashFinish();
+    }
+
+    // The server's datas win over the packaged ones: they are how a season or more levels reach players.
+    static void OpenGarden()
+    {
+        var datas = Parse(currentDatas) ?? Parse(packagedDatas);
+        var title = (string?)datas?["title"] ?? "Color Garden";
+        var levels = (int?)datas?["levels"] ?? 12;
+        var season = (string?)datas?["season"];
+        Garden = new GardenView(GardenLook.For(season), title, levels);
+        var pool = ILEnumeratorBase<ILPoolEnumerator>.inst;
+        if (pool is null)
+        {
+            pool = new SceneObject("RoutinePool").AddComponent<ILPoolEnumerator>();
+        }
+        pool.StartRoutine(Garden.Clock(pool));
+        Garden.AskServer(globalData.resUrl + "/game.json");
+        Log.Info($"HotProject: a {GardenLook.For(season).Name} garden of {levels} levels opens");
+    }
+
+    static JsonNode? Parse(string text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        try { return JsonNode.Parse(text); }
+        catch (System.Text.Json.JsonException) { return null; }
     }
 
     public static void Update() => counters.Frames++;

@@ -22,7 +22,11 @@ public static class AssemblyCheck
     /// <summary>Problems found, one a line ("Type::Method uses ... which is not supported"); empty when the
     /// assembly can run. Methods of non-generic code are also prepared as the interpreter would, which
     /// finds host members it cannot call (span-based APIs and the like).</summary>
-    public static IReadOnlyList<string> Check(Stream dll)
+    public static IReadOnlyList<string> Check(Stream dll) => Check(dll, null);
+
+    /// <summary>The same check on a domain that <paramref name="setup"/> has prepared after loading, as the
+    /// host will at run time (its adapters and delegate shapes), so what those registrations make possible passes.</summary>
+    public static IReadOnlyList<string> Check(Stream dll, Action<Domain>? setup)
     {
         var problems = new List<string>();
         var bytes = new MemoryStream();
@@ -30,6 +34,7 @@ public static class AssemblyCheck
         var domain = new Domain();
         try { domain.LoadAssembly(new MemoryStream(bytes.ToArray())); }
         catch (AssemblyLoadException e) { return new[] { e.Message }; }
+        setup?.Invoke(domain);
         foreach (var t in domain.LoadedTypes.Values)
         {
             foreach (var m in t.Methods)

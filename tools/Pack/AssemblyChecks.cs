@@ -57,8 +57,14 @@ public static class AssemblyChecks
         return problems;
     }
 
-    /// <summary>The interpreter's static check: each method that uses a construct it cannot run, named.</summary>
-    public static IReadOnlyList<string> CheckWithInterpreter(Stream assembly) => Interpreter.AssemblyCheck.Check(assembly);
+    /// <summary>The interpreter's static check, on a domain set up as the host's loader sets it up: each
+    /// method that uses a construct it cannot run, named.</summary>
+    public static IReadOnlyList<string> CheckWithInterpreter(Stream assembly) =>
+        Interpreter.AssemblyCheck.Check(assembly, domain =>
+        {
+            ILRoot.RegisterDelegateConverters(domain);
+            ILRoot.SetupInterpreter(domain);
+        });
 
     /// <summary>Only the parameter count matters to the host's lookup, so every type decodes to nothing.</summary>
     sealed class ParameterCounter : ISignatureTypeProvider<int, object?>
