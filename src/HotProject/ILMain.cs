@@ -65,12 +65,10 @@ public static class ILMain
         var levels = (int?)datas?["levels"] ?? 12;
         var season = (string?)datas?["season"];
         Garden = new GardenView(GardenLook.For(season), title, levels);
+        // The main scene carries the shared routine runner; without a live one the loader, which lives for the whole run, runs the clock.
         var pool = ILEnumeratorBase<ILPoolEnumerator>.inst;
-        if (pool is null)
-        {
-            pool = new SceneObject("RoutinePool").AddComponent<ILPoolEnumerator>();
-        }
-        pool.StartRoutine(Garden.Clock(pool));
+        if (pool != null && pool) pool.StartRoutine(Garden.Clock(pool.waitForOneSecond));
+        else ILRoot.inst!.StartRoutine(Garden.Clock(new WaitSeconds(1)));
         Garden.AskServer(globalData.resUrl + "/game.json");
         Log.Info($"HotProject: a {GardenLook.For(season).Name} garden of {levels} levels opens");
     }

@@ -32,9 +32,15 @@ public static class HotSource
     public static Domain Load(string source, bool release = true, params Assembly[] extra)
     {
         var compiled = Compile(source, release, null, extra);
+        return LoadAssembly(compiled.Dll, compiled.Pdb);
+    }
+
+    /// <summary>A new domain set up as the loader sets it up, holding an already built hot-fix assembly.</summary>
+    public static Domain LoadAssembly(byte[] dll, byte[]? pdb = null)
+    {
         var domain = new Domain();
         ILRoot.RegisterDelegateConverters(domain);
-        domain.LoadAssembly(new MemoryStream(compiled.Dll), new MemoryStream(compiled.Pdb));
+        domain.LoadAssembly(new MemoryStream(dll), pdb is null ? null : new MemoryStream(pdb));
         ILRoot.SetupInterpreter(domain);
         return domain;
     }

@@ -142,13 +142,13 @@ public sealed class GardenView
         movesLabel.text = $"Moves {board.Moves} / {board.MoveLimit}";
     }
 
-    /// <summary>Counts the play time on the shared routine runner, one shared one-second wait at a time.</summary>
-    public IEnumerator Clock(ILPoolEnumerator pool)
+    /// <summary>Counts the play time, one shared one-second wait at a time.</summary>
+    public IEnumerator Clock(WaitSeconds oneSecond)
     {
         while (true)
         {
             timeLabel.text = $"Time {seconds / 60}:{seconds % 60:00}";
-            yield return pool.waitForOneSecond;
+            yield return oneSecond;
             if (!board.IsOver) seconds++;
         }
     }
