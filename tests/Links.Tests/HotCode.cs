@@ -19,6 +19,9 @@ public static class HotCode
 
                 public Probe(SceneObject go, LinkType[] types) { links = ILLink.AddComponent(this, go, types); }
 
+                // The array made by hot-fix code itself.
+                public static Probe One(SceneObject go, int type) { return new Probe(go, new[] { (LinkType)type }); }
+
                 void FixedUpdate() { Seen.Note("FixedUpdate"); }
                 void LateUpdate() { Seen.Note("LateUpdate"); }
                 void Update() { Seen.Note("Update"); }
@@ -57,7 +60,7 @@ public static class HotCode
 
             public class DerivedProbe : ProbeBase
             {
-                public DerivedProbe(SceneObject go, LinkType[] types) { ILLink.AddComponent(this, go, types); }
+                public DerivedProbe(SceneObject go) { ILLink.AddComponent(this, go, new[] { LinkType.Update }); }
             }
 
             // The right names with other parameter counts.

@@ -54,7 +54,7 @@ public class LinkEdgeTests : LinkTest
     [Fact]
     public void A_method_of_an_interpreted_base_type_is_found()
     {
-        Make("DerivedProbe", new SceneObject("thing"), LinkType.Update);
+        domain.CreateInstance(Hot("DerivedProbe"), new SceneObject("thing"));
         Step(2);
         Assert.Equal(2, Seen.Of("Update").Length);
         Assert.Empty(errors);

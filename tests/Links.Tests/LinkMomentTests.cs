@@ -1,4 +1,5 @@
 using Engine;
+using Interpreter;
 using Pravek.Json.HostILFun;
 
 namespace Links.Tests;
@@ -14,7 +15,7 @@ public class LinkMomentTests : LinkTest
     {
         var expected = Drive(type, go =>
         {
-            var probe = Make("Probe", go, type);
+            var probe = (HotObject)domain.Invoke("HotGame.Probe", "One", null, go, (int)type)!;
             var link = Assert.Single((List<ILLink>)probe.GetField("links")!);
             Assert.Equal("Pravek.Json.HostILFun.ILLink" + type, link.GetType().FullName);
             Assert.Same(link, go.Components.Last());
