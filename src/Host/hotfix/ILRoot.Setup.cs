@@ -53,15 +53,21 @@ public partial class ILRoot
         domain.Delegates.RegisterShape<string>();
     }
 
-    /// <summary>Holds the interpreter's delegate for one converted callback; the cast fails when it is of another shape.</summary>
+    /// <summary>Holds the interpreter's delegate for one converted callback; the invocation fails when it is of another shape.</summary>
     sealed class ConvertedCallback
     {
         public Delegate? act;
 
-        public void Invoke() => ((Action)act!)();
+        public void Invoke() => Exactly<Action>()();
 
-        public void Invoke(string text) => ((Action<string>)act!)(text);
+        public void Invoke(string text) => Exactly<Action<string>>()(text);
 
-        public void Invoke(GestureRecognizer recognizer) => ((Action<GestureRecognizer>)act!)(recognizer);
+        public void Invoke(GestureRecognizer recognizer) => Exactly<Action<GestureRecognizer>>()(recognizer);
+
+        // Exactly the source type: a plain cast would also let a variant delegate (an Action<object> for an Action<string>) through.
+        T Exactly<T>() where T : Delegate =>
+            act?.GetType() == typeof(T)
+                ? (T)act
+                : throw new InvalidCastException($"Unable to cast object of type '{act?.GetType().FullName ?? "null"}' to type '{typeof(T).FullName}'.");
     }
 }

@@ -204,12 +204,16 @@ public partial class ILRoot : Behaviour
         if (!signatureValid) Log.Error("热更DLL签名校验失败." + dllUrl);
     }
 
-    /// <summary>Forwards an atlas request to the hot-fix "ILAtlasLoaderCallback", reusing one argument array.</summary>
+    /// <summary>
+    /// Forwards an atlas request to the hot-fix "ILAtlasLoaderCallback", reusing one argument array; an
+    /// assembly without that method leaves the request unanswered.
+    /// </summary>
     public void atlasLoaderCallback(string tag, Action<SpriteAtlas> callback)
     {
+        if (methodAtlasLoaderCallback is null) return;
         methodAtlasLoaderParam[0] = tag;
         methodAtlasLoaderParam[1] = callback;
-        appdomain!.Invoke(methodAtlasLoaderCallback!, null, methodAtlasLoaderParam);
+        appdomain!.Invoke(methodAtlasLoaderCallback, null, methodAtlasLoaderParam);
     }
 
     public void Print() => Log.Info("gameRoot hello by Dll!");
