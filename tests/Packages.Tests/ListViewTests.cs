@@ -181,3 +181,26 @@ public class ListViewTests : EngineTest
         Assert.Empty(list.Calls);
     }
 }
+
+public class ListViewStartUpTests : EngineTest
+{
+    [Fact]
+    public void The_start_up_needs_no_scene_object_and_start_completes_it_for_parameters_given_later()
+    {
+        var unattached = new NumberList();
+        unattached.Init();
+        Assert.Equal(new TemplateListParams().ViewportSize, unattached.Parameters!.ViewportSize);
+
+        var list = new SceneObject("List").AddComponent<NumberList>();
+        list.Init();
+        var template = new SceneObject("Row");
+        list.Parameters = new TemplateListParams { ItemTemplate = template, ViewportSize = 250 };
+        Step();
+        list.ResetItems(10);
+
+        Assert.False(template.ActiveSelf);
+        Assert.Equal(250, list.Parameters.ViewportSize);
+        Assert.Same(list.Transform, list.Content.Parent);
+        Assert.Equal([0, 1, 2], list.VisibleHolders.Select(h => h.ItemIndex));
+    }
+}

@@ -48,19 +48,29 @@ public abstract class RecyclingListView<TParams, THolder> : Behaviour
 
     TParams Params => Parameters ?? throw new InvalidOperationException("The list view has no parameters yet.");
 
-    /// <summary>Initialises the list (parameters, content object, empty layout). Calling it again only lays out again.</summary>
+    /// <summary>
+    /// The list view's own start-up: parameters with their defaults when none were given, and the item
+    /// template hidden. It needs no scene object, so it can run as soon as the list view exists (an
+    /// adapter runs it at creation); <see cref="Start"/> runs it again for parameters given later.
+    /// </summary>
+    public void Init()
+    {
+        Parameters ??= new TParams();
+        if (Parameters is TemplateListParams { ItemTemplate: { } template }) template.SetActive(false);
+    }
+
+    /// <summary>Initialises the list (start-up, content object, empty layout). Calling it again only lays out again.</summary>
     public virtual void Start()
     {
         if (!initialised)
         {
-            Parameters ??= new TParams();
-            if (Parameters.Content is null)
+            Init();
+            if (Parameters!.Content is null)
             {
                 var content = new SceneObject("Content");
                 content.Transform.SetParent(Transform, keepWorld: false);
                 Parameters.Content = content.Transform;
             }
-            if (Parameters is TemplateListParams { ItemTemplate: { } template }) template.SetActive(false);
             lastViewport = Parameters.ViewportSize;
             initialised = true;
         }

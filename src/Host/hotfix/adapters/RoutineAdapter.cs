@@ -51,10 +51,7 @@ public class RoutineAdapter : HostAdapter
                         ?? instance.Type.GetMethod("System.Collections.IEnumerator.get_Current", 0);
                     mCurrentMethodGot = true;
                 }
-                if (mCurrentMethod is null) return null!;
-                using var ctx = Begin(mCurrentMethod);
-                ctx.Invoke();
-                return ctx.ReadObject<object>()!;
+                return mCurrentMethod is null ? null! : Forward.Result(appdomain, instance, mCurrentMethod)!;
             }
         }
 
@@ -66,9 +63,7 @@ public class RoutineAdapter : HostAdapter
                     ?? instance.Type.GetMethod("System.IDisposable.Dispose", 0);
                 mDisposeMethodGot = true;
             }
-            if (mDisposeMethod is null) return;
-            using var ctx = Begin(mDisposeMethod);
-            ctx.Invoke();
+            if (mDisposeMethod is not null) Forward.Call(appdomain, instance, mDisposeMethod);
         }
 
         public bool MoveNext()
@@ -79,9 +74,8 @@ public class RoutineAdapter : HostAdapter
                 mMoveNextMethodGot = true;
             }
             if (mMoveNextMethod is null) return false;
-            using var ctx = Begin(mMoveNextMethod);
-            ctx.Invoke();
-            return ctx.ReadBool();
+            // Unboxed, so that a result of another type is a cast error and no result a missing object.
+            return (bool)Forward.Result(appdomain, instance, mMoveNextMethod)!;
         }
 
         public void Reset()
@@ -91,17 +85,7 @@ public class RoutineAdapter : HostAdapter
                 mResetMethod = instance.Type.GetMethod("Reset", 0);
                 mResetMethodGot = true;
             }
-            if (mResetMethod is null) return;
-            using var ctx = Begin(mResetMethod);
-            ctx.Invoke();
-        }
-
-        // A found method needs the domain it was loaded into.
-        InvocationContext Begin(MethodHandle method)
-        {
-            var ctx = (appdomain ?? throw new NullReferenceException("the adapter has no interpreter domain")).BeginInvoke(method);
-            ctx.PushInstance(instance);
-            return ctx;
+            if (mResetMethod is not null) Forward.Call(appdomain, instance, mResetMethod);
         }
 
         public override string ToString() => AdaptedText.Of(appdomain, instance);
