@@ -18,7 +18,7 @@ static class Fixtures
 
     /// <summary>An assembly with an entry type holding the given static (or instance) methods.</summary>
     public static byte[] Assembly(string name = "HotProject", string entryType = "HotProject.ILMain",
-        IEnumerable<(string Name, Type[] Parameters)>? methods = null, bool instanceMethods = false)
+        IEnumerable<(string Name, Type[] Parameters)>? methods = null, bool instanceMethods = false, Action<string, ILGenerator>? body = null)
     {
         var ab = new PersistedAssemblyBuilder(new AssemblyName(name), typeof(object).Assembly);
         var module = ab.DefineDynamicModule(name);
@@ -26,7 +26,9 @@ static class Fixtures
         foreach (var (method, parameters) in methods ?? EntryMethods)
         {
             var attrs = MethodAttributes.Public | (instanceMethods ? 0 : MethodAttributes.Static);
-            type.DefineMethod(method, attrs, typeof(void), parameters).GetILGenerator().Emit(OpCodes.Ret);
+            var il = type.DefineMethod(method, attrs, typeof(void), parameters).GetILGenerator();
+            body?.Invoke(method, il);
+            il.Emit(OpCodes.Ret);
         }
         type.CreateType();
         using var ms = new MemoryStream();

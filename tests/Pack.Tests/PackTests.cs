@@ -1,3 +1,4 @@
+using System.Reflection.Emit;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 using System.Security.Cryptography;
@@ -118,6 +119,24 @@ public class PackTests
         using var w = new Workspace(assembly);
         Assert.Equal(1, w.Run(w.Options()));
         Assert.Contains(problem, w.Console.ToString());
+        Assert.Equal(["built/HotProject.dll", "datas.json"], w.Files());
+    }
+
+    [Fact]
+    public void The_interpreter_check_names_the_method_that_uses_what_it_cannot_run()
+    {
+        // Update allocates on the stack, which the interpreter does not run.
+        var assembly = Fixtures.Assembly(body: (method, il) =>
+        {
+            if (method != "Update") return;
+            il.Emit(OpCodes.Ldc_I4, 16);
+            il.Emit(OpCodes.Conv_U);
+            il.Emit(OpCodes.Localloc);
+            il.Emit(OpCodes.Pop);
+        });
+        using var w = new Workspace(assembly);
+        Assert.Equal(1, w.Run(w.Options()));
+        Assert.Contains("HotProject.ILMain::Update uses stack allocation (stackalloc), which is not supported", w.Console.ToString());
         Assert.Equal(["built/HotProject.dll", "datas.json"], w.Files());
     }
 
