@@ -27,6 +27,7 @@ public static class Program
         try
         {
             GameLoop.Start(new EngineOptions { PersistentDataPath = o.DataDir, PackagedAssetsPath = o.PackagedDir, Backend = backend });
+            HostStartup.Install();
         }
         catch (InvalidOperationException e) when (!o.Headless)
         {

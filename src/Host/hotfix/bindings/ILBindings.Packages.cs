@@ -1,0 +1,17 @@
+using System.Text.Json.Nodes;
+using Interpreter;
+using Packages.Gestures;
+
+// The JSON reader and the gesture package as hot-fix code calls them.
+public static partial class ILBindings
+{
+    // JSON reader: text into a node tree, item lookup of an object, a value node to a typed value
+    static void Register_Json_JsonNode(Domain d) => HostBindings.Register(d, typeof(JsonNode), "Parse", "Item", "AsObject", "AsValue", "GetValue");
+    static void Register_Json_JsonObject(Domain d) => HostBindings.Register(d, typeof(JsonObject), "TryGetPropertyValue", "ContainsKey");
+    static void Register_Json_JsonValue(Domain d) => HostBindings.Register(d, typeof(JsonValue), "TryGetValue", "GetValue");
+
+    // Gesture package
+    static void Register_Gestures_GestureRecognizer(Domain d) => HostBindings.Register(d, typeof(GestureRecognizer), "State", "Focus", "FocusX", "FocusY", "MinimumNumberOfTouchesToTrack", "MaximumNumberOfTouchesToTrack", "StateUpdated");
+    static void Register_Gestures_PanGestureRecognizer(Domain d) => HostBindings.Register(d, typeof(PanGestureRecognizer), ".ctor", "ThresholdUnits");
+    static void Register_Gestures_GestureScript(Domain d) => HostBindings.Register(d, typeof(GestureScript), "Instance", "AddGesture");
+}
