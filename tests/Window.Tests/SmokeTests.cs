@@ -44,16 +44,14 @@ public sealed class VirtualScreen : IDisposable
 
 public class SmokeTests
 {
+    // The Player's own build output: only there does the package folder hold the hot-fix files the build packs.
     static string PlayerDll()
     {
-        var here = Path.Combine(AppContext.BaseDirectory, "Player.dll");
-        if (File.Exists(here) && File.Exists(Path.Combine(AppContext.BaseDirectory, "Player.runtimeconfig.json"))) return here;
+        var configuration = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
-            var candidate = Path.Combine(d.FullName, "src", "Player", "bin");
-            if (!Directory.Exists(candidate)) continue;
-            var found = Directory.GetFiles(candidate, "Player.dll", SearchOption.AllDirectories).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
-            if (found is not null) return found;
+            var candidate = Path.Combine(d.FullName, "src", "Player", "bin", configuration, "net10.0", "Player.dll");
+            if (File.Exists(candidate)) return candidate;
         }
         throw new FileNotFoundException("Player.dll was not built");
     }
