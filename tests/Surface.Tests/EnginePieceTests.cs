@@ -84,7 +84,6 @@ public class ContentPackageTests
             ("scenes/Shop.json", """{ "objects": [ { "name": "Counter", "children": [ { "name": "Till" } ] } ] }"""),
             ("Texts/Hello.TXT", "\uFEFFhi")), "shop");
         Assert.NotNull(package);
-        Assert.Contains(package, ContentPackage.Loaded);
 
         var shop = Scenes.Load("Shop");
         Assert.Equal("Counter", Assert.Single(shop!.RootObjects).Name);
@@ -95,7 +94,6 @@ public class ContentPackageTests
         package.Unload(destroyLoadedAssets: false);
         Assert.True(text);
         Assert.False(package.IsLoaded);
-        Assert.DoesNotContain(package, ContentPackage.Loaded);
         Assert.Null(package.LoadAsset("texts/hello.txt"));
     }
 

@@ -29,7 +29,6 @@ public sealed class ContentAsset : EngineObject
 public sealed class ContentPackage : EngineObject
 {
     const string SceneFolder = "scenes/";
-    static readonly List<ContentPackage> loaded = new();
 
     readonly Dictionary<string, byte[]> assets = new(StringComparer.OrdinalIgnoreCase);
     readonly List<string> assetNames = new();
@@ -37,9 +36,6 @@ public sealed class ContentPackage : EngineObject
     readonly List<ContentAsset> handedOut = new();
 
     ContentPackage() { }
-
-    /// <summary>Packages loaded and not yet unloaded.</summary>
-    public static IReadOnlyList<ContentPackage> Loaded => loaded;
 
     public bool IsLoaded { get; private set; }
 
@@ -80,7 +76,6 @@ public sealed class ContentPackage : EngineObject
         }
         foreach (var (sceneName, json) in scenes) Scenes.AddSceneSource(sceneName, json);
         package.IsLoaded = true;
-        loaded.Add(package);
         return package;
     }
 
@@ -102,7 +97,6 @@ public sealed class ContentPackage : EngineObject
         if (!IsLoaded) return;
         IsLoaded = false;
         assets.Clear();
-        loaded.Remove(this);
         if (destroyLoadedAssets) foreach (var a in handedOut) DestroyImmediate(a);
         handedOut.Clear();
     }

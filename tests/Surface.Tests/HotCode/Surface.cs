@@ -467,7 +467,9 @@ namespace HotSurface
             WaitHandle handle = gate;
             var taken = handle.WaitOne(1000);
             gate.ReleaseMutex();
-            return "signalled:" + signal.IsSet + ";taken:" + taken + ";again:" + gate.WaitOne(0);
+            var again = gate.WaitOne(0);
+            gate.ReleaseMutex();
+            return "signalled:" + signal.IsSet + ";taken:" + taken + ";again:" + again;
         }
 
         public static string ThreadFromLambda(string folder)
@@ -527,14 +529,14 @@ namespace HotSurface
             var any = new Dictionary<string, object> { ["n"] = 1 };
             var counts = new Dictionary<string, int> { ["a"] = 1 };
             counts["a"] += 1;
-            var methods = new Dictionary<string, MethodInfo> { ["append"] = typeof(StringBuilder).GetMethod("Clear") };
+            var methods = new Dictionary<string, MethodInfo> { ["clear"] = typeof(StringBuilder).GetMethod("Clear") };
             var atlases = new Dictionary<string, SpriteAtlas> { ["ui"] = new SpriteAtlas("ui") };
             var hot = new Dictionary<string, Item> { ["x"] = items[0] };
             var hotLists = new Dictionary<string, List<Item>> { ["all"] = items };
             var names = new Dictionary<int, string> { [1] = "one" };
             var hotById = new Dictionary<int, Item> { [7] = items[1] };
             int count;
-            s.Add("maps:" + byName["page"].Url + "," + any["n"] + "," + counts.TryGetValue("a", out count) + count + "," + methods["append"].Name + "," + atlases["ui"].Tag + "," + hot["x"].name + "," + hotLists["all"].Count + "," + names[1] + "," + hotById[7] + "," + hot.ContainsKey("y"));
+            s.Add("maps:" + byName["page"].Url + "," + any["n"] + "," + counts.TryGetValue("a", out count) + count + "," + methods["clear"].Name + "," + atlases["ui"].Tag + "," + hot["x"].name + "," + hotLists["all"].Count + "," + names[1] + "," + hotById[7] + "," + hot.ContainsKey("y"));
             var keys = new List<string>();
             foreach (var pair in counts) keys.Add(pair.Key + "=" + pair.Value);
             s.Add("pairs:" + string.Join(",", keys));
