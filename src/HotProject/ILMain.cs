@@ -51,11 +51,15 @@ public static class ILMain
                 yield return loading;
                 if (loading.Scene is { } scene) Scenes.SetActive(scene);
                 Log.Info("HotProject: scene " + sceneName + " loaded");
-                OpenGarden();
             }
         }
+        // The splash stays up for a moment, so the player sees it even when everything loads at once.
+        while (GameTime.RealTimeSinceStart < MinimumSplashSeconds) yield return null;
+        if (Scenes.FindByName(sceneName ?? "") is not null) OpenGarden();
         splash.SplashFinish();
     }
+
+    const float MinimumSplashSeconds = 2f;
 
     // The server's datas win over the packaged ones: they are how a season or more levels reach players.
     static void OpenGarden()

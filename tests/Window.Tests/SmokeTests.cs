@@ -56,17 +56,17 @@ public class SmokeTests
         throw new FileNotFoundException("Player.dll was not built");
     }
 
-    [NeedsDisplayFact]
-    public void The_player_draws_the_splash_in_its_window_and_boots()
+    // Runs the Player in its window on a virtual screen and captures one frame; gives the log and the capture.
+    static (string Log, Texture2D Shot) RunPlayer(int frames, int screenshotFrame)
     {
         using var screen = new VirtualScreen();
         var dir = Path.Combine(Path.GetTempPath(), "smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
-            var shot = Path.Combine(dir, "splash.png");
+            var shot = Path.Combine(dir, "frame.png");
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { PlayerDll(), "--data", Path.Combine(dir, "data"), "--frames", "80", "--screenshot", shot, "--screenshot-frame", "50" })
+            foreach (var a in new[] { PlayerDll(), "--data", Path.Combine(dir, "data"), "--frames", frames.ToString(), "--screenshot", shot, "--screenshot-frame", screenshotFrame.ToString() })
                 psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = screen.Display;
             psi.Environment["GAMEHOST_RES_URL"] = "http://127.0.0.1:9/none";
@@ -78,21 +78,38 @@ public class SmokeTests
             Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{output}");
 
             var log = File.ReadAllText(Path.Combine(dir, "data", "log.txt"));
-            Assert.Contains("游戏开始,需要热更版本号,当前变量版本:", log);
-            Assert.Contains("window", log);
             Assert.Contains("Screen captured to " + shot, log);
-
             RaylibImageCodec.Install();
             var img = new Texture2D(1, 1);
             Assert.True(img.LoadImage(File.ReadAllBytes(shot)));
             Assert.Equal((1280, 720), (img.Width, img.Height));
-            var pixels = img.GetPixels32();
-            Assert.True(pixels.Distinct().Count() > 200, "the capture is nearly uniform");
-            // The splash background runs from orange at the top to pink at the bottom.
-            Color32 top = img.GetPixel(640, 2), bottom = img.GetPixel(640, 717);
-            Assert.True(top.r > 230 && top.g > 150 && top.b < 140, $"top is {top}");
-            Assert.True(bottom.r > 230 && bottom.g < 120 && bottom.b > 110, $"bottom is {bottom}");
+            Assert.True(img.GetPixels32().Distinct().Count() > 200, "the capture is nearly uniform");
+            return (log, img);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
+    }
+
+    [NeedsDisplayFact]
+    public void The_player_draws_the_splash_in_its_window_and_boots()
+    {
+        var (log, img) = RunPlayer(80, 50);
+        Assert.Contains("游戏开始,需要热更版本号,当前变量版本:", log);
+        Assert.Contains("window", log);
+        // The splash background runs from orange at the top to pink at the bottom.
+        Color32 top = img.GetPixel(640, 2), bottom = img.GetPixel(640, 717);
+        Assert.True(top.r > 230 && top.g > 150 && top.b < 140, $"top is {top}");
+        Assert.True(bottom.r > 230 && bottom.g < 120 && bottom.b > 110, $"bottom is {bottom}");
+    }
+
+    [NeedsDisplayFact]
+    public void After_the_splash_the_hot_fix_game_draws_its_garden()
+    {
+        var (log, img) = RunPlayer(220, 200);
+        Assert.Contains("HotProject: a spring garden of 12 levels opens", log);
+        Assert.Contains("SplashAD is cLosed!", log);
+        // A pale sky above, the brown flower bed left of the middle.
+        Color32 sky = img.GetPixel(640, 4), soil = img.GetPixel(300, 118);
+        Assert.True(sky.b > 235 && sky.g > 220 && sky.r < 215, $"sky is {sky}");
+        Assert.True(soil.r > 90 && soil.r < 130 && soil.g < 90 && soil.b < 70, $"soil is {soil}");
     }
 }
