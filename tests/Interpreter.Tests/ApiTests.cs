@@ -102,12 +102,13 @@ public class ApiTests
         void Nop() { using var c = d.BeginInvoke(nop); c.Invoke(); }
         void Hit() { using var c = d.BeginInvoke(hit); c.PushInstance(inst); c.Invoke(); }
         Assert.Equal(42, Call());
-        Nop(); Hit();
+        // Warm past the runtime's own tiering of these paths, whose bookkeeping may allocate on this thread.
+        for (int i = 0; i < 5000; i++) { Call(); Nop(); Hit(); }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++) { Call(); Nop(); Hit(); }
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal(0, after - before);
-        Assert.Equal(1001, inst.GetField("Hits"));
+        Assert.Equal(6000, inst.GetField("Hits"));
     }
 
     [Fact]
