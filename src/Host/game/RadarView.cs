@@ -97,45 +97,8 @@ public class RadarView : Behaviour
         var oddFrame = (GameTime.FrameCount & 1) == 1;
         if (_isEven != oddFrame) return;
 
-        var linecast = _linecastDistances!;
-        if (!BroadTest(_layerMask))
-        {
-            var sum = 0f;
-            for (var i = 0; i < linecast.Length; i++) sum += linecast[i];
-            if (!(sum > 0f)) return;
-        }
-
-        var start = Transform.Position;
-        var temp = _tempDistances!;
-        var changed = false;
-        for (var i = 1; i < VertexCount; i++)
-        {
-            linecast[i] = PhysicsQuery.Linecast(start, Convert(_vertices[i]), out var hit, _layerMask) ? hit.Distance : 0f;
-            if (!RadarSupport.Approximately(temp[i], linecast[i])) { temp[i] = linecast[i]; changed = true; }
-        }
-        if (!changed) return;
-
-        float sx = BuiltHalfWidth, sy = BuiltDepth;
-        var tv = _tempVertices!; var tu = _tempUvs!; var dist = _distances!;
-        for (var i = 1; i < VertexCount; i++)
-        {
-            var d = linecast[i];
-            if (d > 0f && d < dist[i])
-            {
-                var v = _vertices[i] * (d / dist[i]);
-                tv[i] = v;
-                tu[i] = new Vector2(sx != 0f ? v.x / sx * 0.5f + 0.5f : 0.5f, sy != 0f ? v.z / sy : 0f);
-            }
-            else
-            {
-                tv[i] = _vertices[i];
-                tu[i] = _uvs![i];
-            }
-        }
-        tu[0] = new Vector2(0.5f, 0f);
-        _mesh.Uv = tu;
-        _mesh.Vertices = tv;
-        if (_meshFilter is not null) _meshFilter.mesh = _mesh;
+        RadarSupport.Refresh(Transform, BroadTest(_layerMask), _layerMask, _vertices, _uvs!, _distances!, _linecastDistances!, _tempDistances!,
+            _tempVertices!, _tempUvs!, _mesh, _meshFilter, BuiltHalfWidth != 0f ? 0.5f / BuiltHalfWidth : 0f, BuiltDepth != 0f ? 1f / BuiltDepth : 0f, 0f);
     }
 
     /// <summary>The collider of a victim this view currently sees along one of its five middle rays, or absent.</summary>
@@ -143,10 +106,6 @@ public class RadarView : Behaviour
     {
         if (_vertices is null || _victimLayerMask == 0) return null;
         if (!BroadTest(_victimLayerMask)) return null;
-        var start = Transform.Position;
-        for (var i = 3; i <= 7; i++)
-            if (PhysicsQuery.Linecast(start, Convert(_tempVertices![i]), out var hit, _victimLayerMask))
-                return hit.Collider;
-        return null;
+        return RadarSupport.SeenVictim(Transform, _tempVertices!, 3, 7, _victimLayerMask);
     }
 }
