@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Engine;
 
 namespace Pravek.Json.HostComm;
@@ -46,22 +45,13 @@ public sealed class DeploymentSettings
     {
         string? resUrl = null, key = null, prefix = null, host = null;
         var path = Path.Combine(dir, FileName);
-        if (File.Exists(path))
+        SettingsFile.Read(path, root =>
         {
-            try
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllText(path));
-                var root = doc.RootElement;
-                resUrl = Str(root, "resUrl");
-                key = Str(root, "hotfixPublicKey");
-                prefix = Str(root, "privateNetworkPrefix");
-                host = Str(root, "resHostName");
-            }
-            catch (Exception e) when (e is IOException or JsonException or InvalidOperationException)
-            {
-                Log.Error($"Deployment settings {path} are unreadable, defaults are used: {e.Message}");
-            }
-        }
+            resUrl = SettingsFile.Text(root, "resUrl");
+            key = SettingsFile.Text(root, "hotfixPublicKey");
+            prefix = SettingsFile.Text(root, "privateNetworkPrefix");
+            host = SettingsFile.Text(root, "resHostName");
+        }, e => $"Deployment settings {path} are unreadable, defaults are used: {e.Message}");
         var env = Environment.GetEnvironmentVariable(ResUrlVariable);
         if (!string.IsNullOrWhiteSpace(env)) resUrl = env;
         return new DeploymentSettings
@@ -72,7 +62,4 @@ public sealed class DeploymentSettings
             ResHostName = host ?? "127.0.0.1",
         };
     }
-
-    static string? Str(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 }

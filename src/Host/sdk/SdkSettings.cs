@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Engine;
 using Packages.Attribution;
+using Pravek.Json.HostComm;
 
 namespace MoraSDK;
 
@@ -43,26 +44,18 @@ public sealed class SdkSettings
         string? token = null, secret = null, reyun = null, thinking = null;
         var tokens = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         var path = Path.Combine(folder, FileName);
-        if (File.Exists(path))
+        SettingsFile.Read(path, root =>
         {
-            try
-            {
-                using var doc = JsonDocument.Parse(File.ReadAllText(path));
-                var root = doc.RootElement;
-                token = Str(root, "adjustAppToken");
-                secret = Str(root, "adjustAppSecret");
-                reyun = Str(root, "reyunAppKey");
-                thinking = Str(root, "thinkingDataAppId");
-                if (root.TryGetProperty("adjustEventTokens", out var ev) && ev.ValueKind == JsonValueKind.Object)
-                    foreach (var p in ev.EnumerateObject())
-                        if (p.Value.ValueKind == JsonValueKind.String) tokens[p.Name] = p.Value.GetString()!;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
-            {
-                // The message names the file only: the parser's message could quote a secret.
-                Log.Error($"Platform-service settings {path} are unreadable ({e.GetType().Name}); none are used.");
-            }
-        }
+            token = SettingsFile.Text(root, "adjustAppToken");
+            secret = SettingsFile.Text(root, "adjustAppSecret");
+            reyun = SettingsFile.Text(root, "reyunAppKey");
+            thinking = SettingsFile.Text(root, "thinkingDataAppId");
+            if (root.TryGetProperty("adjustEventTokens", out var ev) && ev.ValueKind == JsonValueKind.Object)
+                foreach (var p in ev.EnumerateObject())
+                    if (p.Value.ValueKind == JsonValueKind.String) tokens[p.Name] = p.Value.GetString()!;
+        },
+        // The message names the file only: the parser's message could quote a secret.
+        e => $"Platform-service settings {path} are unreadable ({e.GetType().Name}); none are used.");
         token = Env(AppTokenVariable) ?? token;
         secret = Env(AppSecretVariable) ?? secret;
         reyun = Env(ReYunAppKeyVariable) ?? reyun;
@@ -93,9 +86,6 @@ public sealed class SdkSettings
     }
 
     static string? Env(string name) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v : null;
-
-    static string? Str(JsonElement e, string name) =>
-        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     public override string ToString() =>
         $"SdkSettings(app token {(AdjustAppToken.Length > 0 ? "set" : "unset")}, app secret {(AdjustAppSecret is null ? "unset" : "set")}, {eventTokens.Count} event tokens)";

@@ -1,0 +1,31 @@
+using System.Text.Json;
+using Engine;
+
+namespace Pravek.Json.HostComm;
+
+/// <summary>Reading of the JSON settings files that the package carries (deployment, platform services).</summary>
+internal static class SettingsFile
+{
+    /// <summary>
+    /// Hands the root of the file at <paramref name="path"/> to <paramref name="read"/> when the file exists.
+    /// An unreadable file is logged at error level with the text <paramref name="unreadable"/> makes of the
+    /// failure, and counts as absent.
+    /// </summary>
+    public static void Read(string path, Action<JsonElement> read, Func<Exception, string> unreadable)
+    {
+        if (!File.Exists(path)) return;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            read(doc.RootElement);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException)
+        {
+            Log.Error(unreadable(e));
+        }
+    }
+
+    /// <summary>A text member of a settings object, or null when it is missing or not a text.</summary>
+    public static string? Text(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+}
