@@ -37,7 +37,8 @@ public static class Program
         NativeSide.DesktopJavaSide.Install();
         ComponentFactory.Register(typeof(SplashADSample).Assembly);
         Log.Info($"Player started: platform {Platform.Name}, persistent data {Platform.PersistentDataPath}, package {Platform.PackagedAssetsPath}, {(o.Headless ? "headless" : "window")}");
-        if (Scenes.Load(0) is null)
+        if (o.Demo is { } demo) Demos.Build(demo);
+        else if (Scenes.Load(0) is null)
         {
             Log.Error("The first scene could not be loaded; nothing to run.");
             GameLoop.Shutdown();
@@ -85,11 +86,13 @@ public sealed record PlayerOptions
     public bool Watchdog { get; init; }
     public int? StallFrame { get; init; }
     public double StallSeconds { get; init; } = 1.5;
+    /// <summary>A demo scene shown instead of the boot (see <see cref="Demos"/>).</summary>
+    public string? Demo { get; init; }
 
     public const string Usage =
         "usage: Player [--headless] [--frames N] [--seconds S] [--data <persistent-data folder>] [--package <packaged folder>]\n" +
         "              [--screenshot <file.png>] [--screenshot-frame N] [--screenshot-scale K] [--network-error <code>] [--size WxH]\n" +
-        "              [--watchdog] [--stall-frame N] [--stall-seconds S]";
+        "              [--watchdog] [--stall-frame N] [--stall-seconds S] [--demo scene|radar|interstitial|toast]";
 
     public static PlayerOptions? Parse(string[] args, out string? error)
     {
@@ -117,6 +120,7 @@ public sealed record PlayerOptions
                     "--watchdog" => o with { Watchdog = true },
                     "--stall-frame" => o with { StallFrame = Positive(Int(), a) },
                     "--stall-seconds" => o with { StallSeconds = double.Parse(Next(), CultureInfo.InvariantCulture) },
+                    "--demo" => o with { Demo = DemoName(Next()) },
                     _ => throw new FormatException($"unknown option {a}"),
                 };
             }
@@ -128,6 +132,8 @@ public sealed record PlayerOptions
         }
         return o;
     }
+
+    static string DemoName(string s) => Demos.Names.Contains(s) ? s : throw new FormatException($"--demo needs one of {string.Join(", ", Demos.Names)}, got {s}");
 
     static int Positive(int v, string option) => v >= 1 ? v : throw new FormatException($"{option} needs a whole number of at least 1");
 

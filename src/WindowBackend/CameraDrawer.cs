@@ -7,12 +7,14 @@ namespace WindowBackend;
 /// <summary>
 /// Draws cameras' views with Raylib. The engine's world is left-handed (z forward) and Raylib's is
 /// right-handed, so every position has its z mirrored on the way in; the picture is the same.
+/// Cameras that draw to the screen are shifted by the view offset (the shake), render textures are not.
 /// </summary>
 internal sealed unsafe class CameraDrawer : E.ICameraDrawer
 {
     readonly GpuCache gpu;
     readonly Material material;
-    bool inTexture;
+    readonly E.Vector3[] corners = new E.Vector3[4];
+    bool inTexture, shifted;
 
     /// <summary>The off-screen frame being drawn at a capture scale, or null when drawing to the window.</summary>
     public RenderTexture2D? FrameTarget { get; set; }
@@ -28,6 +30,10 @@ internal sealed unsafe class CameraDrawer : E.ICameraDrawer
     static System.Numerics.Quaternion ToR(E.Quaternion q) => new(-q.x, -q.y, q.z, q.w);
     public static Color ToR(E.Color c) => new((byte)Math.Round(E.MathUtil.Clamp01(c.r) * 255), (byte)Math.Round(E.MathUtil.Clamp01(c.g) * 255), (byte)Math.Round(E.MathUtil.Clamp01(c.b) * 255), (byte)Math.Round(E.MathUtil.Clamp01(c.a) * 255));
 
+    /// <summary>Pixel size of the frame's own target (the window, or the capture texture).</summary>
+    int FrameWidth => FrameTarget?.Texture.Width ?? Raylib.GetRenderWidth();
+    int FrameHeight => FrameTarget?.Texture.Height ?? Raylib.GetRenderHeight();
+
     public void BeginCamera(E.Camera camera, E.RenderTexture? target)
     {
         if (target is not null)
@@ -36,7 +42,19 @@ internal sealed unsafe class CameraDrawer : E.ICameraDrawer
             Raylib.BeginTextureMode(gpu.Target(target));
             inTexture = true;
         }
-        if (camera.clearMode == E.ClearMode.SolidColor) Raylib.ClearBackground(ToR(camera.clearColor));
+        switch (camera.clearMode)
+        {
+            case E.ClearMode.SolidColor:
+                Raylib.ClearBackground(ToR(camera.clearColor));
+                break;
+            case E.ClearMode.DepthOnly:
+                // A clear with every colour channel masked off touches the depth buffer only.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
         var t = camera.Transform;
         var cam = new Camera3D
         {
@@ -48,15 +66,19 @@ internal sealed unsafe class CameraDrawer : E.ICameraDrawer
         };
         Rlgl.SetClipPlanes(camera.nearClip, camera.farClip);
         Raylib.BeginMode3D(cam);
+        var offset = E.Screen.ViewOffset;
+        shifted = target is null && offset != E.Vector2.zero;
+        // GL's viewport counts y from the bottom: a view moved down has its viewport moved down.
+        if (shifted) Rlgl.Viewport((int)MathF.Round(offset.x * FrameScale), (int)MathF.Round(-offset.y * FrameScale), FrameWidth, FrameHeight);
         Rlgl.DisableBackfaceCulling();
     }
 
     public void DrawRenderers(E.Camera camera, IReadOnlyList<E.Renderer> opaque, IReadOnlyList<E.Renderer> translucent)
     {
-        foreach (var r in opaque) Draw(r);
+        for (var i = 0; i < opaque.Count; i++) Draw(opaque[i]);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var r in translucent) Draw(r);
+        for (var i = 0; i < translucent.Count; i++) Draw(translucent[i]);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
@@ -79,8 +101,9 @@ internal sealed unsafe class CameraDrawer : E.ICameraDrawer
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToR(m?.color ?? E.Color.white);
         var s = t.LossyScale;
+        var p = t.Position;
         var matrix = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Raymath.MatrixScale(s.x, s.y, s.z), Raymath.QuaternionToMatrix(ToR(t.Rotation))),
-            Raymath.MatrixTranslate(t.Position.x, t.Position.y, -t.Position.z));
+            Raymath.MatrixTranslate(p.x, p.y, -p.z));
         Raylib.DrawMesh(mesh, material, matrix);
     }
 
@@ -88,7 +111,7 @@ internal sealed unsafe class CameraDrawer : E.ICameraDrawer
     {
         var s = sr.sprite!;
         var tex = gpu.Texture(s.Texture);
-        var c = sr.WorldCorners();
+        sr.WorldCorners(corners);
         float u0 = s.Rect.x / s.Texture.Width, u1 = s.Rect.xMax / s.Texture.Width;
         float v0 = s.Rect.y / s.Texture.Height, v1 = s.Rect.yMax / s.Texture.Height;
         if (sr.flipX) (u0, u1) = (u1, u0);
@@ -97,7 +120,7 @@ internal sealed unsafe class CameraDrawer : E.ICameraDrawer
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Vertex(c[0], u0, v0); Vertex(c[3], u0, v1); Vertex(c[2], u1, v1); Vertex(c[1], u1, v0);
+        Vertex(corners[0], u0, v0); Vertex(corners[3], u0, v1); Vertex(corners[2], u1, v1); Vertex(corners[1], u1, v0);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -108,6 +131,11 @@ internal sealed unsafe class CameraDrawer : E.ICameraDrawer
     {
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        if (shifted)
+        {
+            Rlgl.Viewport(0, 0, FrameWidth, FrameHeight);
+            shifted = false;
+        }
         if (inTexture)
         {
             Raylib.EndTextureMode();
@@ -137,8 +165,9 @@ internal sealed unsafe class CameraDrawer : E.ICameraDrawer
         }
         else
         {
-            var w = E.Screen.Width * FrameScale; var h = E.Screen.Height * FrameScale;
-            Raylib.DrawTexturePro(tex, src, new Rectangle(0, 0, w, h), Vector2.Zero, 0, Color.White);
+            var k = FrameScale;
+            var o = E.Screen.ViewOffset;
+            Raylib.DrawTexturePro(tex, src, new Rectangle(o.x * k, o.y * k, E.Screen.Width * k, E.Screen.Height * k), Vector2.Zero, 0, Color.White);
         }
     }
 }

@@ -56,6 +56,7 @@ public sealed unsafe class DesktopWindow : E.IEngineBackend
         canvas = new CanvasPainter(gpu, text);
         gui = new GuiPainter(gpu, text);
         E.TextMeasure.Width = (t, size) => fonts.Measure(t, size);
+        E.TextMeasure.Line = fonts.MeasureLine;
     }
 
     /// <summary>True when an X or Wayland display is there to open a window on.</summary>
@@ -103,16 +104,26 @@ public sealed unsafe class DesktopWindow : E.IEngineBackend
         text!.Scale = scale;
         E.Rendering.RenderFrame(drawer);
         Begin2D(scale);
-        canvas!.PaintAll();
+        canvas!.Paint(overlay: false, scale, E.Screen.ViewOffset);
         Raylib.EndMode2D();
     }
 
-    static void Begin2D(int scale) => Raylib.BeginMode2D(new Camera2D { Zoom = scale, Offset = Vector2.Zero, Target = Vector2.Zero, Rotation = 0 });
+    /// <summary>Screen-pixel drawing at the frame's scale, shifted by the view offset.</summary>
+    static void Begin2D(int scale)
+    {
+        var o = E.Screen.ViewOffset;
+        Raylib.BeginMode2D(new Camera2D { Zoom = scale, Offset = new Vector2(o.x * scale, o.y * scale), Target = Vector2.Zero, Rotation = 0 });
+    }
 
+    /// <summary>The GUI passes, then the overlay canvases above everything.</summary>
     public void RunGuiPasses(Action pass)
     {
-        Begin2D(capture?.scale ?? 1);
+        var scale = capture?.scale ?? 1;
+        Begin2D(scale);
         try { E.ImmediateGui.RunPasses(pass, gui); }
+        finally { Raylib.EndMode2D(); }
+        Begin2D(scale);
+        try { canvas!.Paint(overlay: true, scale, E.Screen.ViewOffset); }
         finally { Raylib.EndMode2D(); }
     }
 
@@ -150,6 +161,7 @@ public sealed unsafe class DesktopWindow : E.IEngineBackend
         if (!open) return;
         E.Application.TargetFrameRateChanged -= ApplyFrameRate;
         E.TextMeasure.Width = E.TextMeasure.Approximate;
+        E.TextMeasure.Line = E.TextMeasure.ApproximateLine;
         fonts?.Dispose();
         gpu?.Dispose();
         Raylib.CloseWindow();

@@ -38,7 +38,9 @@ public sealed class FontCache : IDisposable
     public int Rebuilds { get; private set; }
 
     /// <summary>Makes sure the characters of a text are in the set; true when some were new.</summary>
-    public bool Require(string text)
+    public bool Require(string text) => Require(text.AsSpan());
+
+    public bool Require(ReadOnlySpan<char> text)
     {
         var added = false;
         for (var i = 0; i < text.Length; i++)
@@ -60,6 +62,11 @@ public sealed class FontCache : IDisposable
     public Font Get(int pixelSize, string text)
     {
         Require(text);
+        return GetAtlas(pixelSize);
+    }
+
+    Font GetAtlas(int pixelSize)
+    {
         pixelSize = Math.Clamp(pixelSize, 6, 512);
         if (atlases.TryGetValue(pixelSize, out var f)) return f;
         f = Raylib.LoadFontFromMemory(".ttf", fontData, pixelSize, codepointArray, codepointArray.Length);
@@ -75,6 +82,26 @@ public sealed class FontCache : IDisposable
         if (line.Length == 0) return 0;
         var f = Get(atlasSize, line);
         return Raylib.MeasureTextEx(f, line, size, 0).X;
+    }
+
+    /// <summary>
+    /// Width of one line at a font size, from the glyph advances of the atlas at that size (as Raylib
+    /// measures, without a string): the engine's line breaking measures through this.
+    /// </summary>
+    public unsafe float MeasureLine(ReadOnlySpan<char> line, int fontSize)
+    {
+        if (line.Length == 0 || fontSize <= 0) return 0;
+        Require(line);
+        var f = GetAtlas(fontSize);
+        float width = 0;
+        for (var i = 0; i < line.Length; i++)
+        {
+            int cp = line[i];
+            if (char.IsHighSurrogate(line[i]) && i + 1 < line.Length) { cp = char.ConvertToUtf32(line[i], line[i + 1]); i++; }
+            var g = Raylib.GetGlyphIndex(f, cp);
+            width += f.Glyphs[g].AdvanceX > 0 ? f.Glyphs[g].AdvanceX : f.Recs[g].Width + f.Glyphs[g].OffsetX;
+        }
+        return width * fontSize / f.BaseSize;
     }
 
     /// <summary>Width of the widest line of a text at a font size.</summary>

@@ -12,11 +12,12 @@ internal sealed unsafe class GpuCache : IDisposable
 {
     sealed class TexEntry { public Texture2D Tex; public int Version, W, H; }
     sealed class RtEntry { public RenderTexture2D Rt; public int Version; }
-    sealed class MeshEntry { public Mesh Mesh; public int Version; public bool Empty; }
+    sealed class MeshEntry { public Mesh Mesh; public int Version; public bool Empty, Indexed; }
 
     readonly Dictionary<E.Texture2D, TexEntry> textures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<E.RenderTexture, RtEntry> renderTextures = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<E.Mesh, MeshEntry> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly List<E.EngineObject> swept = new();
 
     public int MeshUploads { get; private set; }
 
@@ -64,30 +65,70 @@ internal sealed unsafe class GpuCache : IDisposable
         _ => (WhiteTexture, false),
     };
 
+    /// <summary>Mesh uploads that replaced the buffers' contents in place (same vertex and index counts).</summary>
+    public int MeshUpdates { get; private set; }
+
     public bool TryMesh(E.Mesh m, out Mesh mesh)
     {
         if (meshes.TryGetValue(m, out var e) && e.Version == m.Version) { mesh = e.Mesh; return !e.Empty; }
-        if (e is not null && !e.Empty) Raylib.UnloadMesh(e.Mesh);
-        var built = Build(m, out var empty);
-        meshes[m] = new MeshEntry { Mesh = built, Version = m.Version, Empty = empty };
-        mesh = built;
-        if (!empty) MeshUploads++;
-        return !empty;
+        e ??= meshes[m] = new MeshEntry { Empty = true };
+        e.Version = m.Version;
+        if (!IsValid(m)) { FreeMesh(e); mesh = default; return false; }
+        var indexed = m.Vertices.Length <= ushort.MaxValue;
+        var count = indexed ? m.Vertices.Length : m.Triangles.Length;
+        if (!e.Empty && e.Indexed == indexed && e.Mesh.VertexCount == count && e.Mesh.TriangleCount == m.Triangles.Length / 3)
+        {
+            // Same shape of data (a radar reshaping itself every other frame): rewrite the device buffers in place.
+            Fill(m, ref e.Mesh, indexed);
+            Raylib.UpdateMeshBuffer(e.Mesh, 0, e.Mesh.Vertices, count * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(e.Mesh, 1, e.Mesh.TexCoords, count * 2 * sizeof(float), 0);
+            if (indexed) Raylib.UpdateMeshBuffer(e.Mesh, 6, e.Mesh.Indices, m.Triangles.Length * sizeof(ushort), 0);
+            MeshUpdates++;
+            mesh = e.Mesh;
+            return true;
+        }
+        FreeMesh(e);
+        e.Mesh = Build(m, indexed, count);
+        e.Indexed = indexed;
+        e.Empty = false;
+        MeshUploads++;
+        mesh = e.Mesh;
+        return true;
+    }
+
+    static bool IsValid(E.Mesh m)
+    {
+        var tris = m.Triangles; var n = m.Vertices.Length;
+        if (tris.Length < 3 || tris.Length % 3 != 0) return false;
+        foreach (var i in tris) if (i < 0 || i >= n) return false;
+        return true;
+    }
+
+    void FreeMesh(MeshEntry e)
+    {
+        if (!e.Empty) Raylib.UnloadMesh(e.Mesh);
+        e.Mesh = default;
+        e.Empty = true;
     }
 
     /// <summary>Builds the device mesh: z mirrored (the engine's world is left-handed), v flipped (engine v grows upwards).</summary>
-    static Mesh Build(E.Mesh m, out bool empty)
+    static Mesh Build(E.Mesh m, bool indexed, int count)
     {
-        var v = m.Vertices; var uv = m.Uv; var tris = m.Triangles;
-        var valid = tris.Length >= 3 && tris.Length % 3 == 0 && tris.All(i => i >= 0 && i < v.Length);
-        empty = !valid;
-        if (empty) return default;
-        var indexed = v.Length <= ushort.MaxValue;
-        var count = indexed ? v.Length : tris.Length;
+        var tris = m.Triangles;
         var mesh = new Mesh { VertexCount = count, TriangleCount = tris.Length / 3 };
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(count * 3 * sizeof(float)));
         mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(count * 2 * sizeof(float)));
-        for (var i = 0; i < count; i++)
+        if (indexed) mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
+        Fill(m, ref mesh, indexed);
+        Raylib.UploadMesh(ref mesh, true);
+        return mesh;
+    }
+
+    /// <summary>Writes the engine mesh into the device mesh's CPU arrays.</summary>
+    static void Fill(E.Mesh m, ref Mesh mesh, bool indexed)
+    {
+        var v = m.Vertices; var uv = m.Uv; var tris = m.Triangles;
+        for (var i = 0; i < mesh.VertexCount; i++)
         {
             var src = indexed ? i : tris[i];
             var p = v[src];
@@ -96,12 +137,7 @@ internal sealed unsafe class GpuCache : IDisposable
             mesh.TexCoords[i * 2] = t.x; mesh.TexCoords[i * 2 + 1] = 1 - t.y;
         }
         if (indexed)
-        {
-            mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(tris.Length * sizeof(ushort)));
             for (var i = 0; i < tris.Length; i++) mesh.Indices[i] = (ushort)tris[i];
-        }
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
     }
 
     void Free(E.RenderTexture rt)
@@ -112,9 +148,20 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>Frees the device copies of destroyed engine objects.</summary>
     public void Sweep()
     {
-        foreach (var t in textures.Keys.Where(k => k.IsDestroyed).ToArray()) { Raylib.UnloadTexture(textures[t].Tex); textures.Remove(t); }
-        foreach (var r in renderTextures.Keys.Where(k => k.IsDestroyed).ToArray()) Free(r);
-        foreach (var m in meshes.Keys.Where(k => k.IsDestroyed).ToArray()) { if (!meshes[m].Empty) Raylib.UnloadMesh(meshes[m].Mesh); meshes.Remove(m); }
+        swept.Clear();
+        foreach (var k in textures.Keys) if (k.IsDestroyed) swept.Add(k);
+        foreach (var k in renderTextures.Keys) if (k.IsDestroyed) swept.Add(k);
+        foreach (var k in meshes.Keys) if (k.IsDestroyed) swept.Add(k);
+        foreach (var o in swept)
+        {
+            switch (o)
+            {
+                case E.Texture2D t: Raylib.UnloadTexture(textures[t].Tex); textures.Remove(t); break;
+                case E.RenderTexture r: Free(r); break;
+                case E.Mesh m: FreeMesh(meshes[m]); meshes.Remove(m); break;
+            }
+        }
+        swept.Clear();
     }
 
     public void Dispose()

@@ -1,60 +1,125 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using E = Engine;
 
 namespace WindowBackend;
 
-/// <summary>Text in a rectangle with an alignment, line by line, with glyphs at the drawn pixel size.</summary>
-internal sealed class TextPainter
+/// <summary>
+/// Text in a rectangle with an alignment, line by line as the engine laid it out, with glyphs at the
+/// drawn pixel size. Lines go to Raylib as UTF-8 from one reused buffer, so drawing allocates nothing.
+/// </summary>
+internal sealed unsafe class TextPainter
 {
     readonly FontCache fonts;
+    byte[] utf8 = new byte[256];
     public int Scale { get; set; } = 1;
 
     public TextPainter(FontCache fonts) => this.fonts = fonts;
 
-    public void Draw(E.Rect r, string text, int fontSize, E.TextAlignment align, E.Color color, float lineSpacing = 0.25f, E.Color? shadow = null, E.Vector2 shadowOffset = default)
+    public void Draw(E.Rect r, E.TextLayout layout, int fontSize, E.TextAlignment align, E.Color color, float lineSpacing = 0.25f, E.Color? shadow = null, E.Vector2 shadowOffset = default)
     {
-        if (string.IsNullOrEmpty(text) || fontSize <= 0) return;
-        var atlasSize = fontSize * Scale;
-        var font = fonts.Get(atlasSize, text);
-        var lines = text.Split('\n');
+        var text = layout.Text;
+        var lines = layout.Lines;
+        if (text.Length == 0 || lines.Count == 0 || fontSize <= 0) return;
+        var font = fonts.Get(fontSize * Scale, text);
         var lineHeight = fontSize * (1 + lineSpacing);
-        var total = lines.Length * lineHeight - fontSize * lineSpacing;
+        var total = lines.Count * lineHeight - fontSize * lineSpacing;
         var col = (int)align % 3; var row = (int)align / 3;
         var y = row switch { 0 => r.y, 1 => r.y + (r.height - total) / 2, _ => r.yMax - total };
-        foreach (var line in lines)
+        var tint = CameraDrawer.ToR(color);
+        for (var i = 0; i < lines.Count; i++)
         {
-            var w = fonts.LineWidth(line, fontSize, atlasSize);
-            var x = col switch { 0 => r.x, 1 => r.x + (r.width - w) / 2, _ => r.xMax - w };
-            if (shadow is { a: > 0 } sc)
-                Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x + shadowOffset.x), MathF.Round(y + shadowOffset.y)), fontSize, 0, CameraDrawer.ToR(sc));
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), fontSize, 0, CameraDrawer.ToR(color));
+            var line = lines[i];
+            if (line.Length > 0)
+            {
+                var x = col switch { 0 => r.x, 1 => r.x + (r.width - line.Width) / 2, _ => r.xMax - line.Width };
+                Encode(text.AsSpan(line.Start, line.Length));
+                fixed (byte* p = utf8)
+                {
+                    if (shadow is { a: > 0 } sc)
+                        Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x + shadowOffset.x), MathF.Round(y + shadowOffset.y)), fontSize, 0, CameraDrawer.ToR(sc));
+                    Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(x), MathF.Round(y)), fontSize, 0, tint);
+                }
+            }
             y += lineHeight;
         }
     }
+
+    /// <summary>The characters as zero-terminated UTF-8 in the reused buffer.</summary>
+    void Encode(ReadOnlySpan<char> chars)
+    {
+        var need = Encoding.UTF8.GetMaxByteCount(chars.Length) + 1;
+        if (utf8.Length < need) utf8 = new byte[Math.Max(need, utf8.Length * 2)];
+        var n = Encoding.UTF8.GetBytes(chars, utf8);
+        utf8[n] = 0;
+    }
 }
 
-/// <summary>Draws the canvases: every active layout rectangle's graphics in hierarchy order, later on top.</summary>
+/// <summary>
+/// Draws the canvases: every active layout rectangle's graphics in drawing order, later on top, each
+/// clipped by the masks above it. The overlay canvases (sort order from <see cref="E.Canvas.OverlaySortOrder"/>)
+/// are drawn in a separate step after the immediate-mode GUI.
+/// </summary>
 internal sealed class CanvasPainter
 {
     readonly GpuCache gpu;
     readonly TextPainter text;
+    readonly List<E.CanvasItem> items = new();
+    int scale = 1;
+    E.Vector2 offset;
+    bool scissor;
+    E.Rect currentClip;
 
     public CanvasPainter(GpuCache gpu, TextPainter text) { this.gpu = gpu; this.text = text; }
 
-    public void PaintAll()
+    /// <summary>Draws the canvases below (false) or from (true) the overlay sort order.</summary>
+    public void Paint(bool overlay, int frameScale, E.Vector2 viewOffset)
     {
-        foreach (var layout in E.CanvasRegistry.LayoutsInDrawOrder())
-            foreach (var c in layout.Owner.Components)
-                if (c is E.Graphic g && g.IsActiveAndEnabled) Paint(g, layout.WorldRect);
+        scale = frameScale;
+        offset = viewOffset;
+        E.CanvasRegistry.Collect(items);
+        foreach (var item in items)
+        {
+            if (item.Canvas.IsOverlay != overlay) continue;
+            if (item.Clipped && !item.IsShown) continue;
+            var comps = item.Layout.Owner.Components;
+            for (var i = 0; i < comps.Count; i++)
+                if (comps[i] is E.Graphic g && g.IsActiveAndEnabled)
+                {
+                    Clip(item);
+                    Paint(g, item.ScreenRect, item.Canvas.ScaleFactor);
+                }
+        }
+        EndClip();
+        items.Clear();
     }
 
-    void Paint(E.Graphic g, E.Rect r)
+    /// <summary>Scissors to the item's mask clip (in frame pixels), changing the scissor only when the clip changes.</summary>
+    void Clip(in E.CanvasItem item)
+    {
+        if (!item.Clipped) { EndClip(); return; }
+        if (scissor && currentClip == item.Clip) return;
+        var c = item.Clip;
+        Raylib.BeginScissorMode((int)MathF.Round((c.x + offset.x) * scale), (int)MathF.Round((c.y + offset.y) * scale),
+            (int)MathF.Round(c.width * scale), (int)MathF.Round(c.height * scale));
+        scissor = true;
+        currentClip = c;
+    }
+
+    void EndClip()
+    {
+        if (!scissor) return;
+        Raylib.EndScissorMode();
+        scissor = false;
+    }
+
+    void Paint(E.Graphic g, E.Rect r, float k)
     {
         var color = g.DrawColor;
         switch (g)
         {
-            case E.Image img: PaintImage(img, r, color); break;
+            case E.Image img: PaintImage(img, r, color, k); break;
             case E.RawImage raw when raw.texture is not null:
             {
                 var (tex, flipped) = gpu.Image(raw.texture);
@@ -65,12 +130,19 @@ internal sealed class CanvasPainter
                 break;
             }
             case E.TextLabel label:
-                text.Draw(r, label.text, label.fontSize, label.alignment, color, label.lineSpacing, label.shadowColor, label.shadowOffset);
+            {
+                // Laid out in canvas units, drawn in screen pixels: the font size scales with the canvas.
+                var size = Math.Max(1, (int)MathF.Round(label.fontSize * k));
+                var layout = k == 1f ? label.LayoutFor(r.width) : scaled.Update(label.text ?? "", size, label.wrap ? r.width : 0);
+                text.Draw(r, layout, size, label.alignment, color, label.lineSpacing, label.shadowColor, label.shadowOffset * k);
                 break;
+            }
         }
     }
 
-    void PaintImage(E.Image img, E.Rect r, E.Color color)
+    readonly E.TextLayout scaled = new();
+
+    void PaintImage(E.Image img, E.Rect r, E.Color color, float k)
     {
         var c = CameraDrawer.ToR(color);
         if (img.sprite is { } s)
@@ -87,13 +159,13 @@ internal sealed class CanvasPainter
             return;
         }
         var rec = R(r);
-        var roundness = img.cornerRadius <= 0 ? 0 : MathF.Min(1, img.cornerRadius * 2 / MathF.Max(1, MathF.Min(r.width, r.height)));
+        var roundness = img.cornerRadius <= 0 ? 0 : MathF.Min(1, img.cornerRadius * k * 2 / MathF.Max(1, MathF.Min(r.width, r.height)));
         if (img.gradientBottom.a > 0 && roundness == 0)
             Raylib.DrawRectangleGradientV((int)r.x, (int)r.y, (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height), c, CameraDrawer.ToR(img.gradientBottom));
         else if (roundness > 0) Raylib.DrawRectangleRounded(rec, roundness, 12, c);
         else Raylib.DrawRectangleRec(rec, c);
         if (img.outlineColor.a > 0)
-            Raylib.DrawRectangleRoundedLinesEx(rec, roundness, 12, img.outlineWidth, CameraDrawer.ToR(img.outlineColor));
+            Raylib.DrawRectangleRoundedLinesEx(rec, roundness, 12, img.outlineWidth * k, CameraDrawer.ToR(img.outlineColor));
     }
 
     static Rectangle R(E.Rect r) => new(r.x, r.y, r.width, r.height);
@@ -104,6 +176,7 @@ internal sealed class GuiPainter : E.IGuiPainter
 {
     readonly GpuCache gpu;
     readonly TextPainter text;
+    readonly E.TextLayout layout = new();
 
     public GuiPainter(GpuCache gpu, TextPainter text) { this.gpu = gpu; this.text = text; }
 
@@ -118,6 +191,6 @@ internal sealed class GuiPainter : E.IGuiPainter
             else
                 Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(r.x, r.y, r.width, r.height), Vector2.Zero, 0, Color.White);
         }
-        text.Draw(r, element.Text, element.FontSize, element.Alignment, element.TextColor, 0.15f);
+        text.Draw(r, layout.Update(element.Text, element.FontSize, 0), element.FontSize, element.Alignment, element.TextColor, 0.15f);
     }
 }

@@ -56,17 +56,19 @@ public class SmokeTests
         throw new FileNotFoundException("Player.dll was not built");
     }
 
-    // Runs the Player in its window on a virtual screen and captures one frame; gives the log and the capture.
-    static (string Log, Texture2D Shot) RunPlayer(int frames, int screenshotFrame)
+    /// <summary>Runs the Player in a window on its own virtual screen; the capture and the log come back.</summary>
+    static (Picture shot, string log) RunPlayer(string shotName, params string[] args)
     {
         using var screen = new VirtualScreen();
         var dir = Path.Combine(Path.GetTempPath(), "smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
-            var shot = Path.Combine(dir, "frame.png");
+            Directory.CreateDirectory(WindowRun.ShotFolder);
+            var shot = Path.Combine(WindowRun.ShotFolder, shotName + ".png");
+            File.Delete(shot);
             var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { PlayerDll(), "--data", Path.Combine(dir, "data"), "--frames", frames.ToString(), "--screenshot", shot, "--screenshot-frame", screenshotFrame.ToString() })
+            foreach (var a in new[] { PlayerDll(), "--data", Path.Combine(dir, "data"), "--screenshot", shot }.Concat(args))
                 psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = screen.Display;
             psi.Environment["GAMEHOST_RES_URL"] = "http://127.0.0.1:9/none";
@@ -76,15 +78,13 @@ public class SmokeTests
             Assert.True(p.WaitForExit(60_000), "the Player did not finish in time");
             var output = stdout.Result + stderr.Result;
             Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{output}");
-
             var log = File.ReadAllText(Path.Combine(dir, "data", "log.txt"));
+            Assert.Contains("window", log);
             Assert.Contains("Screen captured to " + shot, log);
-            RaylibImageCodec.Install();
-            var img = new Texture2D(1, 1);
-            Assert.True(img.LoadImage(File.ReadAllBytes(shot)));
-            Assert.Equal((1280, 720), (img.Width, img.Height));
-            Assert.True(img.GetPixels32().Distinct().Count() > 200, "the capture is nearly uniform");
-            return (log, img);
+            var pic = Picture.Load(shot);
+            Assert.Equal((1280, 720), (pic.Width, pic.Height));
+            Assert.True(pic.DistinctColours > 50, "the capture is nearly uniform");
+            return (pic, log);
         }
         finally { try { Directory.Delete(dir, true); } catch (IOException) { } }
     }
@@ -92,11 +92,11 @@ public class SmokeTests
     [NeedsDisplayFact]
     public void The_player_draws_the_splash_in_its_window_and_boots()
     {
-        var (log, img) = RunPlayer(80, 50);
+        var (pic, log) = RunPlayer("splash", "--frames", "80", "--screenshot-frame", "50");
         Assert.Contains("游戏开始,需要热更版本号,当前变量版本:", log);
-        Assert.Contains("window", log);
+        Assert.True(pic.DistinctColours > 200, "the splash is nearly uniform");
         // The splash background runs from orange at the top to pink at the bottom.
-        Color32 top = img.GetPixel(640, 2), bottom = img.GetPixel(640, 717);
+        Color32 top = pic.At(640, 2), bottom = pic.At(640, 717);
         Assert.True(top.r > 230 && top.g > 150 && top.b < 140, $"top is {top}");
         Assert.True(bottom.r > 230 && bottom.g < 120 && bottom.b > 110, $"bottom is {bottom}");
     }
@@ -104,12 +104,59 @@ public class SmokeTests
     [NeedsDisplayFact]
     public void After_the_splash_the_hot_fix_game_draws_its_garden()
     {
-        var (log, img) = RunPlayer(220, 200);
+        var (pic, log) = RunPlayer("garden", "--frames", "220", "--screenshot-frame", "200");
         Assert.Contains("HotProject: a spring garden of 12 levels opens", log);
         Assert.Contains("SplashAD is cLosed!", log);
         // A pale sky above, the brown flower bed left of the middle.
-        Color32 sky = img.GetPixel(640, 4), soil = img.GetPixel(300, 118);
+        Color32 sky = pic.At(640, 4), soil = pic.At(300, 118);
         Assert.True(sky.b > 235 && sky.g > 220 && sky.r < 215, $"sky is {sky}");
         Assert.True(soil.r > 90 && soil.r < 130 && soil.g < 90 && soil.b < 70, $"soil is {soil}");
+    }
+
+    [NeedsDisplayFact]
+    public void A_placeholder_interstitial_from_the_native_side_covers_the_game_and_its_gui()
+    {
+        // The ads layer starts (0.5 s), loads (1.5 s), then the interstitial is shown: frame 170 is past that at 60 frames a second at most.
+        var (pic, log) = RunPlayer("interstitial", "--demo", "interstitial", "--frames", "175", "--screenshot-frame", "170");
+        Assert.Contains("\"adFormat\":\"interstitial\"", log);
+        // The panel is black at 92 %: the red quarter of the scene's picture and the GUI's yellow line are dimmed.
+        var dimmed = pic.At(590, 310);
+        Assert.True(dimmed.r < 40, $"the scene under the ad is {dimmed}");
+        Assert.Equal(0, pic.Count(20, 240, 600, 280, new Color32(255, 235, 4, 255), 60));
+        pic.Expect(1140, 30, new Color32(48, 48, 48, 255), 14, "the close button");
+        Assert.True(pic.Count(400, 270, 880, 320, new Color32(255, 255, 255, 255), 40) > 150, "the ad's title is drawn on top");
+    }
+
+    [NeedsDisplayFact]
+    public void A_native_toast_is_drawn_above_the_scene()
+    {
+        var (pic, log) = RunPlayer("toast", "--demo", "toast", "--frames", "35", "--screenshot-frame", "30");
+        Assert.Contains("Toast: " + Player.Demos.ToastText, log);
+        var overBar = pic.At(530, 620);
+        Assert.True(overBar.g < 100, $"the toast covers the green bar: {overBar}");
+        pic.Expect(470, 620, new Color32(0, 255, 0, 255), 12, "the bar beside the toast");
+        Assert.True(pic.Count(520, 580, 760, 644, new Color32(255, 255, 255, 255), 40) > 40, "the toast's text");
+    }
+
+    [NeedsDisplayTheory]
+    [InlineData("scene")]
+    [InlineData("radar")]
+    public void The_player_shows_a_demo_scene_instead_of_the_boot(string demo)
+    {
+        var (pic, log) = RunPlayer("demo-" + demo, "--demo", demo, "--frames", "12", "--screenshot-frame", "10");
+        Assert.DoesNotContain("游戏开始", log);
+        if (demo == "scene")
+        {
+            pic.Expect(26, 26, Player.Demos.RenderTextureClear, 12, "render texture");
+            pic.Expect(640, 620, new Color32(0, 255, 0, 255), 12, "second camera's bar");
+            pic.Expect(580, 300, new Color32(255, 0, 0, 255), 12, "picture's red quarter");
+        }
+        else
+        {
+            pic.Expect(640, 120, Player.Demos.RadarGround, 8, "ground");
+            pic.Expect(364, 360, Player.Demos.ObstacleColour, 8, "obstacle");
+            var fan = pic.At(290, 480);
+            Assert.True(fan.r > 140 && fan.g > 120 && fan.b < 110, $"fan near its apex is {fan}");
+        }
     }
 }

@@ -18,7 +18,7 @@ public sealed class CallbackTable
     readonly ConcurrentDictionary<string, Action<Component, object?, object?>?> two = new();
     readonly ConcurrentDictionary<string, Action<Component, object?, object?, object?>?> three = new();
 
-    public readonly Action<Component>? Awake, OnEnable, Start, Update, FixedUpdate, LateUpdate, OnGUI, OnDisable, OnDestroy, OnApplicationQuit;
+    public readonly Action<Component>? Awake, OnEnable, Start, Update, FixedUpdate, LateUpdate, OnGUI, OnDisable, OnDestroy, OnApplicationQuit, OnRenderObject;
     public readonly Action<Component, object?>? OnApplicationFocus;
 
     CallbackTable(Type t)
@@ -34,15 +34,17 @@ public sealed class CallbackTable
         OnDisable = Get0("OnDisable");
         OnDestroy = Get0("OnDestroy");
         OnApplicationQuit = Get0("OnApplicationQuit");
+        OnRenderObject = Get0("OnRenderObject");
         OnApplicationFocus = Get1("OnApplicationFocus");
     }
 
     public static CallbackTable For(Type t) => tables.GetOrAdd(t, static x => new CallbackTable(x));
 
-    public Action<Component>? Get0(string name) => zero.GetOrAdd(name, n => Bind0(Find(n, 0)));
-    public Action<Component, object?>? Get1(string name) => one.GetOrAdd(name, n => Bind(Find(n, 1), nameof(Wrap1)) as Action<Component, object?>);
-    public Action<Component, object?, object?>? Get2(string name) => two.GetOrAdd(name, n => Bind(Find(n, 2), nameof(Wrap2)) as Action<Component, object?, object?>);
-    public Action<Component, object?, object?, object?>? Get3(string name) => three.GetOrAdd(name, n => Bind(Find(n, 3), nameof(Wrap3)) as Action<Component, object?, object?, object?>);
+    // Static factories with the table as argument: a lookup of a known name allocates nothing.
+    public Action<Component>? Get0(string name) => zero.GetOrAdd(name, static (n, t) => Bind0(t.Find(n, 0)), this);
+    public Action<Component, object?>? Get1(string name) => one.GetOrAdd(name, static (n, t) => Bind(t.Find(n, 1), nameof(Wrap1)) as Action<Component, object?>, this);
+    public Action<Component, object?, object?>? Get2(string name) => two.GetOrAdd(name, static (n, t) => Bind(t.Find(n, 2), nameof(Wrap2)) as Action<Component, object?, object?>, this);
+    public Action<Component, object?, object?, object?>? Get3(string name) => three.GetOrAdd(name, static (n, t) => Bind(t.Find(n, 3), nameof(Wrap3)) as Action<Component, object?, object?, object?>, this);
 
     /// <summary>Finds the method with this name and parameter count on the type or its bases (most derived first).</summary>
     public MethodInfo? Find(string name, int paramCount)

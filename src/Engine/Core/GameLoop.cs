@@ -38,6 +38,7 @@ public static class GameLoop
     static IClock clock = new SystemClock();
     static readonly List<EngineModule> modules = new();
     static readonly List<(EngineObject obj, double due)> destroyQueue = new();
+    static readonly List<EngineObject> dueDestroys = new();
     static double lastFrameReal;
     static double physicsAccumulator;
 
@@ -280,9 +281,19 @@ public static class GameLoop
     static void RunDueDestroys()
     {
         if (destroyQueue.Count == 0) return;
+        // Without a closure: a lambda's captured state would be allocated on every frame, due or not.
         var now = GameTime.TimeAsDouble;
-        var due = new List<EngineObject>();
-        destroyQueue.RemoveAll(e => { if (e.due <= now + 1e-9) { due.Add(e.obj); return true; } return false; });
+        dueDestroys.Clear();
+        var kept = 0;
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            if (destroyQueue[i].due <= now + 1e-9) dueDestroys.Add(destroyQueue[i].obj);
+            else destroyQueue[kept++] = destroyQueue[i];
+        }
+        destroyQueue.RemoveRange(kept, destroyQueue.Count - kept);
+        if (dueDestroys.Count == 0) return;
+        var due = dueDestroys.ToArray();
+        dueDestroys.Clear();
         foreach (var o in due)
         {
             try { DestroyNow(o); }

@@ -11,7 +11,9 @@ internal static class Lifecycle
     internal static readonly CallbackSet FixedUpdates = new(t => t.FixedUpdate);
     internal static readonly CallbackSet LateUpdates = new(t => t.LateUpdate);
     internal static readonly CallbackSet GuiPasses = new(t => t.OnGUI);
-    static readonly CallbackSet[] sets = [Updates, FixedUpdates, LateUpdates, GuiPasses];
+    /// <summary>Components told after each camera has drawn the scene (the render step walks them per camera).</summary>
+    internal static readonly CallbackSet RenderObjects = new(t => t.OnRenderObject);
+    static readonly CallbackSet[] sets = [Updates, FixedUpdates, LateUpdates, GuiPasses, RenderObjects];
 
     /// <summary>Components whose first-frame callback is still due.</summary>
     static readonly List<Component> startQueue = new();

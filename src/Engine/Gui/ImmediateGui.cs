@@ -37,7 +37,7 @@ public enum GuiPassKind { PointerPress, PointerRelease, Repaint }
 public enum GuiElementKind { Label, Button }
 
 /// <summary>One element drawn in a repaint pass, as recorded for tests and drawn by the window backend.</summary>
-public sealed record GuiDrawn(GuiElementKind Kind, Rect Rect, string Text, int FontSize, Color TextColor, bool HasBackground, TextAlignment Alignment, int Pass);
+public readonly record struct GuiDrawn(GuiElementKind Kind, Rect Rect, string Text, int FontSize, Color TextColor, bool HasBackground, TextAlignment Alignment, int Pass);
 
 /// <summary>What the window backend does with each element of a repaint pass, at the moment it is called.</summary>
 public interface IGuiPainter
@@ -98,7 +98,7 @@ public static class ImmediateGui
     /// <summary>Draws a button; true in the pass where a press that began on it is released on it.</summary>
     public static bool Button(Rect rect, string? text, GuiStyle? style = null)
     {
-        var pointer = Input.PointerPosition;
+        var pointer = Input.PointerPosition - Screen.ViewOffset;   // where the shaken view is drawn
         switch (CurrentPass)
         {
             case GuiPassKind.PointerPress:

@@ -62,6 +62,8 @@ public abstract class Renderer : Behaviour
     public int sortingOrder;
 
     internal bool seenThisFrame;
+    /// <summary>Distance along the view axis of the camera being culled (back-to-front sorting).</summary>
+    internal float viewDepth;
 
     /// <summary>Centre and radius of a sphere around the drawn shape, in world units; null when nothing is drawn.</summary>
     public abstract (Vector3 centre, float radius)? WorldSphere { get; }

@@ -28,6 +28,12 @@ public static class RenderPipeline
     static readonly List<Camera> cameras = new();
     static readonly List<Renderer> renderers = new();
     static readonly List<Renderer> opaque = new(), translucent = new();
+    // Buffers reused every frame, so a steady frame allocates nothing.
+    static readonly List<Camera> frameCameras = new();
+    static readonly List<Renderer> visibilityPass = new();
+    static readonly List<(Component c, Action<Component, object?, object?> call)> effects = new();
+    static readonly ComponentBuffers buffers = new();
+    static readonly Comparison<Renderer> backToFront = BackToFront;
     static int registrations;
 
     internal static IEnumerable<Camera> Cameras => cameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.depth);
@@ -49,68 +55,94 @@ public static class RenderPipeline
         }
     }
 
-    internal static void Reset() { cameras.Clear(); renderers.Clear(); opaque.Clear(); translucent.Clear(); }
+    internal static void Reset() { cameras.Clear(); renderers.Clear(); opaque.Clear(); translucent.Clear(); frameCameras.Clear(); visibilityPass.Clear(); effects.Clear(); }
 
     /// <summary>Runs the render step with a drawer (null: headless, nothing drawn).</summary>
     public static void Run(ICameraDrawer? drawer)
     {
         foreach (var r in renderers) r.seenThisFrame = false;
-        foreach (var cam in Cameras.ToArray())
+        CamerasInDepthOrder(frameCameras);
+        for (var ci = 0; ci < frameCameras.Count; ci++)
         {
+            var cam = frameCameras[ci];
             if (!cam.IsActiveAndEnabled) continue;
             RaiseOn(cam.Owner, "OnPreCull");
             Cull(cam);
             RaiseOn(cam.Owner, "OnPreRender");
-            var effects = ImageEffectsOf(cam);
-            var target = effects.Count > 0 ? RenderTexture.GetTemporary(cam.PixelWidth, cam.PixelHeight) : cam.targetTexture;
+            ImageEffectsOf(cam);
+            var withEffects = effects.Count > 0;
+            var target = withEffects ? RenderTexture.GetTemporary(cam.PixelWidth, cam.PixelHeight) : cam.targetTexture;
             drawer?.BeginCamera(cam, target);
             drawer?.DrawRenderers(cam, opaque, translucent);
-            RaiseOnAll("OnRenderObject");
+            Lifecycle.RenderObjects.Run();
             drawer?.EndCamera(cam);
             Rendering.CamerasRenderedThisFrame++;
             RaiseOn(cam.Owner, "OnPostRender");
-            if (effects.Count > 0) RunImageEffects(effects, target!, cam.targetTexture);
+            if (withEffects) RunImageEffects(target!, cam.targetTexture);
         }
-        foreach (var r in renderers.ToArray())
+        frameCameras.Clear();
+        // The moments may enable, disable or destroy renderers: walk a copy.
+        visibilityPass.AddRange(renderers);
+        for (var i = 0; i < visibilityPass.Count; i++)
         {
-            if (r.seenThisFrame == r.IsVisible) continue;
+            var r = visibilityPass[i];
+            if (r.seenThisFrame == r.IsVisible || !r.IsAttached || r.Owner.IsDestroyed) continue;
             r.IsVisible = r.seenThisFrame;
             RaiseOn(r.Owner, r.IsVisible ? "OnBecameVisible" : "OnBecameInvisible");
+        }
+        visibilityPass.Clear();
+    }
+
+    /// <summary>The live cameras, ascending depth; equal depths keep the order they came alive in.</summary>
+    static void CamerasInDepthOrder(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in cameras)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            var i = into.Count;
+            into.Add(c);
+            while (i > 0 && into[i - 1].depth > c.depth) { into[i] = into[i - 1]; i--; }
+            into[i] = c;
         }
     }
 
     static void Cull(Camera cam)
     {
         opaque.Clear(); translucent.Clear();
+        var eye = cam.Transform.Position;
+        var fwd = cam.Transform.Forward;
         foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled || !cam.SeesLayer(r.Owner.Layer)) continue;
             if (r.WorldSphere is not { } s || !cam.SeesSphere(s.centre, s.radius)) continue;
             r.seenThisFrame = true;
-            (r.IsTranslucent ? translucent : opaque).Add(r);
+            if (r.IsTranslucent)
+            {
+                r.viewDepth = Vector3.Dot(s.centre - eye, fwd);
+                translucent.Add(r);
+            }
+            else opaque.Add(r);
         }
-        var eye = cam.Transform.Position;
-        var fwd = cam.Transform.Forward;
-        // Back to front along the view axis, then by sorting order.
-        translucent.Sort((a, b) =>
-        {
-            var o = a.sortingOrder.CompareTo(b.sortingOrder);
-            if (o != 0) return o;
-            var da = Vector3.Dot(a.WorldSphere!.Value.centre - eye, fwd);
-            var db = Vector3.Dot(b.WorldSphere!.Value.centre - eye, fwd);
-            return db.CompareTo(da);
-        });
+        translucent.Sort(backToFront);
     }
 
-    static List<(Component c, Action<Component, object?, object?> call)> ImageEffectsOf(Camera cam)
+    /// <summary>By sorting order, then back to front along the view axis (a cached delegate: sorting allocates nothing).</summary>
+    static int BackToFront(Renderer a, Renderer b)
     {
-        var list = new List<(Component, Action<Component, object?, object?>)>();
-        foreach (var c in cam.Owner.Components.ToArray())
-            if (c.live && c.Table.Get2("OnRenderImage") is { } d) list.Add((c, d));
-        return list;
+        var o = a.sortingOrder.CompareTo(b.sortingOrder);
+        return o != 0 ? o : b.viewDepth.CompareTo(a.viewDepth);
     }
 
-    static void RunImageEffects(List<(Component c, Action<Component, object?, object?> call)> effects, RenderTexture source, RenderTexture? finalTarget)
+    static void ImageEffectsOf(Camera cam)
+    {
+        effects.Clear();
+        var list = cam.Owner.Components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is { live: true } c && c.Table.Get2("OnRenderImage") is { } d) effects.Add((c, d));
+    }
+
+    static void RunImageEffects(RenderTexture source, RenderTexture? finalTarget)
     {
         var src = source;
         for (var i = 0; i < effects.Count; i++)
@@ -128,15 +160,32 @@ public static class RenderPipeline
     /// <summary>Raises a parameterless moment by method name on the live components of one object.</summary>
     internal static void RaiseOn(SceneObject o, string name)
     {
-        foreach (var c in o.Components.ToArray())
-            if (c.live) Lifecycle.Call(c, c.Table.Get0(name));
+        var list = buffers.Rent(o.Components);
+        try
+        {
+            for (var i = 0; i < list.Count; i++)
+                if (list[i] is { live: true } c) Lifecycle.Call(c, c.Table.Get0(name));
+        }
+        finally { buffers.Return(list); }
+    }
+}
+
+/// <summary>
+/// Copies of component lists to walk while callbacks may change the originals; the lists are kept and
+/// reused (one per nesting level), so walking allocates nothing once warm.
+/// </summary>
+internal sealed class ComponentBuffers
+{
+    readonly Stack<List<Component>> free = new();
+
+    public List<Component> Rent(IReadOnlyList<Component> from)
+    {
+        var l = free.Count > 0 ? free.Pop() : new List<Component>();
+        for (var i = 0; i < from.Count; i++) l.Add(from[i]);
+        return l;
     }
 
-    static void RaiseOnAll(string name)
-    {
-        foreach (var c in Lifecycle.liveAll.ToArray())
-            if (c.live) Lifecycle.Call(c, c.Table.Get0(name));
-    }
+    public void Return(List<Component> l) { l.Clear(); free.Push(l); }
 }
 
 /// <summary>The render step's entry points and per-frame facts.</summary>
@@ -181,6 +230,7 @@ public static class Rendering
         ScreenCapture.Reset();
         ImmediateGui.Reset();
         CanvasRegistry.Reset();
+        Screen.ViewOffset = default;
     }
 }
 

@@ -97,11 +97,21 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>The four corners in world space: top-left, top-right, bottom-right, bottom-left.</summary>
     public Vector3[] WorldCorners()
     {
+        var corners = new Vector3[4];
+        WorldCorners(corners);
+        return corners;
+    }
+
+    /// <summary>The four corners written into a span of at least four (drawing without allocating).</summary>
+    public void WorldCorners(Span<Vector3> into)
+    {
         var s = sprite!;
         var size = s.WorldSize;
         var left = -s.Pivot.x * size.x; var top = s.Pivot.y * size.y;
         var right = left + size.x; var bottom = top - size.y;
-        return [Transform.TransformPoint(new Vector3(left, top, 0)), Transform.TransformPoint(new Vector3(right, top, 0)),
-                Transform.TransformPoint(new Vector3(right, bottom, 0)), Transform.TransformPoint(new Vector3(left, bottom, 0))];
+        into[0] = Transform.TransformPoint(new Vector3(left, top, 0));
+        into[1] = Transform.TransformPoint(new Vector3(right, top, 0));
+        into[2] = Transform.TransformPoint(new Vector3(right, bottom, 0));
+        into[3] = Transform.TransformPoint(new Vector3(left, bottom, 0));
     }
 }

@@ -67,13 +67,3 @@ public static class Input
         ScrollDelta = 0; TypedText = "";
     }
 }
-
-/// <summary>The screen (or window) size in pixels.</summary>
-public static class Screen
-{
-    public static int Width { get; set; } = 1280;
-    public static int Height { get; set; } = 720;
-
-    /// <summary>Offset in canvas units at which the view is drawn; a short shake (vibration on the desktop) moves it.</summary>
-    public static Vector2 ViewOffset { get; set; }
-}

@@ -7,7 +7,8 @@ public enum TextAlignment { UpperLeft, UpperCenter, UpperRight, MiddleLeft, Midd
 /// <summary>
 /// A layout rectangle of the UI: anchors (fractions of the parent rectangle), a pivot, a position of the
 /// pivot relative to the anchors, and a size relative to the anchors. Coordinates are canvas units with
-/// y growing downwards from the top-left; one canvas unit is one screen pixel.
+/// y growing downwards from the top-left; on a canvas without a reference resolution one canvas unit is
+/// one screen pixel, on a scaled canvas <see cref="ScreenRect"/> gives the rectangle in pixels.
 /// </summary>
 public sealed class RectLayout : Component
 {
@@ -17,22 +18,45 @@ public sealed class RectLayout : Component
     public Vector2 anchoredPosition;
     public Vector2 sizeDelta = new(100, 100);
 
-    /// <summary>The rectangle of the parent layout, or of the canvas (the screen) at the top.</summary>
-    public Rect ParentRect => Transform.Parent?.Owner.GetComponent<RectLayout>() is { } p ? p.WorldRect : new Rect(0, 0, Screen.Width, Screen.Height);
+    /// <summary>The rectangle of the parent layout, or of the canvas (the screen in canvas units) at the top.</summary>
+    public Rect ParentRect => Transform.Parent?.Owner.GetComponent<RectLayout>() is { } p ? p.WorldRect : CanvasRect(RootCanvas);
 
     /// <summary>This rectangle in canvas units.</summary>
-    public Rect WorldRect
+    public Rect WorldRect => RectIn(ParentRect);
+
+    /// <summary>This rectangle in screen pixels (canvas units times the canvas's scale factor).</summary>
+    public Rect ScreenRect => ToScreen(WorldRect, RootCanvas?.ScaleFactor ?? 1f);
+
+    /// <summary>This rectangle placed in a parent rectangle, in the parent's units.</summary>
+    public Rect RectIn(Rect pr)
+    {
+        var aMin = new Vector2(pr.x + pr.width * anchorMin.x, pr.y + pr.height * anchorMin.y);
+        var aMax = new Vector2(pr.x + pr.width * anchorMax.x, pr.y + pr.height * anchorMax.y);
+        var size = (aMax - aMin) + sizeDelta;
+        var pivotPos = aMin + Vector2.Scale(aMax - aMin, pivot) + anchoredPosition;
+        return new Rect(pivotPos.x - size.x * pivot.x, pivotPos.y - size.y * pivot.y, size.x, size.y);
+    }
+
+    /// <summary>The outermost enabled canvas on this object or above it, which sets the scale; null when there is none.</summary>
+    public Canvas? RootCanvas
     {
         get
         {
-            var pr = ParentRect;
-            var aMin = new Vector2(pr.x + pr.width * anchorMin.x, pr.y + pr.height * anchorMin.y);
-            var aMax = new Vector2(pr.x + pr.width * anchorMax.x, pr.y + pr.height * anchorMax.y);
-            var size = (aMax - aMin) + sizeDelta;
-            var pivotPos = aMin + Vector2.Scale(aMax - aMin, pivot) + anchoredPosition;
-            return new Rect(pivotPos.x - size.x * pivot.x, pivotPos.y - size.y * pivot.y, size.x, size.y);
+            Canvas? found = null;
+            for (var t = Transform; t is not null; t = t.Parent)
+                if (t.Owner.GetComponent<Canvas>() is { } c && c.IsActiveAndEnabled) found = c;
+            return found;
         }
     }
+
+    /// <summary>The whole screen in the canvas's units.</summary>
+    internal static Rect CanvasRect(Canvas? c)
+    {
+        var k = c?.ScaleFactor ?? 1f;
+        return new Rect(0, 0, Screen.Width / k, Screen.Height / k);
+    }
+
+    internal static Rect ToScreen(Rect r, float k) => k == 1f ? r : new Rect(r.x * k, r.y * k, r.width * k, r.height * k);
 
     /// <summary>Width and height in canvas units.</summary>
     public Vector2 Size => WorldRect.size;
@@ -49,11 +73,17 @@ public sealed class RectLayout : Component
     public bool Contains(Vector2 point) => WorldRect.Contains(point);
 }
 
-/// <summary>Measures text for layout; the window backend installs one that uses the real font.</summary>
+/// <summary>Measures text for layout; the window backend installs measures that use the real font.</summary>
 public static class TextMeasure
 {
+    /// <summary>Measures one line of characters at a font size, in canvas units.</summary>
+    public delegate float LineMeasure(ReadOnlySpan<char> line, int fontSize);
+
     /// <summary>Width in canvas units of the widest line of a text at a font size.</summary>
     public static Func<string, int, float> Width { get; set; } = Approximate;
+
+    /// <summary>Width of one line (no line breaks inside), used to break labels into lines.</summary>
+    public static LineMeasure Line { get; set; } = ApproximateLine;
 
     /// <summary>A font-free estimate: wide glyphs (CJK) are one em, others about half an em.</summary>
     public static float Approximate(string text, int fontSize)
@@ -66,19 +96,135 @@ public static class TextMeasure
         }
         return MathF.Max(widest, line);
     }
+
+    public static float ApproximateLine(ReadOnlySpan<char> line, int fontSize)
+    {
+        float w = 0;
+        foreach (var ch in line) w += (ch >= 0x2E80 ? 1.0f : 0.55f) * fontSize;
+        return w;
+    }
+}
+
+/// <summary>One line of a laid-out text: a range of the text and its width.</summary>
+public readonly record struct TextLine(int Start, int Length, float Width);
+
+/// <summary>
+/// A text broken into lines: at its line breaks, and, when a width is given, wherever a line would get
+/// wider than it (between words, around CJK characters, inside a word only when the word alone is too
+/// wide). The lines are kept until the text, size, width or measure changes, so a steady label lays out
+/// once and drawing it allocates nothing.
+/// </summary>
+public sealed class TextLayout
+{
+    readonly List<TextLine> lines = new();
+    string? text;
+    int fontSize;
+    float maxWidth = float.NaN;
+    TextMeasure.LineMeasure? measure;
+
+    public IReadOnlyList<TextLine> Lines => lines;
+    public string Text => text ?? "";
+
+    /// <summary>Lays the text out unless it already is for these inputs; <paramref name="width"/> ≤ 0 or infinite: no wrapping.</summary>
+    public TextLayout Update(string value, int size, float width)
+    {
+        if (!(width > 0) || float.IsInfinity(width)) width = float.PositiveInfinity;
+        var m = TextMeasure.Line;
+        if (ReferenceEquals(value, text) && size == fontSize && width == maxWidth && m == measure) return this;
+        text = value; fontSize = size; maxWidth = width; measure = m;
+        lines.Clear();
+        var start = 0;
+        for (var i = 0; i <= value.Length; i++)
+        {
+            if (i < value.Length && value[i] != '\n') continue;
+            BreakParagraph(value, start, i, m);
+            start = i + 1;
+        }
+        return this;
+    }
+
+    void BreakParagraph(string s, int from, int to, TextMeasure.LineMeasure m)
+    {
+        if (float.IsPositiveInfinity(maxWidth) || from == to)
+        {
+            lines.Add(new TextLine(from, to - from, m(s.AsSpan(from, to - from), fontSize)));
+            return;
+        }
+        var lineStart = from;
+        while (lineStart < to)
+        {
+            // Take characters while they fit; remember the last place a line may end.
+            float width = 0;
+            int i = lineStart, lastBreak = -1;
+            while (i < to)
+            {
+                var n = char.IsHighSurrogate(s[i]) && i + 1 < to ? 2 : 1;
+                var w = m(s.AsSpan(i, n), fontSize);
+                if (s[i] == ' ') { lastBreak = i; width += w; i += n; continue; }
+                if (width + w > maxWidth && i > lineStart) break;
+                if (IsWide(s[i]) && i > lineStart) lastBreak = i;
+                width += w;
+                i += n;
+                if (IsWide(s[i - n])) lastBreak = i;
+            }
+            int end;
+            if (i >= to) end = to;
+            else if (lastBreak > lineStart) end = lastBreak;
+            else end = i;   // one word wider than the line: broken inside
+            var trimmed = end;
+            while (trimmed > lineStart && s[trimmed - 1] == ' ') trimmed--;
+            lines.Add(new TextLine(lineStart, trimmed - lineStart, m(s.AsSpan(lineStart, trimmed - lineStart), fontSize)));
+            lineStart = end;
+            while (lineStart < to && s[lineStart] == ' ') lineStart++;
+        }
+    }
+
+    /// <summary>CJK and other wide scripts: a line may break before or after each such character.</summary>
+    static bool IsWide(char c) => c >= 0x2E80 && !(c >= 0xFF01 && c <= 0xFF0F);
 }
 
 /// <summary>
-/// The root of a UI hierarchy drawn over the cameras' images, in screen pixels. Canvases draw in
-/// ascending <see cref="sortOrder"/>; inside one, in hierarchy order, later siblings on top.
+/// The root of a UI hierarchy drawn over the cameras' images. Canvases draw in ascending
+/// <see cref="sortOrder"/>; inside one, in hierarchy order, later siblings on top. Canvases from
+/// <see cref="OverlaySortOrder"/> up are drawn after the immediate-mode GUI too, above everything.
+/// With a <see cref="referenceResolution"/>, the canvas is laid out at that size and scaled to the
+/// screen: by width (<see cref="matchWidthOrHeight"/> 0), by height (1), or a blend in between.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    /// <summary>The sort order from which a canvas is drawn above everything (the native side's overlay).</summary>
+    public const int OverlaySortOrder = 10000;
+
     public int sortOrder;
+    /// <summary>The screen size the layout is made for; zero for one canvas unit per screen pixel.</summary>
+    public Vector2 referenceResolution;
+    public float matchWidthOrHeight;
     internal int registration;
+
+    public bool IsOverlay => sortOrder >= OverlaySortOrder;
+
+    /// <summary>Screen pixels per canvas unit.</summary>
+    public float ScaleFactor
+    {
+        get
+        {
+            if (referenceResolution.x <= 0 || referenceResolution.y <= 0) return 1f;
+            var byWidth = MathF.Log2(Math.Max(1, Screen.Width) / referenceResolution.x);
+            var byHeight = MathF.Log2(Math.Max(1, Screen.Height) / referenceResolution.y);
+            return MathF.Pow(2, byWidth + (byHeight - byWidth) * MathUtil.Clamp01(matchWidthOrHeight));
+        }
+    }
+
+    /// <summary>A screen point in this canvas's units.</summary>
+    public Vector2 ScreenToCanvas(Vector2 p) { var k = ScaleFactor; return new Vector2(p.x / k, p.y / k); }
 
     void OnEnable() => CanvasRegistry.Add(this);
     void OnDisable() => CanvasRegistry.Remove(this);
+}
+
+/// <summary>Clips the drawing of everything below its object to its rectangle; the pointer cannot hit what is clipped away.</summary>
+public sealed class Mask : Behaviour
+{
 }
 
 /// <summary>Something a canvas draws on its layout rectangle. A raycast target can be hit by the pointer.</summary>
@@ -135,12 +281,27 @@ public class TextLabel : Graphic
     /// <summary>Extra space between lines, in fractions of the font size.</summary>
     public float lineSpacing = 0.25f;
 
+    /// <summary>Breaks lines that are wider than the rectangle (between words, or around CJK characters).</summary>
+    public bool wrap = true;
+
+    readonly TextLayout layout = new();
+
     public TextLabel() => raycastTarget = false;
 
     public string Text { get => text; set => text = value ?? ""; }
 
     /// <summary>The width the text needs on one line per text line.</summary>
     public float PreferredWidth => TextMeasure.Width(text, fontSize);
+
+    /// <summary>The lines drawn in a rectangle of this width (canvas units), wrapped when <see cref="wrap"/> is set.</summary>
+    public TextLayout LayoutFor(float width) => layout.Update(text ?? "", fontSize, wrap ? width : 0);
+
+    /// <summary>The height the text needs in a rectangle of this width.</summary>
+    public float PreferredHeight(float width)
+    {
+        var n = LayoutFor(width).Lines.Count;
+        return n == 0 ? 0 : fontSize * (n + (n - 1) * lineSpacing);
+    }
 }
 
 /// <summary>
@@ -156,6 +317,8 @@ public abstract class Selectable : Behaviour
     public Color hoverTint = new(0.93f, 0.93f, 0.93f);
     public Color pressedTint = new(0.78f, 0.78f, 0.78f);
     public Color disabledTint = new(0.7f, 0.7f, 0.7f, 0.55f);
+    /// <summary>The tint while selected (by a click or the keyboard) and not pressed.</summary>
+    public Color selectedTint = new(0.88f, 0.92f, 1f);
 
     public bool IsHovered { get; private set; }
     public bool IsPressed { get; private set; }
@@ -164,7 +327,7 @@ public abstract class Selectable : Behaviour
     /// <summary>True when it reacts to the pointer.</summary>
     public bool IsUsable => interactable && IsActiveAndEnabled;
 
-    public Color CurrentTint => !interactable ? disabledTint : IsPressed ? pressedTint : IsHovered ? hoverTint : normalTint;
+    public Color CurrentTint => !interactable ? disabledTint : IsPressed ? pressedTint : IsHovered ? hoverTint : IsSelected ? selectedTint : normalTint;
 
     void OnPointerEnter(PointerData _) => IsHovered = true;
     void OnPointerExit(PointerData _) => IsHovered = false;
