@@ -87,9 +87,17 @@ public sealed unsafe class DesktopWindow : E.IEngineBackend
         if (f != focused) { focused = f; E.GameLoop.SetFocus(f); }
     }
 
+    // GL blend factors and equation for "over" compositing with the alpha kept apart.
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
+
     public void Render()
     {
         Raylib.BeginDrawing();
+        // Colour blends by the source's alpha; alpha itself composites "over" (a + b(1 - a)), so a
+        // translucent drawing never leaves the frame or a render texture partly transparent (raw images
+        // and image effects would let what is behind them show through, captures would be see-through).
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         Raylib.ClearBackground(Color.Black);
         capture = E.ScreenCapture.Take();
         var scale = capture?.scale ?? 1;
@@ -145,6 +153,7 @@ public sealed unsafe class DesktopWindow : E.IEngineBackend
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { E.Log.Warning($"Screen capture failed: {e.Message}"); }
             Raylib.DrawTexturePro(ct.Texture, new Rectangle(0, 0, ct.Texture.Width, -ct.Texture.Height),
                 new Rectangle(0, 0, E.Screen.Width, E.Screen.Height), Vector2.Zero, 0, Color.White);
+            Raylib.EndBlendMode();
             Raylib.EndDrawing();
             Raylib.UnloadRenderTexture(ct);
             captureTarget = null;
@@ -152,7 +161,11 @@ public sealed unsafe class DesktopWindow : E.IEngineBackend
             capture = null;
             E.ScreenCapture.Report(c.path, ok);
         }
-        else Raylib.EndDrawing();
+        else
+        {
+            Raylib.EndBlendMode();
+            Raylib.EndDrawing();
+        }
         gpu!.Sweep();
     }
 

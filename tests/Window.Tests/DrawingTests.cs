@@ -104,6 +104,26 @@ public class DrawingTests
     }
 
     [NeedsDisplayFact]
+    public void Translucent_drawing_leaves_render_textures_and_the_frame_opaque()
+    {
+        using var run = new WindowRun();
+        // Through an image effect the view is drawn into a temporary render texture and copied onto the frame,
+        // whose own clear is black: a see-through texture would let the black darken the picture.
+        var cam = new SceneObject("Eye") { Transform = { Position = new Vector3(0, 0, -10) } }.AddComponent<Camera>();
+        cam.clearColor = new Color(0, 0, 1);
+        cam.Owner.AddComponent<ImageEffectProbe>();
+        var pane = new SceneObject("Pane") { Transform = { LocalScale = new Vector3(4, 4, 1) } }.AddComponent<MeshRenderer>();
+        pane.mesh = Shapes.Quad();
+        pane.material = new Material { color = new Color(1, 1, 1, 0.5f), translucent = true };
+        run.Step();
+        var pic = run.Shot("translucent-through-effect");
+        var (x, y) = Pixel(cam, Vector3.zero);
+        pic.Expect(x, y, new Color32(128, 128, 255, 255), 6, "white at half over blue");
+        Assert.Equal(255, pic.At(x, y).a);
+        Assert.Equal(255, pic.At(5, 5).a);
+    }
+
+    [NeedsDisplayFact]
     public void Radar_views_draw_translucent_textured_shapes_cut_short_by_obstacles()
     {
         using var run = new WindowRun();

@@ -51,4 +51,21 @@ public class GuiTests
         Assert.Equal(clicks, user.Clicks);
         Assert.Equal(2, ImmediateGui.Drawn.Count);
     }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]    // an overlay canvas over the button takes the pointer
+    public void A_button_under_an_overlay_canvas_gets_no_click(bool overlay, int clicks)
+    {
+        using var run = new EngineRun();
+        var user = new SceneObject("Gui").AddComponent<GuiUser>();
+        var canvas = CanvasDrawingTests.Canvas(sortOrder: overlay ? Canvas.OverlaySortOrder : 0);
+        CanvasDrawingTests.Box(canvas, 90, 90, 100, 100, Color.black);
+        run.Step();
+        Input.SetPointer(new Vector2(150, 120)); Input.SetPointerButton(0, true);
+        run.Step();
+        Input.SetPointerButton(0, false);
+        run.Step();
+        Assert.Equal(clicks, user.Clicks);
+    }
 }

@@ -14,10 +14,18 @@ public sealed class NeedsDisplayFactAttribute : FactAttribute
     }
 }
 
-/// <summary>An Xvfb server on a free display number, ended when disposed.</summary>
+/// <summary>
+/// An Xvfb server on a free display number, ended when disposed. A number whose lock or socket was left
+/// behind by a server that is gone is cleared and used; the server is asked to end (so it removes its own
+/// files) before it is killed.
+/// </summary>
 public sealed class VirtualScreen : IDisposable
 {
     public static string? XvfbPath => new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    static extern int SendSignal(int pid, int signal);
+    const int Terminate = 15;
 
     readonly Process? server;
     public string Display { get; }
@@ -25,20 +33,57 @@ public sealed class VirtualScreen : IDisposable
     public VirtualScreen()
     {
         if (XvfbPath is null) { Display = Environment.GetEnvironmentVariable("DISPLAY")!; return; }
-        var n = Enumerable.Range(90, 60).First(i => !File.Exists($"/tmp/.X{i}-lock") && !File.Exists($"/tmp/.X11-unix/X{i}"));
-        Display = ":" + n;
-        server = Process.Start(new ProcessStartInfo(XvfbPath, $"{Display} -screen 0 1280x720x24 -nolisten tcp")
-        { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
-        var sw = Stopwatch.StartNew();
-        while (!File.Exists($"/tmp/.X11-unix/X{n}") && sw.Elapsed < TimeSpan.FromSeconds(10) && !server.HasExited) Thread.Sleep(50);
-        Assert.True(File.Exists($"/tmp/.X11-unix/X{n}"), "Xvfb did not start");
+        // Another test process may take the same number at the same moment: then the next one is tried.
+        foreach (var n in Enumerable.Range(90, 60))
+        {
+            if (!Claimable(n)) continue;
+            var p = Process.Start(new ProcessStartInfo(XvfbPath, $":{n} -screen 0 1280x720x24 -nolisten tcp")
+            { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
+            var sw = Stopwatch.StartNew();
+            while (!File.Exists($"/tmp/.X11-unix/X{n}") && sw.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited) Thread.Sleep(50);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) { server = p; Display = ":" + n; return; }
+            Stop(p);
+        }
+        throw new InvalidOperationException("Xvfb did not start on any display from :90 to :149");
+    }
+
+    /// <summary>True when no live server holds the number; files of a server that is gone are removed.</summary>
+    static bool Claimable(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (File.Exists(lockFile))
+        {
+            try
+            {
+                if (int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) && IsAlive(pid)) return false;
+            }
+            catch (IOException) { return false; }
+        }
+        else if (!File.Exists(socket)) return true;
+        try { File.Delete(lockFile); File.Delete(socket); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    static bool IsAlive(int pid)
+    {
+        try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+    }
+
+    static void Stop(Process p)
+    {
+        try
+        {
+            if (!p.HasExited && SendSignal(p.Id, Terminate) == 0 && p.WaitForExit(5000)) return;
+            if (!p.HasExited) { p.Kill(); p.WaitForExit(5000); }
+        }
+        catch (InvalidOperationException) { }
+        finally { p.Dispose(); }
     }
 
     public void Dispose()
     {
-        if (server is null) return;
-        try { server.Kill(); server.WaitForExit(5000); } catch (InvalidOperationException) { }
-        server.Dispose();
+        if (server is not null) Stop(server);
     }
 }
 

@@ -48,7 +48,8 @@ public interface IGuiPainter
 /// <summary>
 /// The immediate-mode GUI: labels and buttons placed each pass in screen pixels from the top-left.
 /// A frame runs one pass per pointer press or release of the primary button (where buttons notice
-/// clicks), then one repaint pass that draws. Every element of the frame's repaint passes is kept in
+/// clicks), then one repaint pass that draws. Where an overlay canvas (drawn above the GUI) is under
+/// the pointer, buttons neither notice it nor light up. Every element of the frame's repaint passes is kept in
 /// <see cref="Drawn"/> until the next frame's passes begin.
 /// </summary>
 public static class ImmediateGui
@@ -56,6 +57,7 @@ public static class ImmediateGui
     static readonly List<GuiDrawn> drawn = new();
     static IGuiPainter? painter;
     static Rect? pressedRect;
+    static bool pointerBlocked;
     static int passIndex;
 
     public static GuiPassKind CurrentPass { get; private set; } = GuiPassKind.Repaint;
@@ -72,6 +74,8 @@ public static class ImmediateGui
         drawn.Clear();
         passIndex = 0;
         painter = withPainter;
+        // The overlay canvases are drawn above the GUI, so where they are the pointer is theirs.
+        pointerBlocked = CanvasRegistry.OverlayHit(Input.PointerPosition);
         try
         {
             if (Input.GetPointerButtonDown(0)) RunOne(pass, GuiPassKind.PointerPress);
@@ -99,16 +103,17 @@ public static class ImmediateGui
     public static bool Button(Rect rect, string? text, GuiStyle? style = null)
     {
         var pointer = Input.PointerPosition - Screen.ViewOffset;   // where the shaken view is drawn
+        var over = !pointerBlocked && rect.Contains(pointer);
         switch (CurrentPass)
         {
             case GuiPassKind.PointerPress:
-                if (rect.Contains(pointer)) pressedRect = rect;
+                if (over) pressedRect = rect;
                 return false;
             case GuiPassKind.PointerRelease:
-                return pressedRect == rect && rect.Contains(pointer);
+                return pressedRect == rect && over;
         }
         style ??= buttonDefault ??= GuiStyle.DefaultButton();
-        var state = rect.Contains(pointer) && style.hover is not null ? style.hover : style.normal;
+        var state = over && style.hover is not null ? style.hover : style.normal;
         Emit(GuiElementKind.Button, rect, text ?? "", style, state);
         return false;
     }
@@ -123,5 +128,5 @@ public static class ImmediateGui
         painter?.Paint(e, state);
     }
 
-    internal static void Reset() { drawn.Clear(); pressedRect = null; passIndex = 0; buttonDefault = null; CurrentPass = GuiPassKind.Repaint; }
+    internal static void Reset() { drawn.Clear(); pressedRect = null; pointerBlocked = false; passIndex = 0; buttonDefault = null; CurrentPass = GuiPassKind.Repaint; }
 }

@@ -126,6 +126,19 @@ public static class CanvasRegistry
         return null;
     }
 
+    /// <summary>True when the topmost thing the pointer can hit at a screen point lies on an overlay canvas.</summary>
+    public static bool OverlayHit(Vector2 point)
+    {
+        var any = false;
+        foreach (var c in canvases) any |= c.IsActiveAndEnabled && c.IsOverlay;
+        if (!any) return false;
+        point -= Screen.ViewOffset;
+        Collect(hitItems);
+        for (var i = hitItems.Count - 1; i >= 0; i--)
+            if (IsHittable(hitItems[i].Layout.Owner) && hitItems[i].Hits(point)) return hitItems[i].Canvas.IsOverlay;
+        return false;
+    }
+
     static bool IsHittable(SceneObject o)
     {
         var list = o.Components;
