@@ -130,7 +130,8 @@ public sealed class TextLayout
     {
         if (!(width > 0) || float.IsInfinity(width)) width = float.PositiveInfinity;
         var m = TextMeasure.Line;
-        if (ReferenceEquals(value, text) && size == fontSize && width == maxWidth && m == measure) return this;
+        // Equal text (a label given a fresh but equal string each frame) keeps its lines.
+        if (string.Equals(value, text, StringComparison.Ordinal) && size == fontSize && width == maxWidth && m == measure) return this;
         text = value; fontSize = size; maxWidth = width; measure = m;
         lines.Clear();
         var start = 0;
