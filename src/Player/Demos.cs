@@ -24,6 +24,8 @@ public static class Demos
     public static readonly Color RadarGround = new(0.25f, 0.32f, 0.22f);
     public static readonly Color ObstacleColour = new(0.45f, 0.3f, 0.2f);
     public const string ToastText = "Saved to the album";
+    /// <summary>The obstacle that cuts fan A's middle rays.</summary>
+    public const string FanABox = "Box by fan A";
 
     /// <summary>Builds a demo by name; false when there is no demo of that name.</summary>
     public static bool Build(string name)
@@ -95,12 +97,12 @@ public static class Demos
 
         // Fans look along their local +z; boxes stand across some of their rays.
         Radar<RadarView>("Fan A", new Vector3(-6, 0, -3), 20, Shapes.FanTexture(new Color(1f, 0.85f, 0.2f)));
-        Obstacle(new Vector3(-4.6f, 0, 0), new Vector3(1.2f, 1, 0.6f));
+        Obstacle(FanABox, new Vector3(-4.6f, 0, 0), new Vector3(1.2f, 1, 0.6f));
         Radar<RadarView>("Fan B", new Vector3(1, 0, -4), -35, Shapes.FanTexture(new Color(0.3f, 0.9f, 1f)));
-        Obstacle(new Vector3(-0.6f, 0, -1.4f), new Vector3(0.8f, 1, 0.8f));
+        Obstacle("Box by fan B", new Vector3(-0.6f, 0, -1.4f), new Vector3(0.8f, 1, 0.8f));
         Radar<CircleRadarView>("Disc", new Vector3(5, 0, 1), 0, Shapes.DiscTexture(new Color(1f, 0.4f, 0.4f)));
-        Obstacle(new Vector3(6.6f, 0, 1.2f), new Vector3(0.6f, 1, 1.6f));
-        Obstacle(new Vector3(4.2f, 0, 3.2f), new Vector3(1.4f, 1, 0.5f));
+        Obstacle("Box right of the disc", new Vector3(6.6f, 0, 1.2f), new Vector3(0.6f, 1, 1.6f));
+        Obstacle("Box above the disc", new Vector3(4.2f, 0, 3.2f), new Vector3(1.4f, 1, 0.5f));
     }
 
     static void Interstitial()
@@ -127,9 +129,9 @@ public static class Demos
         return o.AddComponent<T>();
     }
 
-    static void Obstacle(Vector3 at, Vector3 size)
+    static void Obstacle(string name, Vector3 at, Vector3 size)
     {
-        var o = Thing("Obstacle", Shapes.Cube(), new Material { color = ObstacleColour }, at, Quaternion.identity, size);
+        var o = Thing(name, Shapes.Cube(), new Material { color = ObstacleColour }, at, Quaternion.identity, size);
         o.AddComponent<ColliderBox>();
     }
 

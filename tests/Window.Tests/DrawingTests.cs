@@ -148,6 +148,13 @@ public class DrawingTests
             Assert.True(disc.r > ground.r + 60 && disc.r > disc.g + 30, $"the disc at {inside} is {disc}");
         }
         Expect(pic, eye, new Vector3(7.5f, 0, 1f), ground, "beyond the box on the disc's right", 6);
+
+        // The box moves away: the fan grows back (its mesh rewritten in place, same vertex count) and is drawn so.
+        SceneObject.Find(Demos.FanABox)!.Transform.Position = new Vector3(-4.6f, 0, 30);
+        run.Step(4);
+        var after = run.Shot("radar-box-moved");
+        var behind = after.At(Pixel(eye, apex + dir * 4.2f).x, Pixel(eye, apex + dir * 4.2f).y);
+        Assert.True(behind.r > ground.r + 25 && behind.g > ground.g + 15, $"where the box cut the fan, now {behind}");
     }
 }
 
