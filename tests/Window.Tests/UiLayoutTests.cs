@@ -15,6 +15,8 @@ public class UiLayoutTests
     [InlineData("first\n\nthird", 500f, new[] { "first", "", "third" })]
     [InlineData("你好世界", 45f, new[] { "你好", "世界" })]                      // CJK breaks between characters
     [InlineData("ab 你好", 70f, new[] { "ab 你", "好" })]
+    [InlineData("你好，世界", 45f, new[] { "你", "好，", "世界" })]              // the comma stays with what it closes
+    [InlineData("one\r\ntwo", 0f, new[] { "one", "two" })]
     public void Text_breaks_into_lines_that_fit_the_width(string text, float width, string[] expected)
     {
         using var run = new EngineRun();

@@ -138,7 +138,7 @@ public sealed class TextLayout
         for (var i = 0; i <= value.Length; i++)
         {
             if (i < value.Length && value[i] != '\n') continue;
-            BreakParagraph(value, start, i, m);
+            BreakParagraph(value, start, i > start && value[i - 1] == '\r' ? i - 1 : i, m);
             start = i + 1;
         }
         return this;
@@ -163,10 +163,10 @@ public sealed class TextLayout
                 var w = m(s.AsSpan(i, n), fontSize);
                 if (s[i] == ' ') { lastBreak = i; width += w; i += n; continue; }
                 if (width + w > maxWidth && i > lineStart) break;
-                if (IsWide(s[i]) && i > lineStart) lastBreak = i;
+                if (IsWide(s[i]) && i > lineStart && !ClosesPhrase(s[i])) lastBreak = i;
                 width += w;
                 i += n;
-                if (IsWide(s[i - n])) lastBreak = i;
+                if (IsWide(s[i - n]) && !(i < to && ClosesPhrase(s[i]))) lastBreak = i;
             }
             int end;
             if (i >= to) end = to;
@@ -181,7 +181,10 @@ public sealed class TextLayout
     }
 
     /// <summary>CJK and other wide scripts: a line may break before or after each such character.</summary>
-    static bool IsWide(char c) => c >= 0x2E80 && !(c >= 0xFF01 && c <= 0xFF0F);
+    static bool IsWide(char c) => c >= 0x2E80;
+
+    /// <summary>Wide punctuation that never starts a line (it stays with the character before it).</summary>
+    static bool ClosesPhrase(char c) => "，。、！？；：）」』】》〉…".Contains(c);
 }
 
 /// <summary>
