@@ -114,9 +114,11 @@ internal sealed class Decoder
         var structLocals = new List<(int, TypeHandle)>();
         for (int i = argCount; i < vars.Length; i++)
             if (vars[i].Kind is VK.HotStruct or VK.HostStruct) structLocals.Add((i, vars[i]));
+        var instrs = code.ToArray();
+        Fusion.Run(instrs, clauses);
         return new MethodBodyCode
         {
-            Method = method, Code = code.ToArray(), ILOffsets = ilOffsets.ToArray(), ArgCount = argCount,
+            Method = method, Code = instrs, ILOffsets = ilOffsets.ToArray(), ArgCount = argCount,
             LocalCount = locals.Length, MaxStack = Math.Max(body.MaxStack, 1) + 2, Clauses = clauses, VarTypes = vars,
             StructLocals = structLocals.ToArray(),
         };

@@ -332,6 +332,58 @@ internal static partial class Executor
 
                 case Op.InitVar: Unsafe.Add(ref s0, bp + ins.A) = default; pc++; break;
 
+                // fused instructions: the sequence they stand for is in Fusion
+                case Op.IncVarI4: { ref Value v = ref Unsafe.Add(ref s0, bp + ins.A); v.I = (int)(v.I + ins.L); pc += 4; break; }
+                case Op.LdVarAddI4C: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, bp + ins.A).I + ins.L); pc += 3; break;
+                case Op.LdVarIx2:
+                    Unsafe.Add(ref s0, sp).I = Unsafe.Add(ref s0, bp + ins.A).I;
+                    Unsafe.Add(ref s0, sp + 1).I = Unsafe.Add(ref s0, bp + ins.B).I;
+                    sp += 2; pc += 2; break;
+                case Op.LdVarFldI: Unsafe.Add(ref s0, sp++).I = ((HotObject)Unsafe.Add(ref s0, bp + ins.B).O!).Fields[ins.A].I; pc += 2; break;
+                case Op.LdVarFld: Unsafe.Add(ref s0, sp++) = ((HotObject)Unsafe.Add(ref s0, bp + ins.B).O!).Fields[ins.A]; pc += 2; break;
+                case Op.DupLdFldI: Unsafe.Add(ref s0, sp).I = ((HotObject)Unsafe.Add(ref s0, sp - 1).O!).Fields[ins.A].I; sp++; pc += 2; break;
+                case Op.LdVarLenI4: Unsafe.Add(ref s0, sp++).I = ((Array)Unsafe.Add(ref s0, bp + ins.A).O!).Length; pc += 3; break;
+                case Op.LdLenI4: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = ((Array)v.O!).Length; v.O = null; pc += 2; break; }
+                case Op.LdElemI4VV:
+                    Unsafe.Add(ref s0, sp++).I = Unsafe.As<int[]>(Unsafe.Add(ref s0, bp + ins.B).O)![(int)Unsafe.Add(ref s0, bp + ins.C).I];
+                    pc += 3; break;
+                case Op.AddI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)(v.I + ins.L); pc += 2; break; }
+                case Op.MulI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I * (int)ins.L; pc += 2; break; }
+                case Op.AndIC: Unsafe.Add(ref s0, sp - 1).I &= ins.L; pc += 2; break;
+                case Op.OrIC: Unsafe.Add(ref s0, sp - 1).I |= ins.L; pc += 2; break;
+                case Op.XorIC: Unsafe.Add(ref s0, sp - 1).I ^= ins.L; pc += 2; break;
+                case Op.ShlI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I << (int)ins.L; pc += 2; break; }
+                case Op.ShrI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I >> (int)ins.L; pc += 2; break; }
+                case Op.RemI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I % (int)ins.L; pc += 2; break; }
+                case Op.DivI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I / (int)ins.L; pc += 2; break; }
+                case Op.AddI4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)(v.I + Unsafe.Add(ref s0, bp + ins.A).I); pc += 2; break; }
+                case Op.SubI4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)(v.I - Unsafe.Add(ref s0, bp + ins.A).I); pc += 2; break; }
+                case Op.MulI4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I * (int)Unsafe.Add(ref s0, bp + ins.A).I; pc += 2; break; }
+                case Op.AndIV: Unsafe.Add(ref s0, sp - 1).I &= Unsafe.Add(ref s0, bp + ins.A).I; pc += 2; break;
+                case Op.XorIV: Unsafe.Add(ref s0, sp - 1).I ^= Unsafe.Add(ref s0, bp + ins.A).I; pc += 2; break;
+                case Op.AddStVarI4: sp -= 2; Unsafe.Add(ref s0, bp + ins.A).I = (int)(Unsafe.Add(ref s0, sp).I + Unsafe.Add(ref s0, sp + 1).I); pc += 2; break;
+                case Op.AddStFldI:
+                    sp -= 3;
+                    ((HotObject)Unsafe.Add(ref s0, sp).O!).Fields[ins.A].I = (int)(Unsafe.Add(ref s0, sp + 1).I + Unsafe.Add(ref s0, sp + 2).I);
+                    pc += 2; break;
+                case Op.BltIVV: pc = Unsafe.Add(ref s0, bp + ins.B).I < Unsafe.Add(ref s0, bp + ins.C).I ? ins.A : pc + 3; break;
+                case Op.BleIVV: pc = Unsafe.Add(ref s0, bp + ins.B).I <= Unsafe.Add(ref s0, bp + ins.C).I ? ins.A : pc + 3; break;
+                case Op.BgtIVV: pc = Unsafe.Add(ref s0, bp + ins.B).I > Unsafe.Add(ref s0, bp + ins.C).I ? ins.A : pc + 3; break;
+                case Op.BgeIVV: pc = Unsafe.Add(ref s0, bp + ins.B).I >= Unsafe.Add(ref s0, bp + ins.C).I ? ins.A : pc + 3; break;
+                case Op.BeqIVV: pc = Unsafe.Add(ref s0, bp + ins.B).I == Unsafe.Add(ref s0, bp + ins.C).I ? ins.A : pc + 3; break;
+                case Op.BneIVV: pc = Unsafe.Add(ref s0, bp + ins.B).I != Unsafe.Add(ref s0, bp + ins.C).I ? ins.A : pc + 3; break;
+                case Op.BltIVC: pc = Unsafe.Add(ref s0, bp + ins.B).I < ins.C ? ins.A : pc + 3; break;
+                case Op.BleIVC: pc = Unsafe.Add(ref s0, bp + ins.B).I <= ins.C ? ins.A : pc + 3; break;
+                case Op.BgtIVC: pc = Unsafe.Add(ref s0, bp + ins.B).I > ins.C ? ins.A : pc + 3; break;
+                case Op.BgeIVC: pc = Unsafe.Add(ref s0, bp + ins.B).I >= ins.C ? ins.A : pc + 3; break;
+                case Op.BeqIVC: pc = Unsafe.Add(ref s0, bp + ins.B).I == ins.C ? ins.A : pc + 3; break;
+                case Op.BneIVC: pc = Unsafe.Add(ref s0, bp + ins.B).I != ins.C ? ins.A : pc + 3; break;
+                case Op.BltIC: pc = Unsafe.Add(ref s0, --sp).I < ins.L ? ins.A : pc + 2; break;
+                case Op.BleIC: pc = Unsafe.Add(ref s0, --sp).I <= ins.L ? ins.A : pc + 2; break;
+                case Op.BgtIC: pc = Unsafe.Add(ref s0, --sp).I > ins.L ? ins.A : pc + 2; break;
+                case Op.BgeIC: pc = Unsafe.Add(ref s0, --sp).I >= ins.L ? ins.A : pc + 2; break;
+                case Op.BeqIC: pc = Unsafe.Add(ref s0, --sp).I == ins.L ? ins.A : pc + 2; break;
+                case Op.BneIC: pc = Unsafe.Add(ref s0, --sp).I != ins.L ? ins.A : pc + 2; break;
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
                 case Op.Rethrow: RethrowOp(body, eh, pc); break;
                 case Op.Leave: pc = LeaveOp(body, ref eh, ref ins); sp = evalBase; break;
