@@ -82,7 +82,13 @@ internal sealed class HostCallSite
         ReturnsValue = isCtor ? newobj : returnType.Kind != VK.Void;
         if (isCtor && newobj) ctorInvoker = ConstructorInvoker.Create((ConstructorInfo)method);
         else invoker = MethodInvoker.Create(method);
+        if (!isCtor && !anyByRef) typed = TypedCall.TryCreate(this, method, paramTypes, returnType, isVirtual);
     }
+
+    readonly TypedCall? typed;
+
+    /// <summary>The receiver of a typed call (the declaring type is a class).</summary>
+    internal object? TypedThis(Value[] s, int bp) => This(s, bp, out _);
 
     public override string ToString() => target.ToString();
 
@@ -160,6 +166,7 @@ internal sealed class HostCallSite
 
     public void Invoke(Value[] s, int bp)
     {
+        if (typed != null) { typed.Invoke(s, bp); return; }
         ByRef? wb = null;
         object? self = null;
         int first = bp;
