@@ -36,12 +36,30 @@ internal static partial class Executor
         try
         {
             int vars = bp + body.ArgCount;
-            s.AsSpan(vars, body.LocalCount).Clear();
+            for (int i = body.LocalCount - 1; i >= 0; i--) s[vars + i] = default;
             var sl = body.StructLocals;
             for (int i = 0; i < sl.Length; i++) s[bp + sl[i].Var].O = m.Domain.DefaultStruct(sl[i].Type);
             FrameEH? eh = null;
             int evalBase = bp + body.VarCount;
-            Loop(body, s, bp, 0, evalBase, evalBase, ref eh, st);
+            int pc = 0, sp = evalBase;
+            // the frame's own loop (Loop, inlined by hand to save a call per interpreted call)
+            while (true)
+            {
+                Exception? escaping = null;
+                try
+                {
+                    Inner(body, s, bp, evalBase, ref pc, sp, ref eh, st);
+                    break;
+                }
+                catch (Exception ex) when (FirstPass(body, s, ref eh, pc, ex, ref escaping, bp, st))
+                {
+                    sp = EnterHandler(body, eh!, s, evalBase, ref pc);
+                }
+                finally
+                {
+                    if (escaping != null) Unwind(body, s, bp, evalBase, pc, ref eh, st);
+                }
+            }
         }
         catch (FrameReturned) { /* a finally run while an exception left this frame ended in a return */ }
         finally
@@ -232,10 +250,10 @@ internal static partial class Executor
                     {
                         var m = (HotMethod)ins.O!;
                         int nbp = sp - ins.A;
-                        if (ins.L != 0 && Unsafe.Add(ref s0, nbp).O == null) throw new NullReferenceException();
+                        if (ins.B != 0 && Unsafe.Add(ref s0, nbp).O == null) throw new NullReferenceException();
                         if (m.IsStatic && m.Declaring.InitState != 2) m.Declaring.EnsureInitialized();
                         Run(m, s, nbp, st);
-                        sp = nbp + (m.ReturnsValue ? 1 : 0);
+                        sp = nbp + ins.C;
                         pc++; break;
                     }
                 case Op.CallVirtHot:
@@ -283,7 +301,13 @@ internal static partial class Executor
                     {
                         var site = (DelegateInvokeSite)ins.O!;
                         int nbp = sp - ins.A;
-                        DelegateCalls.Invoke(site, s, nbp, ins.A);
+                        // the common case inline: one interpreted instance method (closures, bound methods)
+                        if (Unsafe.Add(ref s0, nbp).O is HotDelegate { List: null, Method: { IsStatic: false } dm } hd)
+                        {
+                            Unsafe.Add(ref s0, nbp).O = hd.Target;
+                            Run(dm, s, nbp, st);
+                        }
+                        else DelegateCalls.Invoke(site, s, nbp, ins.A);
                         sp = nbp + (site.ReturnsValue ? 1 : 0);
                         pc++; break;
                     }
@@ -384,6 +408,24 @@ internal static partial class Executor
                 case Op.BgeIC: pc = Unsafe.Add(ref s0, --sp).I >= ins.L ? ins.A : pc + 2; break;
                 case Op.BeqIC: pc = Unsafe.Add(ref s0, --sp).I == ins.L ? ins.A : pc + 2; break;
                 case Op.BneIC: pc = Unsafe.Add(ref s0, --sp).I != ins.L ? ins.A : pc + 2; break;
+                case Op.AddI4VV: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, bp + ins.B).I + Unsafe.Add(ref s0, bp + ins.C).I); pc += 3; break;
+                case Op.SubI4VV: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, bp + ins.B).I - Unsafe.Add(ref s0, bp + ins.C).I); pc += 3; break;
+                case Op.MulI4VV: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, bp + ins.B).I * (int)Unsafe.Add(ref s0, bp + ins.C).I; pc += 3; break;
+                case Op.LdVarx2:
+                    Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, bp + ins.A);
+                    Unsafe.Add(ref s0, sp + 1) = Unsafe.Add(ref s0, bp + ins.B);
+                    sp += 2; pc += 2; break;
+                case Op.LdVarDupFldI:
+                    {
+                        var o = Unsafe.Add(ref s0, bp + ins.B).O;
+                        Unsafe.Add(ref s0, sp).O = o;
+                        Unsafe.Add(ref s0, sp + 1).I = ((HotObject)o!).Fields[ins.A].I;
+                        sp += 2; pc += 3; break;
+                    }
+                case Op.StFldIVV: ((HotObject)Unsafe.Add(ref s0, bp + ins.B).O!).Fields[ins.A].I = Unsafe.Add(ref s0, bp + ins.C).I; pc += 3; break;
+                case Op.StFldVV: ((HotObject)Unsafe.Add(ref s0, bp + ins.B).O!).Fields[ins.A] = Unsafe.Add(ref s0, bp + ins.C); pc += 3; break;
+                case Op.BltIVLen: pc = Unsafe.Add(ref s0, bp + ins.B).I < ((Array)Unsafe.Add(ref s0, bp + ins.C).O!).Length ? ins.A : pc + 5; break;
+                case Op.BgeIVLen: pc = Unsafe.Add(ref s0, bp + ins.B).I >= ((Array)Unsafe.Add(ref s0, bp + ins.C).O!).Length ? ins.A : pc + 5; break;
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
                 case Op.Rethrow: RethrowOp(body, eh, pc); break;
                 case Op.Leave: pc = LeaveOp(body, ref eh, ref ins); sp = evalBase; break;

@@ -45,6 +45,10 @@ internal static class Fusion
                             return new Instr { Op = Op.IncVarI4, A = a.A, L = k };
                         return new Instr { Op = Op.LdVarAddI4C, A = a.A, L = k };
                     }
+                    if (n1 == Op.LdVar && n2 == Op.LdLen && Next(3) == Op.ConvI4 && Next(4) is Op.BltI or Op.BgeI && Span(c, i, 5, boundary))
+                        return new Instr { Op = Next(4) == Op.BltI ? Op.BltIVLen : Op.BgeIVLen, A = c[i + 4].A, B = a.A, C = c[i + 1].A };
+                    if (n1 == Op.LdVarI && n2 is Op.AddI4 or Op.SubI4 or Op.MulI4 && Span(c, i, 3, boundary))
+                        return new Instr { Op = n2 == Op.AddI4 ? Op.AddI4VV : n2 == Op.SubI4 ? Op.SubI4VV : Op.MulI4VV, B = a.A, C = c[i + 1].A };
                     if (n1 == Op.LdVarI && CompareVV(n2) is { } vv && Span(c, i, 3, boundary))
                         return new Instr { Op = vv, A = c[i + 2].A, B = a.A, C = c[i + 1].A };
                     if (n1 == Op.LdcI && CompareVC(n2) is { } vc && c[i + 1].L == (int)c[i + 1].L && Span(c, i, 3, boundary))
@@ -52,8 +56,10 @@ internal static class Fusion
                     if (WithVar(n1) is { } ov && Span(c, i, 2, boundary))
                         return new Instr { Op = ov, A = a.A };
                     // two loads, unless the second one fuses with what follows
-                    if (n1 == Op.LdVarI && WithVar(n2) == null && Span(c, i, 2, boundary))
+                    if (n1 == Op.LdVarI && !FusesAfterLoad(c, i + 1) && Span(c, i, 2, boundary))
                         return new Instr { Op = Op.LdVarIx2, A = a.A, B = c[i + 1].A };
+                    if (n1 == Op.LdVar && !FusesAfterLoad(c, i + 1) && Span(c, i, 2, boundary))
+                        return new Instr { Op = Op.LdVarx2, A = a.A, B = c[i + 1].A };
                     return null;
                 }
             case Op.LdVar:
@@ -63,10 +69,16 @@ internal static class Fusion
                         return new Instr { Op = Op.LdElemI4VV, B = a.A, C = c[i + 1].A };
                     if (n1 == Op.LdLen && n2 == Op.ConvI4 && Span(c, i, 3, boundary))
                         return new Instr { Op = Op.LdVarLenI4, A = a.A };
+                    if (n1 == Op.Dup && n2 == Op.LdFldI && Span(c, i, 3, boundary))
+                        return new Instr { Op = Op.LdVarDupFldI, A = c[i + 2].A, B = a.A };
+                    if (n1 is Op.LdVarI or Op.LdVar && n2 is Op.StFldI or Op.StFld && Span(c, i, 3, boundary))
+                        return new Instr { Op = n2 == Op.StFldI ? Op.StFldIVV : Op.StFldVV, A = c[i + 2].A, B = a.A, C = c[i + 1].A };
                     if (n1 == Op.LdFldI && Span(c, i, 2, boundary))
                         return new Instr { Op = Op.LdVarFldI, A = c[i + 1].A, B = a.A };
                     if (n1 == Op.LdFld && Span(c, i, 2, boundary))
                         return new Instr { Op = Op.LdVarFld, A = c[i + 1].A, B = a.A };
+                    if (n1 is Op.LdVar or Op.LdVarI && !FusesAfterLoad(c, i + 1) && Span(c, i, 2, boundary))
+                        return new Instr { Op = Op.LdVarx2, A = a.A, B = c[i + 1].A };
                     return null;
                 }
             case Op.LdcI:
@@ -103,6 +115,19 @@ internal static class Fusion
                 return new Instr { Op = Op.LdLenI4 };
         }
         return null;
+    }
+
+    /// <summary>True when the load at <paramref name="i"/> starts a fused sequence of its own (then it is
+    /// better not taken into a double load).</summary>
+    static bool FusesAfterLoad(Instr[] c, int i)
+    {
+        if (i + 1 >= c.Length) return false;
+        var n = c[i + 1].Op;
+        if (c[i].Op == Op.LdVarI)
+            return WithVar(n) != null || n is Op.LdcI || (n == Op.LdVarI && i + 2 < c.Length && (CompareVV(c[i + 2].Op) != null || c[i + 2].Op is Op.AddI4 or Op.SubI4 or Op.MulI4))
+                || (n == Op.LdVar && i + 2 < c.Length && c[i + 2].Op == Op.LdLen);
+        return n is Op.LdFldI or Op.LdFld or Op.Dup or Op.LdLen || (n is Op.LdVarI && i + 2 < c.Length && c[i + 2].Op is Op.LdElemI4 or Op.StFldI or Op.StFld)
+            || (n is Op.LdVar && i + 2 < c.Length && c[i + 2].Op is Op.StFld);
     }
 
     static Op? WithVar(Op op) => op switch

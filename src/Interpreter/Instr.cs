@@ -83,4 +83,5 @@ internal enum Op : ushort
     BltIVV, BleIVV, BgtIVV, BgeIVV, BeqIVV, BneIVV,
     BltIVC, BleIVC, BgtIVC, BgeIVC, BeqIVC, BneIVC,
     BltIC, BleIC, BgtIC, BgeIC, BeqIC, BneIC,
+    AddI4VV, SubI4VV, MulI4VV, LdVarx2, LdVarDupFldI, StFldIVV, StFldVV, BltIVLen, BgeIVLen,
 }
