@@ -39,25 +39,24 @@ internal static partial class Executor
             for (int i = body.LocalCount - 1; i >= 0; i--) s[vars + i] = default;
             var sl = body.StructLocals;
             for (int i = 0; i < sl.Length; i++) s[bp + sl[i].Var].O = m.Domain.DefaultStruct(sl[i].Type);
-            FrameEH? eh = null;
             int evalBase = bp + body.VarCount;
-            int pc = 0, sp = evalBase;
+            var f = new Frame { Body = body, S = s, Bp = bp, EvalBase = evalBase, Pc = 0, Sp = evalBase, St = st };
             // the frame's own loop (Loop, inlined by hand to save a call per interpreted call)
             while (true)
             {
                 Exception? escaping = null;
                 try
                 {
-                    Inner(body, s, bp, evalBase, ref pc, sp, ref eh, st);
+                    Inner(ref f);
                     break;
                 }
-                catch (Exception ex) when (FirstPass(body, s, ref eh, pc, ex, ref escaping, bp, st))
+                catch (Exception ex) when (FirstPass(body, s, ref f.Eh, f.Pc, ex, ref escaping, bp, st))
                 {
-                    sp = EnterHandler(body, eh!, s, evalBase, ref pc);
+                    f.Sp = EnterHandler(body, f.Eh!, s, evalBase, ref f.Pc);
                 }
                 finally
                 {
-                    if (escaping != null) Unwind(body, s, bp, evalBase, pc, ref eh, st);
+                    if (escaping != null) Unwind(body, s, bp, evalBase, f.Pc, ref f.Eh, st);
                 }
             }
         }
@@ -90,29 +89,31 @@ internal static partial class Executor
     /// registers); <paramref name="pcOut"/> tells the caller where an exception came from. Rare
     /// operations live in <see cref="Cold"/> to keep this method small enough for the register allocator.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static int Inner(MethodBodyCode body, Value[] s, int bp, int evalBase, ref int pcOut, int spIn, ref FrameEH? eh, ExecStack st)
+    static int Inner(ref Frame f)
     {
-        var code = body.Code;
+        var code = f.Body.Code;
         ref Instr c0 = ref MemoryMarshal.GetArrayDataReference(code);
-        ref Value s0 = ref MemoryMarshal.GetArrayDataReference(s);
-        int pc = pcOut;
-        int sp = spIn;
+        // the frame's base: arguments and locals at their index, the evaluation stack from VarCount on;
+        // sp is relative to it, which leaves one register fewer to keep
+        ref Value s0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(f.S), f.Bp);
+        int pc = f.Pc;
+        int sp = f.Sp - f.Bp;
         while (true)
         {
-            pcOut = pc;
+            f.Pc = pc;
             ref Instr ins = ref Unsafe.Add(ref c0, pc);
             switch (ins.Op)
             {
                 case Op.Nop: pc++; break;
-                case Op.LdVar: Unsafe.Add(ref s0, sp++) = Unsafe.Add(ref s0, bp + ins.A); pc++; break;
-                case Op.LdVarI: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, bp + ins.A).I; pc++; break;
-                case Op.StVarI: Unsafe.Add(ref s0, bp + ins.A).I = Unsafe.Add(ref s0, --sp).I; pc++; break;
+                case Op.LdVar: Unsafe.Add(ref s0, sp++) = Unsafe.Add(ref s0, ins.A); pc++; break;
+                case Op.LdVarI: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I; pc++; break;
+                case Op.StVarI: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I; pc++; break;
                 case Op.DupI: Unsafe.Add(ref s0, sp).I = Unsafe.Add(ref s0, sp - 1).I; sp++; pc++; break;
                 case Op.LdFldI: Unsafe.Add(ref s0, sp - 1).I = ((HotObject)Unsafe.Add(ref s0, sp - 1).O!).Fields[ins.A].I; pc++; break;
                 case Op.StFldI: sp -= 2; ((HotObject)Unsafe.Add(ref s0, sp).O!).Fields[ins.A].I = Unsafe.Add(ref s0, sp + 1).I; pc++; break;
-                case Op.RetI: Unsafe.Add(ref s0, bp).I = Unsafe.Add(ref s0, sp - 1).I; Unsafe.Add(ref s0, bp).O = null; return Returned;
-                case Op.LdVarClone: Unsafe.Add(ref s0, sp++) = Value.Ref(Kinds.CloneStruct(Unsafe.Add(ref s0, bp + ins.A).O)); pc++; break;
-                case Op.StVar: Unsafe.Add(ref s0, bp + ins.A) = Unsafe.Add(ref s0, --sp); pc++; break;
+                case Op.RetI: s0.I = Unsafe.Add(ref s0, sp - 1).I; s0.O = null; return Returned;
+                case Op.LdVarClone: Unsafe.Add(ref s0, sp++) = Value.Ref(Kinds.CloneStruct(Unsafe.Add(ref s0, ins.A).O)); pc++; break;
+                case Op.StVar: Unsafe.Add(ref s0, ins.A) = Unsafe.Add(ref s0, --sp); pc++; break;
                 case Op.LdNull: Unsafe.Add(ref s0, sp++) = default; pc++; break;
                 case Op.LdcI: Unsafe.Add(ref s0, sp++).I = ins.L; pc++; break;
                 case Op.LdcR: Unsafe.Add(ref s0, sp++).I = ins.L; pc++; break;
@@ -252,7 +253,7 @@ internal static partial class Executor
                         int nbp = sp - ins.A;
                         if (ins.B != 0 && Unsafe.Add(ref s0, nbp).O == null) throw new NullReferenceException();
                         if (m.IsStatic && m.Declaring.InitState != 2) m.Declaring.EnsureInitialized();
-                        Run(m, s, nbp, st);
+                        Run(m, f.S, f.Bp + nbp, f.St);
                         sp = nbp + ins.C;
                         pc++; break;
                     }
@@ -261,7 +262,7 @@ internal static partial class Executor
                         var site = (VirtualSite)ins.O!;
                         int nbp = sp - ins.A;
                         var m = site.Resolve(Unsafe.Add(ref s0, nbp).O);
-                        Run(m, s, nbp, st);
+                        Run(m, f.S, f.Bp + nbp, f.St);
                         sp = nbp + (site.ReturnsValue ? 1 : 0);
                         pc++; break;
                     }
@@ -269,7 +270,7 @@ internal static partial class Executor
                     {
                         var site = (HostCallSite)ins.O!;
                         int nbp = sp - ins.A;
-                        site.Invoke(s, nbp);
+                        site.Invoke(f.S, f.Bp + nbp);
                         sp = nbp + (site.ReturnsValue ? 1 : 0);
                         pc++; break;
                     }
@@ -279,12 +280,12 @@ internal static partial class Executor
                         int nbp = sp - ins.A;
                         if (Unsafe.Add(ref s0, nbp).O is HotObject h && site.HotOverride(h.type) is { } ov)
                         {
-                            Run(ov, s, nbp, st);
+                            Run(ov, f.S, f.Bp + nbp, f.St);
                             sp = nbp + (ov.ReturnsValue ? 1 : 0);
                         }
                         else
                         {
-                            site.Invoke(s, nbp);
+                            site.Invoke(f.S, f.Bp + nbp);
                             sp = nbp + (site.ReturnsValue ? 1 : 0);
                         }
                         pc++; break;
@@ -293,7 +294,7 @@ internal static partial class Executor
                     {
                         var site = (IntrinsicSite)ins.O!;
                         int nbp = sp - ins.A;
-                        site.Fn(s, nbp, site);
+                        site.Fn(f.S, f.Bp + nbp, site);
                         sp = nbp + (site.ReturnsValue ? 1 : 0);
                         pc++; break;
                     }
@@ -305,13 +306,13 @@ internal static partial class Executor
                         if (Unsafe.Add(ref s0, nbp).O is HotDelegate { List: null, Method: { IsStatic: false } dm } hd)
                         {
                             Unsafe.Add(ref s0, nbp).O = hd.Target;
-                            Run(dm, s, nbp, st);
+                            Run(dm, f.S, f.Bp + nbp, f.St);
                         }
-                        else DelegateCalls.Invoke(site, s, nbp, ins.A);
+                        else DelegateCalls.Invoke(site, f.S, f.Bp + nbp, ins.A);
                         sp = nbp + (site.ReturnsValue ? 1 : 0);
                         pc++; break;
                     }
-                case Op.Ret: Unsafe.Add(ref s0, bp) = Unsafe.Add(ref s0, sp - 1); return Returned;
+                case Op.Ret: s0 = Unsafe.Add(ref s0, sp - 1); return Returned;
                 case Op.RetVoid: return Returned;
 
                 case Op.NewObjHot: case Op.NewObjHotStruct:
@@ -323,7 +324,7 @@ internal static partial class Executor
                         int first = sp - ins.A;
                         for (int i = sp; i > first; i--) Unsafe.Add(ref s0, i) = Unsafe.Add(ref s0, i - 1);
                         Unsafe.Add(ref s0, first) = Value.Ref(obj);
-                        Run(ctor, s, first, st);
+                        Run(ctor, f.S, f.Bp + first, f.St);
                         Unsafe.Add(ref s0, first) = Value.Ref(obj);
                         sp = first + 1;
                         pc++; break;
@@ -354,22 +355,22 @@ internal static partial class Executor
                         throw Casts.CastError(co, (TypeHandle)ins.O!);
                     pc++; break;
 
-                case Op.InitVar: Unsafe.Add(ref s0, bp + ins.A) = default; pc++; break;
+                case Op.InitVar: Unsafe.Add(ref s0, ins.A) = default; pc++; break;
 
                 // fused instructions: the sequence they stand for is in Fusion
-                case Op.IncVarI4: { ref Value v = ref Unsafe.Add(ref s0, bp + ins.A); v.I = (int)(v.I + ins.L); pc += 4; break; }
-                case Op.LdVarAddI4C: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, bp + ins.A).I + ins.L); pc += 3; break;
+                case Op.IncVarI4: { ref Value v = ref Unsafe.Add(ref s0, ins.A); v.I = (int)(v.I + ins.L); pc += 4; break; }
+                case Op.LdVarAddI4C: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, ins.A).I + ins.L); pc += 3; break;
                 case Op.LdVarIx2:
-                    Unsafe.Add(ref s0, sp).I = Unsafe.Add(ref s0, bp + ins.A).I;
-                    Unsafe.Add(ref s0, sp + 1).I = Unsafe.Add(ref s0, bp + ins.B).I;
+                    Unsafe.Add(ref s0, sp).I = Unsafe.Add(ref s0, ins.A).I;
+                    Unsafe.Add(ref s0, sp + 1).I = Unsafe.Add(ref s0, ins.B).I;
                     sp += 2; pc += 2; break;
-                case Op.LdVarFldI: Unsafe.Add(ref s0, sp++).I = ((HotObject)Unsafe.Add(ref s0, bp + ins.B).O!).Fields[ins.A].I; pc += 2; break;
-                case Op.LdVarFld: Unsafe.Add(ref s0, sp++) = ((HotObject)Unsafe.Add(ref s0, bp + ins.B).O!).Fields[ins.A]; pc += 2; break;
+                case Op.LdVarFldI: Unsafe.Add(ref s0, sp++).I = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A].I; pc += 2; break;
+                case Op.LdVarFld: Unsafe.Add(ref s0, sp++) = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A]; pc += 2; break;
                 case Op.DupLdFldI: Unsafe.Add(ref s0, sp).I = ((HotObject)Unsafe.Add(ref s0, sp - 1).O!).Fields[ins.A].I; sp++; pc += 2; break;
-                case Op.LdVarLenI4: Unsafe.Add(ref s0, sp++).I = ((Array)Unsafe.Add(ref s0, bp + ins.A).O!).Length; pc += 3; break;
+                case Op.LdVarLenI4: Unsafe.Add(ref s0, sp++).I = ((Array)Unsafe.Add(ref s0, ins.A).O!).Length; pc += 3; break;
                 case Op.LdLenI4: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = ((Array)v.O!).Length; v.O = null; pc += 2; break; }
                 case Op.LdElemI4VV:
-                    Unsafe.Add(ref s0, sp++).I = Unsafe.As<int[]>(Unsafe.Add(ref s0, bp + ins.B).O)![(int)Unsafe.Add(ref s0, bp + ins.C).I];
+                    Unsafe.Add(ref s0, sp++).I = Unsafe.As<int[]>(Unsafe.Add(ref s0, ins.B).O)![(int)Unsafe.Add(ref s0, ins.C).I];
                     pc += 3; break;
                 case Op.AddI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)(v.I + ins.L); pc += 2; break; }
                 case Op.MulI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I * (int)ins.L; pc += 2; break; }
@@ -380,65 +381,65 @@ internal static partial class Executor
                 case Op.ShrI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I >> (int)ins.L; pc += 2; break; }
                 case Op.RemI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I % (int)ins.L; pc += 2; break; }
                 case Op.DivI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I / (int)ins.L; pc += 2; break; }
-                case Op.AddI4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)(v.I + Unsafe.Add(ref s0, bp + ins.A).I); pc += 2; break; }
-                case Op.SubI4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)(v.I - Unsafe.Add(ref s0, bp + ins.A).I); pc += 2; break; }
-                case Op.MulI4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I * (int)Unsafe.Add(ref s0, bp + ins.A).I; pc += 2; break; }
-                case Op.AndIV: Unsafe.Add(ref s0, sp - 1).I &= Unsafe.Add(ref s0, bp + ins.A).I; pc += 2; break;
-                case Op.XorIV: Unsafe.Add(ref s0, sp - 1).I ^= Unsafe.Add(ref s0, bp + ins.A).I; pc += 2; break;
-                case Op.AddStVarI4: sp -= 2; Unsafe.Add(ref s0, bp + ins.A).I = (int)(Unsafe.Add(ref s0, sp).I + Unsafe.Add(ref s0, sp + 1).I); pc += 2; break;
+                case Op.AddI4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)(v.I + Unsafe.Add(ref s0, ins.A).I); pc += 2; break; }
+                case Op.SubI4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)(v.I - Unsafe.Add(ref s0, ins.A).I); pc += 2; break; }
+                case Op.MulI4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I * (int)Unsafe.Add(ref s0, ins.A).I; pc += 2; break; }
+                case Op.AndIV: Unsafe.Add(ref s0, sp - 1).I &= Unsafe.Add(ref s0, ins.A).I; pc += 2; break;
+                case Op.XorIV: Unsafe.Add(ref s0, sp - 1).I ^= Unsafe.Add(ref s0, ins.A).I; pc += 2; break;
+                case Op.AddStVarI4: sp -= 2; Unsafe.Add(ref s0, ins.A).I = (int)(Unsafe.Add(ref s0, sp).I + Unsafe.Add(ref s0, sp + 1).I); pc += 2; break;
                 case Op.AddStFldI:
                     sp -= 3;
                     ((HotObject)Unsafe.Add(ref s0, sp).O!).Fields[ins.A].I = (int)(Unsafe.Add(ref s0, sp + 1).I + Unsafe.Add(ref s0, sp + 2).I);
                     pc += 2; break;
-                case Op.BltIVV: pc = Unsafe.Add(ref s0, bp + ins.B).I < Unsafe.Add(ref s0, bp + ins.C).I ? ins.A : pc + 3; break;
-                case Op.BleIVV: pc = Unsafe.Add(ref s0, bp + ins.B).I <= Unsafe.Add(ref s0, bp + ins.C).I ? ins.A : pc + 3; break;
-                case Op.BgtIVV: pc = Unsafe.Add(ref s0, bp + ins.B).I > Unsafe.Add(ref s0, bp + ins.C).I ? ins.A : pc + 3; break;
-                case Op.BgeIVV: pc = Unsafe.Add(ref s0, bp + ins.B).I >= Unsafe.Add(ref s0, bp + ins.C).I ? ins.A : pc + 3; break;
-                case Op.BeqIVV: pc = Unsafe.Add(ref s0, bp + ins.B).I == Unsafe.Add(ref s0, bp + ins.C).I ? ins.A : pc + 3; break;
-                case Op.BneIVV: pc = Unsafe.Add(ref s0, bp + ins.B).I != Unsafe.Add(ref s0, bp + ins.C).I ? ins.A : pc + 3; break;
-                case Op.BltIVC: pc = Unsafe.Add(ref s0, bp + ins.B).I < ins.C ? ins.A : pc + 3; break;
-                case Op.BleIVC: pc = Unsafe.Add(ref s0, bp + ins.B).I <= ins.C ? ins.A : pc + 3; break;
-                case Op.BgtIVC: pc = Unsafe.Add(ref s0, bp + ins.B).I > ins.C ? ins.A : pc + 3; break;
-                case Op.BgeIVC: pc = Unsafe.Add(ref s0, bp + ins.B).I >= ins.C ? ins.A : pc + 3; break;
-                case Op.BeqIVC: pc = Unsafe.Add(ref s0, bp + ins.B).I == ins.C ? ins.A : pc + 3; break;
-                case Op.BneIVC: pc = Unsafe.Add(ref s0, bp + ins.B).I != ins.C ? ins.A : pc + 3; break;
+                case Op.BltIVV: pc = Unsafe.Add(ref s0, ins.B).I < Unsafe.Add(ref s0, ins.C).I ? ins.A : pc + 3; break;
+                case Op.BleIVV: pc = Unsafe.Add(ref s0, ins.B).I <= Unsafe.Add(ref s0, ins.C).I ? ins.A : pc + 3; break;
+                case Op.BgtIVV: pc = Unsafe.Add(ref s0, ins.B).I > Unsafe.Add(ref s0, ins.C).I ? ins.A : pc + 3; break;
+                case Op.BgeIVV: pc = Unsafe.Add(ref s0, ins.B).I >= Unsafe.Add(ref s0, ins.C).I ? ins.A : pc + 3; break;
+                case Op.BeqIVV: pc = Unsafe.Add(ref s0, ins.B).I == Unsafe.Add(ref s0, ins.C).I ? ins.A : pc + 3; break;
+                case Op.BneIVV: pc = Unsafe.Add(ref s0, ins.B).I != Unsafe.Add(ref s0, ins.C).I ? ins.A : pc + 3; break;
+                case Op.BltIVC: pc = Unsafe.Add(ref s0, ins.B).I < ins.C ? ins.A : pc + 3; break;
+                case Op.BleIVC: pc = Unsafe.Add(ref s0, ins.B).I <= ins.C ? ins.A : pc + 3; break;
+                case Op.BgtIVC: pc = Unsafe.Add(ref s0, ins.B).I > ins.C ? ins.A : pc + 3; break;
+                case Op.BgeIVC: pc = Unsafe.Add(ref s0, ins.B).I >= ins.C ? ins.A : pc + 3; break;
+                case Op.BeqIVC: pc = Unsafe.Add(ref s0, ins.B).I == ins.C ? ins.A : pc + 3; break;
+                case Op.BneIVC: pc = Unsafe.Add(ref s0, ins.B).I != ins.C ? ins.A : pc + 3; break;
                 case Op.BltIC: pc = Unsafe.Add(ref s0, --sp).I < ins.L ? ins.A : pc + 2; break;
                 case Op.BleIC: pc = Unsafe.Add(ref s0, --sp).I <= ins.L ? ins.A : pc + 2; break;
                 case Op.BgtIC: pc = Unsafe.Add(ref s0, --sp).I > ins.L ? ins.A : pc + 2; break;
                 case Op.BgeIC: pc = Unsafe.Add(ref s0, --sp).I >= ins.L ? ins.A : pc + 2; break;
                 case Op.BeqIC: pc = Unsafe.Add(ref s0, --sp).I == ins.L ? ins.A : pc + 2; break;
                 case Op.BneIC: pc = Unsafe.Add(ref s0, --sp).I != ins.L ? ins.A : pc + 2; break;
-                case Op.AddI4VV: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, bp + ins.B).I + Unsafe.Add(ref s0, bp + ins.C).I); pc += 3; break;
-                case Op.SubI4VV: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, bp + ins.B).I - Unsafe.Add(ref s0, bp + ins.C).I); pc += 3; break;
-                case Op.MulI4VV: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, bp + ins.B).I * (int)Unsafe.Add(ref s0, bp + ins.C).I; pc += 3; break;
+                case Op.AddI4VV: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, ins.B).I + Unsafe.Add(ref s0, ins.C).I); pc += 3; break;
+                case Op.SubI4VV: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, ins.B).I - Unsafe.Add(ref s0, ins.C).I); pc += 3; break;
+                case Op.MulI4VV: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.B).I * (int)Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
                 case Op.LdVarx2:
-                    Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, bp + ins.A);
-                    Unsafe.Add(ref s0, sp + 1) = Unsafe.Add(ref s0, bp + ins.B);
+                    Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, ins.A);
+                    Unsafe.Add(ref s0, sp + 1) = Unsafe.Add(ref s0, ins.B);
                     sp += 2; pc += 2; break;
                 case Op.LdVarDupFldI:
                     {
-                        var o = Unsafe.Add(ref s0, bp + ins.B).O;
+                        var o = Unsafe.Add(ref s0, ins.B).O;
                         Unsafe.Add(ref s0, sp).O = o;
                         Unsafe.Add(ref s0, sp + 1).I = ((HotObject)o!).Fields[ins.A].I;
                         sp += 2; pc += 3; break;
                     }
-                case Op.StFldIVV: ((HotObject)Unsafe.Add(ref s0, bp + ins.B).O!).Fields[ins.A].I = Unsafe.Add(ref s0, bp + ins.C).I; pc += 3; break;
-                case Op.StFldVV: ((HotObject)Unsafe.Add(ref s0, bp + ins.B).O!).Fields[ins.A] = Unsafe.Add(ref s0, bp + ins.C); pc += 3; break;
-                case Op.BltIVLen: pc = Unsafe.Add(ref s0, bp + ins.B).I < ((Array)Unsafe.Add(ref s0, bp + ins.C).O!).Length ? ins.A : pc + 5; break;
-                case Op.BgeIVLen: pc = Unsafe.Add(ref s0, bp + ins.B).I >= ((Array)Unsafe.Add(ref s0, bp + ins.C).O!).Length ? ins.A : pc + 5; break;
+                case Op.StFldIVV: ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A].I = Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
+                case Op.StFldVV: ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A] = Unsafe.Add(ref s0, ins.C); pc += 3; break;
+                case Op.BltIVLen: pc = Unsafe.Add(ref s0, ins.B).I < ((Array)Unsafe.Add(ref s0, ins.C).O!).Length ? ins.A : pc + 5; break;
+                case Op.BgeIVLen: pc = Unsafe.Add(ref s0, ins.B).I >= ((Array)Unsafe.Add(ref s0, ins.C).O!).Length ? ins.A : pc + 5; break;
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
-                case Op.Rethrow: RethrowOp(body, eh, pc); break;
-                case Op.Leave: pc = LeaveOp(body, ref eh, ref ins); sp = evalBase; break;
+                case Op.Rethrow: RethrowOp(f.Body, f.Eh, pc); break;
+                case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); sp = f.EvalBase - f.Bp; break;
                 case Op.EndFinally:
-                    pc = EndFinallyOp(body, eh!, s, evalBase);
+                    pc = EndFinallyOp(f.Body, f.Eh!, f.S, f.EvalBase);
                     if (pc < 0) return FinallyDone;
-                    sp = eh!.ResumeSp;
+                    sp = f.Eh!.ResumeSp - f.Bp;
                     break;
                 case Op.EndFilter:
-                    eh!.FilterResult = Unsafe.Add(ref s0, --sp).I != 0;
+                    f.Eh!.FilterResult = Unsafe.Add(ref s0, --sp).I != 0;
                     return FilterDone;
                 default:
-                    sp = Cold(body, ref ins, s, bp, sp);
+                    sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
                     pc++; break;
             }
         }
@@ -573,22 +574,27 @@ internal static partial class Executor
     /// the region ends; the result tells which.</summary>
     static int Loop(MethodBodyCode body, Value[] s, int bp, int pc, int sp, int evalBase, ref FrameEH? eh, ExecStack st)
     {
-        while (true)
+        var f = new Frame { Body = body, S = s, Bp = bp, EvalBase = evalBase, Pc = pc, Sp = sp, St = st, Eh = eh };
+        try
         {
-            Exception? escaping = null;
-            try
+            while (true)
             {
-                return Inner(body, s, bp, evalBase, ref pc, sp, ref eh, st);
-            }
-            catch (Exception ex) when (FirstPass(body, s, ref eh, pc, ex, ref escaping, bp, st))
-            {
-                sp = EnterHandler(body, eh!, s, evalBase, ref pc);
-            }
-            finally
-            {
-                if (escaping != null) Unwind(body, s, bp, evalBase, pc, ref eh, st);
+                Exception? escaping = null;
+                try
+                {
+                    return Inner(ref f);
+                }
+                catch (Exception ex) when (FirstPass(body, s, ref f.Eh, f.Pc, ex, ref escaping, bp, st))
+                {
+                    f.Sp = EnterHandler(body, f.Eh!, s, evalBase, ref f.Pc);
+                }
+                finally
+                {
+                    if (escaping != null) Unwind(body, s, bp, evalBase, f.Pc, ref f.Eh, st);
+                }
             }
         }
+        finally { eh = f.Eh; }
     }
 
     /// <summary>First pass in this frame: true when a catch clause matches or a filter accepts (the
@@ -798,6 +804,20 @@ internal static partial class Executor
                 return eh.Caught[i];
         }
         return null;
+    }
+
+    /// <summary>State of a running frame shared by the dispatch loop and the exception handling around it.</summary>
+    struct Frame
+    {
+        public MethodBodyCode Body;
+        public Value[] S;
+        public int Bp, EvalBase;
+        /// <summary>The instruction being run (where an exception came from).</summary>
+        public int Pc;
+        /// <summary>Evaluation stack pointer when the loop is entered.</summary>
+        public int Sp;
+        public FrameEH? Eh;
+        public ExecStack St;
     }
 
     /// <summary>Ends the unwinding of an exception when a finally block run for it returned from the
