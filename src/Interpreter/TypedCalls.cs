@@ -97,6 +97,7 @@ internal abstract class TypedCall
 
     protected abstract void SetTarget(Delegate d);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected T Arg<T>(Value[] s, int bp, int i)
     {
         if (hasThis && i == 0) return (T)site.TypedThis(s, bp)!;
@@ -110,6 +111,7 @@ internal abstract class TypedCall
         return (T)Interop.ToHost(v, paramTypes[hasThis ? i - 1 : i], typeof(T))!;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected void Result<T>(Value[] s, int bp, T r)
     {
         ref Value v = ref s[bp];
