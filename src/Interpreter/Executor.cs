@@ -427,6 +427,31 @@ internal static partial class Executor
                 case Op.StFldVV: ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A] = Unsafe.Add(ref s0, ins.C); pc += 3; break;
                 case Op.BltIVLen: pc = Unsafe.Add(ref s0, ins.B).I < ((Array)Unsafe.Add(ref s0, ins.C).O!).Length ? ins.A : pc + 5; break;
                 case Op.BgeIVLen: pc = Unsafe.Add(ref s0, ins.B).I >= ((Array)Unsafe.Add(ref s0, ins.C).O!).Length ? ins.A : pc + 5; break;
+                case Op.AddFldFldI:
+                    {
+                        var fs = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields;
+                        fs[ins.A].I = (int)(fs[ins.A].I + fs[ins.C].I);
+                        pc += 7; break;
+                    }
+                case Op.AddFldCI:
+                    {
+                        ref Value v = ref ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A];
+                        v.I = (int)(v.I + ins.C);
+                        pc += 6; break;
+                    }
+                case Op.BltFldC: pc = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.D].I < ins.C ? ins.A : pc + 4; break;
+                case Op.BleFldC: pc = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.D].I <= ins.C ? ins.A : pc + 4; break;
+                case Op.BgtFldC: pc = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.D].I > ins.C ? ins.A : pc + 4; break;
+                case Op.BgeFldC: pc = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.D].I >= ins.C ? ins.A : pc + 4; break;
+                case Op.AccElemI4:
+                    {
+                        ref Value acc = ref Unsafe.Add(ref s0, ins.A);
+                        acc.I = (int)(acc.I + Unsafe.As<int[]>(Unsafe.Add(ref s0, ins.B).O)![(int)Unsafe.Add(ref s0, ins.C).I]);
+                        pc += 6; break;
+                    }
+                case Op.LdVarAndIC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I & ins.L; pc += 3; break;
+                case Op.LdVarMulI4C: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.A).I * (int)ins.L; pc += 3; break;
+                case Op.LdVarRemI4C: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.A).I % (int)ins.L; pc += 3; break;
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
                 case Op.Rethrow: RethrowOp(f.Body, f.Eh, pc); break;
                 case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); sp = f.EvalBase - f.Bp; break;

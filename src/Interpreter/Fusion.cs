@@ -45,6 +45,22 @@ internal static class Fusion
                             return new Instr { Op = Op.IncVarI4, A = a.A, L = k };
                         return new Instr { Op = Op.LdVarAddI4C, A = a.A, L = k };
                     }
+                    if (n1 == Op.LdcI && Span(c, i, 3, boundary) && c[i + 1].L == (int)c[i + 1].L)
+                    {
+                        long k = c[i + 1].L;
+                        Op? vc3 = n2 switch
+                        {
+                            Op.AndI => Op.LdVarAndIC,
+                            Op.MulI4 => Op.LdVarMulI4C,
+                            Op.RemI4 when k != 0 && k != -1 => Op.LdVarRemI4C,
+                            _ => null,
+                        };
+                        if (vc3 != null) return new Instr { Op = vc3.Value, A = a.A, L = k };
+                    }
+                    // s += a[i]
+                    if (n1 == Op.LdVar && n2 == Op.LdVarI && Next(3) == Op.LdElemI4 && Next(4) == Op.AddI4 && Next(5) == Op.StVarI
+                        && c[i + 5].A == a.A && Span(c, i, 6, boundary))
+                        return new Instr { Op = Op.AccElemI4, A = a.A, B = c[i + 1].A, C = c[i + 2].A };
                     if (n1 == Op.LdVar && n2 == Op.LdLen && Next(3) == Op.ConvI4 && Next(4) is Op.BltI or Op.BgeI && Span(c, i, 5, boundary))
                         return new Instr { Op = Next(4) == Op.BltI ? Op.BltIVLen : Op.BgeIVLen, A = c[i + 4].A, B = a.A, C = c[i + 1].A };
                     if (n1 == Op.LdVarI && n2 is Op.AddI4 or Op.SubI4 or Op.MulI4 && Span(c, i, 3, boundary))
@@ -69,6 +85,17 @@ internal static class Fusion
                         return new Instr { Op = Op.LdElemI4VV, B = a.A, C = c[i + 1].A };
                     if (n1 == Op.LdLen && n2 == Op.ConvI4 && Span(c, i, 3, boundary))
                         return new Instr { Op = Op.LdVarLenI4, A = a.A };
+                    // o.f += o.g and o.f += constant, with the instance duplicated or loaded twice
+                    bool sameTwice = n1 == Op.Dup || (n1 == Op.LdVar && c[i + 1].A == a.A);
+                    if (sameTwice && n2 == Op.LdFldI && Next(3) == Op.LdVar && c[i + 3].A == a.A && Next(4) == Op.LdFldI
+                        && Next(5) == Op.AddI4 && Next(6) == Op.StFldI && c[i + 6].A == c[i + 2].A && Span(c, i, 7, boundary))
+                        return new Instr { Op = Op.AddFldFldI, A = c[i + 2].A, B = a.A, C = c[i + 4].A };
+                    if (sameTwice && n2 == Op.LdFldI && Next(3) == Op.LdcI && Next(4) is Op.AddI4 or Op.SubI4 && Next(5) == Op.StFldI
+                        && c[i + 5].A == c[i + 2].A && c[i + 3].L == (int)c[i + 3].L && c[i + 3].L != int.MinValue && Span(c, i, 6, boundary))
+                        return new Instr { Op = Op.AddFldCI, A = c[i + 2].A, B = a.A, C = Next(4) == Op.AddI4 ? (int)c[i + 3].L : -(int)c[i + 3].L };
+                    if (n1 == Op.LdFldI && n2 == Op.LdcI && FldCompare(Next(3)) is { } fc && c[i + 2].L == (int)c[i + 2].L
+                        && c[i + 1].A <= ushort.MaxValue && Span(c, i, 4, boundary))
+                        return new Instr { Op = fc, A = c[i + 3].A, B = a.A, C = (int)c[i + 2].L, D = (ushort)c[i + 1].A };
                     if (n1 == Op.Dup && n2 == Op.LdFldI && Span(c, i, 3, boundary))
                         return new Instr { Op = Op.LdVarDupFldI, A = c[i + 2].A, B = a.A };
                     if (n1 is Op.LdVarI or Op.LdVar && n2 is Op.StFldI or Op.StFld && Span(c, i, 3, boundary))
@@ -145,6 +172,12 @@ internal static class Fusion
     static Op? CompareVC(Op op) => op switch
     {
         Op.BltI => Op.BltIVC, Op.BleI => Op.BleIVC, Op.BgtI => Op.BgtIVC, Op.BgeI => Op.BgeIVC, Op.BeqI => Op.BeqIVC, Op.BneI => Op.BneIVC,
+        _ => null,
+    };
+
+    static Op? FldCompare(Op op) => op switch
+    {
+        Op.BltI => Op.BltFldC, Op.BleI => Op.BleFldC, Op.BgtI => Op.BgtFldC, Op.BgeI => Op.BgeFldC,
         _ => null,
     };
 

@@ -1,11 +1,14 @@
 namespace Interpreter;
 
 /// <summary>Decoded instruction: an operation with its operands already resolved. Fused instructions
-/// use <see cref="B"/> and <see cref="C"/>, the halves of <see cref="L"/>, for their second and third operand.</summary>
+/// use <see cref="B"/> and <see cref="C"/>, the halves of <see cref="L"/>, for their second and third operand,
+/// and <see cref="D"/> for a fourth.</summary>
 [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit)]
 internal struct Instr
 {
     [System.Runtime.InteropServices.FieldOffset(0)] public Op Op;
+    /// <summary>A small fourth operand of some fused instructions (a field index below 65536).</summary>
+    [System.Runtime.InteropServices.FieldOffset(2)] public ushort D;
     [System.Runtime.InteropServices.FieldOffset(4)] public int A;
     [System.Runtime.InteropServices.FieldOffset(8)] public long L;
     [System.Runtime.InteropServices.FieldOffset(8)] public int B;
@@ -84,4 +87,5 @@ internal enum Op : ushort
     BltIVC, BleIVC, BgtIVC, BgeIVC, BeqIVC, BneIVC,
     BltIC, BleIC, BgtIC, BgeIC, BeqIC, BneIC,
     AddI4VV, SubI4VV, MulI4VV, LdVarx2, LdVarDupFldI, StFldIVV, StFldVV, BltIVLen, BgeIVLen,
+    AddFldFldI, AddFldCI, BltFldC, BleFldC, BgtFldC, BgeFldC, AccElemI4, LdVarAndIC, LdVarMulI4C, LdVarRemI4C,
 }
