@@ -270,7 +270,8 @@ internal static partial class Executor
                     {
                         var site = (HostCallSite)ins.O!;
                         int nbp = sp - ins.A;
-                        site.Invoke(f.S, f.Bp + nbp);
+                        if (site.Typed is { } tc) tc.Invoke(f.S, f.Bp + nbp);
+                        else site.Invoke(f.S, f.Bp + nbp);
                         sp = nbp + (site.ReturnsValue ? 1 : 0);
                         pc++; break;
                     }

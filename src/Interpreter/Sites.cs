@@ -105,6 +105,8 @@ internal sealed class HostCallSite
     }
 
     readonly TypedCall? typed;
+    /// <summary>The typed call, when this site has one (the dispatch loop calls it directly).</summary>
+    internal TypedCall? Typed => typed;
 
     /// <summary>The receiver of a typed call (the declaring type is a class).</summary>
     internal object? TypedThis(Value[] s, int bp) => This(s, bp, out _);
