@@ -453,6 +453,17 @@ internal static partial class Executor
                 case Op.LdVarAndIC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I & ins.L; pc += 3; break;
                 case Op.LdVarMulI4C: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.A).I * (int)ins.L; pc += 3; break;
                 case Op.LdVarRemI4C: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.A).I % (int)ins.L; pc += 3; break;
+                case Op.RetVarI: s0.I = Unsafe.Add(ref s0, ins.A).I; s0.O = null; return Returned;
+                case Op.RetVarAddI4C: s0.I = (int)(Unsafe.Add(ref s0, ins.A).I + ins.L); s0.O = null; return Returned;
+                case Op.RetVarFldI: s0.I = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A].I; s0.O = null; return Returned;
+                case Op.AddRetI4: s0.I = (int)(Unsafe.Add(ref s0, sp - 2).I + Unsafe.Add(ref s0, sp - 1).I); s0.O = null; return Returned;
+                case Op.MulRetI4: s0.I = (int)Unsafe.Add(ref s0, sp - 2).I * (int)Unsafe.Add(ref s0, sp - 1).I; s0.O = null; return Returned;
+                case Op.FldAddFldI:
+                    Unsafe.Add(ref s0, sp++).I = (int)(((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A].I + ((HotObject)Unsafe.Add(ref s0, ins.C).O!).Fields[ins.D].I);
+                    pc += 5; break;
+                case Op.FldMulFldI:
+                    Unsafe.Add(ref s0, sp++).I = (int)((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A].I * (int)((HotObject)Unsafe.Add(ref s0, ins.C).O!).Fields[ins.D].I;
+                    pc += 5; break;
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
                 case Op.Rethrow: RethrowOp(f.Body, f.Eh, pc); break;
                 case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); sp = f.EvalBase - f.Bp; break;

@@ -38,9 +38,12 @@ internal static class Fusion
             case Op.LdVarI:
                 {
                     var n1 = Next(1); var n2 = Next(2); var n3 = Next(3);
+                    if (n1 == Op.RetI && Span(c, i, 2, boundary)) return new Instr { Op = Op.RetVarI, A = a.A };
                     if (n1 == Op.LdcI && n2 is Op.AddI4 or Op.SubI4 && Span(c, i, 3, boundary))
                     {
                         long k = n2 == Op.AddI4 ? c[i + 1].L : -c[i + 1].L;
+                        if (n3 == Op.RetI && Span(c, i, 4, boundary))
+                            return new Instr { Op = Op.RetVarAddI4C, A = a.A, L = k };
                         if (n3 == Op.StVarI && c[i + 3].A == a.A && Span(c, i, 4, boundary))
                             return new Instr { Op = Op.IncVarI4, A = a.A, L = k };
                         return new Instr { Op = Op.LdVarAddI4C, A = a.A, L = k };
@@ -100,6 +103,12 @@ internal static class Fusion
                         return new Instr { Op = Op.LdVarDupFldI, A = c[i + 2].A, B = a.A };
                     if (n1 is Op.LdVarI or Op.LdVar && n2 is Op.StFldI or Op.StFld && Span(c, i, 3, boundary))
                         return new Instr { Op = n2 == Op.StFldI ? Op.StFldIVV : Op.StFldVV, A = c[i + 2].A, B = a.A, C = c[i + 1].A };
+                    if (n1 == Op.LdFldI && n2 == Op.RetI && Span(c, i, 3, boundary))
+                        return new Instr { Op = Op.RetVarFldI, A = c[i + 1].A, B = a.A };
+                    // o.f + p.g, o.f * p.g
+                    if (n1 == Op.LdFldI && n2 == Op.LdVar && Next(3) == Op.LdFldI && Next(4) is Op.AddI4 or Op.MulI4
+                        && c[i + 3].A <= ushort.MaxValue && Span(c, i, 5, boundary))
+                        return new Instr { Op = Next(4) == Op.AddI4 ? Op.FldAddFldI : Op.FldMulFldI, A = c[i + 1].A, B = a.A, C = c[i + 2].A, D = (ushort)c[i + 3].A };
                     if (n1 == Op.LdFldI && Span(c, i, 2, boundary))
                         return new Instr { Op = Op.LdVarFldI, A = c[i + 1].A, B = a.A };
                     if (n1 == Op.LdFld && Span(c, i, 2, boundary))
@@ -134,6 +143,10 @@ internal static class Fusion
                 }
             case Op.Dup when Next(1) == Op.LdFldI && Span(c, i, 2, boundary):
                 return new Instr { Op = Op.DupLdFldI, A = c[i + 1].A };
+            case Op.AddI4 when Next(1) == Op.RetI && Span(c, i, 2, boundary):
+                return new Instr { Op = Op.AddRetI4 };
+            case Op.MulI4 when Next(1) == Op.RetI && Span(c, i, 2, boundary):
+                return new Instr { Op = Op.MulRetI4 };
             case Op.AddI4 when Next(1) == Op.StVarI && Span(c, i, 2, boundary):
                 return new Instr { Op = Op.AddStVarI4, A = c[i + 1].A };
             case Op.AddI4 when Next(1) == Op.StFldI && Span(c, i, 2, boundary):
@@ -151,7 +164,7 @@ internal static class Fusion
         if (i + 1 >= c.Length) return false;
         var n = c[i + 1].Op;
         if (c[i].Op == Op.LdVarI)
-            return WithVar(n) != null || n is Op.LdcI || (n == Op.LdVarI && i + 2 < c.Length && (CompareVV(c[i + 2].Op) != null || c[i + 2].Op is Op.AddI4 or Op.SubI4 or Op.MulI4))
+            return WithVar(n) != null || n is Op.LdcI or Op.RetI || (n == Op.LdVarI && i + 2 < c.Length && (CompareVV(c[i + 2].Op) != null || c[i + 2].Op is Op.AddI4 or Op.SubI4 or Op.MulI4))
                 || (n == Op.LdVar && i + 2 < c.Length && c[i + 2].Op == Op.LdLen);
         return n is Op.LdFldI or Op.LdFld or Op.Dup or Op.LdLen || (n is Op.LdVarI && i + 2 < c.Length && c[i + 2].Op is Op.LdElemI4 or Op.StFldI or Op.StFld)
             || (n is Op.LdVar && i + 2 < c.Length && c[i + 2].Op is Op.StFld);
