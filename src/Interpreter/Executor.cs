@@ -330,7 +330,7 @@ internal static partial class Executor
                         sp = first + 1;
                         pc++; break;
                     }
-                case Op.LdLen: Unsafe.Add(ref s0, sp - 1).I = ((Array)Unsafe.Add(ref s0, sp - 1).O!).Length; Unsafe.Add(ref s0, sp - 1).O = null; pc++; break;
+                case Op.LdLen: Unsafe.Add(ref s0, sp - 1).I = Unsafe.As<Array>(Unsafe.Add(ref s0, sp - 1).O)!.Length; Unsafe.Add(ref s0, sp - 1).O = null; pc++; break;
                 case Op.LdElemI1: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.As<sbyte[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
                 case Op.LdElemU1: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.As<byte[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
                 case Op.LdElemI2: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.As<short[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
@@ -368,8 +368,8 @@ internal static partial class Executor
                 case Op.LdVarFldI: Unsafe.Add(ref s0, sp++).I = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A].I; pc += 2; break;
                 case Op.LdVarFld: Unsafe.Add(ref s0, sp++) = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A]; pc += 2; break;
                 case Op.DupLdFldI: Unsafe.Add(ref s0, sp).I = ((HotObject)Unsafe.Add(ref s0, sp - 1).O!).Fields[ins.A].I; sp++; pc += 2; break;
-                case Op.LdVarLenI4: Unsafe.Add(ref s0, sp++).I = ((Array)Unsafe.Add(ref s0, ins.A).O!).Length; pc += 3; break;
-                case Op.LdLenI4: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = ((Array)v.O!).Length; v.O = null; pc += 2; break; }
+                case Op.LdVarLenI4: Unsafe.Add(ref s0, sp++).I = Unsafe.As<Array>(Unsafe.Add(ref s0, ins.A).O)!.Length; pc += 3; break;
+                case Op.LdLenI4: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = Unsafe.As<Array>(v.O)!.Length; v.O = null; pc += 2; break; }
                 case Op.LdElemI4VV:
                     Unsafe.Add(ref s0, sp++).I = Unsafe.As<int[]>(Unsafe.Add(ref s0, ins.B).O)![(int)Unsafe.Add(ref s0, ins.C).I];
                     pc += 3; break;
@@ -426,8 +426,8 @@ internal static partial class Executor
                     }
                 case Op.StFldIVV: ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A].I = Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
                 case Op.StFldVV: ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A] = Unsafe.Add(ref s0, ins.C); pc += 3; break;
-                case Op.BltIVLen: pc = Unsafe.Add(ref s0, ins.B).I < ((Array)Unsafe.Add(ref s0, ins.C).O!).Length ? ins.A : pc + 5; break;
-                case Op.BgeIVLen: pc = Unsafe.Add(ref s0, ins.B).I >= ((Array)Unsafe.Add(ref s0, ins.C).O!).Length ? ins.A : pc + 5; break;
+                case Op.BltIVLen: pc = Unsafe.Add(ref s0, ins.B).I < Unsafe.As<Array>(Unsafe.Add(ref s0, ins.C).O)!.Length ? ins.A : pc + 5; break;
+                case Op.BgeIVLen: pc = Unsafe.Add(ref s0, ins.B).I >= Unsafe.As<Array>(Unsafe.Add(ref s0, ins.C).O)!.Length ? ins.A : pc + 5; break;
                 case Op.AddFldFldI:
                     {
                         var fs = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields;
