@@ -340,7 +340,15 @@ internal static partial class Executor
                 case Op.LdElemI8: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.As<long[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
                 case Op.LdElemR4: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.As<float[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
                 case Op.LdElemR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.As<double[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
-                case Op.LdElemRef: sp--; Unsafe.Add(ref s0, sp - 1).O = Arrays.LoadRef(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I); pc++; break;
+                case Op.LdElemRef:
+                    {
+                        sp--;
+                        var arr = Unsafe.Add(ref s0, sp - 1).O!;
+                        int i = (int)Unsafe.Add(ref s0, sp).I;
+                        // arrays of interpreted references are object[]: nothing to convert
+                        Unsafe.Add(ref s0, sp - 1).O = arr.GetType() == typeof(object[]) ? Unsafe.As<object[]>(arr)[i] : Arrays.LoadRef(arr, i);
+                        pc++; break;
+                    }
                 case Op.StElemI1: sp -= 3; Unsafe.As<byte[]>(Unsafe.Add(ref s0, sp).O)![(int)Unsafe.Add(ref s0, sp + 1).I] = (byte)Unsafe.Add(ref s0, sp + 2).I; pc++; break;
                 case Op.StElemI2: sp -= 3; Unsafe.As<short[]>(Unsafe.Add(ref s0, sp).O)![(int)Unsafe.Add(ref s0, sp + 1).I] = (short)Unsafe.Add(ref s0, sp + 2).I; pc++; break;
                 case Op.StElemI4: sp -= 3; Unsafe.As<int[]>(Unsafe.Add(ref s0, sp).O)![(int)Unsafe.Add(ref s0, sp + 1).I] = (int)Unsafe.Add(ref s0, sp + 2).I; pc++; break;
@@ -453,6 +461,7 @@ internal static partial class Executor
                 case Op.LdVarAndIC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I & ins.L; pc += 3; break;
                 case Op.LdVarMulI4C: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.A).I * (int)ins.L; pc += 3; break;
                 case Op.LdVarRemI4C: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.A).I % (int)ins.L; pc += 3; break;
+                case Op.RetAddI4C: s0.I = (int)(Unsafe.Add(ref s0, sp - 1).I + ins.L); s0.O = null; return Returned;
                 case Op.RetVarI: s0.I = Unsafe.Add(ref s0, ins.A).I; s0.O = null; return Returned;
                 case Op.RetVarAddI4C: s0.I = (int)(Unsafe.Add(ref s0, ins.A).I + ins.L); s0.O = null; return Returned;
                 case Op.RetVarFldI: s0.I = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A].I; s0.O = null; return Returned;

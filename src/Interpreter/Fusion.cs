@@ -123,6 +123,8 @@ internal static class Fusion
                     if (!Span(c, i, 2, boundary)) return null;
                     long k = a.L;
                     if (CompareC(n1) is { } bc && k == (int)k) return new Instr { Op = bc, A = c[i + 1].A, L = k };
+                    if (n1 is Op.AddI4 or Op.SubI4 && Next(2) == Op.RetI && Span(c, i, 3, boundary))
+                        return new Instr { Op = Op.RetAddI4C, L = n1 == Op.SubI4 ? -k : k };
                     Op? op = n1 switch
                     {
                         Op.AddI4 => Op.AddI4C,
