@@ -461,6 +461,7 @@ internal static partial class Executor
                 case Op.LdVarAndIC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I & ins.L; pc += 3; break;
                 case Op.LdVarMulI4C: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.A).I * (int)ins.L; pc += 3; break;
                 case Op.LdVarRemI4C: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.A).I % (int)ins.L; pc += 3; break;
+                case Op.LdVarPop: pc += 2; break;
                 case Op.RetAddI4C: s0.I = (int)(Unsafe.Add(ref s0, sp - 1).I + ins.L); s0.O = null; return Returned;
                 case Op.RetVarI: s0.I = Unsafe.Add(ref s0, ins.A).I; s0.O = null; return Returned;
                 case Op.RetVarAddI4C: s0.I = (int)(Unsafe.Add(ref s0, ins.A).I + ins.L); s0.O = null; return Returned;

@@ -84,6 +84,8 @@ internal static class Fusion
             case Op.LdVar:
                 {
                     var n1 = Next(1); var n2 = Next(2);
+                    // a load whose value is dropped (the instance of object's constructor, which does nothing)
+                    if (n1 == Op.Pop && Span(c, i, 2, boundary)) return new Instr { Op = Op.LdVarPop };
                     if (n1 == Op.LdVarI && n2 == Op.LdElemI4 && Span(c, i, 3, boundary))
                         return new Instr { Op = Op.LdElemI4VV, B = a.A, C = c[i + 1].A };
                     if (n1 == Op.LdLen && n2 == Op.ConvI4 && Span(c, i, 3, boundary))
