@@ -462,6 +462,13 @@ internal static partial class Executor
                 case Op.LdVarMulI4C: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.A).I * (int)ins.L; pc += 3; break;
                 case Op.LdVarRemI4C: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.A).I % (int)ins.L; pc += 3; break;
                 case Op.LdVarPop: pc += 2; break;
+                case Op.RetFldAddFldI:
+                    s0.I = (int)(((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A].I + ((HotObject)Unsafe.Add(ref s0, ins.C).O!).Fields[ins.D].I);
+                    s0.O = null; return Returned;
+                case Op.RetFldMulFldI:
+                    s0.I = (int)((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A].I * (int)((HotObject)Unsafe.Add(ref s0, ins.C).O!).Fields[ins.D].I;
+                    s0.O = null; return Returned;
+                case Op.RetVarMulI4C: s0.I = (int)Unsafe.Add(ref s0, ins.A).I * (int)ins.L; s0.O = null; return Returned;
                 case Op.RetAddI4C: s0.I = (int)(Unsafe.Add(ref s0, sp - 1).I + ins.L); s0.O = null; return Returned;
                 case Op.RetVarI: s0.I = Unsafe.Add(ref s0, ins.A).I; s0.O = null; return Returned;
                 case Op.RetVarAddI4C: s0.I = (int)(Unsafe.Add(ref s0, ins.A).I + ins.L); s0.O = null; return Returned;

@@ -58,6 +58,8 @@ internal static class Fusion
                             Op.RemI4 when k != 0 && k != -1 => Op.LdVarRemI4C,
                             _ => null,
                         };
+                        if (vc3 == Op.LdVarMulI4C && n3 == Op.RetI && Span(c, i, 4, boundary))
+                            return new Instr { Op = Op.RetVarMulI4C, A = a.A, L = k };
                         if (vc3 != null) return new Instr { Op = vc3.Value, A = a.A, L = k };
                     }
                     // s += a[i]
@@ -110,7 +112,12 @@ internal static class Fusion
                     // o.f + p.g, o.f * p.g
                     if (n1 == Op.LdFldI && n2 == Op.LdVar && Next(3) == Op.LdFldI && Next(4) is Op.AddI4 or Op.MulI4
                         && c[i + 3].A <= ushort.MaxValue && Span(c, i, 5, boundary))
-                        return new Instr { Op = Next(4) == Op.AddI4 ? Op.FldAddFldI : Op.FldMulFldI, A = c[i + 1].A, B = a.A, C = c[i + 2].A, D = (ushort)c[i + 3].A };
+                    {
+                        bool add = Next(4) == Op.AddI4;
+                        if (Next(5) == Op.RetI && Span(c, i, 6, boundary))
+                            return new Instr { Op = add ? Op.RetFldAddFldI : Op.RetFldMulFldI, A = c[i + 1].A, B = a.A, C = c[i + 2].A, D = (ushort)c[i + 3].A };
+                        return new Instr { Op = add ? Op.FldAddFldI : Op.FldMulFldI, A = c[i + 1].A, B = a.A, C = c[i + 2].A, D = (ushort)c[i + 3].A };
+                    }
                     if (n1 == Op.LdFldI && Span(c, i, 2, boundary))
                         return new Instr { Op = Op.LdVarFldI, A = c[i + 1].A, B = a.A };
                     if (n1 == Op.LdFld && Span(c, i, 2, boundary))

@@ -88,5 +88,5 @@ internal enum Op : ushort
     BltIC, BleIC, BgtIC, BgeIC, BeqIC, BneIC,
     AddI4VV, SubI4VV, MulI4VV, LdVarx2, LdVarDupFldI, StFldIVV, StFldVV, BltIVLen, BgeIVLen,
     AddFldFldI, AddFldCI, BltFldC, BleFldC, BgtFldC, BgeFldC, AccElemI4, LdVarAndIC, LdVarMulI4C, LdVarRemI4C,
-    RetVarI, RetVarFldI, RetVarAddI4C, AddRetI4, MulRetI4, FldAddFldI, FldMulFldI, RetAddI4C, LdVarPop,
+    RetVarI, RetVarFldI, RetVarAddI4C, AddRetI4, MulRetI4, FldAddFldI, FldMulFldI, RetAddI4C, LdVarPop, RetFldAddFldI, RetFldMulFldI, RetVarMulI4C,
 }
