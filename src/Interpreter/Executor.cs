@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
@@ -617,12 +616,13 @@ internal static partial class Executor
     // ---- exception handling ----------------------------------------------------------------------
     //
     // Two passes, as the runtime does for host frames: when an exception reaches a frame, the first
-    // pass (the exception filter of Loop, run before any finally of any frame) looks for a handler
+    // pass (the exception filter around the dispatch loop in Run or Loop, run before any finally of any
+    // frame) looks for a handler
     // among the clauses covering the faulting instruction, running filters. A frame with a handler
     // takes the exception and, in its catch block, runs its own finally blocks nested inside the
     // handler's try before entering the handler. A frame without one lets the exception go on; its
-    // finally and fault blocks run in the second pass, from Loop's finally block, once the runtime
-    // unwinds through it.
+    // finally and fault blocks run in the second pass, from the finally block around the dispatch loop,
+    // once the runtime unwinds through it.
 
     /// <summary>Runs a frame (or a finally or filter of it) from <paramref name="pc"/> until it returns or
     /// the region ends; the result tells which.</summary>
