@@ -37,13 +37,14 @@ Console.WriteLine($"geometric mean x{geo:F1}");
 var empty = hotType.GetMethod("Empty", 0)!;
 void CallEmpty() { using var c = domain.BeginInvoke(empty); c.Invoke(); }
 for (int i = 0; i < 100_000; i++) CallEmpty();
-long alloc0 = GC.GetAllocatedBytesForCurrentThread();
-var sw = Stopwatch.StartNew();
 const int calls = 2_000_000;
+// timestamps rather than a Stopwatch object, so that only the calls are counted as allocation
+long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+long t0 = Stopwatch.GetTimestamp();
 for (int i = 0; i < calls; i++) CallEmpty();
-sw.Stop();
+var elapsed = Stopwatch.GetElapsedTime(t0);
 long allocBytes = GC.GetAllocatedBytesForCurrentThread() - alloc0;
-double emptyNs = sw.Elapsed.TotalNanoseconds / calls;
+double emptyNs = elapsed.TotalNanoseconds / calls;
 Console.WriteLine($"empty static call {emptyNs:F1} ns, {allocBytes} bytes allocated over {calls} calls");
 
 // loading and preparing a large hot-fix assembly

@@ -114,9 +114,11 @@ internal sealed class Decoder
         var structLocals = new List<(int, TypeHandle)>();
         for (int i = argCount; i < vars.Length; i++)
             if (vars[i].Kind is VK.HotStruct or VK.HostStruct) structLocals.Add((i, vars[i]));
+        var instrs = code.ToArray();
+        Fusion.Run(instrs, clauses);
         return new MethodBodyCode
         {
-            Method = method, Code = code.ToArray(), ILOffsets = ilOffsets.ToArray(), ArgCount = argCount,
+            Method = method, Code = instrs, ILOffsets = ilOffsets.ToArray(), ArgCount = argCount,
             LocalCount = locals.Length, MaxStack = Math.Max(body.MaxStack, 1) + 2, Clauses = clauses, VarTypes = vars,
             StructLocals = structLocals.ToArray(),
         };
@@ -717,7 +719,7 @@ internal sealed class Decoder
                 else
                 {
                     if (cons is HotType ct && hm.Declaring.IsInterface) hm = ct.ResolveVirtual(hm);
-                    PopN(argc); Emit(Op.CallHot, argc, hm);
+                    PopN(argc); EmitCallHot(argc, hm, false);
                     if (ret.Kind != VK.Void) Push(StackOf(ret));
                     return;
                 }
@@ -725,7 +727,7 @@ internal sealed class Decoder
             PopN(argc);
             bool virt = op == ILOpCode.Callvirt && hm.IsVirtual && (hm.Attributes & MethodAttributes.Final) == 0;
             if (virt) Emit(Op.CallVirtHot, argc, new VirtualSite(hm));
-            else Emit(Op.CallHot, argc, hm, op == ILOpCode.Callvirt ? 1 : 0);
+            else EmitCallHot(argc, hm, op == ILOpCode.Callvirt);
             if (ret.Kind != VK.Void) Push(StackOf(ret));
             return;
         }
@@ -741,7 +743,7 @@ internal sealed class Decoder
                 var ov = hmi != null ? hot.ResolveHostVirtual(hmi) : null;
                 if (ov != null)
                 {
-                    PopN(hargc); Emit(Op.CallHot, hargc, ov);
+                    PopN(hargc); EmitCallHot(hargc, ov, false);
                     if (ov.ReturnsValue) Push(StackOf(ov.ReturnType));
                     return;
                 }
@@ -788,6 +790,11 @@ internal sealed class Decoder
         Emit(isVirt ? Op.CallHostVirt : Op.CallHost, hargc, new HostCallSite(hc, isVirt, false));
         if (hc.ReturnType.Kind != VK.Void) Push(StackOf(hc.ReturnType));
     }
+
+    /// <summary>A direct call of an interpreted method: B tells whether the instance is checked for null
+    /// (callvirt), C whether a result is pushed.</summary>
+    void EmitCallHot(int argc, HotMethod m, bool nullCheck) =>
+        code.Add(new Instr { Op = Op.CallHot, A = argc, O = m, B = nullCheck ? 1 : 0, C = m.ReturnsValue ? 1 : 0 });
 
     /// <summary>Turns the Nop left by a constrained prefix into an instruction acting on the instance.</summary>
     void ReplacePrefixNop(Op op, int argc, object? o = null)

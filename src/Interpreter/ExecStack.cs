@@ -20,21 +20,26 @@ internal sealed class ExecStack
 internal sealed class FrameEH
 {
     public readonly Stack<Pending> Pending = new();
+    /// <summary>The exception each catch or filter handler is running for (for rethrow).</summary>
     public Exception?[] Caught;
-    public Exception? LastEx;
-    public int LastExPc;
+    /// <summary>Clause found by the first pass, and its exception.</summary>
+    public int Handler;
+    public Exception? HandlerEx;
+    public bool FilterResult;
+    /// <summary>Evaluation stack pointer after the end of a finally block.</summary>
+    public int ResumeSp;
     public FrameEH(int clauses) { Caught = new Exception?[clauses]; }
 }
 
-internal enum PendingKind : byte { Leave, Unwind, Filter }
+internal enum PendingKind : byte { Leave, UnwindTo, Escape, Filter }
 
-/// <summary>What to do when the finally handler or filter being run ends.</summary>
+/// <summary>A finally block or filter being run, and what to do when it ends.</summary>
 internal struct Pending
 {
     public PendingKind Kind;
     public int Clause;        // the clause whose handler (or filter) runs
-    public int Target;        // Leave: where to go at the end
+    public int Target;        // Leave: where to go at the end; UnwindTo: the handler clause
     public int[]? Finallies;  // Leave: finally clauses still to run
-    public int Next;          // Leave: index into Finallies; Filter: pc of the throw
-    public Exception? Ex;
+    public int Next;          // Leave: index into Finallies; UnwindTo: pc of the throw
+    public Exception? Ex;     // UnwindTo: the exception
 }

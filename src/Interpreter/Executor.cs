@@ -7,18 +7,22 @@ namespace Interpreter;
 /// <summary>Runs decoded method bodies over the thread's value stack.</summary>
 internal static partial class Executor
 {
+    /// <summary>What ended a run of <see cref="Inner"/>.</summary>
+    const int Returned = 0, FinallyDone = 1, FilterDone = 2;
+
     /// <summary>Runs <paramref name="m"/> whose arguments are at <paramref name="bp"/>; a result is left at
     /// <paramref name="bp"/>.</summary>
-    internal static void Run(HotMethod m, Value[] s, int bp)
+    internal static void Run(HotMethod m, Value[] s, int bp) => Run(m, s, bp, ExecStack.Current);
+
+    internal static void Run(HotMethod m, Value[] s, int bp, ExecStack st)
     {
         var body = m.Body ?? m.GetBody();
-        var st = ExecStack.Current;
         int limit = m.Declaring.Domain.MaxCallDepth;
-        if (++st.Depth > limit || ((st.Depth & 15) == 0 && !RuntimeHelpers.TryEnsureSufficientExecutionStack()))
+        int depth = ++st.Depth;
+        if (depth > limit || ((depth & 15) == 0 && !RuntimeHelpers.TryEnsureSufficientExecutionStack()))
         {
             st.Depth--;
-            throw new CallDepthExceededException(
-                $"interpreted call depth exceeded {limit} frames (runaway recursion?) when calling {m}");
+            throw DepthExceeded(m, limit);
         }
         int saved = st.Top;
         int end = bp + body.FrameSize;
@@ -31,18 +35,40 @@ internal static partial class Executor
         try
         {
             int vars = bp + body.ArgCount;
-            int lc = body.LocalCount;
-            for (int i = 0; i < lc; i++) s[vars + i] = default;
+            for (int i = body.LocalCount - 1; i >= 0; i--) s[vars + i] = default;
             var sl = body.StructLocals;
             for (int i = 0; i < sl.Length; i++) s[bp + sl[i].Var].O = m.Domain.DefaultStruct(sl[i].Type);
-            Loop(body, s, bp);
+            int evalBase = bp + body.VarCount;
+            var f = new Frame { Body = body, S = s, Bp = bp, EvalBase = evalBase, Pc = 0, Sp = evalBase, St = st };
+            // the frame's own loop (Loop, inlined by hand to save a call per interpreted call)
+            while (true)
+            {
+                Exception? escaping = null;
+                try
+                {
+                    Inner(ref f);
+                    break;
+                }
+                catch (Exception ex) when (FirstPass(body, s, ref f.Eh, f.Pc, ex, ref escaping, bp, st))
+                {
+                    f.Sp = EnterHandler(body, f.Eh!, s, evalBase, ref f.Pc);
+                }
+                finally
+                {
+                    if (escaping != null) Unwind(body, s, bp, evalBase, f.Pc, ref f.Eh, st);
+                }
+            }
         }
+        catch (FrameReturned) { /* a finally run while an exception left this frame ended in a return */ }
         finally
         {
             st.Top = saved;
             st.Depth--;
         }
     }
+
+    static CallDepthExceededException DepthExceeded(HotMethod m, int limit) =>
+        new($"interpreted call depth exceeded {limit} frames (runaway recursion?) when calling {m}");
 
     /// <summary>Calls an interpreted method with interpreter values, from outside any frame.</summary>
     internal static Value InvokeDirect(HotMethod m, ReadOnlySpan<Value> args)
@@ -52,44 +78,41 @@ internal static partial class Executor
         int bp = st.Top;
         if (bp + args.Length + 1 >= s.Length) throw new CallDepthExceededException("interpreter stack exhausted");
         args.CopyTo(s.AsSpan(bp));
-        Run(m, s, bp);
+        Run(m, s, bp, st);
         var r = s[bp];
         s[bp] = default;
         return r;
     }
 
     /// <summary>The dispatch loop. It has no exception handling of its own (so its locals stay in
-    /// registers); <paramref name="pcOut"/> tells the caller where an exception came from.</summary>
-    static void Inner(MethodBodyCode body, Value[] s, int bp, int evalBase, ref int pcOut, int spIn, ref FrameEH? eh)
+    /// registers); <paramref name="pcOut"/> tells the caller where an exception came from. Rare
+    /// operations live in <see cref="Cold"/> to keep this method small enough for the register allocator.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static int Inner(ref Frame f)
     {
-        var code = body.Code;
+        var code = f.Body.Code;
         ref Instr c0 = ref MemoryMarshal.GetArrayDataReference(code);
-        ref Value s0 = ref MemoryMarshal.GetArrayDataReference(s);
-        int pc = pcOut;
-        int sp = spIn;
+        // the frame's base: arguments and locals at their index, the evaluation stack from VarCount on;
+        // sp is relative to it, which leaves one register fewer to keep
+        ref Value s0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(f.S), f.Bp);
+        int pc = f.Pc;
+        int sp = f.Sp - f.Bp;
         while (true)
         {
-            pcOut = pc;
-                ref Instr ins = ref Unsafe.Add(ref c0, pc);
+            f.Pc = pc;
+            ref Instr ins = ref Unsafe.Add(ref c0, pc);
             switch (ins.Op)
             {
                 case Op.Nop: pc++; break;
-                case Op.LdVar: Unsafe.Add(ref s0, sp++) = Unsafe.Add(ref s0, bp + ins.A); pc++; break;
-                case Op.LdVarI: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, bp + ins.A).I; pc++; break;
-                case Op.StVarI: Unsafe.Add(ref s0, bp + ins.A).I = Unsafe.Add(ref s0, --sp).I; pc++; break;
+                case Op.LdVar: Unsafe.Add(ref s0, sp++) = Unsafe.Add(ref s0, ins.A); pc++; break;
+                case Op.LdVarI: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I; pc++; break;
+                case Op.StVarI: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I; pc++; break;
                 case Op.DupI: Unsafe.Add(ref s0, sp).I = Unsafe.Add(ref s0, sp - 1).I; sp++; pc++; break;
                 case Op.LdFldI: Unsafe.Add(ref s0, sp - 1).I = ((HotObject)Unsafe.Add(ref s0, sp - 1).O!).Fields[ins.A].I; pc++; break;
                 case Op.StFldI: sp -= 2; ((HotObject)Unsafe.Add(ref s0, sp).O!).Fields[ins.A].I = Unsafe.Add(ref s0, sp + 1).I; pc++; break;
-                case Op.RetI: Unsafe.Add(ref s0, bp).I = Unsafe.Add(ref s0, sp - 1).I; Unsafe.Add(ref s0, bp).O = null; return;
-                case Op.LdVarClone: Unsafe.Add(ref s0, sp++) = Value.Ref(Kinds.CloneStruct(Unsafe.Add(ref s0, bp + ins.A).O)); pc++; break;
-                case Op.StVar: Unsafe.Add(ref s0, bp + ins.A) = Unsafe.Add(ref s0, --sp); pc++; break;
-                case Op.LdVarAddr: Unsafe.Add(ref s0, sp++).O = new SlotRef(s, bp + ins.A); pc++; break;
-                case Op.LdVarHotAddr:
-                    {
-                        ref var slot = ref Unsafe.Add(ref s0, bp + ins.A);
-                        slot.O ??= ((HotType)ins.O!).NewObject();
-                        Unsafe.Add(ref s0, sp++).O = slot.O; pc++; break;
-                    }
+                case Op.RetI: s0.I = Unsafe.Add(ref s0, sp - 1).I; s0.O = null; return Returned;
+                case Op.LdVarClone: Unsafe.Add(ref s0, sp++) = Value.Ref(Kinds.CloneStruct(Unsafe.Add(ref s0, ins.A).O)); pc++; break;
+                case Op.StVar: Unsafe.Add(ref s0, ins.A) = Unsafe.Add(ref s0, --sp); pc++; break;
                 case Op.LdNull: Unsafe.Add(ref s0, sp++) = default; pc++; break;
                 case Op.LdcI: Unsafe.Add(ref s0, sp++).I = ins.L; pc++; break;
                 case Op.LdcR: Unsafe.Add(ref s0, sp++).I = ins.L; pc++; break;
@@ -208,28 +231,14 @@ internal static partial class Executor
                 case Op.ConvR4FromI: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).I; pc++; break;
                 case Op.ConvR4FromR: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D; pc++; break;
                 case Op.ConvI4FromR: Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).D; pc++; break;
-                case Op.Conv: Unsafe.Add(ref s0, sp - 1) = Conversions.Convert(Unsafe.Add(ref s0, sp - 1), (VK)ins.A, (int)ins.L); pc++; break;
-                case Op.ConvOvf: Unsafe.Add(ref s0, sp - 1) = Conversions.ConvertChecked(Unsafe.Add(ref s0, sp - 1), (VK)ins.A, (int)ins.L); pc++; break;
-                case Op.Ckfinite:
-                    if (!double.IsFinite(Unsafe.Add(ref s0, sp - 1).D)) throw new ArithmeticException("Number is not a finite value.");
-                    pc++; break;
-
                 case Op.LdFld: Unsafe.Add(ref s0, sp - 1) = ((HotObject)Unsafe.Add(ref s0, sp - 1).O!).Fields[ins.A]; pc++; break;
                 case Op.LdFldClone: Unsafe.Add(ref s0, sp - 1) = Value.Ref(Kinds.CloneStruct(((HotObject)Unsafe.Add(ref s0, sp - 1).O!).Fields[ins.A].O)); pc++; break;
                 case Op.StFld: sp -= 2; ((HotObject)Unsafe.Add(ref s0, sp).O!).Fields[ins.A] = Unsafe.Add(ref s0, sp + 1); pc++; break;
-                case Op.LdFldA: Unsafe.Add(ref s0, sp - 1).O = new SlotRef(((HotObject)Unsafe.Add(ref s0, sp - 1).O!).Fields, ins.A); pc++; break;
-                case Op.LdFldHotAddr: Unsafe.Add(ref s0, sp - 1).O = ((HotObject)Unsafe.Add(ref s0, sp - 1).O!).Fields[ins.A].O; pc++; break;
                 case Op.LdSFld:
                     {
                         var t = (HotType)ins.O!;
                         if (t.InitState != 2) t.EnsureInitialized();
                         Unsafe.Add(ref s0, sp++) = t.Statics[ins.A]; pc++; break;
-                    }
-                case Op.LdSFldClone:
-                    {
-                        var t = (HotType)ins.O!;
-                        if (t.InitState != 2) t.EnsureInitialized();
-                        Unsafe.Add(ref s0, sp++) = Value.Ref(Kinds.CloneStruct(t.Statics[ins.A].O)); pc++; break;
                     }
                 case Op.StSFld:
                     {
@@ -237,33 +246,14 @@ internal static partial class Executor
                         if (t.InitState != 2) t.EnsureInitialized();
                         t.Statics[ins.A] = Unsafe.Add(ref s0, --sp); pc++; break;
                     }
-                case Op.LdSFldA:
-                    {
-                        var t = (HotType)ins.O!;
-                        if (t.InitState != 2) t.EnsureInitialized();
-                        Unsafe.Add(ref s0, sp++).O = new SlotRef(t.Statics, ins.A); pc++; break;
-                    }
-                case Op.LdSFldHotAddr:
-                    {
-                        var t = (HotType)ins.O!;
-                        if (t.InitState != 2) t.EnsureInitialized();
-                        Unsafe.Add(ref s0, sp++).O = t.Statics[ins.A].O; pc++; break;
-                    }
-                case Op.LdFldHost: Unsafe.Add(ref s0, sp - 1) = Interop.LoadHostField((HostFieldSite)ins.O!, Unsafe.Add(ref s0, sp - 1).O); pc++; break;
-                case Op.StFldHost: sp -= 2; Interop.StoreHostField((HostFieldSite)ins.O!, Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1)); pc++; break;
-                case Op.LdFldAHost: Unsafe.Add(ref s0, sp - 1).O = Interop.HostFieldAddress((HostFieldSite)ins.O!, Unsafe.Add(ref s0, sp - 1).O); pc++; break;
-                case Op.LdSFldHost: Unsafe.Add(ref s0, sp++) = Interop.LoadHostField((HostFieldSite)ins.O!, null); pc++; break;
-                case Op.StSFldHost: Interop.StoreHostField((HostFieldSite)ins.O!, null, Unsafe.Add(ref s0, --sp)); pc++; break;
-                case Op.LdSFldAHost: Unsafe.Add(ref s0, sp++).O = new HostFieldRef(null, (HostFieldSite)ins.O!); pc++; break;
-
                 case Op.CallHot:
                     {
                         var m = (HotMethod)ins.O!;
                         int nbp = sp - ins.A;
-                        if (ins.L != 0 && Unsafe.Add(ref s0, nbp).O == null) throw new NullReferenceException();
+                        if (ins.B != 0 && Unsafe.Add(ref s0, nbp).O == null) throw new NullReferenceException();
                         if (m.IsStatic && m.Declaring.InitState != 2) m.Declaring.EnsureInitialized();
-                        Run(m, s, nbp);
-                        sp = nbp + (m.ReturnsValue ? 1 : 0);
+                        Run(m, f.S, f.Bp + nbp, f.St);
+                        sp = nbp + ins.C;
                         pc++; break;
                     }
                 case Op.CallVirtHot:
@@ -271,7 +261,7 @@ internal static partial class Executor
                         var site = (VirtualSite)ins.O!;
                         int nbp = sp - ins.A;
                         var m = site.Resolve(Unsafe.Add(ref s0, nbp).O);
-                        Run(m, s, nbp);
+                        Run(m, f.S, f.Bp + nbp, f.St);
                         sp = nbp + (site.ReturnsValue ? 1 : 0);
                         pc++; break;
                     }
@@ -279,7 +269,8 @@ internal static partial class Executor
                     {
                         var site = (HostCallSite)ins.O!;
                         int nbp = sp - ins.A;
-                        site.Invoke(s, nbp);
+                        if (site.Typed is { } tc) tc.Invoke(f.S, f.Bp + nbp);
+                        else site.Invoke(f.S, f.Bp + nbp);
                         sp = nbp + (site.ReturnsValue ? 1 : 0);
                         pc++; break;
                     }
@@ -289,12 +280,12 @@ internal static partial class Executor
                         int nbp = sp - ins.A;
                         if (Unsafe.Add(ref s0, nbp).O is HotObject h && site.HotOverride(h.type) is { } ov)
                         {
-                            Run(ov, s, nbp);
+                            Run(ov, f.S, f.Bp + nbp, f.St);
                             sp = nbp + (ov.ReturnsValue ? 1 : 0);
                         }
                         else
                         {
-                            site.Invoke(s, nbp);
+                            site.Invoke(f.S, f.Bp + nbp);
                             sp = nbp + (site.ReturnsValue ? 1 : 0);
                         }
                         pc++; break;
@@ -303,7 +294,7 @@ internal static partial class Executor
                     {
                         var site = (IntrinsicSite)ins.O!;
                         int nbp = sp - ins.A;
-                        site.Fn(s, nbp, site);
+                        site.Fn(f.S, f.Bp + nbp, site);
                         sp = nbp + (site.ReturnsValue ? 1 : 0);
                         pc++; break;
                     }
@@ -311,24 +302,18 @@ internal static partial class Executor
                     {
                         var site = (DelegateInvokeSite)ins.O!;
                         int nbp = sp - ins.A;
-                        DelegateCalls.Invoke(site, s, nbp, ins.A);
+                        // the common case inline: one interpreted instance method (closures, bound methods)
+                        if (Unsafe.Add(ref s0, nbp).O is HotDelegate { List: null, Method: { IsStatic: false } dm } hd)
+                        {
+                            Unsafe.Add(ref s0, nbp).O = hd.Target;
+                            Run(dm, f.S, f.Bp + nbp, f.St);
+                        }
+                        else DelegateCalls.Invoke(site, f.S, f.Bp + nbp, ins.A);
                         sp = nbp + (site.ReturnsValue ? 1 : 0);
                         pc++; break;
                     }
-                case Op.DerefThis:
-                    {
-                        ref var v = ref Unsafe.Add(ref s0, sp - ins.A);
-                        if (v.O is ByRef r) v.O = r.Load().O;
-                        pc++; break;
-                    }
-                case Op.BoxThis:
-                    {
-                        ref var v = ref Unsafe.Add(ref s0, sp - ins.A);
-                        v.O = Interop.BoxFromAddress(v.O, (TypeHandle)ins.O!);
-                        pc++; break;
-                    }
-                case Op.Ret: Unsafe.Add(ref s0, bp) = Unsafe.Add(ref s0, sp - 1); return;
-                case Op.RetVoid: return;
+                case Op.Ret: s0 = Unsafe.Add(ref s0, sp - 1); return Returned;
+                case Op.RetVoid: return Returned;
 
                 case Op.NewObjHot: case Op.NewObjHotStruct:
                     {
@@ -339,31 +324,12 @@ internal static partial class Executor
                         int first = sp - ins.A;
                         for (int i = sp; i > first; i--) Unsafe.Add(ref s0, i) = Unsafe.Add(ref s0, i - 1);
                         Unsafe.Add(ref s0, first) = Value.Ref(obj);
-                        Run(ctor, s, first);
+                        Run(ctor, f.S, f.Bp + first, f.St);
                         Unsafe.Add(ref s0, first) = Value.Ref(obj);
                         sp = first + 1;
                         pc++; break;
                     }
-                case Op.NewObjHost:
-                    {
-                        var site = (HostCallSite)ins.O!;
-                        int first = sp - ins.A;
-                        site.Construct(s, first);
-                        sp = first + 1;
-                        pc++; break;
-                    }
-                case Op.NewObjDelegate:
-                    {
-                        sp--;
-                        Unsafe.Add(ref s0, sp - 1).O = DelegateCalls.Create((DelegateCtorSite)ins.O!, Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O);
-                        pc++; break;
-                    }
-                case Op.LdFtn: Unsafe.Add(ref s0, sp++).O = ins.O; pc++; break;
-                case Op.LdVirtFtn: Unsafe.Add(ref s0, sp - 1).O = DelegateCalls.VirtualTarget(ins.O!, Unsafe.Add(ref s0, sp - 1).O); pc++; break;
-
-                case Op.NewArr:
-                    Unsafe.Add(ref s0, sp - 1).O = Arrays.New((TypeHandle)ins.O!, checked((int)Unsafe.Add(ref s0, sp - 1).I)); pc++; break;
-                case Op.LdLen: Unsafe.Add(ref s0, sp - 1).I = ((Array)Unsafe.Add(ref s0, sp - 1).O!).Length; Unsafe.Add(ref s0, sp - 1).O = null; pc++; break;
+                case Op.LdLen: Unsafe.Add(ref s0, sp - 1).I = Unsafe.As<Array>(Unsafe.Add(ref s0, sp - 1).O)!.Length; Unsafe.Add(ref s0, sp - 1).O = null; pc++; break;
                 case Op.LdElemI1: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.As<sbyte[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
                 case Op.LdElemU1: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.As<byte[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
                 case Op.LdElemI2: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.As<short[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
@@ -373,9 +339,15 @@ internal static partial class Executor
                 case Op.LdElemI8: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.As<long[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
                 case Op.LdElemR4: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.As<float[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
                 case Op.LdElemR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.As<double[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
-                case Op.LdElemRef: sp--; Unsafe.Add(ref s0, sp - 1).O = Arrays.LoadRef(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.LdElemAny: sp--; Unsafe.Add(ref s0, sp - 1) = Arrays.Load(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I, (TypeHandle)ins.O!); pc++; break;
-                case Op.LdElemA: sp--; Unsafe.Add(ref s0, sp - 1).O = Arrays.Address(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I, (TypeHandle)ins.O!); pc++; break;
+                case Op.LdElemRef:
+                    {
+                        sp--;
+                        var arr = Unsafe.Add(ref s0, sp - 1).O!;
+                        int i = (int)Unsafe.Add(ref s0, sp).I;
+                        // arrays of interpreted references are object[]: nothing to convert
+                        Unsafe.Add(ref s0, sp - 1).O = arr.GetType() == typeof(object[]) ? Unsafe.As<object[]>(arr)[i] : Arrays.LoadRef(arr, i);
+                        pc++; break;
+                    }
                 case Op.StElemI1: sp -= 3; Unsafe.As<byte[]>(Unsafe.Add(ref s0, sp).O)![(int)Unsafe.Add(ref s0, sp + 1).I] = (byte)Unsafe.Add(ref s0, sp + 2).I; pc++; break;
                 case Op.StElemI2: sp -= 3; Unsafe.As<short[]>(Unsafe.Add(ref s0, sp).O)![(int)Unsafe.Add(ref s0, sp + 1).I] = (short)Unsafe.Add(ref s0, sp + 2).I; pc++; break;
                 case Op.StElemI4: sp -= 3; Unsafe.As<int[]>(Unsafe.Add(ref s0, sp).O)![(int)Unsafe.Add(ref s0, sp + 1).I] = (int)Unsafe.Add(ref s0, sp + 2).I; pc++; break;
@@ -383,11 +355,6 @@ internal static partial class Executor
                 case Op.StElemR4: sp -= 3; Unsafe.As<float[]>(Unsafe.Add(ref s0, sp).O)![(int)Unsafe.Add(ref s0, sp + 1).I] = (float)Unsafe.Add(ref s0, sp + 2).D; pc++; break;
                 case Op.StElemR8: sp -= 3; Unsafe.As<double[]>(Unsafe.Add(ref s0, sp).O)![(int)Unsafe.Add(ref s0, sp + 1).I] = Unsafe.Add(ref s0, sp + 2).D; pc++; break;
                 case Op.StElemRef: sp -= 3; Arrays.StoreRef(Unsafe.Add(ref s0, sp).O!, (int)Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2).O); pc++; break;
-                case Op.StElemAny: sp -= 3; Arrays.Store(Unsafe.Add(ref s0, sp).O!, (int)Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2), (TypeHandle)ins.O!); pc++; break;
-
-                case Op.Box: Unsafe.Add(ref s0, sp - 1) = Value.Ref(Interop.Box(Unsafe.Add(ref s0, sp - 1), (TypeHandle)ins.O!)); pc++; break;
-                case Op.UnboxAny: Unsafe.Add(ref s0, sp - 1) = Interop.UnboxAny(Unsafe.Add(ref s0, sp - 1).O, (TypeHandle)ins.O!); pc++; break;
-                case Op.Unbox: Unsafe.Add(ref s0, sp - 1).O = Interop.UnboxAddress(Unsafe.Add(ref s0, sp - 1).O, (TypeHandle)ins.O!); pc++; break;
                 case Op.IsInst:
                     if (Unsafe.Add(ref s0, sp - 1).O is { } io && !Casts.IsInstance(io, (TypeHandle)ins.O!)) Unsafe.Add(ref s0, sp - 1).O = null;
                     pc++; break;
@@ -396,160 +363,481 @@ internal static partial class Executor
                         throw Casts.CastError(co, (TypeHandle)ins.O!);
                     pc++; break;
 
-                case Op.LdInd:
-                    {
-                        var a = Unsafe.Add(ref s0, sp - 1).O;
-                        Unsafe.Add(ref s0, sp - 1) = a is ByRef r ? r.Load() : throw new NullReferenceException();
-                        pc++; break;
-                    }
-                case Op.StInd:
-                    {
-                        sp -= 2;
-                        if (Unsafe.Add(ref s0, sp).O is not ByRef r) throw new NullReferenceException();
-                        r.Store(Unsafe.Add(ref s0, sp + 1));
-                        pc++; break;
-                    }
-                case Op.LdObj: Unsafe.Add(ref s0, sp - 1) = Interop.LoadObject(Unsafe.Add(ref s0, sp - 1).O, (TypeHandle)ins.O!); pc++; break;
-                case Op.StObj: sp -= 2; Interop.StoreObject(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1), (TypeHandle)ins.O!); pc++; break;
-                case Op.InitObj: Interop.InitObject(Unsafe.Add(ref s0, --sp).O, (TypeHandle)ins.O!); pc++; break;
-                case Op.CpObj:
-                    {
-                        sp -= 2;
-                        var t = (TypeHandle)ins.O!;
-                        Interop.StoreObject(Unsafe.Add(ref s0, sp).O, Interop.LoadObject(Unsafe.Add(ref s0, sp + 1).O, t), t);
-                        pc++; break;
-                    }
-                case Op.LdToken: Unsafe.Add(ref s0, sp++).O = Interop.Token(ins.O!); pc++; break;
+                case Op.InitVar: Unsafe.Add(ref s0, ins.A) = default; pc++; break;
 
-                case Op.Throw:
+                // fused instructions: the sequence they stand for is in Fusion
+                case Op.IncVarI4: { ref Value v = ref Unsafe.Add(ref s0, ins.A); v.I = (int)(v.I + ins.L); pc += 4; break; }
+                case Op.LdVarAddI4C: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, ins.A).I + ins.L); pc += 3; break;
+                case Op.LdVarIx2:
+                    Unsafe.Add(ref s0, sp).I = Unsafe.Add(ref s0, ins.A).I;
+                    Unsafe.Add(ref s0, sp + 1).I = Unsafe.Add(ref s0, ins.B).I;
+                    sp += 2; pc += 2; break;
+                case Op.LdVarFldI: Unsafe.Add(ref s0, sp++).I = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A].I; pc += 2; break;
+                case Op.LdVarFld: Unsafe.Add(ref s0, sp++) = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A]; pc += 2; break;
+                case Op.DupLdFldI: Unsafe.Add(ref s0, sp).I = ((HotObject)Unsafe.Add(ref s0, sp - 1).O!).Fields[ins.A].I; sp++; pc += 2; break;
+                case Op.LdVarLenI4: Unsafe.Add(ref s0, sp++).I = Unsafe.As<Array>(Unsafe.Add(ref s0, ins.A).O)!.Length; pc += 3; break;
+                case Op.LdLenI4: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = Unsafe.As<Array>(v.O)!.Length; v.O = null; pc += 2; break; }
+                case Op.LdElemI4VV:
+                    Unsafe.Add(ref s0, sp++).I = Unsafe.As<int[]>(Unsafe.Add(ref s0, ins.B).O)![(int)Unsafe.Add(ref s0, ins.C).I];
+                    pc += 3; break;
+                case Op.AddI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)(v.I + ins.L); pc += 2; break; }
+                case Op.MulI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I * (int)ins.L; pc += 2; break; }
+                case Op.AndIC: Unsafe.Add(ref s0, sp - 1).I &= ins.L; pc += 2; break;
+                case Op.OrIC: Unsafe.Add(ref s0, sp - 1).I |= ins.L; pc += 2; break;
+                case Op.XorIC: Unsafe.Add(ref s0, sp - 1).I ^= ins.L; pc += 2; break;
+                case Op.ShlI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I << (int)ins.L; pc += 2; break; }
+                case Op.ShrI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I >> (int)ins.L; pc += 2; break; }
+                case Op.RemI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I % (int)ins.L; pc += 2; break; }
+                case Op.DivI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I / (int)ins.L; pc += 2; break; }
+                case Op.AddI4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)(v.I + Unsafe.Add(ref s0, ins.A).I); pc += 2; break; }
+                case Op.SubI4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)(v.I - Unsafe.Add(ref s0, ins.A).I); pc += 2; break; }
+                case Op.MulI4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I * (int)Unsafe.Add(ref s0, ins.A).I; pc += 2; break; }
+                case Op.AndIV: Unsafe.Add(ref s0, sp - 1).I &= Unsafe.Add(ref s0, ins.A).I; pc += 2; break;
+                case Op.XorIV: Unsafe.Add(ref s0, sp - 1).I ^= Unsafe.Add(ref s0, ins.A).I; pc += 2; break;
+                case Op.AddStVarI4: sp -= 2; Unsafe.Add(ref s0, ins.A).I = (int)(Unsafe.Add(ref s0, sp).I + Unsafe.Add(ref s0, sp + 1).I); pc += 2; break;
+                case Op.AddStFldI:
+                    sp -= 3;
+                    ((HotObject)Unsafe.Add(ref s0, sp).O!).Fields[ins.A].I = (int)(Unsafe.Add(ref s0, sp + 1).I + Unsafe.Add(ref s0, sp + 2).I);
+                    pc += 2; break;
+                case Op.BltIVV: pc = Unsafe.Add(ref s0, ins.B).I < Unsafe.Add(ref s0, ins.C).I ? ins.A : pc + 3; break;
+                case Op.BleIVV: pc = Unsafe.Add(ref s0, ins.B).I <= Unsafe.Add(ref s0, ins.C).I ? ins.A : pc + 3; break;
+                case Op.BgtIVV: pc = Unsafe.Add(ref s0, ins.B).I > Unsafe.Add(ref s0, ins.C).I ? ins.A : pc + 3; break;
+                case Op.BgeIVV: pc = Unsafe.Add(ref s0, ins.B).I >= Unsafe.Add(ref s0, ins.C).I ? ins.A : pc + 3; break;
+                case Op.BeqIVV: pc = Unsafe.Add(ref s0, ins.B).I == Unsafe.Add(ref s0, ins.C).I ? ins.A : pc + 3; break;
+                case Op.BneIVV: pc = Unsafe.Add(ref s0, ins.B).I != Unsafe.Add(ref s0, ins.C).I ? ins.A : pc + 3; break;
+                case Op.BltIVC: pc = Unsafe.Add(ref s0, ins.B).I < ins.C ? ins.A : pc + 3; break;
+                case Op.BleIVC: pc = Unsafe.Add(ref s0, ins.B).I <= ins.C ? ins.A : pc + 3; break;
+                case Op.BgtIVC: pc = Unsafe.Add(ref s0, ins.B).I > ins.C ? ins.A : pc + 3; break;
+                case Op.BgeIVC: pc = Unsafe.Add(ref s0, ins.B).I >= ins.C ? ins.A : pc + 3; break;
+                case Op.BeqIVC: pc = Unsafe.Add(ref s0, ins.B).I == ins.C ? ins.A : pc + 3; break;
+                case Op.BneIVC: pc = Unsafe.Add(ref s0, ins.B).I != ins.C ? ins.A : pc + 3; break;
+                case Op.BltIC: pc = Unsafe.Add(ref s0, --sp).I < ins.L ? ins.A : pc + 2; break;
+                case Op.BleIC: pc = Unsafe.Add(ref s0, --sp).I <= ins.L ? ins.A : pc + 2; break;
+                case Op.BgtIC: pc = Unsafe.Add(ref s0, --sp).I > ins.L ? ins.A : pc + 2; break;
+                case Op.BgeIC: pc = Unsafe.Add(ref s0, --sp).I >= ins.L ? ins.A : pc + 2; break;
+                case Op.BeqIC: pc = Unsafe.Add(ref s0, --sp).I == ins.L ? ins.A : pc + 2; break;
+                case Op.BneIC: pc = Unsafe.Add(ref s0, --sp).I != ins.L ? ins.A : pc + 2; break;
+                case Op.AddI4VV: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, ins.B).I + Unsafe.Add(ref s0, ins.C).I); pc += 3; break;
+                case Op.SubI4VV: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, ins.B).I - Unsafe.Add(ref s0, ins.C).I); pc += 3; break;
+                case Op.MulI4VV: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.B).I * (int)Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
+                case Op.LdVarx2:
+                    Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, ins.A);
+                    Unsafe.Add(ref s0, sp + 1) = Unsafe.Add(ref s0, ins.B);
+                    sp += 2; pc += 2; break;
+                case Op.LdVarDupFldI:
                     {
-                        var o = Unsafe.Add(ref s0, --sp).O;
-                        var ex = o switch
-                        {
-                            Exception e => e,
-                            HotObject { Host: Exception he } => he,
-                            null => new NullReferenceException(),
-                            _ => new InvalidCastException($"{o} is not an exception"),
-                        };
-                        HotStackTrace.Reset(ex);
-                        throw ex;
+                        var o = Unsafe.Add(ref s0, ins.B).O;
+                        Unsafe.Add(ref s0, sp).O = o;
+                        Unsafe.Add(ref s0, sp + 1).I = ((HotObject)o!).Fields[ins.A].I;
+                        sp += 2; pc += 3; break;
                     }
-                case Op.Rethrow:
+                case Op.StFldIVV: ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A].I = Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
+                case Op.StFldVV: ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A] = Unsafe.Add(ref s0, ins.C); pc += 3; break;
+                case Op.BltIVLen: pc = Unsafe.Add(ref s0, ins.B).I < Unsafe.As<Array>(Unsafe.Add(ref s0, ins.C).O)!.Length ? ins.A : pc + 5; break;
+                case Op.BgeIVLen: pc = Unsafe.Add(ref s0, ins.B).I >= Unsafe.As<Array>(Unsafe.Add(ref s0, ins.C).O)!.Length ? ins.A : pc + 5; break;
+                case Op.AddFldFldI:
                     {
-                        var ex = FindCaught(body, eh, pc) ?? throw new InvalidProgramException("rethrow outside a catch handler");
-                        ExceptionDispatchInfo.Throw(ex);
-                        break;
+                        var fs = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields;
+                        fs[ins.A].I = (int)(fs[ins.A].I + fs[ins.C].I);
+                        pc += 7; break;
                     }
-                case Op.Leave:
+                case Op.AddFldCI:
                     {
-                        sp = evalBase;
-                        if (ins.O is int[] fin)
-                        {
-                            eh ??= new FrameEH(body.Clauses.Length);
-                            eh.Pending.Push(new Pending { Kind = PendingKind.Leave, Clause = fin[0], Target = ins.A, Finallies = fin, Next = 0 });
-                            pc = body.Clauses[fin[0]].HandlerStart;
-                        }
-                        else pc = ins.A;
-                        break;
+                        ref Value v = ref ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A];
+                        v.I = (int)(v.I + ins.C);
+                        pc += 6; break;
                     }
+                case Op.BltFldC: pc = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.D].I < ins.C ? ins.A : pc + 4; break;
+                case Op.BleFldC: pc = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.D].I <= ins.C ? ins.A : pc + 4; break;
+                case Op.BgtFldC: pc = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.D].I > ins.C ? ins.A : pc + 4; break;
+                case Op.BgeFldC: pc = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.D].I >= ins.C ? ins.A : pc + 4; break;
+                case Op.AccElemI4:
+                    {
+                        ref Value acc = ref Unsafe.Add(ref s0, ins.A);
+                        acc.I = (int)(acc.I + Unsafe.As<int[]>(Unsafe.Add(ref s0, ins.B).O)![(int)Unsafe.Add(ref s0, ins.C).I]);
+                        pc += 6; break;
+                    }
+                case Op.LdVarAndIC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I & ins.L; pc += 3; break;
+                case Op.LdVarMulI4C: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.A).I * (int)ins.L; pc += 3; break;
+                case Op.LdVarRemI4C: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.A).I % (int)ins.L; pc += 3; break;
+                case Op.LdVarPop: pc += 2; break;
+                case Op.RetFldAddFldI:
+                    s0.I = (int)(((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A].I + ((HotObject)Unsafe.Add(ref s0, ins.C).O!).Fields[ins.D].I);
+                    s0.O = null; return Returned;
+                case Op.RetFldMulFldI:
+                    s0.I = (int)((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A].I * (int)((HotObject)Unsafe.Add(ref s0, ins.C).O!).Fields[ins.D].I;
+                    s0.O = null; return Returned;
+                case Op.RetVarMulI4C: s0.I = (int)Unsafe.Add(ref s0, ins.A).I * (int)ins.L; s0.O = null; return Returned;
+                case Op.RetAddI4C: s0.I = (int)(Unsafe.Add(ref s0, sp - 1).I + ins.L); s0.O = null; return Returned;
+                case Op.RetVarI: s0.I = Unsafe.Add(ref s0, ins.A).I; s0.O = null; return Returned;
+                case Op.RetVarAddI4C: s0.I = (int)(Unsafe.Add(ref s0, ins.A).I + ins.L); s0.O = null; return Returned;
+                case Op.RetVarFldI: s0.I = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A].I; s0.O = null; return Returned;
+                case Op.AddRetI4: s0.I = (int)(Unsafe.Add(ref s0, sp - 2).I + Unsafe.Add(ref s0, sp - 1).I); s0.O = null; return Returned;
+                case Op.MulRetI4: s0.I = (int)Unsafe.Add(ref s0, sp - 2).I * (int)Unsafe.Add(ref s0, sp - 1).I; s0.O = null; return Returned;
+                case Op.FldAddFldI:
+                    Unsafe.Add(ref s0, sp++).I = (int)(((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A].I + ((HotObject)Unsafe.Add(ref s0, ins.C).O!).Fields[ins.D].I);
+                    pc += 5; break;
+                case Op.FldMulFldI:
+                    Unsafe.Add(ref s0, sp++).I = (int)((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A].I * (int)((HotObject)Unsafe.Add(ref s0, ins.C).O!).Fields[ins.D].I;
+                    pc += 5; break;
+                case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
+                case Op.Rethrow: RethrowOp(f.Body, f.Eh, pc); break;
+                case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); sp = f.EvalBase - f.Bp; break;
                 case Op.EndFinally:
-                    {
-                        sp = evalBase;
-                        var p = eh!.Pending.Pop();
-                        if (p.Kind == PendingKind.Leave)
-                        {
-                            int next = p.Next + 1;
-                            if (next < p.Finallies!.Length)
-                            {
-                                p.Next = next; p.Clause = p.Finallies[next];
-                                eh.Pending.Push(p);
-                                pc = body.Clauses[p.Clause].HandlerStart;
-                            }
-                            else pc = p.Target;
-                        }
-                        else ExceptionDispatchInfo.Throw(p.Ex!); // continue unwinding past this handler
-                        break;
-                    }
+                    pc = EndFinallyOp(f.Body, f.Eh!, f.S, f.EvalBase);
+                    if (pc < 0) return FinallyDone;
+                    sp = f.Eh!.ResumeSp - f.Bp;
+                    break;
                 case Op.EndFilter:
-                    {
-                        bool take = Unsafe.Add(ref s0, --sp).I != 0;
-                        var p = eh!.Pending.Pop();
-                        sp = evalBase;
-                        if (take)
-                        {
-                            var c = body.Clauses[p.Clause];
-                            eh.Caught[p.Clause] = p.Ex;
-                            Unsafe.Add(ref s0, sp++).O = Interop.CaughtValue(p.Ex!);
-                            pc = c.HandlerStart;
-                        }
-                        else if (!Dispatch(body, ref eh, p.Ex!, p.Next, p.Clause + 1, s, evalBase, ref pc, ref sp))
-                            ExceptionDispatchInfo.Throw(p.Ex!);
-                        break;
-                    }
-                case Op.InitVar: Unsafe.Add(ref s0, bp + ins.A) = default; pc++; break;
+                    f.Eh!.FilterResult = Unsafe.Add(ref s0, --sp).I != 0;
+                    return FilterDone;
                 default:
-                    throw new NotSupportedByInterpreterException($"{body.Method} uses an unsupported operation {ins.Op}");
+                    sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
+                    pc++; break;
             }
         }
     }
 
-    static void Loop(MethodBodyCode body, Value[] s, int bp)
+    /// <summary>The operations that are rare in hot code; each ends with pc + 1.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int Cold(MethodBodyCode body, ref Instr ins, Value[] s, int bp, int sp)
     {
-        int pc = 0;
-        int evalBase = bp + body.VarCount;
-        int sp = evalBase;
-        FrameEH? eh = null;
-        while (true)
+        ref Value s0 = ref MemoryMarshal.GetArrayDataReference(s);
+        switch (ins.Op)
         {
-            try
-            {
-                Inner(body, s, bp, evalBase, ref pc, sp, ref eh);
-                return;
-            }
-            catch (Exception ex) when (MayHandle(body, eh, pc, ex))
-            {
-                eh ??= new FrameEH(body.Clauses.Length);
-                // an exception raised inside a running finally or filter abandons it
-                while (eh.Pending.Count > 0)
+            case Op.LdVarAddr: Unsafe.Add(ref s0, sp++).O = new SlotRef(s, bp + ins.A); return sp;
+            case Op.LdVarHotAddr:
                 {
-                    var top = eh.Pending.Peek();
-                    var c = body.Clauses[top.Clause];
-                    if (top.Kind == PendingKind.Filter && pc >= c.FilterStart && pc < c.HandlerStart)
-                    {
-                        // a filter that throws counts as not matching
-                        eh.Pending.Pop();
-                        if (Dispatch(body, ref eh, top.Ex!, top.Next, top.Clause + 1, s, evalBase, ref pc, ref sp)) goto handled;
-                        Leaving(body, top.Ex!, top.Next);
-                        ExceptionDispatchInfo.Throw(top.Ex!);
-                    }
-                    if (pc >= c.HandlerStart && pc < c.HandlerEnd) eh.Pending.Pop();
-                    else break;
+                    ref var slot = ref Unsafe.Add(ref s0, bp + ins.A);
+                    slot.O ??= ((HotType)ins.O!).NewObject();
+                    Unsafe.Add(ref s0, sp++).O = slot.O; return sp;
                 }
-                if (!ReferenceEquals(eh.LastEx, ex)) { eh.LastEx = ex; eh.LastExPc = pc; }
-                if (!Dispatch(body, ref eh, ex, pc, 0, s, evalBase, ref pc, ref sp))
+            case Op.Conv: Unsafe.Add(ref s0, sp - 1) = Conversions.Convert(Unsafe.Add(ref s0, sp - 1), (VK)ins.A, (int)ins.L); return sp;
+            case Op.ConvOvf: Unsafe.Add(ref s0, sp - 1) = Conversions.ConvertChecked(Unsafe.Add(ref s0, sp - 1), (VK)ins.A, (int)ins.L); return sp;
+            case Op.Ckfinite:
+                if (!double.IsFinite(Unsafe.Add(ref s0, sp - 1).D)) throw new ArithmeticException("Number is not a finite value.");
+                return sp;
+
+            case Op.LdFldA: Unsafe.Add(ref s0, sp - 1).O = new SlotRef(((HotObject)Unsafe.Add(ref s0, sp - 1).O!).Fields, ins.A); return sp;
+            case Op.LdFldHotAddr: Unsafe.Add(ref s0, sp - 1).O = ((HotObject)Unsafe.Add(ref s0, sp - 1).O!).Fields[ins.A].O; return sp;
+            case Op.LdSFldClone:
                 {
-                    Leaving(body, ex, eh!.LastExPc);
-                    throw;
+                    var t = (HotType)ins.O!;
+                    if (t.InitState != 2) t.EnsureInitialized();
+                    Unsafe.Add(ref s0, sp++) = Value.Ref(Kinds.CloneStruct(t.Statics[ins.A].O)); return sp;
                 }
-            handled:;
-            }
+            case Op.LdSFldA:
+                {
+                    var t = (HotType)ins.O!;
+                    if (t.InitState != 2) t.EnsureInitialized();
+                    Unsafe.Add(ref s0, sp++).O = new SlotRef(t.Statics, ins.A); return sp;
+                }
+            case Op.LdSFldHotAddr:
+                {
+                    var t = (HotType)ins.O!;
+                    if (t.InitState != 2) t.EnsureInitialized();
+                    Unsafe.Add(ref s0, sp++).O = t.Statics[ins.A].O; return sp;
+                }
+            case Op.LdFldHost: Unsafe.Add(ref s0, sp - 1) = Interop.LoadHostField((HostFieldSite)ins.O!, Unsafe.Add(ref s0, sp - 1).O); return sp;
+            case Op.StFldHost: sp -= 2; Interop.StoreHostField((HostFieldSite)ins.O!, Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1)); return sp;
+            case Op.LdFldAHost: Unsafe.Add(ref s0, sp - 1).O = Interop.HostFieldAddress((HostFieldSite)ins.O!, Unsafe.Add(ref s0, sp - 1).O); return sp;
+            case Op.LdSFldHost: Unsafe.Add(ref s0, sp++) = Interop.LoadHostField((HostFieldSite)ins.O!, null); return sp;
+            case Op.StSFldHost: Interop.StoreHostField((HostFieldSite)ins.O!, null, Unsafe.Add(ref s0, --sp)); return sp;
+            case Op.LdSFldAHost: Unsafe.Add(ref s0, sp++).O = new HostFieldRef(null, (HostFieldSite)ins.O!); return sp;
+
+            case Op.DerefThis:
+                {
+                    ref var v = ref Unsafe.Add(ref s0, sp - ins.A);
+                    if (v.O is ByRef r) v.O = r.Load().O;
+                    return sp;
+                }
+            case Op.BoxThis:
+                {
+                    ref var v = ref Unsafe.Add(ref s0, sp - ins.A);
+                    v.O = Interop.BoxFromAddress(v.O, (TypeHandle)ins.O!);
+                    return sp;
+                }
+            case Op.NewObjHost:
+                {
+                    var site = (HostCallSite)ins.O!;
+                    int first = sp - ins.A;
+                    site.Construct(s, first);
+                    sp = first + 1;
+                    return sp;
+                }
+            case Op.NewObjDelegate:
+                {
+                    sp--;
+                    Unsafe.Add(ref s0, sp - 1).O = DelegateCalls.Create((DelegateCtorSite)ins.O!, Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O);
+                    return sp;
+                }
+            case Op.LdFtn: Unsafe.Add(ref s0, sp++).O = ins.O; return sp;
+            case Op.LdVirtFtn: Unsafe.Add(ref s0, sp - 1).O = DelegateCalls.VirtualTarget(ins.O!, Unsafe.Add(ref s0, sp - 1).O); return sp;
+
+            case Op.NewArr:
+                Unsafe.Add(ref s0, sp - 1).O = Arrays.New((TypeHandle)ins.O!, checked((int)Unsafe.Add(ref s0, sp - 1).I)); return sp;
+            case Op.LdElemAny: sp--; Unsafe.Add(ref s0, sp - 1) = Arrays.Load(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I, (TypeHandle)ins.O!); return sp;
+            case Op.LdElemA: sp--; Unsafe.Add(ref s0, sp - 1).O = Arrays.Address(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I, (TypeHandle)ins.O!); return sp;
+            case Op.StElemAny: sp -= 3; Arrays.Store(Unsafe.Add(ref s0, sp).O!, (int)Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2), (TypeHandle)ins.O!); return sp;
+
+            case Op.Box: Unsafe.Add(ref s0, sp - 1) = Value.Ref(Interop.Box(Unsafe.Add(ref s0, sp - 1), (TypeHandle)ins.O!)); return sp;
+            case Op.UnboxAny: Unsafe.Add(ref s0, sp - 1) = Interop.UnboxAny(Unsafe.Add(ref s0, sp - 1).O, (TypeHandle)ins.O!); return sp;
+            case Op.Unbox: Unsafe.Add(ref s0, sp - 1).O = Interop.UnboxAddress(Unsafe.Add(ref s0, sp - 1).O, (TypeHandle)ins.O!); return sp;
+            case Op.LdInd:
+                {
+                    var a = Unsafe.Add(ref s0, sp - 1).O;
+                    Unsafe.Add(ref s0, sp - 1) = a is ByRef r ? r.Load() : throw new NullReferenceException();
+                    return sp;
+                }
+            case Op.StInd:
+                {
+                    sp -= 2;
+                    if (Unsafe.Add(ref s0, sp).O is not ByRef r) throw new NullReferenceException();
+                    r.Store(Unsafe.Add(ref s0, sp + 1));
+                    return sp;
+                }
+            case Op.LdObj: Unsafe.Add(ref s0, sp - 1) = Interop.LoadObject(Unsafe.Add(ref s0, sp - 1).O, (TypeHandle)ins.O!); return sp;
+            case Op.StObj: sp -= 2; Interop.StoreObject(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1), (TypeHandle)ins.O!); return sp;
+            case Op.InitObj: Interop.InitObject(Unsafe.Add(ref s0, --sp).O, (TypeHandle)ins.O!); return sp;
+            case Op.CpObj:
+                {
+                    sp -= 2;
+                    var t = (TypeHandle)ins.O!;
+                    Interop.StoreObject(Unsafe.Add(ref s0, sp).O, Interop.LoadObject(Unsafe.Add(ref s0, sp + 1).O, t), t);
+                    return sp;
+                }
+            case Op.LdToken: Unsafe.Add(ref s0, sp++).O = Interop.Token(ins.O!); return sp;
+
+            default:
+                throw new NotSupportedByInterpreterException($"{body.Method} uses an unsupported operation {ins.Op}");
         }
     }
 
-    /// <summary>Exception filter of the dispatch loop: true when this frame may handle the exception (a
-    /// clause covers the faulting instruction, or a finally or filter is running). Otherwise the exception
-    /// leaves the frame without being caught and rethrown (which would grow the native stack at each
-    /// interpreted frame), and the frame is added to its hot-fix stack trace here.</summary>
-    static bool MayHandle(MethodBodyCode body, FrameEH? eh, int pc, Exception ex)
+    // ---- exception handling ----------------------------------------------------------------------
+    //
+    // Two passes, as the runtime does for host frames: when an exception reaches a frame, the first
+    // pass (the exception filter around the dispatch loop in Run or Loop, run before any finally of any
+    // frame) looks for a handler
+    // among the clauses covering the faulting instruction, running filters. A frame with a handler
+    // takes the exception and, in its catch block, runs its own finally blocks nested inside the
+    // handler's try before entering the handler. A frame without one lets the exception go on; its
+    // finally and fault blocks run in the second pass, from the finally block around the dispatch loop,
+    // once the runtime unwinds through it.
+
+    /// <summary>Runs a frame (or a finally or filter of it) from <paramref name="pc"/> until it returns or
+    /// the region ends; the result tells which.</summary>
+    static int Loop(MethodBodyCode body, Value[] s, int bp, int pc, int sp, int evalBase, ref FrameEH? eh, ExecStack st)
     {
-        if (eh != null && eh.Pending.Count > 0) return true;
-        foreach (var c in body.Clauses)
+        var f = new Frame { Body = body, S = s, Bp = bp, EvalBase = evalBase, Pc = pc, Sp = sp, St = st, Eh = eh };
+        try
         {
-            if (pc < c.TryStart || pc >= c.TryEnd) continue;
-            if (c.Kind != EHKind.Catch || Casts.CatchMatches(ex, c.CatchType!)) return true;
+            while (true)
+            {
+                Exception? escaping = null;
+                try
+                {
+                    return Inner(ref f);
+                }
+                catch (Exception ex) when (FirstPass(body, s, ref f.Eh, f.Pc, ex, ref escaping, bp, st))
+                {
+                    f.Sp = EnterHandler(body, f.Eh!, s, evalBase, ref f.Pc);
+                }
+                finally
+                {
+                    if (escaping != null) Unwind(body, s, bp, evalBase, f.Pc, ref f.Eh, st);
+                }
+            }
         }
-        Leaving(body, ex, eh != null && ReferenceEquals(eh.LastEx, ex) ? eh.LastExPc : pc);
+        finally { eh = f.Eh; }
+    }
+
+    /// <summary>First pass in this frame: true when a catch clause matches or a filter accepts (the
+    /// clause is noted in <paramref name="eh"/>). Otherwise the exception leaves the frame:
+    /// <paramref name="escaping"/> is set when finally or fault blocks must run as it does, and the frame
+    /// is added to the exception's hot-fix stack trace.</summary>
+    static bool FirstPass(MethodBodyCode body, Value[] s, ref FrameEH? eh, int pc, Exception ex, ref Exception? escaping, int bp, ExecStack st)
+    {
+        if (ex is FrameReturned) return false;
+        var cl = body.Clauses;
+        // an exception inside a running filter only makes the filter decline (see RunFilter)
+        if (eh != null && eh.Pending.Count > 0 && eh.Pending.Peek() is { Kind: PendingKind.Filter } pf
+            && pc >= cl[pf.Clause].FilterStart && pc < cl[pf.Clause].HandlerStart) return false;
+        bool unwind = false;
+        try
+        {
+            for (int i = 0; i < cl.Length; i++)
+            {
+                var c = cl[i];
+                if (pc < c.TryStart || pc >= c.TryEnd) continue;
+                bool take = c.Kind switch
+                {
+                    EHKind.Catch => Casts.CatchMatches(ex, c.CatchType!),
+                    EHKind.Filter => RunFilter(body, s, bp, ref eh, i, ex, st),
+                    _ => false,
+                };
+                if (take)
+                {
+                    eh ??= new FrameEH(cl.Length);
+                    eh.Handler = i;
+                    eh.HandlerEx = ex;
+                    return true;
+                }
+                if (c.Kind is EHKind.Finally or EHKind.Fault) unwind = true;
+            }
+        }
+        catch (Exception) { unwind = true; /* a failed type check leaves the exception to outer frames */ }
+        if (unwind) escaping = ex;
+        Leaving(body, ex, pc);
         return false;
+    }
+
+    /// <summary>Runs the filter of clause <paramref name="clause"/> for <paramref name="ex"/>, on a fresh
+    /// evaluation stack above every live frame (the frames the exception came from keep theirs until
+    /// their finally blocks have run). A filter that throws does not accept.</summary>
+    static bool RunFilter(MethodBodyCode body, Value[] s, int bp, ref FrameEH? eh, int clause, Exception ex, ExecStack st)
+    {
+        eh ??= new FrameEH(body.Clauses.Length);
+        int saved = st.Top;
+        int fb = saved;
+        int end = fb + body.MaxStack + 2;
+        if (end > s.Length) return false;
+        int pending = eh.Pending.Count;
+        st.Top = end;
+        try
+        {
+            eh.Pending.Push(new Pending { Kind = PendingKind.Filter, Clause = clause });
+            s[fb] = Value.Ref(Interop.CaughtValue(ex));
+            return Loop(body, s, bp, body.Clauses[clause].FilterStart, fb + 1, fb, ref eh, st) == FilterDone && eh!.FilterResult;
+        }
+        catch (Exception) { return false; }
+        finally
+        {
+            while (eh!.Pending.Count > pending) eh.Pending.Pop();
+            s.AsSpan(fb, end - fb).Clear();
+            st.Top = saved;
+        }
+    }
+
+    /// <summary>Second pass inside the frame that handles the exception: abandons the finally blocks the
+    /// exception came out of, then runs the finally blocks nested in the handler's try (one at a time, see
+    /// <see cref="EndFinallyOp"/>) and enters the handler. Returns the evaluation stack pointer.</summary>
+    static int EnterHandler(MethodBodyCode body, FrameEH eh, Value[] s, int evalBase, ref int pc)
+    {
+        var cl = body.Clauses;
+        int throwPc = pc;
+        while (eh.Pending.Count > 0)
+        {
+            var c = cl[eh.Pending.Peek().Clause];
+            if (throwPc >= c.HandlerStart && throwPc < c.HandlerEnd) eh.Pending.Pop();
+            else break;
+        }
+        int h = eh.Handler;
+        var ex = eh.HandlerEx!;
+        eh.HandlerEx = null;
+        int f = NextFinally(cl, 0, h, throwPc);
+        if (f >= 0)
+        {
+            eh.Pending.Push(new Pending { Kind = PendingKind.UnwindTo, Clause = f, Target = h, Next = throwPc, Ex = ex });
+            pc = cl[f].HandlerStart;
+            return evalBase;
+        }
+        return EnterCatch(body, eh, s, evalBase, h, ex, ref pc);
+    }
+
+    static int EnterCatch(MethodBodyCode body, FrameEH eh, Value[] s, int evalBase, int h, Exception ex, ref int pc)
+    {
+        eh.Caught[h] = ex;
+        s[evalBase] = Value.Ref(Interop.CaughtValue(ex));
+        pc = body.Clauses[h].HandlerStart;
+        return evalBase + 1;
+    }
+
+    /// <summary>First finally or fault clause in [from, to) whose try covers <paramref name="pc"/>; -1 if none.</summary>
+    static int NextFinally(EHClause[] cl, int from, int to, int pc)
+    {
+        for (int i = from; i < to; i++)
+        {
+            var c = cl[i];
+            if (c.Kind is EHKind.Finally or EHKind.Fault && pc >= c.TryStart && pc < c.TryEnd) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>Second pass in a frame the exception leaves: runs its finally and fault blocks covering
+    /// <paramref name="throwPc"/>, innermost first. A finally that ends up returning from the method
+    /// (it threw, and a handler of this frame caught that) stops the exception.</summary>
+    static void Unwind(MethodBodyCode body, Value[] s, int bp, int evalBase, int throwPc, ref FrameEH? eh, ExecStack st)
+    {
+        var cl = body.Clauses;
+        for (int i = NextFinally(cl, 0, cl.Length, throwPc); i >= 0; i = NextFinally(cl, i + 1, cl.Length, throwPc))
+        {
+            eh ??= new FrameEH(cl.Length);
+            eh.Pending.Push(new Pending { Kind = PendingKind.Escape, Clause = i });
+            if (Loop(body, s, bp, cl[i].HandlerStart, evalBase, evalBase, ref eh, st) == Returned) throw new FrameReturned();
+        }
+    }
+
+    static Exception ThrowOp(object? o)
+    {
+        var ex = o switch
+        {
+            Exception e => e,
+            HotObject { Host: Exception he } => he,
+            null => new NullReferenceException(),
+            _ => new InvalidCastException($"{o} is not an exception"),
+        };
+        HotStackTrace.Reset(ex);
+        return ex;
+    }
+
+    static void RethrowOp(MethodBodyCode body, FrameEH? eh, int pc)
+    {
+        var ex = FindCaught(body, eh, pc) ?? throw new InvalidProgramException("rethrow outside a catch handler");
+        ExceptionDispatchInfo.Throw(ex);
+    }
+
+    /// <summary>A leave: straight to the target, or first through the finally blocks it exits.</summary>
+    static int LeaveOp(MethodBodyCode body, ref FrameEH? eh, ref Instr ins)
+    {
+        if (ins.O is not int[] fin) return ins.A;
+        eh ??= new FrameEH(body.Clauses.Length);
+        eh.Pending.Push(new Pending { Kind = PendingKind.Leave, Clause = fin[0], Target = ins.A, Finallies = fin, Next = 0 });
+        return body.Clauses[fin[0]].HandlerStart;
+    }
+
+    /// <summary>The end of a finally or fault block: where to go next (the next finally, the leave
+    /// target or the handler), with the stack pointer in <see cref="FrameEH.ResumeSp"/>; -1 when the
+    /// block ran because an exception leaves the frame.</summary>
+    static int EndFinallyOp(MethodBodyCode body, FrameEH eh, Value[] s, int evalBase)
+    {
+        var p = eh.Pending.Pop();
+        eh.ResumeSp = evalBase;
+        switch (p.Kind)
+        {
+            case PendingKind.Leave:
+                {
+                    int next = p.Next + 1;
+                    if (next >= p.Finallies!.Length) return p.Target;
+                    p.Next = next; p.Clause = p.Finallies[next];
+                    eh.Pending.Push(p);
+                    return body.Clauses[p.Clause].HandlerStart;
+                }
+            case PendingKind.UnwindTo:
+                {
+                    int f = NextFinally(body.Clauses, p.Clause + 1, p.Target, p.Next);
+                    if (f >= 0)
+                    {
+                        p.Clause = f;
+                        eh.Pending.Push(p);
+                        return body.Clauses[f].HandlerStart;
+                    }
+                    int pc = 0;
+                    eh.ResumeSp = EnterCatch(body, eh, s, evalBase, p.Target, p.Ex!, ref pc);
+                    return pc;
+                }
+            default:
+                return -1;
+        }
     }
 
     static void Leaving(MethodBodyCode body, Exception ex, int pc)
@@ -572,39 +860,21 @@ internal static partial class Executor
         return null;
     }
 
-    /// <summary>Looks for a handler of <paramref name="ex"/> raised at <paramref name="throwPc"/>, from clause
-    /// <paramref name="from"/> on. Sets pc to the handler (or filter, or finally to run first) and returns
-    /// true, or returns false when the exception leaves this frame.</summary>
-    static bool Dispatch(MethodBodyCode body, ref FrameEH? eh, Exception ex, int throwPc, int from, Value[] s, int evalBase, ref int pc, ref int sp)
+    /// <summary>State of a running frame shared by the dispatch loop and the exception handling around it.</summary>
+    struct Frame
     {
-        var cl = body.Clauses;
-        for (int i = from; i < cl.Length; i++)
-        {
-            var c = cl[i];
-            if (throwPc < c.TryStart || throwPc >= c.TryEnd) continue;
-            eh ??= new FrameEH(cl.Length);
-            switch (c.Kind)
-            {
-                case EHKind.Catch:
-                    if (!Casts.CatchMatches(ex, c.CatchType!)) continue;
-                    eh.Caught[i] = ex;
-                    sp = evalBase;
-                    s[sp++].O = Interop.CaughtValue(ex);
-                    pc = c.HandlerStart;
-                    return true;
-                case EHKind.Filter:
-                    eh.Pending.Push(new Pending { Kind = PendingKind.Filter, Clause = i, Ex = ex, Next = throwPc });
-                    sp = evalBase;
-                    s[sp++].O = Interop.CaughtValue(ex);
-                    pc = c.FilterStart;
-                    return true;
-                case EHKind.Finally: case EHKind.Fault:
-                    eh.Pending.Push(new Pending { Kind = PendingKind.Unwind, Clause = i, Ex = ex });
-                    sp = evalBase;
-                    pc = c.HandlerStart;
-                    return true;
-            }
-        }
-        return false;
+        public MethodBodyCode Body;
+        public Value[] S;
+        public int Bp, EvalBase;
+        /// <summary>The instruction being run (where an exception came from).</summary>
+        public int Pc;
+        /// <summary>Evaluation stack pointer when the loop is entered.</summary>
+        public int Sp;
+        public FrameEH? Eh;
+        public ExecStack St;
     }
+
+    /// <summary>Ends the unwinding of an exception when a finally block run for it returned from the
+    /// method; caught by the frame's <see cref="Run(HotMethod, Value[], int, ExecStack)"/>.</summary>
+    sealed class FrameReturned : Exception { }
 }

@@ -1,12 +1,19 @@
 namespace Interpreter;
 
-/// <summary>Decoded instruction: an operation with its operands already resolved.</summary>
+/// <summary>Decoded instruction: an operation with its operands already resolved. Fused instructions
+/// use <see cref="B"/> and <see cref="C"/>, the halves of <see cref="L"/>, for their second and third operand,
+/// and <see cref="D"/> for a fourth.</summary>
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit)]
 internal struct Instr
 {
-    public Op Op;
-    public int A;
-    public long L;
-    public object? O;
+    [System.Runtime.InteropServices.FieldOffset(0)] public Op Op;
+    /// <summary>A small fourth operand of some fused instructions (a field index below 65536).</summary>
+    [System.Runtime.InteropServices.FieldOffset(2)] public ushort D;
+    [System.Runtime.InteropServices.FieldOffset(4)] public int A;
+    [System.Runtime.InteropServices.FieldOffset(8)] public long L;
+    [System.Runtime.InteropServices.FieldOffset(8)] public int B;
+    [System.Runtime.InteropServices.FieldOffset(12)] public int C;
+    [System.Runtime.InteropServices.FieldOffset(16)] public object? O;
     public override readonly string ToString() => $"{Op} {A} {L} {O}";
 }
 
@@ -39,7 +46,7 @@ internal sealed class MethodBodyCode
 internal enum Op : ushort
 {
     Nop,
-    LdVar, LdVarI, LdVarClone, StVar, StVarI, LdFldI, StFldI, DupI, RetI, LdVarAddr, LdVarHotAddr, InitVar, LdVarFld,
+    LdVar, LdVarI, LdVarClone, StVar, StVarI, LdFldI, StFldI, DupI, RetI, LdVarAddr, LdVarHotAddr, InitVar,
     LdNull, LdcI, LdcR, LdStr,
     Dup, DupClone, Pop,
     AddI4, SubI4, MulI4, DivI4, DivUnI4, RemI4, RemUnI4, ShlI4, ShrI4, ShrUnI4, NegI4,
@@ -69,4 +76,17 @@ internal enum Op : ushort
     Throw, Rethrow, Leave, EndFinally, EndFilter,
     LdToken, SizeOf, LdInd, StInd, LdObj, StObj, InitObj, CpObj,
     Unsupported,
+
+    // fused instructions (see Fusion): each does the work of the instruction sequence it starts and
+    // goes on after it; the instructions it covers stay in place for branches into the sequence
+    IncVarI4, LdVarAddI4C, LdVarIx2, LdVarFldI, LdVarFld, DupLdFldI, LdVarLenI4, LdLenI4, LdElemI4VV,
+    AddI4C, MulI4C, AndIC, OrIC, XorIC, ShlI4C, ShrI4C, RemI4C, DivI4C,
+    AddI4V, SubI4V, MulI4V, AndIV, XorIV,
+    AddStVarI4, AddStFldI,
+    BltIVV, BleIVV, BgtIVV, BgeIVV, BeqIVV, BneIVV,
+    BltIVC, BleIVC, BgtIVC, BgeIVC, BeqIVC, BneIVC,
+    BltIC, BleIC, BgtIC, BgeIC, BeqIC, BneIC,
+    AddI4VV, SubI4VV, MulI4VV, LdVarx2, LdVarDupFldI, StFldIVV, StFldVV, BltIVLen, BgeIVLen,
+    AddFldFldI, AddFldCI, BltFldC, BleFldC, BgtFldC, BgeFldC, AccElemI4, LdVarAndIC, LdVarMulI4C, LdVarRemI4C,
+    RetVarI, RetVarFldI, RetVarAddI4C, AddRetI4, MulRetI4, FldAddFldI, FldMulFldI, RetAddI4C, LdVarPop, RetFldAddFldI, RetFldMulFldI, RetVarMulI4C,
 }

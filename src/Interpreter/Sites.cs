@@ -4,19 +4,39 @@ using System.Runtime.ExceptionServices;
 
 namespace Interpreter;
 
-/// <summary>Last receiver type and target seen by a call site (monomorphic inline cache).</summary>
+/// <summary>Receiver types a call site has seen and their targets (a polymorphic inline cache of up to
+/// four types; beyond that the site resolves each call). Entries are published as a new array, so a
+/// reader on another thread never sees a type without its target.</summary>
 internal sealed class SiteCache
 {
-    public readonly HotType Type;
-    public readonly HotMethod? Target;
-    public SiteCache(HotType t, HotMethod? m) { Type = t; Target = m; }
+    const int Max = 4;
+    (HotType Type, HotMethod? Target)[] entries = Array.Empty<(HotType, HotMethod?)>();
+
+    public bool TryGet(HotType t, out HotMethod? target)
+    {
+        var e = entries;
+        for (int i = 0; i < e.Length; i++)
+            if (ReferenceEquals(e[i].Type, t)) { target = e[i].Target; return true; }
+        target = null;
+        return false;
+    }
+
+    public void Add(HotType t, HotMethod? target)
+    {
+        var e = entries;
+        if (e.Length >= Max) return;
+        var n = new (HotType, HotMethod?)[e.Length + 1];
+        e.CopyTo(n, 0);
+        n[e.Length] = (t, target);
+        entries = n;
+    }
 }
 
 /// <summary>A virtual or interface call of an interpreted method.</summary>
 internal sealed class VirtualSite
 {
     readonly HotMethod decl;
-    SiteCache? cache;
+    readonly SiteCache cache = new();
     public readonly bool ReturnsValue;
     public VirtualSite(HotMethod decl) { this.decl = decl; ReturnsValue = decl.ReturnsValue; }
 
@@ -27,10 +47,9 @@ internal sealed class VirtualSite
             if (self == null) throw new NullReferenceException($"calling {decl} on null");
             throw new InvalidCastException($"{self.GetType().FullName} is not an interpreted object; cannot call {decl}");
         }
-        var c = cache;
-        if (c != null && ReferenceEquals(c.Type, h.type)) return c.Target!;
-        var m = h.type.ResolveVirtual(decl);
-        cache = new SiteCache(h.type, m);
+        if (cache.TryGet(h.type, out var m)) return m!;
+        m = h.type.ResolveVirtual(decl);
+        cache.Add(h.type, m);
         return m;
     }
 }
@@ -54,7 +73,7 @@ internal sealed class HostCallSite
     readonly TypeHandle declaringHandle;
     readonly TypeHandle returnType;
     public readonly bool ReturnsValue;
-    SiteCache? cache;
+    readonly SiteCache cache = new();
 
     public HostCallSite(HostCallTarget t, bool isVirtual, bool newobj)
     {
@@ -82,17 +101,24 @@ internal sealed class HostCallSite
         ReturnsValue = isCtor ? newobj : returnType.Kind != VK.Void;
         if (isCtor && newobj) ctorInvoker = ConstructorInvoker.Create((ConstructorInfo)method);
         else invoker = MethodInvoker.Create(method);
+        if (!isCtor && !anyByRef) typed = TypedCall.TryCreate(this, method, paramTypes, returnType, isVirtual);
     }
+
+    readonly TypedCall? typed;
+    /// <summary>The typed call, when this site has one (the dispatch loop calls it directly).</summary>
+    internal TypedCall? Typed => typed;
+
+    /// <summary>The receiver of a typed call (the declaring type is a class).</summary>
+    internal object? TypedThis(Value[] s, int bp) => This(s, bp, out _);
 
     public override string ToString() => target.ToString();
 
     /// <summary>Interpreted override of this (virtual host) method in <paramref name="t"/>, if any.</summary>
     public HotMethod? HotOverride(HotType t)
     {
-        var c = cache;
-        if (c != null && ReferenceEquals(c.Type, t)) return c.Target;
-        var r = method is MethodInfo mi ? t.ResolveHostVirtual(mi) : null;
-        cache = new SiteCache(t, r);
+        if (cache.TryGet(t, out var r)) return r;
+        r = method is MethodInfo mi ? t.ResolveHostVirtual(mi) : null;
+        cache.Add(t, r);
         return r;
     }
 
@@ -160,6 +186,7 @@ internal sealed class HostCallSite
 
     public void Invoke(Value[] s, int bp)
     {
+        if (typed != null) { typed.Invoke(s, bp); return; }
         ByRef? wb = null;
         object? self = null;
         int first = bp;
