@@ -74,6 +74,10 @@ internal sealed class HostCallSite
     readonly TypeHandle returnType;
     public readonly bool ReturnsValue;
     readonly SiteCache cache = new();
+    // Set for a non-virtual call of an overridable host method, which is how a "base." call from an
+    // interpreted override reaches the host base: the declaring type's own body must run, not the
+    // receiver's override (an adapter's, which would forward back into the hot-fix method).
+    readonly Type? baseCallDelegate;
 
     public HostCallSite(HostCallTarget t, bool isVirtual, bool newobj)
     {
@@ -102,6 +106,17 @@ internal sealed class HostCallSite
         if (isCtor && newobj) ctorInvoker = ConstructorInvoker.Create((ConstructorInfo)method);
         else invoker = MethodInvoker.Create(method);
         if (!isCtor && !anyByRef) typed = TypedCall.TryCreate(this, method, paramTypes, returnType, isVirtual);
+        if (hasThis && !isCtor && !isVirtual && !thisIsValueType && !anyByRef && method is MethodInfo bm && bm.IsVirtual && !bm.IsFinal)
+            baseCallDelegate = System.Linq.Expressions.Expression.GetDelegateType([.. hostParamTypes, bm.ReturnType]);
+    }
+
+    // Calls the declaring type's body on a receiver whose class overrides it: a delegate made from the
+    // method's own entry point does not dispatch virtually.
+    object? InvokeBase(object self, Span<object?> args)
+    {
+        var call = (Delegate)Activator.CreateInstance(baseCallDelegate!, self, method.MethodHandle.GetFunctionPointer())!;
+        try { return call.DynamicInvoke(args.ToArray()); }
+        catch (TargetInvocationException e) when (e.InnerException != null) { ExceptionDispatchInfo.Throw(e.InnerException); throw; }
     }
 
     readonly TypedCall? typed;
@@ -201,8 +216,12 @@ internal sealed class HostCallSite
         args = args[..paramTypes.Length];
         Args(s, first, args);
         object? r;
-        try { r = invoker!.Invoke(self, args); }
-        catch (TargetInvocationException e) when (e.InnerException != null) { ExceptionDispatchInfo.Throw(e.InnerException); throw; }
+        if (baseCallDelegate != null && self != null && self.GetType() != declaring) r = InvokeBase(self, args);
+        else
+        {
+            try { r = invoker!.Invoke(self, args); }
+            catch (TargetInvocationException e) when (e.InnerException != null) { ExceptionDispatchInfo.Throw(e.InnerException); throw; }
+        }
         if (anyByRef) WriteBack(s, first, args);
         if (wb != null) wb.Store(Value.Ref(self));
         if (ReturnsValue) s[bp] = Interop.FromHost(r, returnType);
