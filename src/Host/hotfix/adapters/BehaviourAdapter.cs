@@ -7,24 +7,12 @@ namespace Pravek.Json.HostILFun;
 /// Lets hot-fix classes derive from the engine's behaviour: the engine holds an instance-class object
 /// and its creation, first-frame and per-frame callbacks run the hot-fix methods of those names.
 /// </summary>
-public class BehaviourAdapter : HostAdapter
+public class BehaviourAdapter : PairingAdapter<BehaviourAdapter.Adaptor>
 {
     public override Type? HostBaseType => typeof(Behaviour);
 
-    public override Type InstanceType => typeof(Adaptor);
-
-    public override object CreateInstance(Domain appdomain, HotObject instance) => new Adaptor(appdomain, instance);
-
-    /// <summary>A behaviour that the engine created for a hot-fix type (<c>AddComponent</c>) gets its interpreted instance here.</summary>
-    public override void Pair(object hostObject, Domain domain, HotObject instance)
-    {
-        var adaptor = (Adaptor)hostObject;
-        adaptor.Instance = instance;
-        adaptor.AppDomain = domain;
-    }
-
     /// <summary>The engine behaviour that stands for one hot-fix behaviour.</summary>
-    public class Adaptor : Behaviour, IAdaptedObject
+    public class Adaptor : Behaviour, IPairedObject
     {
         HotObject? instance;
         Domain? appdomain;
@@ -35,14 +23,8 @@ public class BehaviourAdapter : HostAdapter
         MethodHandle? mUpdateMethod;
         bool mUpdateMethodGot;
 
-        /// <summary>For the engine, which makes the component before the interpreter pairs it.</summary>
+        /// <summary>Made by the registration, or by the engine before the interpreter pairs it.</summary>
         public Adaptor() { }
-
-        public Adaptor(Domain appdomain, HotObject instance)
-        {
-            this.instance = instance;
-            this.appdomain = appdomain;
-        }
 
         public HotObject? Instance { get => instance; set => instance = value; }
 

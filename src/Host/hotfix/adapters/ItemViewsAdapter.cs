@@ -7,24 +7,12 @@ namespace Pravek.Json.HostILFun;
 /// Lets hot-fix classes derive from the list view's item views holder: its three holder operations run
 /// the hot-fix methods of those names.
 /// </summary>
-public class ItemViewsAdapter : HostAdapter
+public class ItemViewsAdapter : PairingAdapter<ItemViewsAdapter.Adaptor>
 {
     public override Type? HostBaseType => typeof(ItemViewsHolder);
 
-    public override Type InstanceType => typeof(Adaptor);
-
-    public override object CreateInstance(Domain appdomain, HotObject instance) => new Adaptor(appdomain, instance);
-
-    /// <summary>A holder that host code created for a hot-fix type gets its interpreted instance here.</summary>
-    public override void Pair(object hostObject, Domain domain, HotObject instance)
-    {
-        var adaptor = (Adaptor)hostObject;
-        adaptor.Instance = instance;
-        adaptor.AppDomain = domain;
-    }
-
     /// <summary>The item views holder that stands for one hot-fix holder.</summary>
-    public class Adaptor : ItemViewsHolder, IAdaptedObject
+    public class Adaptor : ItemViewsHolder, IPairedObject
     {
         HotObject? instance;
         Domain? appdomain;
@@ -34,14 +22,6 @@ public class ItemViewsAdapter : HostAdapter
         bool mMarkForRebuildGot;
         MethodHandle? mUnmarkForRebuild;
         bool mUnmarkForRebuildGot;
-
-        public Adaptor() { }
-
-        public Adaptor(Domain appdomain, HotObject instance)
-        {
-            this.instance = instance;
-            this.appdomain = appdomain;
-        }
 
         public HotObject? Instance { get => instance; set => instance = value; }
 

@@ -7,25 +7,19 @@ namespace Pravek.Json.HostILFun;
 /// Lets hot-fix classes derive from the recycling list view (with template parameters and base item
 /// views holders): the list view's five list operations run the hot-fix methods of those names.
 /// </summary>
-public class ListViewAdapter : HostAdapter
+public class ListViewAdapter : PairingAdapter<ListViewAdapter.Adaptor>
 {
     public override Type? HostBaseType => typeof(RecyclingListView<TemplateListParams, ItemViewsHolder>);
 
-    public override Type InstanceType => typeof(Adaptor);
-
-    public override object CreateInstance(Domain appdomain, HotObject instance) => new Adaptor(appdomain, instance);
-
-    /// <summary>A list view that the engine created for a hot-fix type (<c>AddComponent</c>) gets its interpreted instance here.</summary>
-    public override void Pair(object hostObject, Domain domain, HotObject instance)
+    /// <summary>A list view starts up as soon as it knows its interpreted instance (the base's own start-up, nothing forwarded).</summary>
+    protected override void Attach(Adaptor adaptor, Domain appdomain, HotObject instance)
     {
-        var adaptor = (Adaptor)hostObject;
-        adaptor.Instance = instance;
-        adaptor.AppDomain = domain;
+        base.Attach(adaptor, appdomain, instance);
         adaptor.Init();
     }
 
     /// <summary>The list view that stands for one hot-fix list view.</summary>
-    public class Adaptor : RecyclingListView<TemplateListParams, ItemViewsHolder>, IAdaptedObject
+    public class Adaptor : RecyclingListView<TemplateListParams, ItemViewsHolder>, IPairedObject
     {
         HotObject? instance;
         Domain? appdomain;
@@ -40,15 +34,8 @@ public class ListViewAdapter : HostAdapter
         MethodHandle? mRebuildLayoutDueToScrollViewSizeChange;
         bool mRebuildLayoutDueToScrollViewSizeChangeGot;
 
-        /// <summary>For the engine, which makes the component before the interpreter pairs it.</summary>
+        /// <summary>Made by the registration, or by the engine before the interpreter pairs it.</summary>
         public Adaptor() { }
-
-        public Adaptor(Domain appdomain, HotObject instance)
-        {
-            this.instance = instance;
-            this.appdomain = appdomain;
-            Init();
-        }
 
         public HotObject? Instance { get => instance; set => instance = value; }
 
