@@ -90,6 +90,46 @@ public sealed class GardenScreenTests : IDisposable
         Assert.Equal(size, corner.sizeDelta.x, 3);
     }
 
+    // A winning line for level 1, found on the same rules run natively: each move takes the colour that grows the patch most.
+    static List<int> WinningMoves()
+    {
+        var type = ShippedGame.Native.GetType("HotProject.Garden.GardenBoard")!;
+        object Replay(IEnumerable<int> moves)
+        {
+            var b = Activator.CreateInstance(type, 6, 4, 7919)!;
+            foreach (var m in moves) type.GetMethod("Choose")!.Invoke(b, [m]);
+            return b;
+        }
+        int Patch(object b) => (int)type.GetProperty("PatchSize")!.GetValue(b)!;
+        var line = new List<int>();
+        while (Patch(Replay(line)) < 36 && line.Count < 12)
+            line.Add(Enumerable.Range(0, 4).OrderByDescending(c => Patch(Replay(line.Append(c)))).First());
+        Assert.Equal(36, Patch(Replay(line)));
+        return line;
+    }
+
+    [Fact]
+    public void A_bloomed_garden_keeps_its_best_move_count()
+    {
+        var line = WinningMoves();
+        Assert.Equal("Best: not bloomed yet", Text("Best"));
+        foreach (var colour in line) Click("Colour" + colour);
+
+        Assert.True((bool)Get(Board, "get_IsBloomed")!);
+        Assert.StartsWith($"The garden is in bloom after {line.Count} moves", Text("Status"));
+        Assert.EndsWith("A new best for this level.", Text("Status"));
+        Assert.Equal($"Best: {line.Count} moves", Text("Best"));
+        Assert.Equal(line.Count, StoredSettings.GetInt("garden.best.1"));
+
+        // The same level again, bloomed in as many moves: no new best. "New garden" after a bloom goes on to level 2.
+        domain.Invoke(((HotObject)garden).Type.GetMethod("StartLevel", 1)!, garden, 1);
+        foreach (var colour in line) Click("Colour" + colour);
+        Assert.DoesNotContain("new best", Text("Status"));
+        Click("NewGarden");
+        Assert.Equal("Level 2", Text("Level"));
+        Assert.Equal("Best: not bloomed yet", Text("Best"));
+    }
+
     [Fact]
     public void The_clock_counts_seconds_and_closing_the_bed_is_forwarded()
     {

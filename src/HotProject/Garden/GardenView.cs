@@ -18,7 +18,7 @@ public sealed class GardenView
     readonly int levels;
     readonly SceneObject canvas;
     readonly SceneObject bed;
-    readonly TextLabel levelLabel, movesLabel, timeLabel, serverLabel, statusLabel;
+    readonly TextLabel levelLabel, movesLabel, timeLabel, bestLabel, serverLabel, statusLabel;
     readonly List<Image> swatches = new();
     readonly EngineEvent<string> statusChanged = new();
 
@@ -52,6 +52,7 @@ public sealed class GardenView
         levelLabel = Ui.Label(side, "Level", new Vector2(0.5f, 0), new Vector2(320, 50), new Vector2(0, 50), 34, look.Ink);
         movesLabel = Ui.Label(side, "Moves", new Vector2(0.5f, 0), new Vector2(320, 40), new Vector2(0, 100), 26, look.Ink);
         timeLabel = Ui.Label(side, "Time", new Vector2(0.5f, 0), new Vector2(320, 40), new Vector2(0, 140), 26, look.Ink);
+        bestLabel = Ui.Label(side, "Best", new Vector2(0.5f, 0), new Vector2(320, 30), new Vector2(0, 176), 20, look.Ink);
 
         for (var c = 0; c < look.Flowers.Length; c++)
         {
@@ -102,7 +103,14 @@ public sealed class GardenView
         for (var i = 0; i < bloom.Length; i++)
             if (board.InPatch(i % board.Size, i / board.Size)) bloom[i] = Math.Max(bloom[i], board.PatchSize > before ? 1f : 0.4f);
         Refresh();
-        if (board.IsBloomed) statusChanged.Invoke($"The garden is in bloom after {board.Moves} moves and {seconds} s!");
+        if (board.IsBloomed)
+        {
+            var best = BestMoves(level);
+            var record = best == 0 || board.Moves < best;
+            if (record) StoredSettings.SetInt(BestKey(level), board.Moves);
+            statusChanged.Invoke($"The garden is in bloom after {board.Moves} moves and {seconds} s!" + (record ? " A new best for this level." : ""));
+            Refresh();
+        }
         else if (board.IsOver) statusChanged.Invoke("Out of moves. Press \"New garden\" to try again.");
     }
 
@@ -139,8 +147,15 @@ public sealed class GardenView
             tiles[i].outlineWidth = 4;
         }
         levelLabel.text = $"Level {level}";
+        var bestMoves = BestMoves(level);
+        bestLabel.text = bestMoves > 0 ? $"Best: {bestMoves} moves" : "Best: not bloomed yet";
         movesLabel.text = $"Moves {board.Moves} / {board.MoveLimit}";
     }
+
+    // The fewest moves that made each level bloom, kept in the stored settings across runs.
+    static string BestKey(int level) => "garden.best." + level;
+
+    static int BestMoves(int level) => StoredSettings.HasKey(BestKey(level)) ? StoredSettings.GetInt(BestKey(level)) : 0;
 
     /// <summary>Counts the play time, one shared one-second wait at a time.</summary>
     public IEnumerator Clock(WaitSeconds oneSecond)
