@@ -38,7 +38,7 @@ public static class Program
         ComponentFactory.Register(typeof(SplashADSample).Assembly);
         Log.Info($"Player started: platform {Platform.Name}, persistent data {Platform.PersistentDataPath}, package {Platform.PackagedAssetsPath}, {(o.Headless ? "headless" : "window")}");
         if (o.Demo is { } demo) Demos.Build(demo);
-        else if (Scenes.Load(0) is null)
+        else if ((o.Samples ? Scenes.Load(PlayerOptions.SamplesMenuScene) : Scenes.Load(0)) is null)
         {
             Log.Error("The first scene could not be loaded; nothing to run.");
             GameLoop.Shutdown();
@@ -88,11 +88,14 @@ public sealed record PlayerOptions
     public double StallSeconds { get; init; } = 1.5;
     /// <summary>A demo scene shown instead of the boot (see <see cref="Demos"/>).</summary>
     public string? Demo { get; init; }
+    /// <summary>Start with the menu of the platform-service demonstration scenes instead of the splash.</summary>
+    public bool Samples { get; init; }
+    public const string SamplesMenuScene = "SampleMenu";
 
     public const string Usage =
         "usage: Player [--headless] [--frames N] [--seconds S] [--data <persistent-data folder>] [--package <packaged folder>]\n" +
         "              [--screenshot <file.png>] [--screenshot-frame N] [--screenshot-scale K] [--network-error <code>] [--size WxH]\n" +
-        "              [--watchdog] [--stall-frame N] [--stall-seconds S] [--demo scene|radar|interstitial|toast]";
+        "              [--watchdog] [--stall-frame N] [--stall-seconds S] [--demo scene|radar|interstitial|toast] [--samples]";
 
     public static PlayerOptions? Parse(string[] args, out string? error)
     {
@@ -121,6 +124,7 @@ public sealed record PlayerOptions
                     "--stall-frame" => o with { StallFrame = Positive(Int(), a) },
                     "--stall-seconds" => o with { StallSeconds = double.Parse(Next(), CultureInfo.InvariantCulture) },
                     "--demo" => o with { Demo = DemoName(Next()) },
+                    "--samples" => o with { Samples = true },
                     _ => throw new FormatException($"unknown option {a}"),
                 };
             }

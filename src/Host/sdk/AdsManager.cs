@@ -14,7 +14,8 @@ public class AdsManager : Behaviour
     /// <summary>The shared instance: the first ads manager that is created. Never cleared.</summary>
     public static AdsManager? instance;
 
-    public event Action<string>? onGetAdvertismentID;
+    /// <summary>A plain delegate rather than an event: a subscriber may replace every earlier handler (the ads demonstration scene does).</summary>
+    public Action<string>? onGetAdvertismentID;
 
     bool isInitAdsSucceed;
     JavaObject? AndroidAdsManager;
