@@ -10,7 +10,7 @@ namespace HotProjectTests;
 /// <summary>The game's hot-fix assembly as it ships (the Release build that the Pack tool packs).</summary>
 static class ShippedGame
 {
-    static readonly string dir = Path.Combine(FindRoot(), "src", "HotProject", "bin", "Release", "net10.0");
+    static readonly string dir = Repository.ShippedGameDir;
     static readonly Lazy<Assembly> native = new(() => Assembly.LoadFrom(Path.Combine(dir, "HotProject.dll")));
 
     public static byte[] Dll => File.ReadAllBytes(Path.Combine(dir, "HotProject.dll"));
@@ -18,13 +18,6 @@ static class ShippedGame
 
     /// <summary>The same assembly run by the runtime, for the expected behaviour.</summary>
     public static Assembly Native => native.Value;
-
-    static string FindRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "GameHost.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("GameHost.sln");
-    }
 }
 
 /// <summary>The rules of the garden, run by the interpreter, against the same code run natively.</summary>

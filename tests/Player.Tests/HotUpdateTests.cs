@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using HotFix.Testing;
 using Pack;
 using ResServer;
 
@@ -108,21 +109,9 @@ public sealed class HotUpdateTests : IAsyncLifetime
 /// <summary>Where the built Player, the built hot-fix assembly and the development signing key are.</summary>
 static class Repo
 {
-    static readonly string root = FindRoot();
+    public static string PlayerDir => Path.Combine(Repository.Root, "src", "Player", "bin", Repository.Configuration, "net10.0");
 
-    static string Configuration => AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+    public static string HotProjectDll => Path.Combine(Repository.ShippedGameDir, "HotProject.dll");
 
-    public static string PlayerDir => Path.Combine(root, "src", "Player", "bin", Configuration, "net10.0");
-
-    /// <summary>The hot-fix tool always builds the game in Release.</summary>
-    public static string HotProjectDll => Path.Combine(root, "src", "HotProject", "bin", "Release", "net10.0", "HotProject.dll");
-
-    public static string SigningKey => Path.Combine(root, "keys", "hotfix-signing.pem");
-
-    static string FindRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "GameHost.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("GameHost.sln not found above " + AppContext.BaseDirectory);
-    }
+    public static string SigningKey => Path.Combine(Repository.Root, "keys", "hotfix-signing.pem");
 }
