@@ -17,11 +17,16 @@ public sealed class PackOptions
     public string? DllPath { get; set; }
     /// <summary>The private signing key (PEM); null for the environment variable or the repository default.</summary>
     public string? KeyPath { get; set; }
+    /// <summary>Print the usage and stop.</summary>
+    public bool Help { get; set; }
 
     public const string KeyVariable = "GAMEHOST_SIGNING_KEY";
 
     public const string Usage =
-        "Pack --version <n> --datas <json file> [--package <dir>] [--server <dir>] [--project <dir or csproj> | --dll <built dll>] [--key <private key pem>]";
+        "usage: Pack --version <n> --datas <json file> [--package <dir>] [--server <dir>] [--project <dir or csproj> | --dll <built dll>] [--key <private key pem>]\n" +
+        "       Pack --help | -h";
+
+    static readonly string[] ValueOptions = ["--version", "--datas", "--package", "--server", "--project", "--dll", "--key"];
 
     /// <summary>Reads the command line; an error text (and null) when it is not usable.</summary>
     public static PackOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -31,6 +36,12 @@ public sealed class PackOptions
         for (var i = 0; i < args.Count; i++)
         {
             var name = args[i];
+            if (name is "--help" or "-h") return new PackOptions { Help = true };
+            if (!ValueOptions.Contains(name))
+            {
+                error = $"unknown option {name}";
+                return null;
+            }
             if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             {
                 error = $"{name} needs a value";
@@ -53,7 +64,6 @@ public sealed class PackOptions
                 case "--project": o.ProjectPath = value; break;
                 case "--dll": o.DllPath = value; break;
                 case "--key": o.KeyPath = value; break;
-                default: error = $"unknown option {name}"; return null;
             }
         }
         if (o.Version < 0) error = "--version is required";

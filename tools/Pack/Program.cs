@@ -7,4 +7,9 @@ if (options is null)
     Console.Error.WriteLine(PackOptions.Usage);
     return 2;
 }
+if (options.Help)
+{
+    Console.WriteLine(PackOptions.Usage);
+    return 0;
+}
 return new Packer(Console.Out).Run(options);

@@ -6,6 +6,11 @@ if (options is null)
     Console.Error.WriteLine(ServerOptions.Usage);
     return 2;
 }
+if (options.Help)
+{
+    Console.WriteLine(ServerOptions.Usage);
+    return 0;
+}
 await using var server = await ResourceServer.StartAsync(options);
 Console.WriteLine($"Resource server: serving {options.Root} at {server.BaseUrl}");
 var stop = new TaskCompletionSource();

@@ -16,9 +16,14 @@ public sealed record ServerOptions
     public string BasePath { get; init; } = "/sgame/furrow/res/zh_android";
     public string Root { get; init; } = Path.Combine(Directory.GetCurrentDirectory(), "server");
     public Action<string>? Log { get; init; }
+    /// <summary>Sends answer bodies at most this many bytes per second, to see a slow network; 0 for full speed.</summary>
+    public long BytesPerSecond { get; init; }
+    /// <summary>Print the usage and stop.</summary>
+    public bool Help { get; init; }
 
     public const string Usage =
-        "usage: ResServer [--address 127.0.0.1] [--port 9999] [--base /sgame/furrow/res/zh_android] [--root <folder>]";
+        "usage: ResServer [--address 127.0.0.1] [--port 9999] [--base /sgame/furrow/res/zh_android] [--root <folder>] [--throttle <bytes per second>]\n" +
+        "       ResServer --help | -h";
 
     public static ServerOptions? Parse(string[] args)
     {
@@ -30,6 +35,8 @@ public sealed record ServerOptions
             {
                 o = args[i] switch
                 {
+                    "--help" or "-h" => o with { Help = true },
+                    "--throttle" => o with { BytesPerSecond = long.Parse(Next()) is var rate and > 0 ? rate : throw new ArgumentException("--throttle needs a number of bytes per second above 0") },
                     "--address" => o with { Address = Next() },
                     "--port" => o with { Port = int.Parse(Next()) },
                     "--base" => o with { BasePath = Next() },
@@ -49,8 +56,8 @@ public sealed record ServerOptions
 
 /// <summary>
 /// The resource server: a static-file server over one folder under a base path, on the framework's own
-/// web server. Hot-fix files go out as application/octet-stream; every answer has a Date header; one log
-/// line per request.
+/// web server. Hot-fix files go out as application/octet-stream; every answer has a Date header and the
+/// cache lifetime of <see cref="CachePolicy"/>; one log line per request.
 /// </summary>
 public sealed class ResourceServer : IAsyncDisposable
 {
@@ -79,6 +86,8 @@ public sealed class ResourceServer : IAsyncDisposable
             Interlocked.Increment(ref self!.count);
             log($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} {ctx.Connection.RemoteIpAddress} {ctx.Request.Method} {ctx.Request.Path}{ctx.Request.QueryString} {ctx.Response.StatusCode} {ctx.Response.ContentLength?.ToString() ?? "-"}");
         });
+        if (options.BytesPerSecond > 0)
+            app.Use((ctx, next) => { ctx.Response.Body = new ThrottledStream(ctx.Response.Body, options.BytesPerSecond); return next(); });
         var types = new FileExtensionContentTypeProvider();
         types.Mappings[".dll"] = "application/octet-stream";
         types.Mappings[".pdb"] = "application/octet-stream";
@@ -92,7 +101,7 @@ public sealed class ResourceServer : IAsyncDisposable
             ContentTypeProvider = types,
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
-            OnPrepareResponse = c => c.Context.Response.Headers.CacheControl = "no-cache",
+            OnPrepareResponse = c => c.Context.Response.Headers.CacheControl = CachePolicy.For(c.Context.Request.Path.Value![(basePath == "/" ? 0 : basePath.Length)..]),
         });
         await app.StartAsync();
         var address = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>()
