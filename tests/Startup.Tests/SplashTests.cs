@@ -90,6 +90,35 @@ public class SplashTests
         Assert.False(splash.Owner.IsDestroyed);
     }
 
+    [Fact]
+    public void After_SplashFinish_the_dialog_is_still_there_to_show_and_hide()
+    {
+        using var run = new EngineRun();
+        var splash = run.LoadSplash();
+        // As the hot-fix code does: the next scene comes in beside the splash scene, then the startup ends.
+        Scenes.SetActive(Scenes.Load("Main", SceneLoadMode.Additive)!);
+        splash.SplashFinish();
+        for (var i = 0; i < 5; i++) run.Step();
+        Assert.Null(Scenes.FindByName("Splash"));
+        Assert.True(splash.rectSplash!.Owner.IsDestroyed);
+
+        var dialog = splash.uiWorkerror!;
+        var ran = 0;
+        splash.ShowNetworkError("the shop is closed", () => ran++);
+        Assert.False(dialog.Owner.IsDestroyed);
+        Assert.True(dialog.Owner.ActiveInHierarchy);
+        Assert.Equal("the shop is closed", dialog.txt!.Text);
+        dialog.btnTry!.Click();
+        Assert.Equal(1, ran);
+
+        splash.HideNetworkError();
+        Assert.False(dialog.Owner.ActiveInHierarchy);
+        splash.ShowNetworkError(1);
+        Assert.True(dialog.Owner.ActiveInHierarchy);
+        // Above the game's own canvases.
+        Assert.True(dialog.Owner.Transform.Root.Owner.GetComponent<Canvas>()!.sortOrder > 0);
+    }
+
     public static TheoryData<string, string, string[]> TipSets => new()
     {
         { "en", "Tips", ["You can use a Magic Brush to save time.", "Try to save your coloring works.", "Tap to share the signed works with your friends!"] },

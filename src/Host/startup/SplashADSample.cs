@@ -52,6 +52,8 @@ public class SplashADSample : Behaviour
     {
         inst = this;
         SceneObject.KeepAcrossLoads(Owner);
+        // The dialog's root object outlives the splash scene too: hot-fix code reports errors after SplashFinish.
+        if (uiWorkerror) SceneObject.KeepAcrossLoads(uiWorkerror!);
         lang = "en";
         if (string.IsNullOrEmpty(nextSceneName))
         {
