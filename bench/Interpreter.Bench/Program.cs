@@ -74,8 +74,8 @@ md.AppendLine($"| **geometric mean** | | | **{geo:F1}x** |");
 md.AppendLine();
 md.AppendLine($"- One-call invocation of an empty static method through an invocation context: {emptyNs:F1} ns per call, {allocBytes} bytes allocated over {calls:N0} calls.");
 md.AppendLine($"- Loading a {big.Length / 1024} KB hot-fix assembly and running one method of it: {loadMs:F1} ms (best of 5; method bodies are decoded lazily).");
-var outPath = args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "RESULTS.md");
-File.WriteAllText(outPath, md.ToString());
+// Beside the project (not the build output), where the README points; a path given as the first argument goes first.
+var outPath = ResultsFile.Write(args.Length > 0 ? Path.GetFullPath(args[0]) : Path.Combine(ResultsFile.ProjectFolder(), "RESULTS.md"), md.ToString());
 Console.WriteLine("written " + outPath);
 
 static string RuntimeInformationText() => $"{System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, {Environment.ProcessorCount} cores";

@@ -66,7 +66,33 @@ foreach (var (moving, drawn) in new[] { (false, true), (true, true), (false, fal
 }
 try { Directory.Delete(dir, true); } catch (IOException) { }
 
+var report = new System.Text.StringBuilder()
+    .AppendLine("# Radar benchmark")
+    .AppendLine()
+    .AppendLine("`dotnet run -c Release --project bench/Radar.Bench` — one headless frame (engine stepped with a manual")
+    .AppendLine("clock at 1/60 s, so one physics step per frame) with 1,000 `Game.RadarView` fans among 2,000 obstacle")
+    .AppendLine("colliders: one box inside each fan (every radar casts its nine lines on its frames) and one sphere")
+    .AppendLine($"behind each radar (outside its broad test). {Warmup} warm-up frames, then {Measured:N0} measured frames.")
+    .AppendLine("Allocation is `GC.GetAllocatedBytesForCurrentThread` over the measured frames.")
+    .AppendLine()
+    .AppendLine($"Machine: {Processor()}, {Environment.ProcessorCount} cores visible (one thread used), .NET {Environment.Version}; run {DateTime.UtcNow:yyyy-MM-dd}.")
+    .AppendLine()
+    .AppendLine("| Scenario | mean ms | median ms | p99 ms | max ms | line casts / frame | bytes allocated / frame |")
+    .AppendLine("|---|---|---|---|---|---|---|");
+foreach (var l in results) report.AppendLine(l);
 Console.WriteLine();
-Console.WriteLine("| Scenario | mean ms | median ms | p99 ms | max ms | line casts / frame | bytes allocated / frame |");
-Console.WriteLine("|---|---|---|---|---|---|---|");
-foreach (var l in results) Console.WriteLine(l);
+Console.Write(report);
+Console.WriteLine("written " + ResultsFile.Write(Path.Combine(ResultsFile.ProjectFolder(), "RESULTS.md"), report.ToString()));
+
+// The processor's model name where the system tells it.
+static string Processor()
+{
+    try
+    {
+        var line = File.ReadLines("/proc/cpuinfo").FirstOrDefault(l => l.StartsWith("model name", StringComparison.Ordinal));
+        if (line is not null) return line[(line.IndexOf(':') + 1)..].Trim();
+    }
+    catch (IOException) { }
+    catch (UnauthorizedAccessException) { }
+    return System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString();
+}
