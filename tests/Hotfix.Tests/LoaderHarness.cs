@@ -64,13 +64,13 @@ public sealed class LoaderHarness : IDisposable
 
     public void Place(string folder, string source, Damage damage = Damage.None) => Place(folder, Scrambled(Compile(source).Dll), damage);
 
-    /// <summary>Starts the resource server (unless <paramref name="serverUp"/> is false: then nothing listens at the address) and the engine.</summary>
-    public async Task StartAsync(bool serverUp = true)
+    /// <summary>Starts the resource server (unless <paramref name="serverUp"/> is false: then nothing listens at the address; a rate above 0 slows its answers) and the engine.</summary>
+    public async Task StartAsync(bool serverUp = true, long bytesPerSecond = 0)
     {
         string resUrl;
         if (serverUp)
         {
-            Server = await ResourceServer.StartAsync(new ServerOptions { Port = 0, Root = ServerRoot, Log = _ => { } });
+            Server = await ResourceServer.StartAsync(new ServerOptions { Port = 0, Root = ServerRoot, Log = _ => { }, BytesPerSecond = bytesPerSecond });
             resUrl = Server.BaseUrl;
         }
         else resUrl = $"http://127.0.0.1:{FreePort()}/sgame/furrow/res/zh_android";

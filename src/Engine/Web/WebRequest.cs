@@ -41,6 +41,25 @@ public sealed class WebRequest : IDisposable
     public long ResponseCode { get; private set; }
     public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
 
+    long received, expected = -1;
+
+    /// <summary>Body bytes received so far; grows while the answer comes in (readable on the main thread at any time).</summary>
+    public long DownloadedBytes => Interlocked.Read(ref received);
+
+    /// <summary>The body's length as the answer announced it, or -1 while unknown or when it gave none.</summary>
+    public long ExpectedBytes => Interlocked.Read(ref expected);
+
+    /// <summary>Share of the body received, 0 to 1; -1 while the length is unknown. 1 once the request has succeeded.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (IsSuccess) return 1f;
+            var total = ExpectedBytes;
+            return total > 0 ? Math.Min(1f, (float)((double)DownloadedBytes / total)) : total == 0 ? 1f : -1f;
+        }
+    }
+
     public string? GetResponseHeader(string name) =>
         ResponseHeaders.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
 
@@ -92,7 +111,7 @@ public sealed class WebRequest : IDisposable
                 using var resp = await http.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
                 foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);
                 foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
-                var bytes = await resp.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
+                var bytes = await ReadBody(resp.Content, limit.Token).ConfigureAwait(false);
                 var code = (int)resp.StatusCode;
                 if (code >= 400)
                     return new(WebResult.ProtocolError, $"HTTP/{resp.Version} {code} {resp.ReasonPhrase}", code, bytes, headers);
@@ -102,6 +121,8 @@ public sealed class WebRequest : IDisposable
             if (Directory.Exists(path)) return new(WebResult.ConnectionError, $"Cannot read a folder as a file: {path}", 0, null, headers);
             if (!File.Exists(path)) return new(WebResult.ConnectionError, $"Cannot find file: {path}", 404, null, headers);
             var data = await File.ReadAllBytesAsync(path, limit.Token).ConfigureAwait(false);
+            Interlocked.Exchange(ref expected, data.Length);
+            Interlocked.Exchange(ref received, data.Length);
             headers["Content-Length"] = data.Length.ToString();
             return new(WebResult.Success, null, 200, data, headers);
         }
@@ -131,6 +152,24 @@ public sealed class WebRequest : IDisposable
         {
             return new(WebResult.DataProcessingError, $"Cannot read {Url}: {e.Message}", 0, null, headers);
         }
+    }
+
+    // Reads the body in pieces, counting them, so the main thread can show the download while it runs.
+    async Task<byte[]> ReadBody(HttpContent content, CancellationToken token)
+    {
+        var announced = content.Headers.ContentLength;
+        if (announced is >= 0) Interlocked.Exchange(ref expected, announced.Value);
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        // The announced length only sizes the first buffer, within reason: it is the server's word, not a promise.
+        using var body = new MemoryStream((int)Math.Min(announced ?? 0, 16 << 20));
+        var piece = new byte[64 * 1024];
+        int n;
+        while ((n = await stream.ReadAsync(piece, token).ConfigureAwait(false)) > 0)
+        {
+            body.Write(piece, 0, n);
+            Interlocked.Add(ref received, n);
+        }
+        return body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
     }
 
     void Finish(WebRequestOperation op, Outcome o)

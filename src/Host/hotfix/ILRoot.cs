@@ -77,7 +77,7 @@ public partial class ILRoot : Behaviour
             filename = "HotProject.dll";
         }
         url = string.Format("{0}/{1}", place, filename);
-        yield return Fetch(url);
+        yield return BootProgress.Show(BootStep.LoadingCode, Fetch(url));
         if (www!.IsSuccess)
         {
             dll = www.Bytes;
@@ -101,7 +101,7 @@ public partial class ILRoot : Behaviour
             Log.Info("本地Hot下载失败,从cdn下载." + url);
             filename = "V" + GameRoot.curr_ver + "/HotProject.dll";
             url = string.Format("{0}/{1}", globalMain.Url, filename);
-            yield return Fetch(url);
+            yield return BootProgress.Show(BootStep.DownloadingCode, Fetch(url));
             byte[]? served = null;
             if (www!.IsSuccess)
             {
@@ -173,6 +173,7 @@ public partial class ILRoot : Behaviour
 
         appdomain.Invoke(EntryTypeName, "ILMainInit", null, 1, 0, GameRoot.build_gameJson, GameRoot.gameJsonTxt);
         hotFinish = true;
+        BootProgress.Ready();
     }
 
     WebRequestOperation Fetch(string address)

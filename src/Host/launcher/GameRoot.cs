@@ -48,6 +48,7 @@ public class GameRoot : Behaviour
 
     async Task BootSequence()
     {
+        BootProgress.Begin();
         // Packaged document.
         var www = WebRequest.Get(Functions.GetStreamAssetsPath() + "/game.json");
         await www.Send();
@@ -85,7 +86,7 @@ public class GameRoot : Behaviour
         Log.Info("游戏开始,需要热更版本号,当前变量版本:" + savever);
         www = WebRequest.Get(url);
         www.Timeout = 10;
-        await www.Send();
+        await BootProgress.Show(BootStep.ServerDocument, www.Send());
         var loaderror = false;
         if (!www.IsSuccess)
         {

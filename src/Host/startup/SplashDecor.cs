@@ -21,17 +21,28 @@ public class CallByNameAfter : Behaviour
     }
 }
 
-/// <summary>The splash's loading bar: the fill grows to full in <see cref="seconds"/> and starts again.</summary>
+/// <summary>
+/// The splash's loading bar: shows what the boot waits for (<see cref="BootProgress"/>). The fill follows
+/// the download when its length is known and sweeps to full in <see cref="seconds"/>, again and again,
+/// while it is not; the label under the bar says what is being waited for.
+/// </summary>
 public class SplashLoadingBar : Behaviour
 {
     public RectLayout? fill;
+    public TextLabel? label;
     public float seconds = 4f;
     public float minimum = 0.04f;
 
+    /// <summary>The share the fill shows, or -1 while it sweeps.</summary>
+    public float Shown { get; private set; } = -1;
+
     void Update()
     {
+        var fraction = BootProgress.Step == BootStep.None ? -1f : BootProgress.Fraction;
+        Shown = fraction;
+        if (label is not null && BootProgress.Describe() is { } text) label.Text = text;
         if (fill is null) return;
-        var t = seconds <= 0 ? 1f : (GameTime.Time % seconds) / seconds;
+        var t = fraction >= 0 ? fraction : seconds <= 0 ? 1f : (GameTime.Time % seconds) / seconds;
         fill.anchorMax = new Vector2(minimum + (1 - minimum) * t, fill.anchorMax.y);
     }
 }
