@@ -131,6 +131,28 @@ public class WebRequestTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_bytes_received_are_counted_and_the_announced_length_kept_when_there_is_one(bool announced)
+    {
+        var body = new string('x', 200_000);
+        var head = announced ? $"Content-Length: {body.Length}\r\n" : "";
+        using var server = new LoopbackServer(_ => $"HTTP/1.1 200 OK\r\n{head}Connection: close\r\n\r\n{body}");
+        var r = WebRequest.Get($"http://127.0.0.1:{server.Port}/big");
+        Assert.Equal((0L, -1L, -1f), (r.DownloadedBytes, r.ExpectedBytes, r.DownloadProgress));
+        var op = r.Send();
+        Assert.True(engine.RunUntil(() => op.IsDone, 20));
+        Assert.True(r.IsSuccess, r.Error);
+        Assert.Equal(body.Length, r.Bytes.Length);
+        Assert.Equal(body.Length, r.DownloadedBytes);
+        Assert.Equal(announced ? body.Length : -1, r.ExpectedBytes);
+        Assert.Equal(1f, r.DownloadProgress);
+        r.Dispose();
+        // The counts outlive the release, for whoever showed the download.
+        Assert.Equal(body.Length, r.DownloadedBytes);
+    }
+
     [Fact]
     public void Http_answers_give_body_headers_and_failures()
     {
