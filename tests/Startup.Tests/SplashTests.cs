@@ -119,6 +119,25 @@ public class SplashTests
         Assert.True(dialog.Owner.Transform.Root.Owner.GetComponent<Canvas>()!.sortOrder > 0);
     }
 
+    [Fact]
+    public void The_loading_bar_of_the_scene_sweeps_until_the_boot_reports_and_then_shows_it()
+    {
+        using var run = new EngineRun();
+        run.LoadSplash();
+        var bar = SceneObject.Find("LoadingBar")!.GetComponent<SplashLoadingBar>()!;
+        Assert.NotNull(bar.label);
+        // This boot ends at once (no packaged document): nothing to show, the bar sweeps under the scene's own text.
+        run.Step();
+        Assert.Equal(-1f, bar.Shown);
+        Assert.Equal("Loading...", bar.label!.Text);
+
+        BootProgress.Ready();
+        run.Step();
+        Assert.Equal("Starting 100%", bar.label.Text);
+        Assert.Equal(1f, bar.fill!.anchorMax.x, 3);
+        BootProgress.Begin();
+    }
+
     public static TheoryData<string, string, string[]> TipSets => new()
     {
         { "en", "Tips", ["You can use a Magic Brush to save time.", "Try to save your coloring works.", "Tap to share the signed works with your friends!"] },
