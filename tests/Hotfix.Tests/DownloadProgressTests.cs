@@ -81,16 +81,19 @@ public class DownloadProgressTests : IDisposable
         Assert.Equal(1f, frames[^1].Fill);
     }
 
-    [Fact]
-    public async Task A_download_that_fails_is_said_so()
+    [Theory]
+    [InlineData("missing on the server", "Download failed: check your network")]
+    [InlineData("signed with another key", "The game could not be loaded")]
+    public async Task A_download_that_fails_is_said_so(string failure, string line)
     {
         File.WriteAllText(Path.Combine(h.Packaged, "game.json"), Doc(1));
         File.WriteAllText(Path.Combine(h.ServerRoot, "game.json"), Doc(2));
+        if (failure == "signed with another key") h.Place(h.ServerDir(2), HotCode.Standard, Damage.OtherKey);
         await h.StartAsync();
 
         var frames = Boot(seconds: 3);
         Assert.True(h.Logged("Dll下载失败."));
-        Assert.Equal("Download failed: check your network", frames[^1].Text);
-        Assert.Equal(BootStep.DownloadingCode, frames[^1].Step);
+        Assert.Equal(line, frames[^1].Text);
+        Assert.NotEqual(BootStep.Ready, frames[^1].Step);
     }
 }

@@ -96,6 +96,7 @@ public partial class ILRoot : Behaviour
             if (GameRoot.isBuildVer)
             {
                 Log.Error("本地hotdll丢失。包体损坏." + url);
+                BootProgress.Failed();
                 yield break;
             }
             Log.Info("本地Hot下载失败,从cdn下载." + url);
@@ -124,6 +125,7 @@ public partial class ILRoot : Behaviour
             if (dll is null)
             {
                 Log.Error("Dll下载失败." + url);
+                BootProgress.Failed();
                 yield break;
             }
         }

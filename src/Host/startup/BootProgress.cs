@@ -44,12 +44,19 @@ public static class BootProgress
     /// <summary>True once the resource server's "game.json" request has ended without an answer.</summary>
     public static bool ServerSilent => serverRequest is { IsDone: true, IsSuccess: false };
 
+    /// <summary>True once the loader has given up: no hot-fix assembly it could run.</summary>
+    public static bool HasFailed { get; private set; }
+
     /// <summary>A new boot: nothing waited for yet.</summary>
     public static void Begin()
     {
         request = serverRequest = null;
+        HasFailed = false;
         Enter(BootStep.None);
     }
+
+    /// <summary>The loader found no hot-fix assembly it could run (missing, or its signature did not match).</summary>
+    public static void Failed() => HasFailed = true;
 
     /// <summary>Records that the boot now waits on this request; gives the operation back, to be awaited.</summary>
     public static WebRequestOperation Show(BootStep step, WebRequestOperation operation)
@@ -77,9 +84,10 @@ public static class BootProgress
     public static string? Describe()
     {
         if (Step == BootStep.None) return null;
+        if (Step == BootStep.DownloadingCode && CurrentFailed) return "Download failed: check your network";
+        if (HasFailed) return "The game could not be loaded";
         if (Step == BootStep.DownloadingCode)
         {
-            if (CurrentFailed) return "Download failed: check your network";
             var total = Total;
             return total > 0
                 ? $"Downloading update {Percent(Fraction)}% ({Size(Received)} of {Size(total)})"
