@@ -871,7 +871,13 @@ internal struct BlobReader0
             case ILOpCode.Ldarg: case ILOpCode.Ldarga: case ILOpCode.Starg: case ILOpCode.Ldloc: case ILOpCode.Ldloca: case ILOpCode.Stloc:
                 Offset += 2; return;
             case ILOpCode.Ldc_i8: case ILOpCode.Ldc_r8: Offset += 8; return;
-            case ILOpCode.Switch: { uint n = ReadUInt32(); Offset += (int)n * 4; return; }
+            case ILOpCode.Switch:
+                {
+                    // a count larger than the rest of the body ends the walk instead of wrapping around
+                    uint n = ReadUInt32();
+                    Offset = n > (uint)Math.Max(0, il.Length - Offset) / 4 ? il.Length + 1 : Offset + (int)n * 4;
+                    return;
+                }
             case ILOpCode.Ldc_i4: case ILOpCode.Ldc_r4: case ILOpCode.Jmp: case ILOpCode.Call: case ILOpCode.Calli: case ILOpCode.Callvirt:
             case >= ILOpCode.Br and <= ILOpCode.Blt_un: case ILOpCode.Leave:
             case ILOpCode.Cpobj: case ILOpCode.Ldobj: case ILOpCode.Ldstr: case ILOpCode.Newobj: case ILOpCode.Castclass: case ILOpCode.Isinst:
