@@ -31,6 +31,124 @@ public class FuzzTests(ITestOutputHelper output)
         Assert.Contains(report.Endings.Keys, k => k.StartsWith("run", StringComparison.Ordinal));
     }
 
+    // loops over host calls whose results feed array stores and the next call: a call that names another
+    // member leaves a different stack, round after round
+    const string HostCallLoops = """
+        using System.Collections.Generic;
+        using System.Text;
+        public static class Program
+        {
+            public static string Run()
+            {
+                var list = new List<int>();
+                var sb = new StringBuilder();
+                for (int i = 0; i < 300000; i++) list.Add(i);
+                int[] a = list.ToArray();
+                for (int i = 0; i < a.Length; i += 1000) a[i] = a[i] * 2;
+                sb.Append(a.Length).Append(',').Append(a[2000]);
+                string t = sb.ToString();
+                return t.Substring(0, 3) + t.Length;
+            }
+        }
+        """;
+
+    [Fact]
+    public void A_call_changed_to_name_a_host_member_of_another_signature_fails_cleanly()
+    {
+        var c = HotCompiler.Compile(HostCallLoops, release: true);
+        Assert.Equal("30011", Differential.RunInterpreted(c).Result);
+        var t = AssemblyFuzz.Target.Of("host call loops", c.Dll);
+        var calls = t.Tokens.Where(x => x.IsCall).Select(x => x.Offset).ToList();
+        var endings = new Dictionary<string, int>();
+        foreach (var at in calls)
+            foreach (var member in t.HostMethods)
+            {
+                var b = (byte[])t.Dll.Clone();
+                BitConverter.GetBytes(member).CopyTo(b, at);
+                var o = AssemblyFuzz.Run(b, d => d.StepLimit = 2_000_000);
+                Assert.True(o.Unclean == null, $"call at 0x{at:X} changed to 0x{member:X8}: {o.Unclean}");
+                endings[o.Result] = endings.GetValueOrDefault(o.Result) + 1;
+                GC.Collect(); // a store through a mistyped array or past the frame would break the heap
+            }
+        output.WriteLine(string.Join(", ", endings.Select(e => $"{e.Key}: {e.Value}")));
+        Assert.True(calls.Count * t.HostMethods.Count > 50);
+    }
+
+    // Each program calls `From` somewhere; the damaged copy calls `To` there instead, which takes other
+    // values and leaves another result: the stack grows by one each round of a loop, or an object of
+    // another type reaches array stores.
+    public static TheoryData<string, string, string, string> RenamedCalls() => new()
+    {
+        {
+            "a loop whose call now leaves a value each round",
+            """
+            public static class Program
+            {
+                public static string Run()
+                {
+                    object o = "x";
+                    for (int i = 0; i < 400000; i++) System.GC.KeepAlive(o);
+                    return System.Math.Abs(-3).ToString();
+                }
+            }
+            """,
+            "KeepAlive", "Abs"
+        },
+        {
+            "array stores into a string",
+            """
+            public static class Program
+            {
+                static int[] Numbers() => new int[64];
+                static string Text() => new string('a', 64);
+                public static string Run()
+                {
+                    int[] a = Numbers();
+                    for (int i = 0; i < 1000; i++) a[i & 63] = -1;
+                    return Text() + a.Length;
+                }
+            }
+            """,
+            "Numbers", "Text"
+        },
+    };
+
+    [Theory, MemberData(nameof(RenamedCalls))]
+    public void A_call_changed_to_a_member_of_another_signature_is_refused_or_fails_at_the_call(string _, string source, string from, string to)
+    {
+        var c = HotCompiler.Compile(source, release: true);
+        var damaged = RenameCall(c.Dll, from, to);
+        var o = AssemblyFuzz.Run(damaged);
+        GC.Collect();
+        Assert.Null(o.Unclean);
+        var d = new Domain();
+        d.LoadAssembly(new MemoryStream(damaged));
+        var e = Assert.ThrowsAny<Exception>(() => d.Invoke("Program", "Run", null));
+        Assert.True(e is InvalidProgramException or ArrayTypeMismatchException or InvalidCastException, e.ToString());
+        if (e is InvalidProgramException) Assert.Contains("Program::Run", e.Message);
+    }
+
+    /// <summary>The assembly with the first call to a member named <paramref name="from"/> calling the member named <paramref name="to"/>.</summary>
+    static byte[] RenameCall(byte[] dll, string from, string to)
+    {
+        using var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(dll));
+        var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+        int Token(string name)
+        {
+            foreach (var h in md.MemberReferences)
+                if (md.GetString(md.GetMemberReference(h).Name) == name) return System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(h);
+            foreach (var h in md.MethodDefinitions)
+                if (md.GetString(md.GetMethodDefinition(h).Name) == name) return System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(h);
+            throw new InvalidOperationException(name + " not found");
+        }
+        var t = AssemblyFuzz.Target.Of("renamed", dll);
+        int fromToken = Token(from), toToken = Token(to);
+        var at = t.Tokens.First(x => x.IsCall && BitConverter.ToInt32(dll, x.Offset) == fromToken).Offset;
+        var b = (byte[])dll.Clone();
+        BitConverter.GetBytes(toToken).CopyTo(b, at);
+        return b;
+    }
+
     [Fact]
     public void Undamaged_programs_run_to_their_result_under_the_harness_limits()
     {
