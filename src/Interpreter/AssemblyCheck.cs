@@ -34,33 +34,54 @@ public static class AssemblyCheck
         var domain = new Domain();
         try { domain.LoadAssembly(new MemoryStream(bytes.ToArray())); }
         catch (AssemblyLoadException e) { return new[] { e.Message }; }
-        setup?.Invoke(domain);
-        foreach (var t in domain.LoadedTypes.Values)
+        // a damaged assembly is reported, whatever part of it fails to read: the check never throws
+        try
         {
-            foreach (var m in t.Methods)
+            setup?.Invoke(domain);
+            foreach (var t in domain.LoadedTypes.Values)
             {
-                var md = t.Module.Md.GetMethodDefinition(m.Def);
-                if (md.RelativeVirtualAddress == 0) continue;
-                var body = t.Module.Pe.GetMethodBody(md.RelativeVirtualAddress);
-                var il = body.GetILBytes() ?? Array.Empty<byte>();
-                var r = new BlobReader0(il);
-                var seen = new HashSet<ILOpCode>();
-                while (r.Offset < il.Length)
+                IReadOnlyList<HotMethod> methods;
+                try { methods = t.Methods; }
+                catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    var op = r.ReadOpCode();
-                    r.SkipOperand(op);
-                    if (unsupported.TryGetValue(op, out var what) && seen.Add(op))
-                        problems.Add($"{t.FullName}::{m.Name} uses {what}, which is not supported");
+                    problems.Add($"{t.FullName} cannot be read: {e.Message}");
+                    continue;
                 }
-                if (seen.Count > 0 || t.IsGenericDefinition || m.GenericArity > 0) continue;
-                try { m.GetBody(); }
-                catch (NotSupportedByInterpreterException e) { problems.Add(e.Message); }
-                catch (Exception e) when (e is TypeLoadException or MissingMemberException or BadImageFormatException)
+                foreach (var m in methods)
                 {
-                    problems.Add($"{t.FullName}::{m.Name} cannot be prepared: {e.Message}");
+                    try { CheckMethod(t, m, problems); }
+                    catch (InvalidProgramException e) { problems.Add(e.Message); }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        problems.Add($"{t.FullName}::{m.Name} cannot be prepared: {e.Message}");
+                    }
                 }
             }
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            problems.Add($"the assembly is damaged: {e.Message}");
+        }
         return problems;
+    }
+
+    static void CheckMethod(HotType t, HotMethod m, List<string> problems)
+    {
+        var md = t.Module.Md.GetMethodDefinition(m.Def);
+        if (md.RelativeVirtualAddress == 0) return;
+        var body = t.Module.Pe.GetMethodBody(md.RelativeVirtualAddress);
+        var il = body.GetILBytes() ?? Array.Empty<byte>();
+        var r = new BlobReader0(il);
+        var seen = new HashSet<ILOpCode>();
+        while (r.Offset < il.Length)
+        {
+            var op = r.ReadOpCode();
+            r.SkipOperand(op);
+            if (unsupported.TryGetValue(op, out var what) && seen.Add(op))
+                problems.Add($"{t.FullName}::{m.Name} uses {what}, which is not supported");
+        }
+        if (seen.Count > 0 || t.IsGenericDefinition || m.GenericArity > 0) return;
+        try { m.GetBody(); }
+        catch (NotSupportedByInterpreterException e) { problems.Add(e.Message); }
     }
 }

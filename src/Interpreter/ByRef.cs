@@ -41,10 +41,10 @@ internal sealed class ArrayRef : ByRef
     {
         switch (kind)
         {
-            case VK.I4: return Value.Int(Unsafe.As<int[]>(array)[index]);
-            case VK.R4: return Value.Real(Unsafe.As<float[]>(array)[index]);
-            case VK.R8: return Value.Real(Unsafe.As<double[]>(array)[index]);
-            case VK.I8: return Value.Int(Unsafe.As<long[]>(array)[index]);
+            case VK.I4: return Value.Int(Elements.Of<int>(array)[index]);
+            case VK.R4: return Value.Real(Elements.Of<float>(array)[index]);
+            case VK.R8: return Value.Real(Elements.Of<double>(array)[index]);
+            case VK.I8: return Value.Int(Elements.Of<long>(array)[index]);
             case VK.Obj when array is object?[] oa: return Value.Ref(oa[index]);
         }
         return Interop.FromHost(array.GetValue(index), elem);
@@ -53,10 +53,10 @@ internal sealed class ArrayRef : ByRef
     {
         switch (kind)
         {
-            case VK.I4: Unsafe.As<int[]>(array)[index] = (int)v.I; return;
-            case VK.R4: Unsafe.As<float[]>(array)[index] = (float)v.D; return;
-            case VK.R8: Unsafe.As<double[]>(array)[index] = v.D; return;
-            case VK.I8: Unsafe.As<long[]>(array)[index] = v.I; return;
+            case VK.I4: Elements.Of<int>(array)[index] = (int)v.I; return;
+            case VK.R4: Elements.Of<float>(array)[index] = (float)v.D; return;
+            case VK.R8: Elements.Of<double>(array)[index] = v.D; return;
+            case VK.I8: Elements.Of<long>(array)[index] = v.I; return;
         }
         array.SetValue(Interop.ToHost(v, elem, array.GetType().GetElementType()!), index);
     }

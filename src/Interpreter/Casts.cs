@@ -63,7 +63,7 @@ internal static class Arrays
 
     public static object? LoadRef(object arr, int i)
     {
-        var v = Unsafe.As<object?[]>(arr)[i];
+        var v = ((object?[])arr)[i];
         if (v != null && arr.GetType() != typeof(object[])) v = Interop.FromHostObject(v, null);
         return v;
     }
@@ -72,7 +72,7 @@ internal static class Arrays
     {
         if (v is HotObject or HotDelegate && arr.GetType() != typeof(object[]))
             v = Interop.ToHostObject(v, arr.GetType().GetElementType()!);
-        Unsafe.As<object?[]>(arr)[i] = v;
+        ((object?[])arr)[i] = v;
     }
 
     public static Value Load(object arr, int i, TypeHandle elem)

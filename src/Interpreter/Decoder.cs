@@ -21,13 +21,15 @@ internal sealed class Decoder
     EHClause[] clauses = Array.Empty<EHClause>();
     TypeHandle? constrained;
     int argCount;
+    Verifier verify = null!;
+    int ilOffset;
 
     Decoder(HotMethod m) { method = m; mod = m.Declaring.Module; ctx = m.Context; }
 
     public static MethodBodyCode Decode(HotMethod m)
     {
         try { return new Decoder(m).Run(); }
-        catch (Exception e) when (e is not InterpreterException)
+        catch (Exception e) when (e is not InterpreterException and not InvalidProgramException)
         {
             throw new NotSupportedByInterpreterException($"{m} cannot be prepared: {e.Message}");
         }
@@ -59,20 +61,9 @@ internal sealed class Decoder
         for (int i = 0; i < locals.Length; i++) vars[argCount + i] = locals[i];
 
         var il = body.GetILBytes() ?? Array.Empty<byte>();
-        // pass 1: instruction boundaries
-        indexOf = new int[il.Length + 1];
-        Array.Fill(indexOf, -1);
-        {
-            var r = new BlobReader0(il);
-            int n = 0;
-            while (r.Offset < il.Length)
-            {
-                indexOf[r.Offset] = n++;
-                var op = r.ReadOpCode();
-                r.SkipOperand(op);
-            }
-            indexOf[il.Length] = n;
-        }
+        // pass 1: instruction boundaries and branch targets, checked (see Verifier)
+        verify = new Verifier(method, il);
+        indexOf = verify.IndexOf;
         var regions = body.ExceptionRegions;
         clauses = new EHClause[regions.Length];
         for (int i = 0; i < regions.Length; i++)
@@ -85,14 +76,24 @@ internal sealed class Decoder
                     ExceptionRegionKind.Catch => EHKind.Catch, ExceptionRegionKind.Filter => EHKind.Filter,
                     ExceptionRegionKind.Finally => EHKind.Finally, _ => EHKind.Fault,
                 },
-                TryStart = indexOf[er.TryOffset], TryEnd = indexOf[er.TryOffset + er.TryLength],
-                HandlerStart = indexOf[er.HandlerOffset], HandlerEnd = indexOf[er.HandlerOffset + er.HandlerLength],
-                FilterStart = er.Kind == ExceptionRegionKind.Filter ? indexOf[er.FilterOffset] : -1,
+                TryStart = verify.RegionPoint(er.TryOffset, false, "try start"),
+                TryEnd = verify.RegionPoint((long)er.TryOffset + er.TryLength, true, "try end"),
+                HandlerStart = verify.RegionPoint(er.HandlerOffset, false, "handler start"),
+                HandlerEnd = verify.RegionPoint((long)er.HandlerOffset + er.HandlerLength, true, "handler end"),
+                FilterStart = er.Kind == ExceptionRegionKind.Filter ? verify.RegionPoint(er.FilterOffset, false, "filter start") : -1,
             };
+            verify.Region(c, er.TryOffset);
             if (er.Kind == ExceptionRegionKind.Catch) c.CatchType = mod.ResolveType(er.CatchType, ctx);
             clauses[i] = c;
-            states[c.HandlerStart] = c.Kind is EHKind.Catch or EHKind.Filter ? new[] { SK.Obj } : Array.Empty<SK>();
-            if (c.FilterStart >= 0) states[c.FilterStart] = new[] { SK.Obj };
+            var entry = c.Kind is EHKind.Catch or EHKind.Filter ? new[] { SK.Obj } : Array.Empty<SK>();
+            if (states.TryGetValue(c.HandlerStart, out var known)) verify.Merge(entry, known, er.HandlerOffset);
+            states[c.HandlerStart] = entry;
+            if (c.FilterStart >= 0)
+            {
+                if (states.TryGetValue(c.FilterStart, out var kf)) verify.Merge(new[] { SK.Obj }, kf, er.FilterOffset);
+                states[c.FilterStart] = new[] { SK.Obj };
+            }
+            verify.Depth(entry.Length);
         }
         // pass 2: decode
         var rd = new BlobReader0(il);
@@ -100,10 +101,22 @@ internal sealed class Decoder
         while (rd.Offset < il.Length)
         {
             int off = rd.Offset;
+            ilOffset = off;
             int idx = code.Count;
-            if (states.TryGetValue(idx, out var st)) SetStack(st);
-            else if (!reachable) SetStack(Array.Empty<SK>());
+            if (states.TryGetValue(idx, out var st))
+            {
+                if (reachable) verify.Merge(stack, st, off);
+                SetStack(st);
+            }
+            else
+            {
+                if (!reachable) SetStack(Array.Empty<SK>());
+                // a later branch back to here must bring the same stack
+                if (verify.IsTarget[off]) states[idx] = stack.ToArray();
+            }
             var op = rd.ReadOpCode();
+            if (constrained != null && op is not (ILOpCode.Call or ILOpCode.Callvirt))
+                throw verify.Invalid(off, "a constrained prefix not followed by a call");
             reachable = true;
             ilOffsets.Add(off);
             int before = code.Count;
@@ -111,6 +124,8 @@ internal sealed class Decoder
             if (code.Count != before + 1)
                 throw new InvalidOperationException($"decoder emitted {code.Count - before} instructions for {op}");
         }
+        if (reachable) throw verify.Invalid(ilOffset, "execution runs past the end of the method");
+        if (constrained != null) throw verify.Invalid(ilOffset, "a constrained prefix at the end of the method");
         var structLocals = new List<(int, TypeHandle)>();
         for (int i = argCount; i < vars.Length; i++)
             if (vars[i].Kind is VK.HotStruct or VK.HostStruct) structLocals.Add((i, vars[i]));
@@ -119,22 +134,31 @@ internal sealed class Decoder
         return new MethodBodyCode
         {
             Method = method, Code = instrs, ILOffsets = ilOffsets.ToArray(), ArgCount = argCount,
-            LocalCount = locals.Length, MaxStack = Math.Max(body.MaxStack, 1) + 2, Clauses = clauses, VarTypes = vars,
+            LocalCount = locals.Length, MaxStack = verify.MaxDepth + 2, Clauses = clauses, VarTypes = vars,
             StructLocals = structLocals.ToArray(),
         };
     }
 
     // ---- stack model ---------------------------------------------------------------------------
 
-    void SetStack(SK[] s) { stack.Clear(); stack.AddRange(s); producers.Clear(); foreach (var _ in s) producers.Add(-1); }
-    void Push(SK k, int producer = -1) { stack.Add(k); producers.Add(producer); }
-    SK Pop() { var k = stack[^1]; stack.RemoveAt(stack.Count - 1); producers.RemoveAt(producers.Count - 1); return k; }
-    SK Peek(int depth = 0) => stack[stack.Count - 1 - depth];
+    void SetStack(SK[] s) { stack.Clear(); stack.AddRange(s); producers.Clear(); foreach (var _ in s) producers.Add(-1); verify.Depth(s.Length); }
+    void Push(SK k, int producer = -1) { stack.Add(k); producers.Add(producer); verify.Depth(stack.Count); }
+    SK Pop()
+    {
+        if (stack.Count == 0) throw verify.Invalid(ilOffset, "the evaluation stack underflows");
+        var k = stack[^1]; stack.RemoveAt(stack.Count - 1); producers.RemoveAt(producers.Count - 1); return k;
+    }
+    SK Peek(int depth = 0)
+    {
+        if (depth >= stack.Count) throw verify.Invalid(ilOffset, "the evaluation stack underflows");
+        return stack[stack.Count - 1 - depth];
+    }
     void PopN(int n) { for (int i = 0; i < n; i++) Pop(); }
 
     /// <summary>The value on top is only read, never kept: its producer can skip making a copy.</summary>
     void ReadOnlyUse(int depth = 0)
     {
+        if (depth >= producers.Count) throw verify.Invalid(ilOffset, "the evaluation stack underflows");
         int p = producers[producers.Count - 1 - depth];
         if (p < 0) return;
         var ins = code[p];
@@ -146,9 +170,9 @@ internal sealed class Decoder
 
     void Target(int ilTarget)
     {
-        int t = indexOf[ilTarget];
-        if (t < 0) throw new BadImageFormatException("branch into the middle of an instruction");
-        if (!states.ContainsKey(t)) states[t] = stack.ToArray();
+        int t = verify.CheckTarget(ilOffset, ilTarget);
+        if (states.TryGetValue(t, out var known)) verify.Merge(stack, known, ilOffset);
+        else states[t] = stack.ToArray();
     }
 
     static SK StackOf(TypeHandle t)
@@ -498,6 +522,7 @@ internal sealed class Decoder
 
     void LdVar(int i)
     {
+        verify.Var(i, vars.Length, ilOffset);
         var k = StackOf(vars[i]);
         if (k == SK.Struct) { Emit(Op.LdVarClone, i); Push(k, code.Count - 1); }
         else { Emit(k == SK.Obj ? Op.LdVar : Op.LdVarI, i); Push(k); }
@@ -505,12 +530,14 @@ internal sealed class Decoder
 
     void StVar(int i)
     {
+        verify.Var(i, vars.Length, ilOffset);
         var k = Pop();
         Emit(k is SK.Obj or SK.Struct ? Op.StVar : Op.StVarI, i);
     }
 
     void LdVarAddr(int i, ref BlobReader0 r)
     {
+        verify.Var(i, vars.Length, ilOffset);
         var t = vars[i];
         if (t.Kind == VK.HotStruct) Emit(Op.LdVarHotAddr, i, t);
         else Emit(Op.LdVarAddr, i, t);
@@ -702,15 +729,14 @@ internal sealed class Decoder
             if (hm.Declaring.Name == "<PrivateImplementationDetails>" && hm.Name.StartsWith("InlineArray", StringComparison.Ordinal))
             {
                 PopN(argc);
-                Emit(Op.CallIntrinsic, argc, Intrinsics.InlineArray(hm));
+                code.Add(new Instr { Op = Op.CallIntrinsic, A = argc, O = Intrinsics.InlineArray(hm), C = 1 });
                 Push(SK.Obj);
                 return;
             }
             if (hm.Declaring.IsDelegate && hm.Name == "Invoke")
             {
                 PopN(argc);
-                Emit(Op.CallDelegate, argc, new DelegateInvokeSite(hm.ParamTypes, ret));
-                if (ret.Kind != VK.Void) Push(StackOf(ret));
+                EmitCall(Op.CallDelegate, argc, new DelegateInvokeSite(hm.ParamTypes, ret), ret);
                 return;
             }
             if (cons != null)
@@ -719,16 +745,14 @@ internal sealed class Decoder
                 else
                 {
                     if (cons is HotType ct && hm.Declaring.IsInterface) hm = ct.ResolveVirtual(hm);
-                    PopN(argc); EmitCallHot(argc, hm, false);
-                    if (ret.Kind != VK.Void) Push(StackOf(ret));
+                    PopN(argc); EmitCallHot(argc, hm, false, ret);
                     return;
                 }
             }
             PopN(argc);
             bool virt = op == ILOpCode.Callvirt && hm.IsVirtual && (hm.Attributes & MethodAttributes.Final) == 0;
-            if (virt) Emit(Op.CallVirtHot, argc, new VirtualSite(hm));
-            else EmitCallHot(argc, hm, op == ILOpCode.Callvirt);
-            if (ret.Kind != VK.Void) Push(StackOf(ret));
+            if (virt) EmitCall(Op.CallVirtHot, argc, new VirtualSite(hm), ret);
+            else EmitCallHot(argc, hm, op == ILOpCode.Callvirt, ret);
             return;
         }
         var hc = (HostCallTarget)target;
@@ -743,8 +767,7 @@ internal sealed class Decoder
                 var ov = hmi != null ? hot.ResolveHostVirtual(hmi) : null;
                 if (ov != null)
                 {
-                    PopN(hargc); EmitCallHot(hargc, ov, false);
-                    if (ov.ReturnsValue) Push(StackOf(ov.ReturnType));
+                    PopN(hargc); EmitCallHot(hargc, ov, false, ov.ReturnType);
                     return;
                 }
                 ReplacePrefixNop(Op.BoxThis, hargc, ct);
@@ -756,9 +779,8 @@ internal sealed class Decoder
         if (intrinsic != null)
         {
             PopN(op == ILOpCode.Newobj ? hc.ParamTypes.Length : hargc);
-            Emit(Op.CallIntrinsic, op == ILOpCode.Newobj ? hc.ParamTypes.Length : hargc, intrinsic);
             var rt = op == ILOpCode.Newobj ? hc.Declaring : hc.ReturnType;
-            if (rt.Kind != VK.Void) Push(StackOf(rt));
+            EmitCall(Op.CallIntrinsic, op == ILOpCode.Newobj ? hc.ParamTypes.Length : hargc, intrinsic, rt);
             return;
         }
         if (hc.Method == null) throw Unsupported($"the member {hc}");
@@ -780,21 +802,33 @@ internal sealed class Decoder
         {
             for (int i = 0; i < hc.ParamTypes.Length; i++) ReadOnlyUse(i);
             PopN(hargc);
-            Emit(Op.CallDelegate, hargc, new DelegateInvokeSite(hc.ParamTypes, hc.ReturnType) { Host = new HostCallSite(hc, true, false) });
-            if (hc.ReturnType.Kind != VK.Void) Push(StackOf(hc.ReturnType));
+            EmitCall(Op.CallDelegate, hargc, new DelegateInvokeSite(hc.ParamTypes, hc.ReturnType) { Host = new HostCallSite(hc, true, false) }, hc.ReturnType);
             return;
         }
         for (int i = 0; i < hc.ParamTypes.Length; i++)
             if (hc.ParamTypes[hc.ParamTypes.Length - 1 - i].Kind == VK.HostStruct) ReadOnlyUse(i);
         PopN(hargc);
-        Emit(isVirt ? Op.CallHostVirt : Op.CallHost, hargc, new HostCallSite(hc, isVirt, false));
-        if (hc.ReturnType.Kind != VK.Void) Push(StackOf(hc.ReturnType));
+        EmitCall(isVirt ? Op.CallHostVirt : Op.CallHost, hargc, new HostCallSite(hc, isVirt, false), hc.ReturnType);
+    }
+
+    /// <summary>A call taking <paramref name="argc"/> values; C is the number of values it leaves (0 or 1),
+    /// from the same model the stack is checked with, so the stack pointer after the call never depends
+    /// on what the called method turns out to be.</summary>
+    void EmitCall(Op op, int argc, object site, TypeHandle ret)
+    {
+        int pushes = ret.Kind != VK.Void ? 1 : 0;
+        code.Add(new Instr { Op = op, A = argc, O = site, C = pushes });
+        if (pushes != 0) Push(StackOf(ret));
     }
 
     /// <summary>A direct call of an interpreted method: B tells whether the instance is checked for null
     /// (callvirt), C whether a result is pushed.</summary>
-    void EmitCallHot(int argc, HotMethod m, bool nullCheck) =>
-        code.Add(new Instr { Op = Op.CallHot, A = argc, O = m, B = nullCheck ? 1 : 0, C = m.ReturnsValue ? 1 : 0 });
+    void EmitCallHot(int argc, HotMethod m, bool nullCheck, TypeHandle ret)
+    {
+        int pushes = ret.Kind != VK.Void ? 1 : 0;
+        code.Add(new Instr { Op = Op.CallHot, A = argc, O = m, B = nullCheck ? 1 : 0, C = pushes });
+        if (pushes != 0) Push(StackOf(ret));
+    }
 
     /// <summary>Turns the Nop left by a constrained prefix into an instruction acting on the instance.</summary>
     void ReplacePrefixNop(Op op, int argc, object? o = null)
@@ -837,7 +871,13 @@ internal struct BlobReader0
             case ILOpCode.Ldarg: case ILOpCode.Ldarga: case ILOpCode.Starg: case ILOpCode.Ldloc: case ILOpCode.Ldloca: case ILOpCode.Stloc:
                 Offset += 2; return;
             case ILOpCode.Ldc_i8: case ILOpCode.Ldc_r8: Offset += 8; return;
-            case ILOpCode.Switch: { uint n = ReadUInt32(); Offset += (int)n * 4; return; }
+            case ILOpCode.Switch:
+                {
+                    // a count larger than the rest of the body ends the walk instead of wrapping around
+                    uint n = ReadUInt32();
+                    Offset = n > (uint)Math.Max(0, il.Length - Offset) / 4 ? il.Length + 1 : Offset + (int)n * 4;
+                    return;
+                }
             case ILOpCode.Ldc_i4: case ILOpCode.Ldc_r4: case ILOpCode.Jmp: case ILOpCode.Call: case ILOpCode.Calli: case ILOpCode.Callvirt:
             case >= ILOpCode.Br and <= ILOpCode.Blt_un: case ILOpCode.Leave:
             case ILOpCode.Cpobj: case ILOpCode.Ldobj: case ILOpCode.Ldstr: case ILOpCode.Newobj: case ILOpCode.Castclass: case ILOpCode.Isinst:

@@ -32,6 +32,12 @@ public sealed class Domain
     /// <see cref="CallDepthExceededException"/>.</summary>
     public int MaxCallDepth { get; set; } = 1000;
 
+    /// <summary>Most steps (interpreted calls and backward branches) one call from host code into
+    /// hot-fix code may take before it fails with <see cref="StepLimitExceededException"/>; 0 (the
+    /// default) for no limit. Bounds the run of untrusted code, such as a test running damaged
+    /// assemblies.</summary>
+    public long StepLimit { get; set; }
+
     /// <summary>Interpreted types of all loaded assemblies by full name. Nested types are written
     /// "Outer+Inner", generic definitions with their arity ("Ns.Box`1").</summary>
     public IReadOnlyDictionary<string, HotType> LoadedTypes => loadedTypes;

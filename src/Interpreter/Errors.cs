@@ -20,6 +20,12 @@ public sealed class CallDepthExceededException : InterpreterException
     public CallDepthExceededException(string message) : base(message) { }
 }
 
+/// <summary>One call from host code into hot-fix code took more steps than <see cref="Domain.StepLimit"/> allows.</summary>
+public sealed class StepLimitExceededException : InterpreterException
+{
+    public StepLimitExceededException(string message) : base(message) { }
+}
+
 /// <summary>Hot-fix code used something the interpreter does not support, or a registration is missing.</summary>
 public sealed class NotSupportedByInterpreterException : InterpreterException
 {

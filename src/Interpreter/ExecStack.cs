@@ -12,6 +12,8 @@ internal sealed class ExecStack
     /// <summary>First slot not used by any live frame; host-to-interpreter calls start here.</summary>
     public int Top;
     public int Depth;
+    /// <summary>Steps (calls and backward branches) left to the current call from host code.</summary>
+    public long Steps = long.MaxValue;
 
     public static ExecStack Current => current ??= new ExecStack();
 }

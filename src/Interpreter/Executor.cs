@@ -19,10 +19,16 @@ internal static partial class Executor
         var body = m.Body ?? m.GetBody();
         int limit = m.Declaring.Domain.MaxCallDepth;
         int depth = ++st.Depth;
+        if (depth == 1) st.Steps = m.Declaring.Domain.StepLimit is > 0 and var steps ? steps : long.MaxValue;
         if (depth > limit || ((depth & 15) == 0 && !RuntimeHelpers.TryEnsureSufficientExecutionStack()))
         {
             st.Depth--;
             throw DepthExceeded(m, limit);
+        }
+        if (--st.Steps < 0)
+        {
+            st.Depth--;
+            throw StepsExceeded(m);
         }
         int saved = st.Top;
         int end = bp + body.FrameSize;
@@ -66,6 +72,19 @@ internal static partial class Executor
             st.Depth--;
         }
     }
+
+    /// <summary>A branch: a backward one (every loop takes one each round) counts against the step limit
+    /// of the current call from host code.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int Jump(ref Frame f, int target, int pc)
+    {
+        if (target <= pc && --f.St.Steps < 0) throw StepsExceeded(f.Body.Method);
+        return target;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static StepLimitExceededException StepsExceeded(HotMethod m) =>
+        new($"interpreted code ran more than {m.Declaring.Domain.StepLimit} steps (calls and backward branches) in one call from the host, stopped in {m}");
 
     static CallDepthExceededException DepthExceeded(HotMethod m, int limit) =>
         new($"interpreted call depth exceeded {limit} frames (runaway recursion?) when calling {m}");
@@ -186,42 +205,42 @@ internal static partial class Executor
                 case Op.CltR: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.Add(ref s0, sp - 1).D < Unsafe.Add(ref s0, sp).D ? 1 : 0; pc++; break;
                 case Op.CltUnR: sp--; Unsafe.Add(ref s0, sp - 1).I = !(Unsafe.Add(ref s0, sp - 1).D >= Unsafe.Add(ref s0, sp).D) ? 1 : 0; pc++; break;
 
-                case Op.Br: pc = ins.A; break;
-                case Op.BrTrueI: pc = Unsafe.Add(ref s0, --sp).I != 0 ? ins.A : pc + 1; break;
-                case Op.BrFalseI: pc = Unsafe.Add(ref s0, --sp).I == 0 ? ins.A : pc + 1; break;
-                case Op.BrTrueO: pc = Unsafe.Add(ref s0, --sp).O != null ? ins.A : pc + 1; break;
-                case Op.BrFalseO: pc = Unsafe.Add(ref s0, --sp).O == null ? ins.A : pc + 1; break;
-                case Op.BeqI: sp -= 2; pc = Unsafe.Add(ref s0, sp).I == Unsafe.Add(ref s0, sp + 1).I ? ins.A : pc + 1; break;
-                case Op.BneI: sp -= 2; pc = Unsafe.Add(ref s0, sp).I != Unsafe.Add(ref s0, sp + 1).I ? ins.A : pc + 1; break;
-                case Op.BltI: sp -= 2; pc = Unsafe.Add(ref s0, sp).I < Unsafe.Add(ref s0, sp + 1).I ? ins.A : pc + 1; break;
-                case Op.BleI: sp -= 2; pc = Unsafe.Add(ref s0, sp).I <= Unsafe.Add(ref s0, sp + 1).I ? ins.A : pc + 1; break;
-                case Op.BgtI: sp -= 2; pc = Unsafe.Add(ref s0, sp).I > Unsafe.Add(ref s0, sp + 1).I ? ins.A : pc + 1; break;
-                case Op.BgeI: sp -= 2; pc = Unsafe.Add(ref s0, sp).I >= Unsafe.Add(ref s0, sp + 1).I ? ins.A : pc + 1; break;
-                case Op.BltUnI4: sp -= 2; pc = (uint)Unsafe.Add(ref s0, sp).I < (uint)Unsafe.Add(ref s0, sp + 1).I ? ins.A : pc + 1; break;
-                case Op.BleUnI4: sp -= 2; pc = (uint)Unsafe.Add(ref s0, sp).I <= (uint)Unsafe.Add(ref s0, sp + 1).I ? ins.A : pc + 1; break;
-                case Op.BgtUnI4: sp -= 2; pc = (uint)Unsafe.Add(ref s0, sp).I > (uint)Unsafe.Add(ref s0, sp + 1).I ? ins.A : pc + 1; break;
-                case Op.BgeUnI4: sp -= 2; pc = (uint)Unsafe.Add(ref s0, sp).I >= (uint)Unsafe.Add(ref s0, sp + 1).I ? ins.A : pc + 1; break;
-                case Op.BltUnI8: sp -= 2; pc = (ulong)Unsafe.Add(ref s0, sp).I < (ulong)Unsafe.Add(ref s0, sp + 1).I ? ins.A : pc + 1; break;
-                case Op.BleUnI8: sp -= 2; pc = (ulong)Unsafe.Add(ref s0, sp).I <= (ulong)Unsafe.Add(ref s0, sp + 1).I ? ins.A : pc + 1; break;
-                case Op.BgtUnI8: sp -= 2; pc = (ulong)Unsafe.Add(ref s0, sp).I > (ulong)Unsafe.Add(ref s0, sp + 1).I ? ins.A : pc + 1; break;
-                case Op.BgeUnI8: sp -= 2; pc = (ulong)Unsafe.Add(ref s0, sp).I >= (ulong)Unsafe.Add(ref s0, sp + 1).I ? ins.A : pc + 1; break;
-                case Op.BeqR: sp -= 2; pc = Unsafe.Add(ref s0, sp).D == Unsafe.Add(ref s0, sp + 1).D ? ins.A : pc + 1; break;
-                case Op.BneUnR: sp -= 2; pc = Unsafe.Add(ref s0, sp).D != Unsafe.Add(ref s0, sp + 1).D ? ins.A : pc + 1; break;
-                case Op.BltR: sp -= 2; pc = Unsafe.Add(ref s0, sp).D < Unsafe.Add(ref s0, sp + 1).D ? ins.A : pc + 1; break;
-                case Op.BleR: sp -= 2; pc = Unsafe.Add(ref s0, sp).D <= Unsafe.Add(ref s0, sp + 1).D ? ins.A : pc + 1; break;
-                case Op.BgtR: sp -= 2; pc = Unsafe.Add(ref s0, sp).D > Unsafe.Add(ref s0, sp + 1).D ? ins.A : pc + 1; break;
-                case Op.BgeR: sp -= 2; pc = Unsafe.Add(ref s0, sp).D >= Unsafe.Add(ref s0, sp + 1).D ? ins.A : pc + 1; break;
-                case Op.BltUnR: sp -= 2; pc = !(Unsafe.Add(ref s0, sp).D >= Unsafe.Add(ref s0, sp + 1).D) ? ins.A : pc + 1; break;
-                case Op.BleUnR: sp -= 2; pc = !(Unsafe.Add(ref s0, sp).D > Unsafe.Add(ref s0, sp + 1).D) ? ins.A : pc + 1; break;
-                case Op.BgtUnR: sp -= 2; pc = !(Unsafe.Add(ref s0, sp).D <= Unsafe.Add(ref s0, sp + 1).D) ? ins.A : pc + 1; break;
-                case Op.BgeUnR: sp -= 2; pc = !(Unsafe.Add(ref s0, sp).D < Unsafe.Add(ref s0, sp + 1).D) ? ins.A : pc + 1; break;
-                case Op.BeqO: sp -= 2; pc = ReferenceEquals(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).O) ? ins.A : pc + 1; break;
-                case Op.BneO: sp -= 2; pc = !ReferenceEquals(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).O) ? ins.A : pc + 1; break;
+                case Op.Br: pc = Jump(ref f, ins.A, pc); break;
+                case Op.BrTrueI: pc = Unsafe.Add(ref s0, --sp).I != 0 ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BrFalseI: pc = Unsafe.Add(ref s0, --sp).I == 0 ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BrTrueO: pc = Unsafe.Add(ref s0, --sp).O != null ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BrFalseO: pc = Unsafe.Add(ref s0, --sp).O == null ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BeqI: sp -= 2; pc = Unsafe.Add(ref s0, sp).I == Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BneI: sp -= 2; pc = Unsafe.Add(ref s0, sp).I != Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BltI: sp -= 2; pc = Unsafe.Add(ref s0, sp).I < Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BleI: sp -= 2; pc = Unsafe.Add(ref s0, sp).I <= Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BgtI: sp -= 2; pc = Unsafe.Add(ref s0, sp).I > Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BgeI: sp -= 2; pc = Unsafe.Add(ref s0, sp).I >= Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BltUnI4: sp -= 2; pc = (uint)Unsafe.Add(ref s0, sp).I < (uint)Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BleUnI4: sp -= 2; pc = (uint)Unsafe.Add(ref s0, sp).I <= (uint)Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BgtUnI4: sp -= 2; pc = (uint)Unsafe.Add(ref s0, sp).I > (uint)Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BgeUnI4: sp -= 2; pc = (uint)Unsafe.Add(ref s0, sp).I >= (uint)Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BltUnI8: sp -= 2; pc = (ulong)Unsafe.Add(ref s0, sp).I < (ulong)Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BleUnI8: sp -= 2; pc = (ulong)Unsafe.Add(ref s0, sp).I <= (ulong)Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BgtUnI8: sp -= 2; pc = (ulong)Unsafe.Add(ref s0, sp).I > (ulong)Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BgeUnI8: sp -= 2; pc = (ulong)Unsafe.Add(ref s0, sp).I >= (ulong)Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BeqR: sp -= 2; pc = Unsafe.Add(ref s0, sp).D == Unsafe.Add(ref s0, sp + 1).D ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BneUnR: sp -= 2; pc = Unsafe.Add(ref s0, sp).D != Unsafe.Add(ref s0, sp + 1).D ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BltR: sp -= 2; pc = Unsafe.Add(ref s0, sp).D < Unsafe.Add(ref s0, sp + 1).D ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BleR: sp -= 2; pc = Unsafe.Add(ref s0, sp).D <= Unsafe.Add(ref s0, sp + 1).D ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BgtR: sp -= 2; pc = Unsafe.Add(ref s0, sp).D > Unsafe.Add(ref s0, sp + 1).D ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BgeR: sp -= 2; pc = Unsafe.Add(ref s0, sp).D >= Unsafe.Add(ref s0, sp + 1).D ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BltUnR: sp -= 2; pc = !(Unsafe.Add(ref s0, sp).D >= Unsafe.Add(ref s0, sp + 1).D) ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BleUnR: sp -= 2; pc = !(Unsafe.Add(ref s0, sp).D > Unsafe.Add(ref s0, sp + 1).D) ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BgtUnR: sp -= 2; pc = !(Unsafe.Add(ref s0, sp).D <= Unsafe.Add(ref s0, sp + 1).D) ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BgeUnR: sp -= 2; pc = !(Unsafe.Add(ref s0, sp).D < Unsafe.Add(ref s0, sp + 1).D) ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BeqO: sp -= 2; pc = ReferenceEquals(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).O) ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BneO: sp -= 2; pc = !ReferenceEquals(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).O) ? Jump(ref f, ins.A, pc) : pc + 1; break;
                 case Op.Switch:
                     {
                         uint v = (uint)Unsafe.Add(ref s0, --sp).I;
                         var t = (int[])ins.O!;
-                        pc = v < (uint)t.Length ? t[v] : pc + 1;
+                        pc = v < (uint)t.Length ? Jump(ref f, t[v], pc) : pc + 1;
                         break;
                     }
 
@@ -262,7 +281,7 @@ internal static partial class Executor
                         int nbp = sp - ins.A;
                         var m = site.Resolve(Unsafe.Add(ref s0, nbp).O);
                         Run(m, f.S, f.Bp + nbp, f.St);
-                        sp = nbp + (site.ReturnsValue ? 1 : 0);
+                        sp = nbp + ins.C;
                         pc++; break;
                     }
                 case Op.CallHost:
@@ -271,7 +290,7 @@ internal static partial class Executor
                         int nbp = sp - ins.A;
                         if (site.Typed is { } tc) tc.Invoke(f.S, f.Bp + nbp);
                         else site.Invoke(f.S, f.Bp + nbp);
-                        sp = nbp + (site.ReturnsValue ? 1 : 0);
+                        sp = nbp + ins.C;
                         pc++; break;
                     }
                 case Op.CallHostVirt:
@@ -281,13 +300,9 @@ internal static partial class Executor
                         if (Unsafe.Add(ref s0, nbp).O is HotObject h && site.HotOverride(h.type) is { } ov)
                         {
                             Run(ov, f.S, f.Bp + nbp, f.St);
-                            sp = nbp + (ov.ReturnsValue ? 1 : 0);
                         }
-                        else
-                        {
-                            site.Invoke(f.S, f.Bp + nbp);
-                            sp = nbp + (site.ReturnsValue ? 1 : 0);
-                        }
+                        else site.Invoke(f.S, f.Bp + nbp);
+                        sp = nbp + ins.C;
                         pc++; break;
                     }
                 case Op.CallIntrinsic:
@@ -295,7 +310,7 @@ internal static partial class Executor
                         var site = (IntrinsicSite)ins.O!;
                         int nbp = sp - ins.A;
                         site.Fn(f.S, f.Bp + nbp, site);
-                        sp = nbp + (site.ReturnsValue ? 1 : 0);
+                        sp = nbp + ins.C;
                         pc++; break;
                     }
                 case Op.CallDelegate:
@@ -309,7 +324,7 @@ internal static partial class Executor
                             Run(dm, f.S, f.Bp + nbp, f.St);
                         }
                         else DelegateCalls.Invoke(site, f.S, f.Bp + nbp, ins.A);
-                        sp = nbp + (site.ReturnsValue ? 1 : 0);
+                        sp = nbp + ins.C;
                         pc++; break;
                     }
                 case Op.Ret: s0 = Unsafe.Add(ref s0, sp - 1); return Returned;
@@ -329,16 +344,16 @@ internal static partial class Executor
                         sp = first + 1;
                         pc++; break;
                     }
-                case Op.LdLen: Unsafe.Add(ref s0, sp - 1).I = Unsafe.As<Array>(Unsafe.Add(ref s0, sp - 1).O)!.Length; Unsafe.Add(ref s0, sp - 1).O = null; pc++; break;
-                case Op.LdElemI1: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.As<sbyte[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
-                case Op.LdElemU1: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.As<byte[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
-                case Op.LdElemI2: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.As<short[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
-                case Op.LdElemU2: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.As<ushort[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
-                case Op.LdElemI4: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.As<int[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
-                case Op.LdElemU4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.As<uint[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
-                case Op.LdElemI8: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.As<long[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
-                case Op.LdElemR4: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.As<float[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
-                case Op.LdElemR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Unsafe.As<double[]>(Unsafe.Add(ref s0, sp - 1).O)![(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
+                case Op.LdLen: Unsafe.Add(ref s0, sp - 1).I = Elements.Length(Unsafe.Add(ref s0, sp - 1).O); Unsafe.Add(ref s0, sp - 1).O = null; pc++; break;
+                case Op.LdElemI1: sp--; Unsafe.Add(ref s0, sp - 1).I = Elements.Of<sbyte>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
+                case Op.LdElemU1: sp--; Unsafe.Add(ref s0, sp - 1).I = Elements.Of<byte>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
+                case Op.LdElemI2: sp--; Unsafe.Add(ref s0, sp - 1).I = Elements.Of<short>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
+                case Op.LdElemU2: sp--; Unsafe.Add(ref s0, sp - 1).I = Elements.Of<ushort>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
+                case Op.LdElemI4: sp--; Unsafe.Add(ref s0, sp - 1).I = Elements.Of<int>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
+                case Op.LdElemU4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)Elements.Of<uint>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
+                case Op.LdElemI8: sp--; Unsafe.Add(ref s0, sp - 1).I = Elements.Of<long>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
+                case Op.LdElemR4: sp--; Unsafe.Add(ref s0, sp - 1).D = Elements.Of<float>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
+                case Op.LdElemR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Elements.Of<double>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
                 case Op.LdElemRef:
                     {
                         sp--;
@@ -348,12 +363,12 @@ internal static partial class Executor
                         Unsafe.Add(ref s0, sp - 1).O = arr.GetType() == typeof(object[]) ? Unsafe.As<object[]>(arr)[i] : Arrays.LoadRef(arr, i);
                         pc++; break;
                     }
-                case Op.StElemI1: sp -= 3; Unsafe.As<byte[]>(Unsafe.Add(ref s0, sp).O)![(int)Unsafe.Add(ref s0, sp + 1).I] = (byte)Unsafe.Add(ref s0, sp + 2).I; pc++; break;
-                case Op.StElemI2: sp -= 3; Unsafe.As<short[]>(Unsafe.Add(ref s0, sp).O)![(int)Unsafe.Add(ref s0, sp + 1).I] = (short)Unsafe.Add(ref s0, sp + 2).I; pc++; break;
-                case Op.StElemI4: sp -= 3; Unsafe.As<int[]>(Unsafe.Add(ref s0, sp).O)![(int)Unsafe.Add(ref s0, sp + 1).I] = (int)Unsafe.Add(ref s0, sp + 2).I; pc++; break;
-                case Op.StElemI8: sp -= 3; Unsafe.As<long[]>(Unsafe.Add(ref s0, sp).O)![(int)Unsafe.Add(ref s0, sp + 1).I] = Unsafe.Add(ref s0, sp + 2).I; pc++; break;
-                case Op.StElemR4: sp -= 3; Unsafe.As<float[]>(Unsafe.Add(ref s0, sp).O)![(int)Unsafe.Add(ref s0, sp + 1).I] = (float)Unsafe.Add(ref s0, sp + 2).D; pc++; break;
-                case Op.StElemR8: sp -= 3; Unsafe.As<double[]>(Unsafe.Add(ref s0, sp).O)![(int)Unsafe.Add(ref s0, sp + 1).I] = Unsafe.Add(ref s0, sp + 2).D; pc++; break;
+                case Op.StElemI1: sp -= 3; Elements.Of<byte>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I] = (byte)Unsafe.Add(ref s0, sp + 2).I; pc++; break;
+                case Op.StElemI2: sp -= 3; Elements.Of<short>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I] = (short)Unsafe.Add(ref s0, sp + 2).I; pc++; break;
+                case Op.StElemI4: sp -= 3; Elements.Of<int>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I] = (int)Unsafe.Add(ref s0, sp + 2).I; pc++; break;
+                case Op.StElemI8: sp -= 3; Elements.Of<long>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I] = Unsafe.Add(ref s0, sp + 2).I; pc++; break;
+                case Op.StElemR4: sp -= 3; Elements.Of<float>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I] = (float)Unsafe.Add(ref s0, sp + 2).D; pc++; break;
+                case Op.StElemR8: sp -= 3; Elements.Of<double>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I] = Unsafe.Add(ref s0, sp + 2).D; pc++; break;
                 case Op.StElemRef: sp -= 3; Arrays.StoreRef(Unsafe.Add(ref s0, sp).O!, (int)Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2).O); pc++; break;
                 case Op.IsInst:
                     if (Unsafe.Add(ref s0, sp - 1).O is { } io && !Casts.IsInstance(io, (TypeHandle)ins.O!)) Unsafe.Add(ref s0, sp - 1).O = null;
@@ -375,10 +390,10 @@ internal static partial class Executor
                 case Op.LdVarFldI: Unsafe.Add(ref s0, sp++).I = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A].I; pc += 2; break;
                 case Op.LdVarFld: Unsafe.Add(ref s0, sp++) = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A]; pc += 2; break;
                 case Op.DupLdFldI: Unsafe.Add(ref s0, sp).I = ((HotObject)Unsafe.Add(ref s0, sp - 1).O!).Fields[ins.A].I; sp++; pc += 2; break;
-                case Op.LdVarLenI4: Unsafe.Add(ref s0, sp++).I = Unsafe.As<Array>(Unsafe.Add(ref s0, ins.A).O)!.Length; pc += 3; break;
-                case Op.LdLenI4: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = Unsafe.As<Array>(v.O)!.Length; v.O = null; pc += 2; break; }
+                case Op.LdVarLenI4: Unsafe.Add(ref s0, sp++).I = Elements.Length(Unsafe.Add(ref s0, ins.A).O); pc += 3; break;
+                case Op.LdLenI4: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = Elements.Length(v.O); v.O = null; pc += 2; break; }
                 case Op.LdElemI4VV:
-                    Unsafe.Add(ref s0, sp++).I = Unsafe.As<int[]>(Unsafe.Add(ref s0, ins.B).O)![(int)Unsafe.Add(ref s0, ins.C).I];
+                    Unsafe.Add(ref s0, sp++).I = Elements.Of<int>(Unsafe.Add(ref s0, ins.B).O)[(int)Unsafe.Add(ref s0, ins.C).I];
                     pc += 3; break;
                 case Op.AddI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)(v.I + ins.L); pc += 2; break; }
                 case Op.MulI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I * (int)ins.L; pc += 2; break; }
@@ -399,24 +414,24 @@ internal static partial class Executor
                     sp -= 3;
                     ((HotObject)Unsafe.Add(ref s0, sp).O!).Fields[ins.A].I = (int)(Unsafe.Add(ref s0, sp + 1).I + Unsafe.Add(ref s0, sp + 2).I);
                     pc += 2; break;
-                case Op.BltIVV: pc = Unsafe.Add(ref s0, ins.B).I < Unsafe.Add(ref s0, ins.C).I ? ins.A : pc + 3; break;
-                case Op.BleIVV: pc = Unsafe.Add(ref s0, ins.B).I <= Unsafe.Add(ref s0, ins.C).I ? ins.A : pc + 3; break;
-                case Op.BgtIVV: pc = Unsafe.Add(ref s0, ins.B).I > Unsafe.Add(ref s0, ins.C).I ? ins.A : pc + 3; break;
-                case Op.BgeIVV: pc = Unsafe.Add(ref s0, ins.B).I >= Unsafe.Add(ref s0, ins.C).I ? ins.A : pc + 3; break;
-                case Op.BeqIVV: pc = Unsafe.Add(ref s0, ins.B).I == Unsafe.Add(ref s0, ins.C).I ? ins.A : pc + 3; break;
-                case Op.BneIVV: pc = Unsafe.Add(ref s0, ins.B).I != Unsafe.Add(ref s0, ins.C).I ? ins.A : pc + 3; break;
-                case Op.BltIVC: pc = Unsafe.Add(ref s0, ins.B).I < ins.C ? ins.A : pc + 3; break;
-                case Op.BleIVC: pc = Unsafe.Add(ref s0, ins.B).I <= ins.C ? ins.A : pc + 3; break;
-                case Op.BgtIVC: pc = Unsafe.Add(ref s0, ins.B).I > ins.C ? ins.A : pc + 3; break;
-                case Op.BgeIVC: pc = Unsafe.Add(ref s0, ins.B).I >= ins.C ? ins.A : pc + 3; break;
-                case Op.BeqIVC: pc = Unsafe.Add(ref s0, ins.B).I == ins.C ? ins.A : pc + 3; break;
-                case Op.BneIVC: pc = Unsafe.Add(ref s0, ins.B).I != ins.C ? ins.A : pc + 3; break;
-                case Op.BltIC: pc = Unsafe.Add(ref s0, --sp).I < ins.L ? ins.A : pc + 2; break;
-                case Op.BleIC: pc = Unsafe.Add(ref s0, --sp).I <= ins.L ? ins.A : pc + 2; break;
-                case Op.BgtIC: pc = Unsafe.Add(ref s0, --sp).I > ins.L ? ins.A : pc + 2; break;
-                case Op.BgeIC: pc = Unsafe.Add(ref s0, --sp).I >= ins.L ? ins.A : pc + 2; break;
-                case Op.BeqIC: pc = Unsafe.Add(ref s0, --sp).I == ins.L ? ins.A : pc + 2; break;
-                case Op.BneIC: pc = Unsafe.Add(ref s0, --sp).I != ins.L ? ins.A : pc + 2; break;
+                case Op.BltIVV: pc = Unsafe.Add(ref s0, ins.B).I < Unsafe.Add(ref s0, ins.C).I ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.BleIVV: pc = Unsafe.Add(ref s0, ins.B).I <= Unsafe.Add(ref s0, ins.C).I ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.BgtIVV: pc = Unsafe.Add(ref s0, ins.B).I > Unsafe.Add(ref s0, ins.C).I ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.BgeIVV: pc = Unsafe.Add(ref s0, ins.B).I >= Unsafe.Add(ref s0, ins.C).I ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.BeqIVV: pc = Unsafe.Add(ref s0, ins.B).I == Unsafe.Add(ref s0, ins.C).I ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.BneIVV: pc = Unsafe.Add(ref s0, ins.B).I != Unsafe.Add(ref s0, ins.C).I ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.BltIVC: pc = Unsafe.Add(ref s0, ins.B).I < ins.C ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.BleIVC: pc = Unsafe.Add(ref s0, ins.B).I <= ins.C ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.BgtIVC: pc = Unsafe.Add(ref s0, ins.B).I > ins.C ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.BgeIVC: pc = Unsafe.Add(ref s0, ins.B).I >= ins.C ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.BeqIVC: pc = Unsafe.Add(ref s0, ins.B).I == ins.C ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.BneIVC: pc = Unsafe.Add(ref s0, ins.B).I != ins.C ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.BltIC: pc = Unsafe.Add(ref s0, --sp).I < ins.L ? Jump(ref f, ins.A, pc) : pc + 2; break;
+                case Op.BleIC: pc = Unsafe.Add(ref s0, --sp).I <= ins.L ? Jump(ref f, ins.A, pc) : pc + 2; break;
+                case Op.BgtIC: pc = Unsafe.Add(ref s0, --sp).I > ins.L ? Jump(ref f, ins.A, pc) : pc + 2; break;
+                case Op.BgeIC: pc = Unsafe.Add(ref s0, --sp).I >= ins.L ? Jump(ref f, ins.A, pc) : pc + 2; break;
+                case Op.BeqIC: pc = Unsafe.Add(ref s0, --sp).I == ins.L ? Jump(ref f, ins.A, pc) : pc + 2; break;
+                case Op.BneIC: pc = Unsafe.Add(ref s0, --sp).I != ins.L ? Jump(ref f, ins.A, pc) : pc + 2; break;
                 case Op.AddI4VV: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, ins.B).I + Unsafe.Add(ref s0, ins.C).I); pc += 3; break;
                 case Op.SubI4VV: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, ins.B).I - Unsafe.Add(ref s0, ins.C).I); pc += 3; break;
                 case Op.MulI4VV: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.B).I * (int)Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
@@ -433,8 +448,8 @@ internal static partial class Executor
                     }
                 case Op.StFldIVV: ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A].I = Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
                 case Op.StFldVV: ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A] = Unsafe.Add(ref s0, ins.C); pc += 3; break;
-                case Op.BltIVLen: pc = Unsafe.Add(ref s0, ins.B).I < Unsafe.As<Array>(Unsafe.Add(ref s0, ins.C).O)!.Length ? ins.A : pc + 5; break;
-                case Op.BgeIVLen: pc = Unsafe.Add(ref s0, ins.B).I >= Unsafe.As<Array>(Unsafe.Add(ref s0, ins.C).O)!.Length ? ins.A : pc + 5; break;
+                case Op.BltIVLen: pc = Unsafe.Add(ref s0, ins.B).I < Elements.Length(Unsafe.Add(ref s0, ins.C).O) ? Jump(ref f, ins.A, pc) : pc + 5; break;
+                case Op.BgeIVLen: pc = Unsafe.Add(ref s0, ins.B).I >= Elements.Length(Unsafe.Add(ref s0, ins.C).O) ? Jump(ref f, ins.A, pc) : pc + 5; break;
                 case Op.AddFldFldI:
                     {
                         var fs = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields;
@@ -447,14 +462,14 @@ internal static partial class Executor
                         v.I = (int)(v.I + ins.C);
                         pc += 6; break;
                     }
-                case Op.BltFldC: pc = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.D].I < ins.C ? ins.A : pc + 4; break;
-                case Op.BleFldC: pc = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.D].I <= ins.C ? ins.A : pc + 4; break;
-                case Op.BgtFldC: pc = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.D].I > ins.C ? ins.A : pc + 4; break;
-                case Op.BgeFldC: pc = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.D].I >= ins.C ? ins.A : pc + 4; break;
+                case Op.BltFldC: pc = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.D].I < ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
+                case Op.BleFldC: pc = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.D].I <= ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
+                case Op.BgtFldC: pc = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.D].I > ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
+                case Op.BgeFldC: pc = ((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.D].I >= ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
                 case Op.AccElemI4:
                     {
                         ref Value acc = ref Unsafe.Add(ref s0, ins.A);
-                        acc.I = (int)(acc.I + Unsafe.As<int[]>(Unsafe.Add(ref s0, ins.B).O)![(int)Unsafe.Add(ref s0, ins.C).I]);
+                        acc.I = (int)(acc.I + Elements.Of<int>(Unsafe.Add(ref s0, ins.B).O)[(int)Unsafe.Add(ref s0, ins.C).I]);
                         pc += 6; break;
                     }
                 case Op.LdVarAndIC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I & ins.L; pc += 3; break;
@@ -482,7 +497,7 @@ internal static partial class Executor
                     pc += 5; break;
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
                 case Op.Rethrow: RethrowOp(f.Body, f.Eh, pc); break;
-                case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); sp = f.EvalBase - f.Bp; break;
+                case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); if (ins.A <= f.Pc) Jump(ref f, ins.A, f.Pc); sp = f.EvalBase - f.Bp; break;
                 case Op.EndFinally:
                     pc = EndFinallyOp(f.Body, f.Eh!, f.S, f.EvalBase);
                     if (pc < 0) return FinallyDone;

@@ -101,6 +101,7 @@ internal sealed class HostCallSite
             throw new NotSupportedByInterpreterException($"host member {t} returns a by-ref-like (span) value");
         if (method is MethodInfo mi2 && mi2.ReturnType.IsByRef)
             throw new NotSupportedByInterpreterException($"host member {t} returns a reference");
+        HostSafety.CheckCallable(method, t);
         returnType = isCtor && newobj ? t.Declaring : t.ReturnType;
         ReturnsValue = isCtor ? newobj : returnType.Kind != VK.Void;
         if (isCtor && newobj) ctorInvoker = ConstructorInvoker.Create((ConstructorInfo)method);
@@ -114,6 +115,8 @@ internal sealed class HostCallSite
     // method's own entry point does not dispatch virtually.
     object? InvokeBase(object self, Span<object?> args)
     {
+        // the entry point is called with self as its instance: it must be one
+        if (!declaring.IsInstanceOfType(self)) throw new InvalidCastException($"{self.GetType().FullName} is not a {declaring.FullName}; cannot call {target}");
         var call = (Delegate)Activator.CreateInstance(baseCallDelegate!, self, method.MethodHandle.GetFunctionPointer())!;
         try { return call.DynamicInvoke(args.ToArray()); }
         catch (TargetInvocationException e) when (e.InnerException != null) { ExceptionDispatchInfo.Throw(e.InnerException); throw; }

@@ -84,6 +84,43 @@ public class LoaderLifecycleTests : IDisposable
     }
 
     [Fact]
+    public async Task A_signed_assembly_whose_call_names_a_member_of_another_signature_fails_the_load_with_the_method_named()
+    {
+        var plain = LoaderHarness.Compile(HotCode.Entry(init:
+            """object o = "x"; for (int i = 0; i < 100000; i++) System.GC.KeepAlive(o); Probe.Record("Init " + System.Math.Abs(-3));""")).Dll;
+        // the loop's call now names Math.Abs: it takes an integer and leaves one, round after round
+        var damaged = RenameCall(plain, "KeepAlive", "Abs");
+        LoaderHarness.Place(h.PackagedDir(1), LoaderHarness.Scrambled(damaged));
+        await h.StartAsync();
+        LoaderHarness.Versions(1, -1);
+        var root = h.HandOff();
+        Assert.True(h.RunUntil(() => h.LinesAt(LogLevel.Error).Length > 0));
+        h.Frames(5);
+
+        Assert.False(root.IsRunning);
+        var error = Assert.Single(h.LinesAt(LogLevel.Error));
+        Assert.Contains("InvalidProgramException", error);
+        Assert.Contains("HotProject.ILMain::ILMainInit", error);
+        Assert.Empty(Probe.Calls);
+    }
+
+    /// <summary>The assembly with its first call of the member named <paramref name="from"/> calling the one named <paramref name="to"/>.</summary>
+    static byte[] RenameCall(byte[] dll, string from, string to)
+    {
+        using var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(dll));
+        var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+        int Token(string name) => md.MemberReferences.Select(r => (r, md.GetMemberReference(r)))
+            .Where(x => md.GetString(x.Item2.Name) == name)
+            .Select(x => System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(x.r)).First();
+        byte[] call = [0x28, .. BitConverter.GetBytes(Token(from))];
+        var b = (byte[])dll.Clone();
+        int at = b.AsSpan().IndexOf(call);
+        Assert.True(at > 0);
+        BitConverter.GetBytes(Token(to)).CopyTo(b, at + 1);
+        return b;
+    }
+
+    [Fact]
     public async Task An_error_in_one_forwarded_call_does_not_stop_the_next()
     {
         h.Place(h.PackagedDir(1), HotCode.Entry(

@@ -122,6 +122,36 @@ public class PackTests
         Assert.Equal(["built/HotProject.dll", "datas.json"], w.Files());
     }
 
+    /// <summary>A valid assembly with one byte sequence replaced, where the contract check still passes.</summary>
+    static byte[] Damaged(byte[] assembly, byte[] find, byte[] replace)
+    {
+        var b = (byte[])assembly.Clone();
+        int at = b.AsSpan().IndexOf(find);
+        Assert.True(at >= 0);
+        replace.CopyTo(b, at);
+        return b;
+    }
+
+    public static TheoryData<string, byte[], string> DamagedAssemblies() => new()
+    {
+        // the base type of the entry type names a type the base library does not have
+        { "unknown base type", Damaged(Fixtures.Assembly(), "Object\0"u8.ToArray(), "Objecx\0"u8.ToArray()), "Objecx" },
+        // Update's body branches outside itself
+        { "branch outside the body", Fixtures.Assembly(body: (method, il) => { if (method == "Update") il.Emit(OpCodes.Br_S, (sbyte)40); }), "outside the method" },
+        { "stack underflow", Fixtures.Assembly(body: (method, il) => { if (method == "Update") il.Emit(OpCodes.Pop); }), "underflows" },
+    };
+
+    [Theory, MemberData(nameof(DamagedAssemblies))]
+    public void A_damaged_assembly_is_refused_with_a_clear_line_and_nothing_written(string _, byte[] assembly, string problem)
+    {
+        using var w = new Workspace(assembly);
+        Assert.Equal(1, w.Run(w.Options()));
+        var text = w.Console.ToString();
+        Assert.Contains(problem, text);
+        Assert.DoesNotContain("   at ", text); // a problem line, not a stack trace
+        Assert.Equal(["built/HotProject.dll", "datas.json"], w.Files());
+    }
+
     [Fact]
     public void The_interpreter_check_names_the_method_that_uses_what_it_cannot_run()
     {

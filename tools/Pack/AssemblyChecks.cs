@@ -50,8 +50,9 @@ public static class AssemblyChecks
                 if (!found) problems.Add($"{EntryNamespace}.{EntryTypeName}.{method}: no static method with {count} parameter(s)");
             }
         }
-        catch (BadImageFormatException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // damaged tables or heaps surface as several exception types; each is the same verdict
             problems.Add($"the file is not a readable assembly: {e.Message}");
         }
         return problems;

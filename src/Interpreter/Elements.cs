@@ -1,0 +1,45 @@
+using System.Runtime.CompilerServices;
+
+namespace Interpreter;
+
+/// <summary>Typed views of arrays for the element instructions. The instruction says what it expects
+/// (ldelem.i4: 32-bit elements) but the array comes from the evaluation stack, so its type is checked
+/// before any element is touched: the exact array type is one compare; other arrays are accepted only
+/// when their elements are plain numbers of the same size (uint[] for int, bool[] for byte, char[] for
+/// ushort, enums for their underlying type), which share the layout. Anything else is an
+/// <see cref="ArrayTypeMismatchException"/>, never a reinterpretation.</summary>
+internal static class Elements
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T[] Of<T>(object? o) where T : unmanaged
+    {
+        if (o!.GetType() == typeof(T[])) return Unsafe.As<T[]>(o);
+        return Other<T>(o);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static T[] Other<T>(object o) where T : unmanaged
+    {
+        var t = o.GetType();
+        if (t.IsSZArray)
+        {
+            var e = t.GetElementType()!;
+            if (e.IsEnum) e = Enum.GetUnderlyingType(e);
+            if (e.IsPrimitive && SizeOf(e) == Unsafe.SizeOf<T>()) return Unsafe.As<T[]>(o);
+        }
+        throw new ArrayTypeMismatchException($"{t} is not an array of {Unsafe.SizeOf<T>()}-byte numbers");
+    }
+
+    /// <summary>The length of an array from the stack (anything else is an invalid cast).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Length(object? o) => ((Array)o!).Length;
+
+    static int SizeOf(Type e) => Type.GetTypeCode(e) switch
+    {
+        TypeCode.Boolean or TypeCode.SByte or TypeCode.Byte => 1,
+        TypeCode.Char or TypeCode.Int16 or TypeCode.UInt16 => 2,
+        TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
+        TypeCode.Int64 or TypeCode.UInt64 or TypeCode.Double => 8,
+        _ => e == typeof(IntPtr) || e == typeof(UIntPtr) ? IntPtr.Size : -1,
+    };
+}

@@ -1,0 +1,195 @@
+using System.Reflection.Metadata;
+
+namespace Interpreter;
+
+/// <summary>
+/// The safety rules a method body must satisfy before it is decoded and run. The dispatch loop reads
+/// and writes the value stack and the instruction array without bounds checks, so everything it relies
+/// on is proved here, once, from the IL:
+/// <list type="bullet">
+/// <item>the IL splits into whole instructions (no operand runs past the end, a switch table fits);</item>
+/// <item>every branch, leave and switch target and every exception region boundary is the start of an
+/// instruction inside the method, and regions are well formed;</item>
+/// <item>every argument and local index names one of the method's own;</item>
+/// <item>the evaluation stack never underflows, has the same depth (and compatible kinds) on every path
+/// into an instruction, and its largest depth — counted by the decoder, never taken from the
+/// header — sizes the frame;</item>
+/// <item>execution never runs past the last instruction, and a prefix is followed by what it prefixes.</item>
+/// </list>
+/// A body that breaks a rule is refused with <see cref="InvalidProgramException"/> naming the method and
+/// the IL offset. What is left to run time is checked where values are used: objects are cast (arrays by
+/// their exact element type) before their contents are touched.
+/// </summary>
+internal sealed class Verifier
+{
+    readonly HotMethod method;
+    readonly byte[] il;
+    /// <summary>Instruction index of each IL offset; -1 inside an instruction; [il.Length] is the count.</summary>
+    public readonly int[] IndexOf;
+    /// <summary>IL offsets that some branch, switch or exception region names.</summary>
+    public readonly bool[] IsTarget;
+    public int Count { get; private set; }
+    /// <summary>Largest evaluation stack depth seen.</summary>
+    public int MaxDepth { get; private set; }
+
+    public Verifier(HotMethod m, byte[] il)
+    {
+        method = m;
+        this.il = il;
+        IndexOf = new int[il.Length + 1];
+        IsTarget = new bool[il.Length + 1];
+        Array.Fill(IndexOf, -1);
+        Boundaries();
+    }
+
+    public InvalidProgramException Invalid(int ilOffset, string what) =>
+        new($"{method} has invalid IL at IL_{ilOffset:X4}: {what}");
+
+    void Boundaries()
+    {
+        if (il.Length == 0) throw Invalid(0, "the body is empty");
+        var r = new BlobReader0(il);
+        int n = 0;
+        var branches = new List<(int From, int Target)>();
+        while (r.Offset < il.Length)
+        {
+            int start = r.Offset;
+            IndexOf[start] = n++;
+            if (start + (il[start] == 0xFE ? 2 : 1) > il.Length) throw Invalid(start, "the last instruction is cut off");
+            var op = r.ReadOpCode();
+            int size = OperandSize(op, r.Offset, start);
+            if ((long)r.Offset + size > il.Length) throw Invalid(start, "the last instruction is cut off");
+            switch (op)
+            {
+                case >= ILOpCode.Br_s and <= ILOpCode.Blt_un_s: case ILOpCode.Leave_s:
+                    branches.Add((start, r.Offset + 1 + (sbyte)il[r.Offset])); break;
+                case >= ILOpCode.Br and <= ILOpCode.Blt_un: case ILOpCode.Leave:
+                    branches.Add((start, r.Offset + 4 + BitConverter.ToInt32(il, r.Offset))); break;
+                case ILOpCode.Switch:
+                    {
+                        int end = r.Offset + size;
+                        for (int p = r.Offset + 4; p < end; p += 4) branches.Add((start, end + BitConverter.ToInt32(il, p)));
+                        break;
+                    }
+            }
+            r.Offset += size;
+        }
+        IndexOf[il.Length] = n;
+        Count = n;
+        foreach (var (from, target) in branches) IsTarget[CheckTarget(from, target)] = true;
+    }
+
+    int OperandSize(ILOpCode op, int at, int start)
+    {
+        switch (op)
+        {
+            case ILOpCode.Switch:
+                {
+                    if (at + 4 > il.Length) throw Invalid(start, "the last instruction is cut off");
+                    uint count = BitConverter.ToUInt32(il, at);
+                    if (count > (uint)(il.Length - at - 4) / 4) throw Invalid(start, $"a switch of {count} targets runs past the end of the body");
+                    return 4 + (int)count * 4;
+                }
+            case ILOpCode.Ldarg_s: case ILOpCode.Ldarga_s: case ILOpCode.Starg_s: case ILOpCode.Ldloc_s: case ILOpCode.Ldloca_s:
+            case ILOpCode.Stloc_s: case ILOpCode.Ldc_i4_s: case ILOpCode.Unaligned:
+            case >= ILOpCode.Br_s and <= ILOpCode.Blt_un_s: case ILOpCode.Leave_s:
+                return 1;
+            case ILOpCode.Ldarg: case ILOpCode.Ldarga: case ILOpCode.Starg: case ILOpCode.Ldloc: case ILOpCode.Ldloca: case ILOpCode.Stloc:
+                return 2;
+            case ILOpCode.Ldc_i8: case ILOpCode.Ldc_r8: return 8;
+            case ILOpCode.Ldc_i4: case ILOpCode.Ldc_r4: case ILOpCode.Jmp: case ILOpCode.Call: case ILOpCode.Calli: case ILOpCode.Callvirt:
+            case >= ILOpCode.Br and <= ILOpCode.Blt_un: case ILOpCode.Leave:
+            case ILOpCode.Cpobj: case ILOpCode.Ldobj: case ILOpCode.Ldstr: case ILOpCode.Newobj: case ILOpCode.Castclass: case ILOpCode.Isinst:
+            case ILOpCode.Unbox: case ILOpCode.Ldfld: case ILOpCode.Ldflda: case ILOpCode.Stfld: case ILOpCode.Ldsfld: case ILOpCode.Ldsflda:
+            case ILOpCode.Stsfld: case ILOpCode.Stobj: case ILOpCode.Box: case ILOpCode.Newarr: case ILOpCode.Ldelema: case ILOpCode.Ldelem:
+            case ILOpCode.Stelem: case ILOpCode.Unbox_any: case ILOpCode.Refanyval: case ILOpCode.Mkrefany: case ILOpCode.Ldtoken:
+            case ILOpCode.Ldftn: case ILOpCode.Ldvirtftn: case ILOpCode.Initobj: case ILOpCode.Constrained: case ILOpCode.Sizeof:
+                return 4;
+        }
+        return 0;
+    }
+
+    /// <summary>The instruction index at IL offset <paramref name="target"/>, which a branch at
+    /// <paramref name="from"/> names: it must start an instruction of this method.</summary>
+    public int CheckTarget(int from, int target)
+    {
+        if (target < 0 || target >= il.Length) throw Invalid(from, $"a branch to IL_{target:X4}, outside the method");
+        int t = IndexOf[target];
+        if (t < 0) throw Invalid(from, $"a branch to IL_{target:X4}, inside an instruction");
+        return t;
+    }
+
+    /// <summary>Instruction index of an exception region boundary (the end of the body allowed for ends).</summary>
+    public int RegionPoint(long offset, bool isEnd, string what)
+    {
+        if (offset < 0 || offset > il.Length || (!isEnd && offset == il.Length) || IndexOf[offset] < 0)
+            throw Invalid(0, $"an exception region whose {what} (IL_{offset:X4}) is not an instruction boundary of the method");
+        return IndexOf[offset];
+    }
+
+    /// <summary>Checks an exception region: try and handler are non-empty, in order, inside the method.</summary>
+    public void Region(EHClause c, int ilOffset)
+    {
+        if (c.TryStart >= c.TryEnd || c.HandlerStart >= c.HandlerEnd || (c.FilterStart >= 0 && c.FilterStart >= c.HandlerStart))
+            throw Invalid(ilOffset, "an exception region with an empty or reversed try, filter or handler");
+    }
+
+    /// <summary>An argument or local index the method has.</summary>
+    public void Var(int index, int count, int ilOffset)
+    {
+        if ((uint)index >= (uint)count) throw Invalid(ilOffset, $"variable {index} does not exist (the method has {count} arguments and locals)");
+    }
+
+    /// <summary>Notes a stack depth reached.</summary>
+    public void Depth(int depth) { if (depth > MaxDepth) MaxDepth = depth; }
+
+    /// <summary>The stack on a path into an instruction must match the one recorded for it.</summary>
+    public void Merge(IReadOnlyList<SK> stack, SK[] recorded, int ilOffset)
+    {
+        bool same = stack.Count == recorded.Length;
+        for (int i = 0; same && i < recorded.Length; i++) same = Compatible(stack[i], recorded[i]);
+        if (!same)
+            throw Invalid(ilOffset, $"the evaluation stack differs between paths into this instruction ([{string.Join(", ", stack)}] and [{string.Join(", ", recorded)}])");
+    }
+
+    /// <summary>Kinds that may meet at a join: equal ones, floating values of either width, and integers
+    /// of either width (native integers next to 32-bit ones), never a reference with a number.</summary>
+    static bool Compatible(SK a, SK b)
+    {
+        if (a == b) return true;
+        if (a is SK.R4 or SK.R8 && b is SK.R4 or SK.R8) return true;
+        if (a is SK.I4 or SK.I8 && b is SK.I4 or SK.I8) return true;
+        return false;
+    }
+}
+
+/// <summary>Host members hot-fix code may not call directly: those that take or return raw pointers
+/// (an interpreter integer would become an address) and the runtime's own unchecked memory helpers.</summary>
+internal static class HostSafety
+{
+    static readonly HashSet<string> uncheckedTypes = new(StringComparer.Ordinal)
+    {
+        "System.Runtime.CompilerServices.Unsafe",
+        "System.Runtime.InteropServices.Marshal",
+        "System.Runtime.InteropServices.MemoryMarshal",
+        "System.Runtime.InteropServices.NativeMemory",
+        "System.Runtime.InteropServices.CollectionsMarshal",
+        "System.Runtime.InteropServices.ImmutableCollectionsMarshal",
+    };
+
+    public static void CheckCallable(System.Reflection.MethodBase method, object what)
+    {
+        if (method.DeclaringType is { } dt && uncheckedTypes.Contains(dt.FullName ?? ""))
+            throw new NotSupportedByInterpreterException($"host member {what} works on raw memory, which hot-fix code may not call");
+        foreach (var p in method.GetParameters())
+            if (IsPointer(p.ParameterType)) throw new NotSupportedByInterpreterException($"host member {what} takes a pointer, which hot-fix code may not call");
+        if (method is System.Reflection.MethodInfo mi && IsPointer(mi.ReturnType))
+            throw new NotSupportedByInterpreterException($"host member {what} returns a pointer, which hot-fix code may not call");
+    }
+
+    static bool IsPointer(Type t)
+    {
+        while (t.HasElementType && !t.IsPointer) t = t.GetElementType()!;
+        return t.IsPointer || t.IsFunctionPointer;
+    }
+}
