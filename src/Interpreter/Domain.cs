@@ -302,6 +302,7 @@ public sealed class Domain
     /// <summary>The System.Type hot-fix code sees for a type (typeof, GetType()).</summary>
     internal Type TypeObject(TypeHandle t)
     {
+        if (t is ArrayHandle { IsInterpreted: true } ah) return ArrayTypes.TypeObject(ah);
         if (t is not HotType ht) return t.Erased;
         lock (typeObjects)
         {
