@@ -65,7 +65,7 @@ internal static class Intrinsics
             fn = ConcatSpans;
         else if (host == typeof(string) && n == ".ctor" && hc.Method == null && pc == 1 && hc.ParamTypes[0] is ByRefHandle)
             fn = CharSpan;
-        if (fn == null) return null;
+        if (fn == null) return AdaptedTypes.Find(hc, newobj);
         return new IntrinsicSite { Fn = fn, ReturnsValue = retVal, Target = hc, Data = data };
     }
 
