@@ -67,6 +67,36 @@ public static class AssemblyCheck
         return problems;
     }
 
+    /// <summary>The hot-fix classes whose instances need a host part (they derive from a host class) that no
+    /// adapter registered by <paramref name="setup"/> makes, one finding per class, named by its
+    /// constructor: with the first of <paramref name="available"/> that would serve it (hot-fix code may
+    /// register that one itself before it makes an instance), or with none when no adapter could and
+    /// every instance would fail. Hot-fix exceptions deriving from System.Exception and attribute classes
+    /// need no adapter.</summary>
+    public static IReadOnlyList<AdapterNeed> CheckAdapters(Stream dll, Action<Domain>? setup, IEnumerable<HostAdapter> available)
+    {
+        var domain = new Domain();
+        try { domain.LoadAssembly(dll); }
+        catch (AssemblyLoadException) { return Array.Empty<AdapterNeed>(); }
+        setup?.Invoke(domain);
+        var candidates = available.ToList();
+        var needs = new List<AdapterNeed>();
+        foreach (var t in domain.LoadedTypes.Values.OrderBy(t => t.FullName, StringComparer.Ordinal))
+        {
+            if (t.IsInterface || t.IsAbstract || t.IsStruct || t.IsDelegate || t.IsGenericDefinition) continue;
+            Type? hostBase;
+            try { hostBase = t.HostBaseClass; }
+            catch (Exception e) when (e is TypeLoadException or BadImageFormatException or NotSupportedByInterpreterException) { continue; }
+            if (hostBase == null || hostBase == typeof(Exception) || typeof(Attribute).IsAssignableFrom(hostBase)) continue;
+            if (domain.Adapters.ForType(t) != null) continue;
+            var bases = new List<Type>();
+            for (var b = hostBase; b != null && b != typeof(object); b = b.BaseType) bases.Add(b);
+            var serving = candidates.FirstOrDefault(a => a.Served.Any(bases.Contains));
+            needs.Add(new AdapterNeed($"{t.FullName}::.ctor", t.FullName, hostBase, serving?.GetType()));
+        }
+        return needs;
+    }
+
     /// <summary>Where a method uses unmanaged pointers: pointer types in its signature, its locals or the
     /// types and members it names, a fixed statement, or the address of a location taken as a pointer
     /// (<c>&amp;local</c>). Null when it uses none. The interpreter holds a pointer as a plain integer, so
@@ -188,4 +218,15 @@ public static class AssemblyCheck
         public static new readonly PinnedFinder Instance = new();
         public override bool GetPinnedType(bool elementType) => true;
     }
+}
+
+/// <summary>A hot-fix class that derives from a host class with no registered adapter: <see cref="Adapter"/>
+/// is the adapter class that would serve it, or null when none would.</summary>
+public sealed record AdapterNeed(string Method, string TypeName, Type HostBase, Type? Adapter)
+{
+    public override string ToString() => Adapter != null
+        ? $"{Method}: {TypeName} derives from the host type {HostBase.FullName}, which no registered adapter serves; register {Adapter.FullName} before making one"
+        : typeof(Exception).IsAssignableFrom(HostBase)
+            ? $"{Method}: {TypeName} derives from the host exception {HostBase.FullName}; hot-fix exceptions must derive from System.Exception"
+            : $"{Method}: {TypeName} derives from the host type {HostBase.FullName}, which no adapter serves, so it cannot be made";
 }
