@@ -116,7 +116,15 @@ public sealed class InterpretedException : Exception, IAdaptedObject
         }
     }
 
-    public override string ToString() => TypeName + ": " + Message;
+    /// <summary>As the runtime writes an exception, with the interpreted type's name: message, inner
+    /// exception, then the stack trace (interpreted frames first).</summary>
+    public override string ToString()
+    {
+        var s = TypeName + ": " + Message;
+        if (InnerException != null) s += " ---> " + InnerException + Environment.NewLine + "   --- End of inner exception stack trace ---";
+        var trace = StackTrace;
+        return trace != null ? s + Environment.NewLine + trace.TrimEnd() : s;
+    }
 
     static readonly MethodInfo MessageGetter = typeof(Exception).GetProperty(nameof(Message))!.GetMethod!;
 }

@@ -1,4 +1,5 @@
 using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
 
 namespace Interpreter;
 
@@ -80,8 +81,173 @@ public static class AssemblyCheck
             if (unsupported.TryGetValue(op, out var what) && seen.Add(op))
                 problems.Add($"{t.FullName}::{m.Name} uses {what}, which is not supported");
         }
-        if (seen.Count > 0 || t.IsGenericDefinition || m.GenericArity > 0) return;
+        var pointers = seen.Count == 0 ? PointerUse(t.Module.Md, md, body, il) : null;
+        if (pointers != null) problems.Add($"{t.FullName}::{m.Name} uses unmanaged pointers ({pointers}), which is not supported");
+        if (seen.Count > 0 || pointers != null || t.IsGenericDefinition || m.GenericArity > 0) return;
         try { m.GetBody(); }
         catch (NotSupportedByInterpreterException e) { problems.Add(e.Message); }
     }
+
+    /// <summary>The hot-fix classes whose instances need a host part (they derive from a host class) that no
+    /// adapter registered by <paramref name="setup"/> makes, one finding per class, named by its
+    /// constructor: with the first of <paramref name="available"/> that would serve it (hot-fix code may
+    /// register that one itself before it makes an instance), or with none when no adapter could and
+    /// every instance would fail. Hot-fix exceptions deriving from System.Exception and attribute classes
+    /// need no adapter.</summary>
+    public static IReadOnlyList<AdapterNeed> CheckAdapters(Stream dll, Action<Domain>? setup, IEnumerable<HostAdapter> available)
+    {
+        var domain = new Domain();
+        try { domain.LoadAssembly(dll); }
+        catch (AssemblyLoadException) { return Array.Empty<AdapterNeed>(); }
+        setup?.Invoke(domain);
+        var candidates = available.ToList();
+        var needs = new List<AdapterNeed>();
+        foreach (var t in domain.LoadedTypes.Values.OrderBy(t => t.FullName, StringComparer.Ordinal))
+        {
+            if (t.IsInterface || t.IsAbstract || t.IsStruct || t.IsDelegate || t.IsGenericDefinition) continue;
+            Type? hostBase;
+            try { hostBase = t.HostBaseClass; }
+            catch (Exception e) when (e is TypeLoadException or BadImageFormatException or NotSupportedByInterpreterException) { continue; }
+            if (hostBase == null || hostBase == typeof(Exception) || typeof(Attribute).IsAssignableFrom(hostBase)) continue;
+            if (domain.Adapters.ForType(t) != null) continue;
+            var bases = new List<Type>();
+            for (var b = hostBase; b != null && b != typeof(object); b = b.BaseType) bases.Add(b);
+            var serving = candidates.FirstOrDefault(a => a.Served.Any(bases.Contains));
+            needs.Add(new AdapterNeed($"{t.FullName}::.ctor", t.FullName, hostBase, serving?.GetType()));
+        }
+        return needs;
+    }
+
+    /// <summary>Where a method uses unmanaged pointers: pointer types in its signature, its locals or the
+    /// types and members it names, a fixed statement, or the address of a location taken as a pointer
+    /// (<c>&amp;local</c>). Null when it uses none. The interpreter holds a pointer as a plain integer, so
+    /// nothing read or written through one would be right.</summary>
+    static string? PointerUse(MetadataReader md, MethodDefinition method, MethodBodyBlock body, byte[] il)
+    {
+        var finder = PointerFinder.Instance;
+        if (Try(() => method.DecodeSignature(finder, null)) is { } sig && (sig.ReturnType || sig.ParameterTypes.Any(p => p)))
+            return "in its signature";
+        if (!body.LocalSignature.IsNil)
+        {
+            var locals = Try(() => md.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(finder, null));
+            if (locals is { } l && l.Any(x => x)) return "in its local variables";
+            if (Try(() => md.GetStandaloneSignature(body.LocalSignature).DecodeLocalSignature(PinnedFinder.Instance, null)) is { } pl && pl.Any(x => x))
+                return "a fixed statement";
+        }
+        var r = new BlobReader0(il);
+        var previous = ILOpCode.Nop;
+        while (r.Offset < il.Length)
+        {
+            var op = r.ReadOpCode();
+            int operandAt = r.Offset;
+            r.SkipOperand(op);
+            if (op is ILOpCode.Conv_u or ILOpCode.Conv_i
+                && previous is ILOpCode.Ldloca or ILOpCode.Ldloca_s or ILOpCode.Ldarga or ILOpCode.Ldarga_s or ILOpCode.Ldflda or ILOpCode.Ldsflda or ILOpCode.Ldelema)
+                return "the address of a location taken as a pointer";
+            previous = op;
+            if (r.Offset - operandAt != 4 || op is ILOpCode.Ldc_i4 or ILOpCode.Ldc_r4 or ILOpCode.Ldstr or ILOpCode.Calli or ILOpCode.Jmp
+                || op is ILOpCode.Switch or (>= ILOpCode.Br and <= ILOpCode.Blt_un) or ILOpCode.Leave || operandAt + 4 > il.Length)
+                continue;
+            var token = MetadataTokens.EntityHandle(BitConverter.ToInt32(il, operandAt));
+            if (Try(() => (bool?)NamesPointer(md, token)) == true) return "through " + Describe(md, token);
+        }
+        return null;
+    }
+
+    static T? Try<T>(Func<T> f)
+    {
+        try { return f(); }
+        catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException or IndexOutOfRangeException) { return default; }
+    }
+
+    /// <summary>Whether a type, member or method instantiation named by an instruction involves a pointer type.</summary>
+    static bool NamesPointer(MetadataReader md, EntityHandle token)
+    {
+        var finder = PointerFinder.Instance;
+        switch (token.Kind)
+        {
+            case HandleKind.TypeSpecification:
+                return md.GetTypeSpecification((TypeSpecificationHandle)token).DecodeSignature(finder, null);
+            case HandleKind.MemberReference:
+                {
+                    var mr = md.GetMemberReference((MemberReferenceHandle)token);
+                    if (mr.Parent.Kind == HandleKind.TypeSpecification && NamesPointer(md, mr.Parent)) return true;
+                    if (mr.GetKind() == MemberReferenceKind.Field) return mr.DecodeFieldSignature(finder, null);
+                    var ms = mr.DecodeMethodSignature(finder, null);
+                    return ms.ReturnType || ms.ParameterTypes.Any(p => p);
+                }
+            case HandleKind.MethodSpecification:
+                {
+                    var spec = md.GetMethodSpecification((MethodSpecificationHandle)token);
+                    return spec.DecodeSignature(finder, null).Any(a => a) || NamesPointer(md, spec.Method);
+                }
+            case HandleKind.FieldDefinition:
+                return md.GetFieldDefinition((FieldDefinitionHandle)token).DecodeSignature(finder, null);
+            case HandleKind.MethodDefinition:
+                {
+                    var ms = md.GetMethodDefinition((MethodDefinitionHandle)token).DecodeSignature(finder, null);
+                    return ms.ReturnType || ms.ParameterTypes.Any(p => p);
+                }
+        }
+        return false;
+    }
+
+    static string Describe(MetadataReader md, EntityHandle token)
+    {
+        switch (token.Kind)
+        {
+            case HandleKind.MemberReference:
+                {
+                    var mr = md.GetMemberReference((MemberReferenceHandle)token);
+                    var owner = mr.Parent.Kind == HandleKind.TypeReference ? md.GetString(md.GetTypeReference((TypeReferenceHandle)mr.Parent).Name) + "." : "";
+                    return owner + md.GetString(mr.Name);
+                }
+            case HandleKind.MethodSpecification:
+                return Describe(md, md.GetMethodSpecification((MethodSpecificationHandle)token).Method);
+            case HandleKind.MethodDefinition:
+                return md.GetString(md.GetMethodDefinition((MethodDefinitionHandle)token).Name);
+            case HandleKind.FieldDefinition:
+                return md.GetString(md.GetFieldDefinition((FieldDefinitionHandle)token).Name);
+        }
+        return "a pointer type";
+    }
+
+    /// <summary>Decodes a signature to whether it contains a pointer or function pointer type.</summary>
+    class PointerFinder : ISignatureTypeProvider<bool, object?>
+    {
+        public static readonly PointerFinder Instance = new();
+        public bool GetArrayType(bool elementType, ArrayShape shape) => elementType;
+        public bool GetByReferenceType(bool elementType) => elementType;
+        public bool GetFunctionPointerType(MethodSignature<bool> signature) => true;
+        public bool GetGenericInstantiation(bool genericType, System.Collections.Immutable.ImmutableArray<bool> typeArguments) => genericType || typeArguments.Any(a => a);
+        public bool GetGenericMethodParameter(object? genericContext, int index) => false;
+        public bool GetGenericTypeParameter(object? genericContext, int index) => false;
+        public bool GetModifiedType(bool modifier, bool unmodifiedType, bool isRequired) => unmodifiedType;
+        public virtual bool GetPinnedType(bool elementType) => elementType;
+        public bool GetPointerType(bool elementType) => true;
+        public bool GetPrimitiveType(PrimitiveTypeCode typeCode) => false;
+        public bool GetSZArrayType(bool elementType) => elementType;
+        public bool GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => false;
+        public bool GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => false;
+        public bool GetTypeFromSpecification(MetadataReader reader, object? genericContext, TypeSpecificationHandle handle, byte rawTypeKind) =>
+            reader.GetTypeSpecification(handle).DecodeSignature(this, genericContext);
+    }
+
+    /// <summary>Finds pinned locals, which only a fixed statement makes.</summary>
+    sealed class PinnedFinder : PointerFinder
+    {
+        public static new readonly PinnedFinder Instance = new();
+        public override bool GetPinnedType(bool elementType) => true;
+    }
+}
+
+/// <summary>A hot-fix class that derives from a host class with no registered adapter: <see cref="Adapter"/>
+/// is the adapter class that would serve it, or null when none would.</summary>
+public sealed record AdapterNeed(string Method, string TypeName, Type HostBase, Type? Adapter)
+{
+    public override string ToString() => Adapter != null
+        ? $"{Method}: {TypeName} derives from the host type {HostBase.FullName}, which no registered adapter serves; register {Adapter.FullName} before making one"
+        : typeof(Exception).IsAssignableFrom(HostBase)
+            ? $"{Method}: {TypeName} derives from the host exception {HostBase.FullName}; hot-fix exceptions must derive from System.Exception"
+            : $"{Method}: {TypeName} derives from the host type {HostBase.FullName}, which no adapter serves, so it cannot be made";
 }

@@ -14,7 +14,10 @@ internal static class Casts
                 if (o is HotDelegate d)
                     return ht.Type == typeof(object) || ht.Type == typeof(Delegate) || ht.Type == typeof(MulticastDelegate)
                         || ReferenceEquals(d.Type, ht) || ht.Type.IsAssignableFrom(d.Type.Erased);
+                if (o is Array && ArrayTypes.IsInstanceOfHost(o, ht.Type) is { } tagged) return tagged;
                 return ht.Type.IsInstanceOfType(o);
+            case ArrayHandle ah:
+                return ArrayTypes.IsInstance(o, ah);
             case HotType hot:
                 if (o is HotObject ho) return ho.type.IsAssignableTo(hot);
                 if (o is HotDelegate hd) return ReferenceEquals(hd.Type, hot);
@@ -49,9 +52,10 @@ internal static class Arrays
         {
             var a = new object?[n];
             for (int i = 0; i < n; i++) a[i] = hs.NewObject();
-            return a;
+            return ArrayTypes.Tag(a, elem.Domain.ArrayOf(elem, 0));
         }
         var et = elem.ArrayElement;
+        if (elem.IsInterpreted && !et.IsValueType) return ArrayTypes.Tag(et == typeof(object) ? new object?[n] : Array.CreateInstance(et, n), elem.Domain.ArrayOf(elem, 0));
         if (et == typeof(object)) return new object?[n];
         if (et == typeof(int)) return new int[n];
         if (et == typeof(string)) return new string?[n];
@@ -72,6 +76,8 @@ internal static class Arrays
     {
         if (v is HotObject or HotDelegate && arr.GetType() != typeof(object[]))
             v = Interop.ToHostObject(v, arr.GetType().GetElementType()!);
+        else if (v != null && arr.GetType() == typeof(object[]))
+            ArrayTypes.CheckStore(arr, v);
         ((object?[])arr)[i] = v;
     }
 
@@ -92,8 +98,9 @@ internal static class Arrays
         a.SetValue(Interop.ToHost(v, elem, a.GetType().GetElementType()!), i);
     }
 
-    public static object Address(object arr, int i, TypeHandle elem)
+    public static object Address(object arr, int i, TypeHandle elem, bool readOnly = false)
     {
+        if (!readOnly) ArrayTypes.CheckAddress(arr, elem);
         if (elem.Kind == VK.HotStruct)
         {
             var a = (object?[])arr;

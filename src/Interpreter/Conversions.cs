@@ -50,7 +50,7 @@ internal static class Conversions
             }
             if (src is 1 or 2)
             {
-                ulong u = src == 1 ? (uint)v.I : (ulong)v.I;
+                ulong u = src == 1 ? unchecked((uint)v.I) : unchecked((ulong)v.I);
                 return to switch
                 {
                     VK.I1 => Value.Int((sbyte)u), VK.U1 => Value.Int((byte)u), VK.I2 => Value.Int((short)u), VK.U2 => Value.Int((ushort)u),

@@ -20,6 +20,7 @@ internal sealed class Decoder
     TypeHandle[] vars = Array.Empty<TypeHandle>();
     EHClause[] clauses = Array.Empty<EHClause>();
     TypeHandle? constrained;
+    bool readonlyPrefix;
     int argCount;
     Verifier verify = null!;
     int ilOffset;
@@ -410,7 +411,8 @@ internal sealed class Decoder
             case ILOpCode.Ldlen: Pop(); Emit(Op.LdLen); Push(SK.I8); return true;
             case ILOpCode.Ldelema:
                 {
-                    var t = Type(r.ReadInt32()); PopN(2); Emit(Op.LdElemA, 0, t); Push(SK.Obj); return true;
+                    // A readonly. address is never stored through, so it skips the element type check.
+                    var t = Type(r.ReadInt32()); PopN(2); Emit(Op.LdElemA, readonlyPrefix ? 1 : 0, t); readonlyPrefix = false; Push(SK.Obj); return true;
                 }
             case ILOpCode.Ldelem_i1: LdElem(Op.LdElemI1, SK.I4); return true;
             case ILOpCode.Ldelem_u1: LdElem(Op.LdElemU1, SK.I4); return true;
@@ -475,7 +477,8 @@ internal sealed class Decoder
             case ILOpCode.Localloc: throw Unsupported("stack allocation (localloc/stackalloc)");
             case ILOpCode.Endfilter: Pop(); Emit(Op.EndFilter); return false;
             case ILOpCode.Unaligned: r.ReadByte(); Emit(Op.Nop); return true;
-            case ILOpCode.Volatile: case ILOpCode.Tail: case ILOpCode.Readonly: Emit(Op.Nop); return true;
+            case ILOpCode.Volatile: case ILOpCode.Tail: Emit(Op.Nop); return true;
+            case ILOpCode.Readonly: readonlyPrefix = true; Emit(Op.Nop); return true;
             case ILOpCode.Constrained: constrained = Type(r.ReadInt32()); Emit(Op.Nop); return true;
             case ILOpCode.Initobj:
                 {

@@ -305,9 +305,13 @@ public sealed class Domain
         return RuntimeHelpers.GetObjectValue(box);
     }
 
+    /// <summary>The interpreted type that a type object made by <see cref="TypeObject"/> stands for; null for host types.</summary>
+    internal HotType? InterpretedTypeOf(Type t) => t is HotRuntimeType h ? h.Handle : null;
+
     /// <summary>The System.Type hot-fix code sees for a type (typeof, GetType()).</summary>
     internal Type TypeObject(TypeHandle t)
     {
+        if (t is ArrayHandle { IsInterpreted: true } ah) return ArrayTypes.TypeObject(ah);
         if (t is not HotType ht) return t.Erased;
         lock (typeObjects)
         {

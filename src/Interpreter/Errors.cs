@@ -66,12 +66,50 @@ public static class HotStackTrace
         {
             if (e.Data[Key] is not List<HotStackFrame> l) { l = new List<HotStackFrame>(); e.Data[Key] = l; }
             l.Add(f);
+            ShowInStackTrace(e, l);
         }
         catch (Exception) { /* some exceptions carry a read-only data dictionary */ }
     }
 
     internal static void Reset(Exception e)
     {
-        try { e.Data.Remove(Key); } catch (Exception) { }
+        try
+        {
+            if (e.Data[TextKey] is Shown shown && ReferenceEquals(RemoteText?.GetValue(e), shown.Written)) RemoteText!.SetValue(e, shown.Before);
+            e.Data.Remove(Key);
+            e.Data.Remove(TextKey);
+        }
+        catch (Exception) { }
+    }
+
+    // ---- the interpreted frames in the exception's own text --------------------------------------
+
+    const string TextKey = "Interpreter.HotStackTrace.Text";
+
+    /// <summary>What the exception's stack trace text held before interpreted frames were put in front
+    /// of it (Before), the frames put there from index From on, and the text written (Written).</summary>
+    sealed record Shown(string? Before, int From, string Written);
+
+    /// <summary>The runtime's own text put in front of an exception's stack trace (what it keeps from an
+    /// earlier throw when an exception is rethrown). The interpreted frames go there, so that
+    /// <see cref="Exception.StackTrace"/> and <see cref="Exception.ToString"/> of any exception that
+    /// passed through hot-fix code show them to whoever logs it. Null where the runtime has no such
+    /// field; the frames are then only in <see cref="Of"/>.</summary>
+    static readonly System.Reflection.FieldInfo? RemoteText =
+        typeof(Exception).GetField("_remoteStackTraceString", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic) is { FieldType: var ft } f
+        && ft == typeof(string) ? f : null;
+
+    static void ShowInStackTrace(Exception e, List<HotStackFrame> frames)
+    {
+        if (RemoteText == null) return;
+        var current = (string?)RemoteText.GetValue(e);
+        var shown = e.Data[TextKey] as Shown;
+        // Someone else changed the text since (a rethrow keeps the trace so far in it): build on that.
+        if (shown == null || !ReferenceEquals(current, shown.Written)) shown = new Shown(current, frames.Count - 1, "");
+        var sb = new StringBuilder(shown.Before);
+        for (int i = shown.From; i < frames.Count; i++) sb.Append("   ").Append(frames[i]).Append(Environment.NewLine);
+        var text = sb.ToString();
+        RemoteText.SetValue(e, text);
+        e.Data[TextKey] = shown with { Written = text };
     }
 }

@@ -177,18 +177,18 @@ internal static partial class Executor
                 case Op.MulR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D * (float)Unsafe.Add(ref s0, sp).D; pc++; break;
                 case Op.DivR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D / (float)Unsafe.Add(ref s0, sp).D; pc++; break;
                 case Op.RemR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D % (float)Unsafe.Add(ref s0, sp).D; pc++; break;
-                case Op.AddOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).I = checked((int)Unsafe.Add(ref s0, sp - 1).I + (int)Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.AddOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)checked((uint)Unsafe.Add(ref s0, sp - 1).I + (uint)Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.SubOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).I = checked((int)Unsafe.Add(ref s0, sp - 1).I - (int)Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.SubOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)checked((uint)Unsafe.Add(ref s0, sp - 1).I - (uint)Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.MulOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).I = checked((int)Unsafe.Add(ref s0, sp - 1).I * (int)Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.MulOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)checked((uint)Unsafe.Add(ref s0, sp - 1).I * (uint)Unsafe.Add(ref s0, sp).I); pc++; break;
+                case Op.AddOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).I = checked(unchecked((int)Unsafe.Add(ref s0, sp - 1).I) + unchecked((int)Unsafe.Add(ref s0, sp).I)); pc++; break;
+                case Op.AddOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = unchecked((int)checked(unchecked((uint)Unsafe.Add(ref s0, sp - 1).I) + unchecked((uint)Unsafe.Add(ref s0, sp).I))); pc++; break;
+                case Op.SubOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).I = checked(unchecked((int)Unsafe.Add(ref s0, sp - 1).I) - unchecked((int)Unsafe.Add(ref s0, sp).I)); pc++; break;
+                case Op.SubOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = unchecked((int)checked(unchecked((uint)Unsafe.Add(ref s0, sp - 1).I) - unchecked((uint)Unsafe.Add(ref s0, sp).I))); pc++; break;
+                case Op.MulOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).I = checked(unchecked((int)Unsafe.Add(ref s0, sp - 1).I) * unchecked((int)Unsafe.Add(ref s0, sp).I)); pc++; break;
+                case Op.MulOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = unchecked((int)checked(unchecked((uint)Unsafe.Add(ref s0, sp - 1).I) * unchecked((uint)Unsafe.Add(ref s0, sp).I))); pc++; break;
                 case Op.AddOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).I = checked(Unsafe.Add(ref s0, sp - 1).I + Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.AddOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = (long)checked((ulong)Unsafe.Add(ref s0, sp - 1).I + (ulong)Unsafe.Add(ref s0, sp).I); pc++; break;
+                case Op.AddOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = unchecked((long)checked(unchecked((ulong)Unsafe.Add(ref s0, sp - 1).I) + unchecked((ulong)Unsafe.Add(ref s0, sp).I))); pc++; break;
                 case Op.SubOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).I = checked(Unsafe.Add(ref s0, sp - 1).I - Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.SubOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = (long)checked((ulong)Unsafe.Add(ref s0, sp - 1).I - (ulong)Unsafe.Add(ref s0, sp).I); pc++; break;
+                case Op.SubOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = unchecked((long)checked(unchecked((ulong)Unsafe.Add(ref s0, sp - 1).I) - unchecked((ulong)Unsafe.Add(ref s0, sp).I))); pc++; break;
                 case Op.MulOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).I = checked(Unsafe.Add(ref s0, sp - 1).I * Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.MulOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = (long)checked((ulong)Unsafe.Add(ref s0, sp - 1).I * (ulong)Unsafe.Add(ref s0, sp).I); pc++; break;
+                case Op.MulOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = unchecked((long)checked(unchecked((ulong)Unsafe.Add(ref s0, sp - 1).I) * unchecked((ulong)Unsafe.Add(ref s0, sp).I))); pc++; break;
 
                 case Op.CeqI: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.Add(ref s0, sp - 1).I == Unsafe.Add(ref s0, sp).I ? 1 : 0; pc++; break;
                 case Op.CeqR: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.Add(ref s0, sp - 1).D == Unsafe.Add(ref s0, sp).D ? 1 : 0; pc++; break;
@@ -592,7 +592,7 @@ internal static partial class Executor
             case Op.NewArr:
                 Unsafe.Add(ref s0, sp - 1).O = Arrays.New((TypeHandle)ins.O!, checked((int)Unsafe.Add(ref s0, sp - 1).I)); return sp;
             case Op.LdElemAny: sp--; Unsafe.Add(ref s0, sp - 1) = Arrays.Load(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I, (TypeHandle)ins.O!); return sp;
-            case Op.LdElemA: sp--; Unsafe.Add(ref s0, sp - 1).O = Arrays.Address(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I, (TypeHandle)ins.O!); return sp;
+            case Op.LdElemA: sp--; Unsafe.Add(ref s0, sp - 1).O = Arrays.Address(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I, (TypeHandle)ins.O!, ins.A != 0); return sp;
             case Op.StElemAny: sp -= 3; Arrays.Store(Unsafe.Add(ref s0, sp).O!, (int)Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2), (TypeHandle)ins.O!); return sp;
 
             case Op.Box: Unsafe.Add(ref s0, sp - 1) = Value.Ref(Interop.Box(Unsafe.Add(ref s0, sp - 1), (TypeHandle)ins.O!)); return sp;

@@ -18,6 +18,9 @@ internal sealed class HostCallTarget
     public TypeHandle[] ParamTypes = Array.Empty<TypeHandle>();
     public TypeHandle ReturnType = null!;
     public TypeHandle[] MethodArgs = Array.Empty<TypeHandle>();
+    /// <summary>A host generic method whose interpreted type arguments wait for an adapter: made on its
+    /// first call (Method is null until then).</summary>
+    public MethodInfo? GenericDefinition;
     public override string ToString() => Declaring.FullName + "::" + Name + "(" + string.Join(", ", ParamTypes.Select(p => p.FullName)) + ")";
 }
 
@@ -245,14 +248,14 @@ internal sealed class HotModule
             MethodArgs = methodArgs,
         };
         if (owner is HostType host && !(host.Type.IsGenericType && host.Type.GetGenericTypeDefinition() == typeof(Nullable<>)))
-            target.Method = FindHostMethod(host.Type, name, sig, methodArgs);
+            target.Method = FindHostMethod(host.Type, name, sig, methodArgs, target);
         return target;
     }
 
     static bool TakesSpans(MethodBase m) =>
         m.GetParameters().Any(p => p.ParameterType.IsByRefLike) || (m is MethodInfo mi && mi.ReturnType.IsByRefLike);
 
-    MethodBase? FindHostMethod(Type declaring, string name, MethodSignature<Sig> sig, TypeHandle[] methodArgs)
+    MethodBase? FindHostMethod(Type declaring, string name, MethodSignature<Sig> sig, TypeHandle[] methodArgs, HostCallTarget? target = null)
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
         bool constructed = declaring.IsGenericType && !declaring.IsGenericTypeDefinition;
@@ -288,6 +291,7 @@ internal sealed class HotModule
                     try { r = ((MethodInfo)r).MakeGenericMethod(erased); }
                     catch (ArgumentException e)
                     {
+                        if (target != null && AdaptedTypes.MayWaitForAdapter(methodArgs)) { target.GenericDefinition = (MethodInfo)r; return null; }
                         throw new NotSupportedByInterpreterException(
                             $"host generic method {declaring.FullName}::{name} cannot take the interpreted type arguments [{string.Join(", ", methodArgs.Select(a => a.FullName))}]: {e.Message}");
                     }

@@ -65,7 +65,7 @@ internal static class Intrinsics
             fn = ConcatSpans;
         else if (host == typeof(string) && n == ".ctor" && hc.Method == null && pc == 1 && hc.ParamTypes[0] is ByRefHandle)
             fn = CharSpan;
-        if (fn == null) return null;
+        if (fn == null) return AdaptedTypes.Find(hc, newobj);
         return new IntrinsicSite { Fn = fn, ReturnsValue = retVal, Target = hc, Data = data };
     }
 
@@ -150,6 +150,7 @@ internal static class Intrinsics
         {
             HotObject h => h.type.Domain.TypeObject(h.type),
             HotDelegate d => d.Domain.TypeObject(d.Type),
+            Array a when ArrayTypes.TagOf(a) is { } tag => ArrayTypes.TypeObject(tag),
             _ => o.GetType(),
         };
     }
@@ -262,7 +263,9 @@ internal static class Intrinsics
     static void MultiNew(Value[] s, int bp, IntrinsicSite site)
     {
         var ah = (ArrayHandle)site.Data!;
-        var arr = Array.CreateInstance(ah.Element.ArrayElement, Indices(s, bp, ah.Rank));
+        var lengths = Indices(s, bp, ah.Rank);
+        foreach (var n in lengths) if (n < 0) throw new OverflowException("Arithmetic operation resulted in an overflow.");
+        var arr = ArrayTypes.Tag(Array.CreateInstance(ah.Element.ArrayElement, lengths), ah);
         if (ah.Element is HotType { IsStruct: true, IsEnum: false } hs)
         {
             var ix = new int[ah.Rank];
@@ -288,6 +291,7 @@ internal static class Intrinsics
     {
         var ah = (ArrayHandle)site.Data!;
         var arr = (Array)s[bp].O!;
+        if (s[bp + 1 + ah.Rank].O is { } stored && arr.GetType().GetElementType() == typeof(object)) ArrayTypes.CheckStore(arr, stored);
         arr.SetValue(Interop.ToHost(s[bp + 1 + ah.Rank], ah.Element, arr.GetType().GetElementType()!), Indices(s, bp + 1, ah.Rank));
     }
 
@@ -296,6 +300,7 @@ internal static class Intrinsics
         var ah = (ArrayHandle)site.Data!;
         var arr = (Array)s[bp].O!;
         var ix = Indices(s, bp + 1, ah.Rank);
+        ArrayTypes.CheckAddress(arr, ah.Element);
         s[bp].O = ah.Element.Kind == VK.HotStruct ? arr.GetValue(ix) : new MultiArrayRef(arr, ix, ah.Element);
     }
 }

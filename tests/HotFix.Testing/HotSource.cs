@@ -52,7 +52,7 @@ public static class HotSource
         var tree = CSharpSyntaxTree.ParseText(source, new CSharpParseOptions(LanguageVersion.Latest), path: "Hot.cs", encoding: Encoding.UTF8);
         var options = new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary,
             optimizationLevel: release ? OptimizationLevel.Release : OptimizationLevel.Debug,
-            nullableContextOptions: NullableContextOptions.Disable);
+            nullableContextOptions: NullableContextOptions.Disable, allowUnsafe: true);
         var comp = CSharpCompilation.Create(name, [tree], References(extra), options);
         using var dll = new MemoryStream();
         using var pdb = new MemoryStream();

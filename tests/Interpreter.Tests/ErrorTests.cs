@@ -37,6 +37,67 @@ public class ErrorTests
         Assert.Contains("at Inner::Divide (IL_", HotStackTrace.Format(e));
     }
 
+    const string Leaving = """
+        using System;
+        using System.Collections.Generic;
+        public class GameError : Exception { public GameError(string m) : base(m) { } }
+        public static class Program
+        {
+            static int Divide(int a, int b) => a / b;
+            public static int HostError() => Divide(1, 0);
+            public static void HotError() => Fail("level 3 has no flowers");
+            static void Fail(string why) => throw new GameError(why);
+            public static int FromHostCode() => new List<int>()[2];
+            public static void Rethrown()
+            {
+                try { HotError(); }
+                catch (GameError) { throw; }
+            }
+            public static void ThrownAgain()
+            {
+                Exception kept = null;
+                try { HostError(); } catch (Exception e) { kept = e; }
+                throw kept;
+            }
+        }
+        """;
+
+    public static IEnumerable<object[]> LeavingCases() => new[]
+    {
+        new object[] { "HostError", "Program::Divide", 6 },
+        new object[] { "HotError", "Program::Fail", 9 },
+        new object[] { "FromHostCode", "Program::FromHostCode", 10 },
+        new object[] { "Rethrown", "Program::Fail", 9 },
+        new object[] { "ThrownAgain", "Program::ThrownAgain", 20 },
+    };
+
+    [Theory]
+    [MemberData(nameof(LeavingCases))]
+    public void The_text_of_an_exception_leaving_hot_fix_code_shows_its_interpreted_frames(string method, string innermost, int line)
+    {
+        foreach (var release in new[] { false, true })
+        {
+            var d = Differential.NewDomain(HotCompiler.Compile(Leaving, release));
+            var e = Assert.ThrowsAny<Exception>(() => d.Invoke("Program", method, null));
+            var text = e.ToString();
+            // The innermost interpreted frame, with file and line, and the entry method, once each.
+            var first = HotStackTrace.Of(e)[0];
+            Assert.Equal((innermost, line), (first.TypeName + "::" + first.MethodName, first.Line));
+            Assert.Contains(first.ToString(), e.StackTrace);
+            Assert.Contains($"at {innermost} (IL_{first.ILOffset:X4}) in Hot.cs:line {line}", text);
+            Assert.Single(HotStackTrace.Of(e), f => f.MethodName == method);
+            Assert.Equal(1, CountOf(text, $"at Program::{method} (IL_"));
+            if (e is InterpretedException ie) Assert.StartsWith("GameError: level 3 has no flowers", text);
+        }
+    }
+
+    static int CountOf(string text, string part)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + 1, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
     [Fact]
     public void Without_symbols_the_trace_has_offsets_only()
     {

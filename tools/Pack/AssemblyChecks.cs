@@ -59,13 +59,45 @@ public static class AssemblyChecks
     }
 
     /// <summary>The interpreter's static check, on a domain set up as the host's loader sets it up: each
-    /// method that uses a construct it cannot run, named.</summary>
-    public static IReadOnlyList<string> CheckWithInterpreter(Stream assembly) =>
-        Interpreter.AssemblyCheck.Check(assembly, domain =>
-        {
-            ILRoot.RegisterDelegateConverters(domain);
-            ILRoot.SetupInterpreter(domain);
-        });
+    /// method that uses a construct it cannot run, named, and each hot-fix class deriving from a host class
+    /// that no adapter of the host could serve.</summary>
+    public static IReadOnlyList<string> CheckWithInterpreter(Stream assembly)
+    {
+        var bytes = ReadAll(assembly);
+        var problems = Interpreter.AssemblyCheck.Check(new MemoryStream(bytes, writable: false), SetUpAsTheLoader).ToList();
+        problems.AddRange(AdapterNeeds(bytes).Where(n => n.Adapter is null).Select(n => n.ToString()));
+        return problems;
+    }
+
+    /// <summary>What runs only once the hot-fix code has registered an adapter that the host leaves to it:
+    /// each hot-fix class deriving from a host class that one of the host's adapter classes serves.</summary>
+    public static IReadOnlyList<string> WarningsWithInterpreter(Stream assembly) =>
+        AdapterNeeds(ReadAll(assembly)).Where(n => n.Adapter is not null)
+            .Select(n => $"{n} (hot-fix code registers it with ILRoot.inst.appdomain.RegisterAdapter)").ToList();
+
+    /// <summary>The host's adapter classes, registered by the loader or left to the hot-fix code.</summary>
+    public static IReadOnlyList<Interpreter.HostAdapter> HostAdapterClasses() =>
+        typeof(ILRoot).Assembly.GetTypes()
+            .Where(t => typeof(Interpreter.HostAdapter).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters && t.GetConstructor(Type.EmptyTypes) is not null)
+            .OrderBy(t => t.FullName, StringComparer.Ordinal)
+            .Select(t => (Interpreter.HostAdapter)Activator.CreateInstance(t)!)
+            .ToList();
+
+    static IReadOnlyList<Interpreter.AdapterNeed> AdapterNeeds(byte[] assembly) =>
+        Interpreter.AssemblyCheck.CheckAdapters(new MemoryStream(assembly, writable: false), SetUpAsTheLoader, HostAdapterClasses());
+
+    static void SetUpAsTheLoader(Interpreter.Domain domain)
+    {
+        ILRoot.RegisterDelegateConverters(domain);
+        ILRoot.SetupInterpreter(domain);
+    }
+
+    static byte[] ReadAll(Stream s)
+    {
+        using var copy = new MemoryStream();
+        s.CopyTo(copy);
+        return copy.ToArray();
+    }
 
     /// <summary>Only the parameter count matters to the host's lookup, so every type decodes to nothing.</summary>
     sealed class ParameterCounter : ISignatureTypeProvider<int, object?>

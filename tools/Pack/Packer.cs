@@ -30,6 +30,9 @@ public sealed class Packer
     /// <summary>The interpreter's check; replaceable so the refusal path can be exercised with any verdict.</summary>
     public Func<Stream, IReadOnlyList<string>> InterpreterCheck { get; init; } = AssemblyChecks.CheckWithInterpreter;
 
+    /// <summary>What the interpreter's check accepts on a condition the hot-fix code must meet (an adapter it registers itself).</summary>
+    public Func<Stream, IReadOnlyList<string>> InterpreterWarnings { get; init; } = AssemblyChecks.WarningsWithInterpreter;
+
     public Packer(TextWriter console) => this.console = console;
 
     /// <summary>Runs the whole preparation; 0 on success, 1 when the assembly is refused or a step fails.</summary>
@@ -49,7 +52,11 @@ public sealed class Packer
             var plain = File.ReadAllBytes(dllPath);
 
             var problems = AssemblyChecks.CheckContract(plain).ToList();
-            if (problems.Count == 0) problems.AddRange(InterpreterCheck(new MemoryStream(plain, writable: false)));
+            if (problems.Count == 0)
+            {
+                problems.AddRange(InterpreterCheck(new MemoryStream(plain, writable: false)));
+                foreach (var w in InterpreterWarnings(new MemoryStream(plain, writable: false))) console.WriteLine("Warning: " + w);
+            }
             if (problems.Count > 0)
             {
                 console.WriteLine($"Refused {dllPath}:");
