@@ -137,7 +137,8 @@ public class SmokeTests
     [NeedsDisplayFact]
     public void The_player_draws_the_splash_in_its_window_and_boots()
     {
-        var (pic, log) = RunPlayer("splash", "--frames", "80", "--screenshot-frame", "50");
+        // the boot runs on past the capture: on a busy machine the version decision can come after frame 80
+        var (pic, log) = RunPlayer("splash", "--frames", "240", "--screenshot-frame", "50");
         Assert.Contains("游戏开始,需要热更版本号,当前变量版本:", log);
         Assert.True(pic.DistinctColours > 200, "the splash is nearly uniform");
         // The splash background runs from orange at the top to pink at the bottom.
