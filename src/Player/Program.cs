@@ -20,6 +20,14 @@ public static class Program
 
     public static int Run(PlayerOptions o)
     {
+        string? devError = null;
+        using var dev = o.HotfixDev is { } project ? HotfixDev.Prepare(project, o.PackagedDir ?? Path.Combine(AppContext.BaseDirectory, "Packaged"), out devError) : null;
+        if (devError is not null)
+        {
+            Console.Error.WriteLine(devError);
+            return 2;
+        }
+        if (dev is not null) o = o with { PackagedDir = dev.PackageDir };
         IEngineBackend backend = o.Headless
             ? new HeadlessBackend { PaceFrames = true, ScreenWidth = o.Width, ScreenHeight = o.Height }
             : new WindowBackend.DesktopWindow { Width = o.Width, Height = o.Height, Title = "Color Garden" };
@@ -37,6 +45,7 @@ public static class Program
         NativeSide.DesktopJavaSide.Install();
         ComponentFactory.Register(typeof(SplashADSample).Assembly);
         Log.Info($"Player started: platform {Platform.Name}, persistent data {Platform.PersistentDataPath}, package {Platform.PackagedAssetsPath}, {(o.Headless ? "headless" : "window")}");
+        dev?.Start();
         if (o.Demo is { } demo) Demos.Build(demo);
         else if ((o.Samples ? Scenes.Load(PlayerOptions.SamplesMenuScene) : Scenes.Load(0)) is null)
         {
@@ -91,11 +100,14 @@ public sealed record PlayerOptions
     /// <summary>Start with the menu of the platform-service demonstration scenes instead of the splash.</summary>
     public bool Samples { get; init; }
     public const string SamplesMenuScene = "SampleMenu";
+    /// <summary>Reload on save: the hot-fix project to watch, rebuild and reload (empty for the checkout's src/HotProject); see <see cref="Player.HotfixDev"/>.</summary>
+    public string? HotfixDev { get; init; }
 
     public const string Usage =
         "usage: Player [--headless] [--frames N] [--seconds S] [--data <persistent-data folder>] [--package <packaged folder>]\n" +
         "              [--screenshot <file.png>] [--screenshot-frame N] [--screenshot-scale K] [--network-error <code>] [--size WxH]\n" +
-        "              [--watchdog] [--stall-frame N] [--stall-seconds S] [--demo scene|radar|interstitial|toast] [--samples]";
+        "              [--watchdog] [--stall-frame N] [--stall-seconds S] [--demo scene|radar|interstitial|toast] [--samples]\n" +
+        "              [--hotfix-dev [<hot-fix project>]]";
 
     public static PlayerOptions? Parse(string[] args, out string? error)
     {
@@ -125,6 +137,7 @@ public sealed record PlayerOptions
                     "--stall-seconds" => o with { StallSeconds = double.Parse(Next(), CultureInfo.InvariantCulture) },
                     "--demo" => o with { Demo = DemoName(Next()) },
                     "--samples" => o with { Samples = true },
+                    "--hotfix-dev" => o with { HotfixDev = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? Path.GetFullPath(args[++i]) : "" },
                     _ => throw new FormatException($"unknown option {a}"),
                 };
             }

@@ -18,13 +18,13 @@ public static class PackageScenes
 
     /// <summary>
     /// Copies the scene files (<c>*.json</c>) of <paramref name="scenesDir"/> into the package folder's
-    /// scenes. A package folder without a build list first receives every file of
+    /// scenes (none when it is null). A package folder without a build list first receives every file of
     /// <paramref name="hostPackageDir"/>. Scenes new to the build list are appended to it, so the build
     /// indices of the others stay.
     /// </summary>
-    public static void LayOver(string packageDir, string scenesDir, string hostPackageDir, TextWriter console)
+    public static void LayOver(string packageDir, string? scenesDir, string hostPackageDir, TextWriter console)
     {
-        if (!Directory.Exists(scenesDir)) throw new DirectoryNotFoundException($"The scene folder {Path.GetFullPath(scenesDir)} does not exist.");
+        if (scenesDir is not null && !Directory.Exists(scenesDir)) throw new DirectoryNotFoundException($"The scene folder {Path.GetFullPath(scenesDir)} does not exist.");
         var target = Path.Combine(packageDir, ScenesFolder);
         var buildList = Path.Combine(target, BuildListName);
         if (!File.Exists(buildList))
@@ -35,6 +35,7 @@ public static class PackageScenes
                 Packer.WriteFile(Path.Combine(packageDir, Path.GetRelativePath(hostPackageDir, file)), File.ReadAllBytes(file));
             console.WriteLine($"Started the package folder {Path.GetFullPath(packageDir)} from {Path.GetFullPath(hostPackageDir)}");
         }
+        if (scenesDir is null) return;
         var names = ReadBuildList(buildList);
         var laid = new List<string>();
         foreach (var file in Directory.GetFiles(scenesDir, "*.json").Order(StringComparer.Ordinal))

@@ -125,7 +125,7 @@ public sealed class Packer
     }
 
     // Each file appears whole: a running resource server or game never reads a half-written one.
-    internal static void WriteFile(string path, byte[] bytes)
+    public static void WriteFile(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
