@@ -197,7 +197,7 @@ public sealed class HotfixDev : IDisposable
             var stays = ready is null ? "nothing runs yet" : "the running hot-fix code stays";
             Log.Error(Prefix + $"{what} after {buildSeconds:0.00} s; {stays}:");
             foreach (var line in build.Errors) Log.Error("  " + line);
-            panel?.Show($"Hot-fix {what}; {stays}. Fix and save to try again.", build.Errors);
+            panel?.Show($"Hot-fix {(build.Stage == "check" ? "assembly refused" : "build failed")}: {stays}. Fix and save to try again.", build.Errors);
             return;
         }
         panel?.Clear();
