@@ -92,15 +92,13 @@ public sealed class HotfixDevTests(ITestOutputHelper output) : IAsyncLifetime
 
         // A broken edit: the compiler's error is logged and the old code beats on.
         File.WriteAllText(Source, Code("three", "static int Broken() { return ; }"));
-        var error = player.WaitFor("error CS0126", at);
-        Assert.Contains("the build failed", player.Lines[error - 1]);
-        Assert.Contains("ILMain.cs(", player.Lines[error]);
+        var error = player.WaitFor("error CS0126", player.WaitFor("the build failed", at));
+        Assert.Contains(Source + "(", player.Lines[error]);
         at = player.WaitFor("dev game: beat two", error + 1);
 
         // An edit that compiles but breaks the entry contract is refused by the checks: the old code stays.
         File.WriteAllText(Source, Code("four", withAtlasCallback: false));
-        var refused = player.WaitFor("the assembly was refused", at);
-        Assert.Contains("ILAtlasLoaderCallback: no static method with 2 parameter(s)", player.Lines[refused + 1]);
+        var refused = player.WaitFor("ILAtlasLoaderCallback: no static method with 2 parameter(s)", player.WaitFor("the assembly was refused", at));
         player.WaitFor("dev game: beat two", refused + 1);
 
         // The fix runs.
@@ -111,6 +109,7 @@ public sealed class HotfixDevTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.DoesNotContain(log, l => l.Contains("started three") || l.Contains("started four"));
         Assert.Equal(["dev game: OnDestroy one", "dev game: OnDestroy two"], log.Where(l => l.Contains("dev game: OnDestroy")).Select(l => l[4..]));
         // Errors are the build's and the check's only: the swaps themselves log none.
+        Assert.Contains(log, l => l.StartsWith("[E]") && l.Contains("error CS0126"));
         Assert.All(log.Where(l => l.StartsWith("[E]")), l => Assert.Matches("Hot-fix development: the (build failed|assembly was refused)|error CS0126|ILAtlasLoaderCallback", l));
 
         // The new code runs soon after its build ended.

@@ -20,7 +20,8 @@ sealed class PlayerProcess : IDisposable
         foreach (var (name, value) in environment) psi.Environment[name] = value;
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) => { if (e.Data is { } l) lock (lines) lines.Add(l); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data is { } l) lock (lines) lines.Add("stderr: " + l); };
+        // Error lines come on the error stream: the order between the two streams is that of arrival.
+        process.ErrorDataReceived += (_, e) => { if (e.Data is { } l) lock (lines) lines.Add(l); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
