@@ -70,6 +70,28 @@ public sealed class HotfixDevTests(ITestOutputHelper output) : IAsyncLifetime
         }
         """;
 
+    public static TheoryData<string, string[], string> UnusableProjects() => new()
+    {
+        { "missing", [], "does not exist" },
+        { "two", ["A.csproj", "B.csproj"], "must hold exactly one .csproj, it holds 2" },
+        { "none", [], "must hold exactly one .csproj, it holds 0" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableProjects))]
+    public void An_unusable_project_stops_the_Player_with_a_message(string folder, string[] files, string message)
+    {
+        var project = Path.Combine(work, folder);
+        if (folder != "missing") Directory.CreateDirectory(project);
+        foreach (var f in files) File.WriteAllText(Path.Combine(project, f), "<Project />");
+
+        using var player = new PlayerProcess(["--hotfix-dev", project, "--frames", "5", "--data", Path.Combine(work, "data")], new Dictionary<string, string>());
+
+        Assert.Equal(2, player.WaitForExit());
+        Assert.Contains(player.Lines, l => l.StartsWith("--hotfix-dev: ", StringComparison.Ordinal) && l.Contains(message));
+        Assert.DoesNotContain(player.Lines, l => l.Contains("Player started"));
+    }
+
     [Fact]
     public void An_edit_replaces_the_running_code_and_a_broken_or_refused_edit_keeps_it()
     {
