@@ -24,6 +24,14 @@ public static class Program
 
     public static int Run(PlayerOptions o)
     {
+        string? devError = null;
+        using var dev = o.HotfixDev is { } project ? HotfixDev.Prepare(project, o.PackagedDir ?? Path.Combine(AppContext.BaseDirectory, "Packaged"), out devError) : null;
+        if (devError is not null)
+        {
+            Console.Error.WriteLine(devError);
+            return 2;
+        }
+        if (dev is not null) o = o with { PackagedDir = dev.PackageDir };
         IEngineBackend backend = o.Headless
             ? new HeadlessBackend { PaceFrames = true, ScreenWidth = o.Width, ScreenHeight = o.Height }
             : new WindowBackend.DesktopWindow { Width = o.Width, Height = o.Height, Title = "Color Garden" };
@@ -41,6 +49,7 @@ public static class Program
         NativeSide.DesktopJavaSide.Install();
         ComponentFactory.Register(typeof(SplashADSample).Assembly);
         Log.Info($"Player started: platform {Platform.Name}, persistent data {Platform.PersistentDataPath}, package {Platform.PackagedAssetsPath}, {(o.Headless ? "headless" : "window")}");
+        dev?.Start();
         if (o.Demo is { } demo) Demos.Build(demo);
         else if ((o.Samples ? Scenes.Load(PlayerOptions.SamplesMenuScene) : Scenes.Load(0)) is null)
         {

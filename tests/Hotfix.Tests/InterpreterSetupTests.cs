@@ -178,4 +178,44 @@ public class InterpreterSetupTests : IDisposable
 
         Assert.Null(HotStackTrace.Of(e)[0].File);
     }
+
+    // A forwarded call that fails deep in hot-fix code: the engine's log shows the hot-fix frames, innermost
+    // first, with file and line when the symbols were loaded.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_logged_error_shows_its_hot_fix_frames(bool developmentLayout)
+    {
+        var source = HotCode.Entry(update: "Step();", members: """
+                    static void Step() { Fail(); }
+            """);
+        var compiled = LoaderHarness.Compile(source, release: false);
+        if (developmentLayout)
+        {
+            Directory.CreateDirectory(h.Development);
+            File.WriteAllBytes(Path.Combine(h.Development, "HotProject.dll"), compiled.Dll);
+            File.WriteAllBytes(Path.Combine(h.Development, "HotProject.pdb"), compiled.Pdb);
+            ILRoot.UseDevelopmentLayout = true;
+        }
+        else LoaderHarness.Place(h.PackagedDir(1), LoaderHarness.Scrambled(compiled.Dll));
+        await h.StartAsync();
+        LoaderHarness.Versions(1, -1);
+        Log.ExceptionDetails = HostStartup.HotFrames;
+        try
+        {
+            Assert.True(h.Load().IsRunning);
+            h.Frames(2);
+        }
+        finally { Log.ExceptionDetails = null; }
+
+        var logged = h.LinesAt(LogLevel.Error).First(l => l.Contains("hot failure"));
+        var frames = logged[(logged.IndexOf("hot-fix stack trace:\n", StringComparison.Ordinal) + "hot-fix stack trace:\n".Length)..]
+            .Split('\n').TakeWhile(l => l.StartsWith("   at ", StringComparison.Ordinal)).ToArray();
+        string Frame(string method, string code) => developmentLayout
+            ? $"at HotProject.ILMain::{method} (IL_*) in *Hot.cs:line {HotCode.LineOf(source, code)}"
+            : $"at HotProject.ILMain::{method} (IL_*)";
+        Assert.Equal(3, frames.Length);
+        foreach (var (frame, expected) in frames.Zip(new[] { Frame("Fail", "throw new InvalidOperationException(\"hot failure\")"), Frame("Step", "static void Step()"), Frame("Update", "Step();") }))
+            Assert.Matches("^   " + System.Text.RegularExpressions.Regex.Escape(expected).Replace("\\*", ".*") + "$", frame);
+    }
 }

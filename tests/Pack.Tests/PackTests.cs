@@ -220,6 +220,65 @@ public class PackTests
         Assert.Equal("HotProject", AssemblyName(plain));
         Assert.Empty(AssemblyChecks.CheckContract(plain));
     }
+
+    [Fact]
+    public void A_game_of_its_own_gets_a_package_folder_started_from_the_host_and_its_scenes_laid_over()
+    {
+        using var w = new Workspace();
+        var host = Path.Combine(w.Root, "host");
+        Directory.CreateDirectory(Path.Combine(host, "scenes"));
+        File.WriteAllText(Path.Combine(host, "scenes", "build.json"), "{ \"scenes\": [\"Splash\", \"Main\"] }");
+        File.WriteAllText(Path.Combine(host, "scenes", "Splash.json"), "splash");
+        File.WriteAllText(Path.Combine(host, "scenes", "Main.json"), "host main");
+        File.WriteAllText(Path.Combine(host, "host.settings.json"), "{ \"resUrl\": \"http://example.test/res\" }");
+        var scenes = Path.Combine(w.Root, "game-scenes");
+        Directory.CreateDirectory(scenes);
+        File.WriteAllText(Path.Combine(scenes, "Main.json"), "game main");
+        File.WriteAllText(Path.Combine(scenes, "Shop.json"), "game shop");
+        File.WriteAllText(Path.Combine(scenes, "notes.txt"), "not a scene");
+
+        var console = new StringWriter();
+        PackageScenes.LayOver(w.Package, scenes, host, console);
+        // A second run keeps what the package folder already has and lays the scenes again.
+        File.WriteAllText(Path.Combine(scenes, "Shop.json"), "game shop 2");
+        PackageScenes.LayOver(w.Package, scenes, Path.Combine(w.Root, "nowhere"), console);
+
+        string Read(string name) => File.ReadAllText(Path.Combine(w.Package, "scenes", name));
+        Assert.Equal(["Splash", "Main", "Shop"], JsonNode.Parse(Read("build.json"))!["scenes"]!.AsArray().Select(n => (string)n!));
+        Assert.Equal(("splash", "game main", "game shop 2"), (Read("Splash.json"), Read("Main.json"), Read("Shop.json")));
+        Assert.False(File.Exists(Path.Combine(w.Package, "scenes", "notes.txt")));
+        Assert.True(File.Exists(Path.Combine(w.Package, "host.settings.json")));
+    }
+
+    [Fact]
+    public void Scenes_need_a_package_folder_to_start_from()
+    {
+        using var w = new Workspace();
+        var scenes = Path.Combine(w.Root, "game-scenes");
+        Directory.CreateDirectory(scenes);
+
+        var e = Assert.Throws<DirectoryNotFoundException>(() => PackageScenes.LayOver(w.Package, scenes, Path.Combine(w.Root, "nowhere"), new StringWriter()));
+
+        Assert.Contains("no package content", e.Message);
+        Assert.False(Directory.Exists(w.Package));
+    }
+
+    [Fact]
+    public void A_project_that_does_not_compile_names_its_errors()
+    {
+        using var w = new Workspace();
+        var project = Path.Combine(w.Root, "broken");
+        Directory.CreateDirectory(project);
+        File.WriteAllText(Path.Combine(project, "HotProject.csproj"),
+            "<Project Sdk=\"Microsoft.NET.Sdk\"><PropertyGroup><TargetFramework>net10.0</TargetFramework></PropertyGroup></Project>");
+        File.WriteAllText(Path.Combine(project, "Hot.cs"), "class Hot { void M() { int x = \"text\"; } }");
+
+        var e = Assert.Throws<BuildFailedException>(() => ProjectBuild.Build(Path.Combine(project, "HotProject.csproj"), w.Console));
+
+        var line = Assert.Single(e.Errors);
+        Assert.Matches(@"Hot\.cs\(1,\d+\): error CS0029: ", line);
+        Assert.DoesNotContain(".csproj]", line);
+    }
 }
 
 public class OptionsTests
@@ -241,6 +300,7 @@ public class OptionsTests
     [InlineData("--version 1 --datas d.json --server s --dll a.dll --project p", "either --project or --dll")]
     [InlineData("--version 1 --datas d.json --server s --colour red", "unknown option --colour")]
     [InlineData("--version 1 --datas", "--datas needs a value")]
+    [InlineData("--version 1 --datas d.json --server s --scenes sc", "--scenes needs --package")]
     public void Refuses_an_unusable_command_line(string line, string error)
     {
         Assert.Null(PackOptions.Parse(line.Split(' '), out var e));

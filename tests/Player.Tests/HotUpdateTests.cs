@@ -102,7 +102,8 @@ public sealed class HotUpdateTests : IAsyncLifetime
         var stdout = p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(60_000), "the Player did not end");
         Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}\n{stdout}\n{stderr.Result}");
-        return stdout;
+        // Error lines go to the error stream.
+        return stdout + stderr.Result;
     }
 }
 

@@ -69,3 +69,36 @@ public class GuiTests
         Assert.Equal(clicks, user.Clicks);
     }
 }
+
+/// <summary>The panel the Player's reload on save shows over the game while the last hot-fix build failed.</summary>
+public class HotfixDevPanelTests
+{
+    [Fact]
+    public void Shows_the_title_and_the_first_error_lines_until_cleared()
+    {
+        using var run = new EngineRun();
+        var panel = new SceneObject("HotfixDev").AddComponent<Player.HotfixDevPanel>();
+        run.Step();
+        Assert.Empty(ImmediateGui.Drawn);
+
+        var errors = Enumerable.Range(1, 15).Select(i => $"Game.cs({i},1): error CS1002: ; expected").Append(new string('x', 400)).ToArray();
+        panel.Show("Hot-fix build failed", errors);
+        run.Step();
+
+        var texts = ImmediateGui.Drawn.Where(d => d.Text.Length > 0).Select(d => d.Text).ToArray();
+        Assert.Equal("Hot-fix build failed", texts[0]);
+        Assert.Equal(errors.Take(12), texts[1..13]);
+        Assert.Equal("… and 4 more (see the log)", texts[13]);
+        Assert.True(ImmediateGui.Drawn[0].HasBackground);
+        // Every line fits the screen's width.
+        Assert.All(ImmediateGui.Drawn, d => Assert.InRange(d.Rect.x + d.Rect.width, 0, Screen.Width));
+
+        panel.Show("Hot-fix build failed", [new string('x', 400)]);
+        run.Step();
+        Assert.Equal(151, ImmediateGui.Drawn.Single(d => d.Text.StartsWith('x')).Text.Length);
+
+        panel.Clear();
+        run.Step();
+        Assert.Empty(ImmediateGui.Drawn);
+    }
+}

@@ -15,6 +15,8 @@ public sealed class PackOptions
     public string? ProjectPath { get; set; }
     /// <summary>An already built hot-fix assembly; no build runs when it is given.</summary>
     public string? DllPath { get; set; }
+    /// <summary>The game's own scene files, laid over the package folder (see <see cref="PackageScenes"/>).</summary>
+    public string? ScenesDir { get; set; }
     /// <summary>The private signing key (PEM); null for the environment variable or the repository default.</summary>
     public string? KeyPath { get; set; }
     /// <summary>Print the usage and stop.</summary>
@@ -23,10 +25,11 @@ public sealed class PackOptions
     public const string KeyVariable = "GAMEHOST_SIGNING_KEY";
 
     public const string Usage =
-        "usage: Pack --version <n> --datas <json file> [--package <dir>] [--server <dir>] [--project <dir or csproj> | --dll <built dll>] [--key <private key pem>]\n" +
+        "usage: Pack --version <n> --datas <json file> [--package <dir>] [--server <dir>] [--project <dir or csproj> | --dll <built dll>]\n" +
+        "            [--scenes <the game's scene folder>] [--key <private key pem>]\n" +
         "       Pack --help | -h";
 
-    static readonly string[] ValueOptions = ["--version", "--datas", "--package", "--server", "--project", "--dll", "--key"];
+    static readonly string[] ValueOptions = ["--version", "--datas", "--package", "--server", "--project", "--dll", "--scenes", "--key"];
 
     /// <summary>Reads the command line; an error text (and null) when it is not usable.</summary>
     public static PackOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -63,6 +66,7 @@ public sealed class PackOptions
                 case "--server": o.ServerDir = value; break;
                 case "--project": o.ProjectPath = value; break;
                 case "--dll": o.DllPath = value; break;
+                case "--scenes": o.ScenesDir = value; break;
                 case "--key": o.KeyPath = value; break;
             }
         }
@@ -70,6 +74,7 @@ public sealed class PackOptions
         else if (o.DatasFile is null) error = "--datas is required";
         else if (o.PackageDir is null && o.ServerDir is null) error = "give --package, --server or both";
         else if (o.DllPath is not null && o.ProjectPath is not null) error = "give either --project or --dll, not both";
+        else if (o.ScenesDir is not null && o.PackageDir is null) error = "--scenes needs --package";
         return error is null ? o : null;
     }
 }

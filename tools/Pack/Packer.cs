@@ -51,12 +51,9 @@ public sealed class Packer
                 : ProjectBuild.Build(ProjectBuild.ProjectFile(o.ProjectPath ?? Path.Combine(repoRoot, "src", "HotProject")), console);
             var plain = File.ReadAllBytes(dllPath);
 
-            var problems = AssemblyChecks.CheckContract(plain).ToList();
+            var problems = Check(plain);
             if (problems.Count == 0)
-            {
-                problems.AddRange(InterpreterCheck(new MemoryStream(plain, writable: false)));
                 foreach (var w in InterpreterWarnings(new MemoryStream(plain, writable: false))) console.WriteLine("Warning: " + w);
-            }
             if (problems.Count > 0)
             {
                 console.WriteLine($"Refused {dllPath}:");
@@ -69,6 +66,9 @@ public sealed class Packer
             var signature = HotfixSignature.Sign(scrambled, key);
             var publicKey = SigningKey.PublicKeyBase64(key);
             var document = Document(o.Version, datas);
+
+            if (o.ScenesDir is { } scenes)
+                PackageScenes.LayOver(o.PackageDir!, scenes, PackageScenes.HostPackageDir(repoRoot), console);
 
             foreach (var dir in new[] { o.PackageDir, o.ServerDir }.OfType<string>().Distinct())
             {
@@ -90,6 +90,14 @@ public sealed class Packer
             console.WriteLine("Pack failed: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>Every reason to refuse a built assembly: the host's contract first, then the interpreter's check.</summary>
+    public IReadOnlyList<string> Check(byte[] plain)
+    {
+        var problems = AssemblyChecks.CheckContract(plain).ToList();
+        if (problems.Count == 0) problems.AddRange(InterpreterCheck(new MemoryStream(plain, writable: false)));
+        return problems;
     }
 
     /// <summary>The configuration document of this version, as written to both folders.</summary>
@@ -122,7 +130,7 @@ public sealed class Packer
     }
 
     // Each file appears whole: a running resource server or game never reads a half-written one.
-    static void WriteFile(string path, byte[] bytes)
+    public static void WriteFile(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";

@@ -24,10 +24,18 @@ public static class Log
     public static void Warning(object? message) => Write(LogLevel.Warning, message?.ToString() ?? "Null");
     public static void Error(object? message) => Write(LogLevel.Error, message?.ToString() ?? "Null");
 
+    /// <summary>
+    /// More lines for a logged error, given by the code that knows more about it than its .NET trace
+    /// (the host sets it to the hot-fix stack trace); null or empty for nothing more.
+    /// </summary>
+    public static Func<Exception, string?>? ExceptionDetails { get; set; }
+
     /// <summary>Logs an error raised by a callback or a routine, with the component it came from.</summary>
     public static void Exception(Exception e, EngineObject? context = null)
     {
-        var text = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner.ToString() : e.ToString();
+        var shown = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner : e;
+        var text = shown.ToString();
+        if (ExceptionDetails?.Invoke(shown) is { Length: > 0 } details) text += "\n" + details.TrimEnd('\n');
         Write(LogLevel.Error, context is null ? text : $"{text}\n(in {context.GetType().Name} on '{SafeName(context)}')");
     }
 
