@@ -20,7 +20,6 @@ public sealed class Domain
     readonly Dictionary<(int, bool), GenericParamHandle> genericParams = new();
     readonly Dictionary<(string, string), Type?> hostTypeLookup = new();
     readonly Dictionary<Type, object> defaultBoxes = new();
-    readonly Dictionary<HotType, Type> typeObjects = new();
 
     public Domain()
     {
@@ -300,13 +299,13 @@ public sealed class Domain
     }
 
     /// <summary>The System.Type hot-fix code sees for a type (typeof, GetType()).</summary>
-    internal Type TypeObject(TypeHandle t)
-    {
-        if (t is not HotType ht) return t.Erased;
-        lock (typeObjects)
-        {
-            if (!typeObjects.TryGetValue(ht, out var r)) typeObjects[ht] = r = new HotRuntimeType(ht);
-            return r;
-        }
-    }
+    internal Type TypeObject(TypeHandle t) => Reflect.TypeOf(t);
+
+    /// <summary>The System.Type of a type: for an interpreted type, the one type object that describes it
+    /// (its members, attributes and instances reached through reflection); for a host type, the type
+    /// the interpreter holds its values as.</summary>
+    public Type GetRuntimeType(TypeHandle type) => Reflect.TypeOf(type ?? throw new ArgumentNullException(nameof(type)));
+
+    /// <summary>The interpreted type a System.Type describes, or null for a host type.</summary>
+    public HotType? GetHotType(Type type) => (type as HotRuntimeType)?.Handle is { } h && h.Domain == this ? h : null;
 }
