@@ -164,6 +164,7 @@ internal static class Reflect
         if (pt is HotRuntimeType h) return Casts.IsInstance(a, h.Handle) || (h.IsEnum && a.GetType() == h.Handle.EnumUnderlying);
         if (pt.IsInstanceOfType(a)) return true;
         if (a is HotObject ho) return ho.type.IsAssignableTo(ho.type.Domain.GetHostType(pt));
+        if (a is HotDelegate hd) return Casts.IsInstance(hd, hd.Domain.GetHostType(pt));
         return pt.IsPrimitive && a.GetType().IsPrimitive && Widens(a.GetType(), pt);
     }
 
