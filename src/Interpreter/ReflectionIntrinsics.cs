@@ -64,6 +64,11 @@ internal static class ReflectionIntrinsics
             fn = ExecutingAssembly;
             data = caller.Declaring.Module;
         }
+        else if (host == typeof(AppDomain) && hc.HasThis && pc == 0 && n == "GetAssemblies")
+        {
+            fn = AllAssemblies;
+            data = caller.Domain;
+        }
         if (fn == null) return null;
         return new IntrinsicSite { Fn = fn, ReturnsValue = hc.ReturnType.Kind != VK.Void, Target = hc, Data = data };
     }
@@ -301,6 +306,16 @@ internal static class ReflectionIntrinsics
     }
 
     static void ExecutingAssembly(Value[] s, int bp, IntrinsicSite site) => s[bp].O = HotAssembly.For((HotModule)site.Data!);
+
+    /// <summary>The host's assemblies and the domain's hot-fix assemblies, as a scan over the loaded
+    /// assemblies expects to find its own.</summary>
+    static void AllAssemblies(Value[] s, int bp, IntrinsicSite site)
+    {
+        var app = s[bp].O as AppDomain ?? throw new NullReferenceException();
+        var d = (Domain)site.Data!;
+        var hot = d.LoadedTypes.Values.Select(t => t.Module).Distinct().Select(m => (Assembly)HotAssembly.For(m));
+        s[bp].O = app.GetAssemblies().Concat(hot).ToArray();
+    }
 }
 
 /// <summary>Delegates made from interpreted methods through reflection (MethodInfo.CreateDelegate,
