@@ -20,12 +20,20 @@ internal static class HotEnums
 
     static bool IsUnsigned(HotType t) => t.EnumUnderlying == typeof(byte) || t.EnumUnderlying == typeof(ushort) || t.EnumUnderlying == typeof(uint) || t.EnumUnderlying == typeof(ulong) || t.EnumUnderlying == typeof(char);
 
-    /// <summary>Members in the order Enum lists them: by value, as unsigned magnitudes.</summary>
-    static (string Name, long Value)[] Sorted(HotType t)
+    /// <summary>What formatting needs of an enum, read once: its members in the order Enum lists them
+    /// (by value, as unsigned magnitudes, values masked to the underlying size) and whether it is [Flags].</summary>
+    sealed record Info((string Name, long Value)[] Sorted, bool Flags, long Mask);
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<HotType, Info> infos = new();
+
+    static Info InfoOf(HotType t) => infos.GetValue(t, static x =>
     {
-        long mask = Mask(t);
-        return t.EnumMembers.Select(m => (m.Name, Value: m.Value & mask)).OrderBy(m => (ulong)m.Value).ToArray();
-    }
+        long mask = Mask(x);
+        var sorted = x.EnumMembers.Select(m => (m.Name, Value: m.Value & mask)).OrderBy(m => (ulong)m.Value).ToArray();
+        return new Info(sorted, HotAttributes.HasNamed(x.Module, x.Def, typeof(FlagsAttribute)), mask);
+    });
+
+    static (string Name, long Value)[] Sorted(HotType t) => InfoOf(t).Sorted;
 
     public static string[] Names(HotType t) => Sorted(t).Select(m => m.Name).ToArray();
 
@@ -115,13 +123,13 @@ internal static class HotEnums
         return Box(t, bits);
     }
 
-    static bool IsFlags(HotType t) => HotAttributes.HasNamed(t.Module, t.Def, typeof(FlagsAttribute));
+    static bool IsFlags(HotType t) => InfoOf(t).Flags;
 
     /// <summary>An enum value as Enum.ToString(format) writes it: "G" (names, combined for flags), "F"
     /// (combined names), "D" (the number) or "X" (hexadecimal digits of the underlying size).</summary>
     public static string Format(HotType t, long bits, string? format)
     {
-        long mask = Mask(t);
+        long mask = InfoOf(t).Mask;
         switch (string.IsNullOrEmpty(format) ? "G" : format)
         {
             case "G" or "g": return Named(t, bits & mask, IsFlags(t)) ?? Number(t, bits);

@@ -218,7 +218,7 @@ internal static class ReflectionIntrinsics
         bool ignoreCase = site.Target.ParamTypes.Length == 3 && s[bp + 2].I != 0;
         var cmp = ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
         var hot = module.Types.FirstOrDefault(t => string.Equals(t.FullName, typeName, cmp))
-            ?? module.Domain.LoadedTypes.Values.FirstOrDefault(t => string.Equals(t.FullName, typeName, cmp));
+            ?? (ignoreCase ? null : module.Domain.GetType(typeName));
         if (hot != null && (comma < 0 || FindType(module.Domain, module, name) is HotRuntimeType)) { s[bp].O = HotRuntimeType.For(hot); return; }
         fallback.Call(s, bp);
     }
