@@ -306,6 +306,10 @@ public sealed class Domain
     /// the interpreter holds its values as.</summary>
     public Type GetRuntimeType(TypeHandle type) => Reflect.TypeOf(type ?? throw new ArgumentNullException(nameof(type)));
 
+    /// <summary>The System.Type of a type named as Type.GetType names it ("Ns.Outer+Inner", optionally
+    /// followed by an assembly name): an interpreted type of this domain, else a host type; null when none.</summary>
+    public Type? GetRuntimeType(string typeName) => ReflectionIntrinsics.FindType(this, null, typeName ?? throw new ArgumentNullException(nameof(typeName)));
+
     /// <summary>The interpreted type a System.Type describes, or null for a host type.</summary>
     public HotType? GetHotType(Type type) => (type as HotRuntimeType)?.Handle is { } h && h.Domain == this ? h : null;
 }

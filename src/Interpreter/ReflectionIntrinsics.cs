@@ -57,6 +57,9 @@ internal static class ReflectionIntrinsics
         }
         else if (host == typeof(Type) && hc.HasThis && pc == 1 && n is "IsAssignableFrom" or "IsAssignableTo" or "IsInstanceOfType") fn = Assignability;
         else if ((host == typeof(MethodInfo) || host == typeof(Delegate)) && n == "CreateDelegate") fn = CreateDelegate;
+        else if ((host == typeof(Delegate) && hc.HasThis && pc == 0 && n is "get_Method" or "get_Target")
+            || (host == typeof(RuntimeReflectionExtensions) && n == "GetMethodInfo" && P(0, typeof(Delegate))))
+            fn = DelegateMember;
         else if ((host == typeof(Attribute) && !hc.HasThis && attributeHelpers.Contains(n)) || (host == typeof(CustomAttributeExtensions) && attributeHelpers.Contains(n)))
             fn = AttributeHelper;
         else if (host == typeof(Assembly) && !hc.HasThis && pc == 0 && n is "GetExecutingAssembly" or "GetCallingAssembly")
@@ -270,6 +273,16 @@ internal static class ReflectionIntrinsics
         }
         if (mi == null || delegateType == null) { ((Fallback)site.Data!).Call(s, bp); return; }
         s[bp].O = HotDelegates.Make(mi, delegateType, hasTarget ? target : null);
+    }
+
+    /// <summary>Delegate.Method and Delegate.Target of an interpreter delegate (of its last entry, as the
+    /// runtime reports them for a combined delegate).</summary>
+    static void DelegateMember(Value[] s, int bp, IntrinsicSite site)
+    {
+        if (s[bp].O is not HotDelegate hd) { ((Fallback)site.Data!).Call(s, bp); return; }
+        var last = hd.List is { Length: > 0 } l ? l[^1] : hd;
+        if (site.Target.Name == "get_Target") { s[bp].O = last.HostDelegate != null ? last.HostDelegate.Target : last.Target; return; }
+        s[bp].O = last.Method != null ? HotMethodInfo.For(last.Method) : last.HostDelegate?.Method;
     }
 
     // ---- attributes -------------------------------------------------------------------------------------

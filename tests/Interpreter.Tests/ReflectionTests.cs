@@ -87,6 +87,11 @@ public class ReflectionTests
         Assert.Same(hot, d.GetHotType(type));
         Assert.Null(d.GetHotType(typeof(string)));
         Assert.Same(typeof(int), d.GetRuntimeType(d.GetHostType(typeof(int))));
+        Assert.Same(type, d.GetRuntimeType("Data.Item"));
+        Assert.Same(type, d.GetRuntimeType("Data.Item, " + type.Assembly.GetName().Name));
+        Assert.Null(d.GetRuntimeType("Data.Item, Other.Assembly"));
+        Assert.Same(typeof(Uri), d.GetRuntimeType("System.Uri, System.Private.Uri"));
+        Assert.Null(d.GetRuntimeType("Data.Missing"));
         Assert.Equal(("Item", "Data.Item", "Data"), (type.Name, type.FullName, type.Namespace));
         Assert.Same(type.GetMethod("Describe"), type.GetMethods().Single(m => m.Name == "Describe"));
         // another domain loading the same assembly has its own types
