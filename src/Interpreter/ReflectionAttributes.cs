@@ -273,8 +273,9 @@ internal static class HotAttributes
         public TypeHandle GetSZArrayType(TypeHandle elementType) => Domain.ArrayOf(elementType, 0);
         public TypeHandle GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => module.TypeOf(handle);
         public TypeHandle GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => module.ResolveTypeRef(handle);
-        public TypeHandle GetTypeFromSerializedName(string name) =>
-            ReflectionIntrinsics.FindType(Domain, module, name) is { } t ? Reflect.HandleOf(Domain, t)
+        // a null name is a null System.Type argument
+        public TypeHandle GetTypeFromSerializedName(string name) => name == null ? null! :
+            ReflectionIntrinsics.Resolve(Domain, module, name) is { } t ? t
             : throw new TypeLoadException($"the type {name} named in an attribute argument was not found");
         public bool IsSystemType(TypeHandle type) => type is HostType ht && ht.Type == typeof(Type);
         public PrimitiveTypeCode GetUnderlyingEnumType(TypeHandle type)

@@ -192,23 +192,70 @@ internal static class ReflectionIntrinsics
 
     // ---- types by name ------------------------------------------------------------------------------
 
-    /// <summary>A type named as Type.GetType takes it ("Ns.Outer+Inner", optionally with an assembly
-    /// name): an interpreted type of the domain (the caller's assembly first), else a host type.</summary>
-    public static Type? FindType(Domain d, HotModule? module, string name)
+    /// <summary>A type named as Type.GetType takes it ("Ns.Outer+Inner", generic arguments in brackets,
+    /// array suffixes, optionally followed by an assembly name): an interpreted type of the domain (the
+    /// caller's assembly first), else a host type; null when there is none.</summary>
+    public static Type? FindType(Domain d, HotModule? module, string name) => Resolve(d, module, name) is { } h ? Reflect.TypeOf(h) : null;
+
+    static int TopLevel(string s, char c, int from = 0)
     {
-        string typeName = name, asm = "";
-        int comma = name.IndexOf(',');
-        if (comma >= 0 && name.IndexOf('[') is var br && (br < 0 || br > comma))
+        int depth = 0;
+        for (int i = from; i < s.Length; i++)
         {
-            typeName = name[..comma].Trim();
-            asm = name[(comma + 1)..].Split(',')[0].Trim();
+            if (s[i] == '[') depth++;
+            else if (s[i] == ']') depth--;
+            else if (s[i] == c && depth == 0) return i;
         }
+        return -1;
+    }
+
+    /// <summary>The handle of a type named as <see cref="FindType"/> takes it.</summary>
+    public static TypeHandle? Resolve(Domain d, HotModule? module, string name)
+    {
+        name = name.Trim();
+        string typeName = name, asm = "";
+        int comma = TopLevel(name, ',');
+        if (comma >= 0) { typeName = name[..comma].Trim(); asm = name[(comma + 1)..].Split(',')[0].Trim(); }
+        string Qualified(string n) => asm.Length > 0 ? n + ", " + name[(comma + 1)..] : n;
+
+        // array suffix: "T[]", "T[,]"
+        if (typeName.EndsWith(']'))
+        {
+            int open = typeName.LastIndexOf('[');
+            var spec = typeName[(open + 1)..^1];
+            if (open > 0 && spec.All(ch => ch == ','))
+            {
+                var elem = Resolve(d, module, Qualified(typeName[..open]));
+                return elem == null ? null : d.ArrayOf(elem, spec.Length == 0 ? 0 : spec.Length + 1);
+            }
+            // generic arguments: "Def`n[[Arg, Asm],[Arg2]]" or "Def`n[Arg,Arg2]"
+            int first = typeName.IndexOf('[');
+            var def = Resolve(d, module, Qualified(typeName[..first]));
+            if (def == null) return null;
+            var inner = typeName[(first + 1)..^1];
+            var args = new List<TypeHandle>();
+            for (int at = 0; at < inner.Length;)
+            {
+                int end = TopLevel(inner, ',', at);
+                if (end < 0) end = inner.Length;
+                var part = inner[at..end].Trim();
+                if (part.StartsWith('[') && part.EndsWith(']')) part = part[1..^1];
+                var a = Resolve(d, module, part);
+                if (a == null) return null;
+                args.Add(a);
+                at = end + 1;
+            }
+            try { return d.Instantiate(def, args.ToArray()); }
+            catch (NotSupportedByInterpreterException) { return null; }
+        }
+
         HotType? hot = null;
         if (module != null && (asm.Length == 0 || asm == module.AssemblyName))
             hot = module.Types.FirstOrDefault(t => t.FullName == typeName);
         if (hot == null && d.GetType(typeName) is { } dt && (asm.Length == 0 || dt.Module.AssemblyName == asm)) hot = dt;
-        if (hot != null) return HotRuntimeType.For(hot);
-        return Type.GetType(name, false);
+        if (hot != null) return hot;
+        var host = Type.GetType(name, false);
+        return host == null ? null : d.GetHostType(host);
     }
 
     static void TypeByName(Value[] s, int bp, IntrinsicSite site)
