@@ -34,7 +34,8 @@ internal static class ReflectionIntrinsics
 
     public static IntrinsicSite? Find(HostCallTarget hc, bool newobj, HotMethod caller)
     {
-        if (newobj || hc.Declaring is not HostType { Type: var host }) return null;
+        // a member the host does not have stays an error of preparation, which the assembly check reports
+        if (newobj || hc.Method == null || hc.Declaring is not HostType { Type: var host }) return null;
         string n = hc.Name;
         var ps = hc.ParamTypes;
         int pc = ps.Length;
