@@ -310,14 +310,30 @@ internal static class ReflectionIntrinsics
         object? target = null;
         bool hasTarget = false;
         int first = bp;
+        string? name = null;
+        HotType? owner = null;
+        bool ignoreCase = false;
         if (hc.HasThis) { mi = s[bp].O as HotMethodInfo; first++; }
         for (int i = 0; i < hc.ParamTypes.Length; i++)
         {
             var pt = hc.ParamTypes[i].Erased;
             var v = s[first + i].O;
             if (pt == typeof(Type) && delegateType == null) delegateType = v is Type t ? Reflect.HandleOf(d, t) : throw new ArgumentNullException("type");
+            else if (pt == typeof(Type)) owner = (v as HotRuntimeType)?.Handle; // the type of a static method named by name
             else if (pt == typeof(MethodInfo)) mi = v as HotMethodInfo;
-            else if (pt == typeof(object)) { target = v; hasTarget = true; }
+            else if (pt == typeof(object)) { target = v; hasTarget = true; owner = (v as HotObject)?.type; }
+            else if (pt == typeof(string)) name = v as string ?? throw new ArgumentNullException("method");
+            else if (pt == typeof(bool) && name != null && !ignoreCase) ignoreCase = s[first + i].I != 0;
+        }
+        if (mi == null && name != null && owner != null && delegateType != null)
+        {
+            // a method named by name: an instance method of the target, or a static method of the type
+            var flags = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.FlattenHierarchy | (hasTarget ? BindingFlags.Instance : BindingFlags.Static)
+                | (ignoreCase ? BindingFlags.IgnoreCase : 0);
+            int count = delegateType is HostType { Type: var dt } && typeof(Delegate).IsAssignableFrom(dt) ? dt.GetMethod("Invoke")!.GetParameters().Length
+                : delegateType is HotType hd ? hd.Methods.First(m => m.Name == "Invoke").ParamCount : -1;
+            mi = Reflect.Methods(owner, flags).OfType<HotMethodInfo>().FirstOrDefault(m => Reflect.NameMatches(m.Name, name, flags) && m.Handle.ParamCount == count)
+                ?? throw new ArgumentException("Cannot bind to the target method because its signature is not compatible with that of the delegate type.");
         }
         if (mi == null || delegateType == null) { ((Fallback)site.Data!).Call(s, bp); return; }
         s[bp].O = HotDelegates.Make(mi, delegateType, hasTarget ? target : null);
