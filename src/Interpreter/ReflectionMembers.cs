@@ -362,19 +362,13 @@ internal sealed class HotParameterInfo : ParameterInfo
             rows.TryGetValue(i + 1, out var p);
             handles.TryGetValue(i + 1, out var h);
             var t = m.ParamTypes[i];
-            var type = t is ByRefHandle br ? Reflect.TypeOf(br.Element).MakeByRefTypeOrSelf() : Reflect.TypeOf(t);
+            var type = t is ByRefHandle br ? Reflect.TypeOf(br.Element).MakeByRefType() : Reflect.TypeOf(t);
             ps[i] = new HotParameterInfo(member, m.Declaring.Module, h, i, h.IsNil ? null : md.GetString(p.Name), type, h.IsNil ? 0 : p.Attributes);
         }
         handles.TryGetValue(0, out var rh);
         var ret = new HotParameterInfo(member, m.Declaring.Module, rh, -1, null, Reflect.TypeOf(m.ReturnType), rh.IsNil ? 0 : md.GetParameter(rh).Attributes);
         return (ps, ret);
     }
-}
-
-internal static class TypeExtensions
-{
-    /// <summary>The by-ref type of a host type; an interpreted type stands for its own by-ref form.</summary>
-    public static Type MakeByRefTypeOrSelf(this Type t) => t is HotRuntimeType ? t : t.MakeByRefType();
 }
 
 /// <summary>A method of an interpreted type; Invoke runs it in the interpreter (virtually, as reflection does).</summary>

@@ -91,6 +91,8 @@ internal sealed class HotRuntimeType : TypeInfo
         return For(Handle.Instantiate(typeArguments.Select(a => Reflect.HandleOf(Domain, a)).ToArray()));
     }
 
+    public override Type MakeByRefType() => HotByRefType.For(this);
+
     protected override TypeCode GetTypeCodeImpl() => IsEnum ? Type.GetTypeCode(Handle.EnumUnderlying) : TypeCode.Object;
 
     // ---- relations ---------------------------------------------------------------------------------
@@ -234,43 +236,20 @@ internal sealed class HotRuntimeType : TypeInfo
     public override RuntimeTypeHandle TypeHandle => throw new NotSupportedException($"{this} is an interpreted type: it has no runtime type handle");
 }
 
-/// <summary>A generic parameter of an interpreted generic type definition.</summary>
-internal sealed class HotGenericParameter : TypeInfo
+/// <summary>A type made from an interpreted type that has no members of its own (a generic parameter,
+/// a by-ref type): the members and tests such types have, empty or false.</summary>
+internal abstract class HotTypeShell : TypeInfo
 {
-    readonly HotRuntimeType owner;
-    readonly int position;
-    public HotGenericParameter(HotRuntimeType owner, int position) { this.owner = owner; this.position = position; }
-
-    public override string Name
-    {
-        get
-        {
-            var md = owner.Handle.Module.Md;
-            var gp = md.GetTypeDefinition(owner.Handle.Def).GetGenericParameters()[position];
-            return md.GetString(md.GetGenericParameter(gp).Name);
-        }
-    }
-    public override bool IsGenericParameter => true;
-    public override bool IsGenericTypeParameter => true;
-    public override int GenericParameterPosition => position;
-    public override Type? DeclaringType => owner;
-    public override bool ContainsGenericParameters => true;
-    public override string? Namespace => owner.Namespace;
+    public override string? Namespace => null;
     public override string? FullName => null;
     public override string? AssemblyQualifiedName => null;
-    public override Assembly Assembly => owner.Assembly;
-    public override Module Module => owner.Module;
     public override Guid GUID => Guid.Empty;
-    public override Type? BaseType => typeof(object);
+    public override Type? BaseType => null;
     public override Type UnderlyingSystemType => this;
     public override bool IsTypeDefinition => false;
     public override bool IsSZArray => false;
     public override bool IsVariableBoundArray => false;
     public override bool IsByRefLike => false;
-    public override string ToString() => Name;
-    public override bool Equals(object? o) => o is HotGenericParameter p && ReferenceEquals(p.owner, owner) && p.position == position;
-    public override bool Equals(Type? o) => Equals((object?)o);
-    public override int GetHashCode() => HashCode.Combine(owner, position);
     protected override TypeAttributes GetAttributeFlagsImpl() => TypeAttributes.Public;
     protected override bool IsArrayImpl() => false;
     protected override bool IsByRefImpl() => false;
@@ -295,8 +274,62 @@ internal sealed class HotGenericParameter : TypeInfo
     public override Type? GetNestedType(string name, BindingFlags bindingAttr) => null;
     public override MemberInfo[] GetMembers(BindingFlags bindingAttr) => Array.Empty<MemberInfo>();
     public override object? InvokeMember(string name, BindingFlags invokeAttr, Binder? binder, object? target, object?[]? args, ParameterModifier[]? modifiers, CultureInfo? culture, string[]? namedParameters) =>
-        throw new InvalidOperationException("a generic parameter has no members to invoke");
+        throw new InvalidOperationException($"{this} has no members to invoke");
     public override object[] GetCustomAttributes(bool inherit) => Array.Empty<object>();
     public override object[] GetCustomAttributes(Type attributeType, bool inherit) => Array.Empty<object>();
     public override bool IsDefined(Type attributeType, bool inherit) => false;
+}
+
+/// <summary>The by-ref type of an interpreted type (the type of a ref or out parameter), one per type.</summary>
+internal sealed class HotByRefType : HotTypeShell
+{
+    static readonly ConditionalWeakTable<HotRuntimeType, HotByRefType> objects = new();
+    public static HotByRefType For(HotRuntimeType t) => objects.GetValue(t, static e => new HotByRefType(e));
+
+    readonly HotRuntimeType element;
+    HotByRefType(HotRuntimeType element) { this.element = element; }
+    public override string Name => element.Name + "&";
+    public override string? Namespace => element.Namespace;
+    public override string? FullName => element.FullName is { } f ? f + "&" : null;
+    public override string? AssemblyQualifiedName => FullName is { } f ? f + ", " + Assembly.FullName : null;
+    public override Assembly Assembly => element.Assembly;
+    public override Module Module => element.Module;
+    protected override bool IsByRefImpl() => true;
+    protected override bool HasElementTypeImpl() => true;
+    public override Type? GetElementType() => element;
+    public override string ToString() => element + "&";
+    public override bool Equals(object? o) => ReferenceEquals(this, o);
+    public override bool Equals(Type? o) => ReferenceEquals(this, o);
+    public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
+}
+
+/// <summary>A generic parameter of an interpreted generic type definition.</summary>
+internal sealed class HotGenericParameter : HotTypeShell
+{
+    readonly HotRuntimeType owner;
+    readonly int position;
+    public HotGenericParameter(HotRuntimeType owner, int position) { this.owner = owner; this.position = position; }
+
+    public override string Name
+    {
+        get
+        {
+            var md = owner.Handle.Module.Md;
+            var gp = md.GetTypeDefinition(owner.Handle.Def).GetGenericParameters()[position];
+            return md.GetString(md.GetGenericParameter(gp).Name);
+        }
+    }
+    public override bool IsGenericParameter => true;
+    public override bool IsGenericTypeParameter => true;
+    public override int GenericParameterPosition => position;
+    public override Type? DeclaringType => owner;
+    public override bool ContainsGenericParameters => true;
+    public override string? Namespace => owner.Namespace;
+    public override Assembly Assembly => owner.Assembly;
+    public override Module Module => owner.Module;
+    public override Type? BaseType => typeof(object);
+    public override string ToString() => Name;
+    public override bool Equals(object? o) => o is HotGenericParameter p && ReferenceEquals(p.owner, owner) && p.position == position;
+    public override bool Equals(Type? o) => Equals((object?)o);
+    public override int GetHashCode() => HashCode.Combine(owner, position);
 }
