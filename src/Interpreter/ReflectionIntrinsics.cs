@@ -58,6 +58,7 @@ internal static class ReflectionIntrinsics
         }
         else if (host == typeof(Type) && hc.HasThis && pc == 1 && n is "IsAssignableFrom" or "IsAssignableTo" or "IsInstanceOfType") fn = Assignability;
         else if ((host == typeof(MethodInfo) || host == typeof(Delegate)) && n == "CreateDelegate") fn = CreateDelegate;
+        else if (host == typeof(Delegate) && hc.HasThis && n == "DynamicInvoke" && pc == 1) fn = DynamicInvoke;
         else if ((host == typeof(Delegate) && hc.HasThis && pc == 0 && n is "get_Method" or "get_Target")
             || (host == typeof(RuntimeReflectionExtensions) && n == "GetMethodInfo" && P(0, typeof(Delegate))))
             fn = DelegateMember;
@@ -337,6 +338,12 @@ internal static class ReflectionIntrinsics
         }
         if (mi == null || delegateType == null) { ((Fallback)site.Data!).Call(s, bp); return; }
         s[bp].O = HotDelegates.Make(mi, delegateType, hasTarget ? target : null);
+    }
+
+    static void DynamicInvoke(Value[] s, int bp, IntrinsicSite site)
+    {
+        if (s[bp].O is not HotDelegate hd) { ((Fallback)site.Data!).Call(s, bp); return; }
+        Return(s, bp, site, Reflect.InvokeDelegate(hd, s[bp + 1].O as object?[], BindingFlags.Default));
     }
 
     /// <summary>Delegate.Method and Delegate.Target of an interpreter delegate (of its last entry, as the

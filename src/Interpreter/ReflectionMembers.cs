@@ -255,6 +255,49 @@ internal static class Reflect
         return m.ReturnsValue ? ToObject(result, m.ReturnType) : null;
     }
 
+    /// <summary>Calls an interpreter delegate with host arguments (DynamicInvoke, Invoke through
+    /// reflection), checked and wrapped as reflection does.</summary>
+    public static object? InvokeDelegate(HotDelegate d, object?[]? args, BindingFlags flags)
+    {
+        args ??= Array.Empty<object?>();
+        TypeHandle[] ps;
+        TypeHandle ret;
+        if (d.Type is HotType ht)
+        {
+            var inv = ht.Methods.First(m => m.Name == "Invoke");
+            ps = inv.ParamTypes; ret = inv.ReturnType;
+        }
+        else
+        {
+            var inv = d.Type.Erased.GetMethod("Invoke") ?? throw new NotSupportedByInterpreterException($"{d.Type.FullName} is not a delegate type");
+            ps = inv.GetParameters().Select(p => (TypeHandle)d.Domain.GetHostType(p.ParameterType)).ToArray();
+            ret = d.Domain.GetHostType(inv.ReturnType);
+        }
+        if (args.Length != ps.Length) throw new TargetParameterCountException("Parameter count mismatch.");
+        if (ps.Any(p => p is ByRefHandle || p.Erased.IsByRef)) throw new NotSupportedByInterpreterException($"a dynamic call of the delegate type {d.Type.FullName} with by-ref parameters");
+        var vals = new Value[ps.Length];
+        for (int i = 0; i < ps.Length; i++) vals[i] = ToValue(args[i], ps[i]);
+        var site = new DelegateInvokeSite(ps, ret);
+        var st = ExecStack.Current;
+        var s = st.Slots;
+        int bp = st.Top, saved = st.Top, argc = ps.Length + 1;
+        if (bp + 2 * argc + 1 >= ExecStack.Capacity) throw new CallDepthExceededException("interpreter stack exhausted");
+        s[bp] = Value.Ref(d);
+        for (int i = 0; i < vals.Length; i++) s[bp + 1 + i] = vals[i];
+        st.Top = bp + 2 * argc + 1;
+        try
+        {
+            DelegateCalls.Invoke(site, s, bp, argc);
+            return site.ReturnsValue ? ToObject(s[bp], ret) : null;
+        }
+        catch (Exception e) when ((flags & BindingFlags.DoNotWrapExceptions) == 0) { throw new TargetInvocationException(e); }
+        finally
+        {
+            for (int i = 0; i < 2 * argc + 1; i++) s[bp + i] = default;
+            st.Top = saved;
+        }
+    }
+
     /// <summary>Runs an interpreted method on prepared values (instance first); returns its result.</summary>
     public static Value Run(HotMethod m, ReadOnlySpan<Value> vals)
     {
@@ -454,6 +497,7 @@ internal sealed class HotMethodInfo : MethodInfo
     public override object? Invoke(object? obj, BindingFlags invokeAttr, Binder? binder, object?[]? parameters, CultureInfo? culture)
     {
         var m = Handle;
+        if (m.Declaring.IsDelegate && m.Name == "Invoke" && obj is HotDelegate hd) return Reflect.InvokeDelegate(hd, parameters, invokeAttr);
         if (!m.IsStatic)
         {
             obj = Reflect.CheckTarget(obj, m.Declaring);
