@@ -174,8 +174,11 @@ internal static class ReflectionIntrinsics
         switch (hc.Name)
         {
             case "ToString":
-                s[bp].O = HotEnums.Format(h.type, bits, hc.ParamTypes.Length == 1 && hc.ParamTypes[0] is HostType { Type: var pt } && pt == typeof(string) ? (string?)s[bp + 1].O : null);
-                return;
+                {
+                    int f = Array.FindIndex(hc.ParamTypes, p => p.Erased == typeof(string));
+                    s[bp].O = HotEnums.Format(h.type, bits, f >= 0 ? (string?)s[bp + 1 + f].O : null);
+                    return;
+                }
             case "GetTypeCode": s[bp] = Value.Int((int)Type.GetTypeCode(h.type.EnumUnderlying)); return;
             case "CompareTo":
                 {
