@@ -227,11 +227,11 @@ internal static class ReflectionIntrinsics
         if (typeName.EndsWith(']'))
         {
             int open = typeName.LastIndexOf('[');
-            var spec = typeName[(open + 1)..^1];
-            if (open > 0 && spec.All(ch => ch == ','))
+            var dims = typeName[(open + 1)..^1];
+            if (open > 0 && dims.All(ch => ch == ','))
             {
                 var elem = Resolve(d, module, Qualified(typeName[..open]));
-                return elem == null ? null : d.ArrayOf(elem, spec.Length == 0 ? 0 : spec.Length + 1);
+                return elem == null ? null : d.ArrayOf(elem, dims.Length == 0 ? 0 : dims.Length + 1);
             }
             // generic arguments: "Def`n[[Arg, Asm],[Arg2]]" or "Def`n[Arg,Arg2]"
             int first = typeName.IndexOf('[');
