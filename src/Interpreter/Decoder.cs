@@ -796,9 +796,9 @@ internal sealed class Decoder
             Push(StackOf(hc.Declaring));
             return;
         }
-        if (hc.Method is ConstructorInfo && hc.Method.DeclaringType == typeof(object))
+        if (hc.Method is ConstructorInfo && (hc.Method.DeclaringType == typeof(object) || hc.Method.DeclaringType == typeof(Attribute)))
         {
-            Pop(); Emit(Op.Pop); return; // object's constructor does nothing
+            Pop(); Emit(Op.Pop); return; // the constructors of object and Attribute do nothing
         }
         bool isVirt = op == ILOpCode.Callvirt && hc.Method.IsVirtual && !hc.Method.IsFinal;
         if (typeof(Delegate).IsAssignableFrom(hc.Method.DeclaringType) && hc.Name == "Invoke")

@@ -20,7 +20,6 @@ public sealed class Domain
     readonly Dictionary<(int, bool), GenericParamHandle> genericParams = new();
     readonly Dictionary<(string, string), Type?> hostTypeLookup = new();
     readonly Dictionary<Type, object> defaultBoxes = new();
-    readonly Dictionary<HotType, Type> typeObjects = new();
 
     public Domain()
     {
@@ -309,14 +308,17 @@ public sealed class Domain
     internal HotType? InterpretedTypeOf(Type t) => t is HotRuntimeType h ? h.Handle : null;
 
     /// <summary>The System.Type hot-fix code sees for a type (typeof, GetType()).</summary>
-    internal Type TypeObject(TypeHandle t)
-    {
-        if (t is ArrayHandle { IsInterpreted: true } ah) return ArrayTypes.TypeObject(ah);
-        if (t is not HotType ht) return t.Erased;
-        lock (typeObjects)
-        {
-            if (!typeObjects.TryGetValue(ht, out var r)) typeObjects[ht] = r = new HotRuntimeType(ht);
-            return r;
-        }
-    }
+    internal Type TypeObject(TypeHandle t) => Reflect.TypeOf(t);
+
+    /// <summary>The System.Type of a type: for an interpreted type, the one type object that describes it
+    /// (its members, attributes and instances reached through reflection); for a host type, the type
+    /// the interpreter holds its values as.</summary>
+    public Type GetRuntimeType(TypeHandle type) => Reflect.TypeOf(type ?? throw new ArgumentNullException(nameof(type)));
+
+    /// <summary>The System.Type of a type named as Type.GetType names it ("Ns.Outer+Inner", optionally
+    /// followed by an assembly name): an interpreted type of this domain, else a host type; null when none.</summary>
+    public Type? GetRuntimeType(string typeName) => ReflectionIntrinsics.FindType(this, null, typeName ?? throw new ArgumentNullException(nameof(typeName)));
+
+    /// <summary>The interpreted type a System.Type describes, or null for a host type.</summary>
+    public HotType? GetHotType(Type type) => (type as HotRuntimeType)?.Handle is { } h && h.Domain == this ? h : null;
 }

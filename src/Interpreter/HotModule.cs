@@ -284,6 +284,7 @@ internal sealed class HotModule
                     var owner = t == def ? declaring : FindConstructedBase(declaring, tdef);
                     if (owner != tdef) r = (MethodBase)owner.GetMemberWithSameMetadataDefinitionAs(c);
                 }
+                if (methodArgs.Length > 0 && ReflectionIntrinsics.KeepsGenericDefinition(declaring, methodArgs)) return r;
                 if (methodArgs.Length > 0)
                 {
                     // interpolation keeps interpreted enums boxed, so they format by name

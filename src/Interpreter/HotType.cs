@@ -44,6 +44,8 @@ public sealed class HotType : TypeHandle
     public string Namespace => DeclaringType?.Namespace ?? ns;
     public override string FullName => fullName ??= ComputeFullName();
     public HotType? DeclaringType { get; }
+    /// <summary>The System.Type that describes this type to reflection (one object per type).</summary>
+    public Type RuntimeType => HotRuntimeType.For(this);
     public override bool IsInterpreted => true;
     public override bool IsValueType => IsStruct;
     public bool IsInterface => (Attributes & TypeAttributes.Interface) != 0;
@@ -580,11 +582,7 @@ public sealed class HotType : TypeHandle
         return list.ToArray();
     }
 
-    internal string EnumToString(long v)
-    {
-        foreach (var (n, x) in EnumMembers) if (x == v) return n;
-        return v.ToString();
-    }
+    internal string EnumToString(long v) => HotEnums.Format(this, v, null);
 }
 
 /// <summary>Structural key over an array of canonical type handles.</summary>

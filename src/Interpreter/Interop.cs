@@ -35,7 +35,13 @@ internal static class Interop
     public static object? ToHostObject(object? o, Type target)
     {
         if (o is HotObject h) return AdaptForHost(h, target);
-        if (o is HotDelegate d) return d.Domain.Delegates.ToHost(d, target);
+        if (o is HotDelegate d)
+        {
+            // a delegate of an interpreted delegate type has no host form; where host code only holds an
+            // object (reflection's arguments, object collections) it stays the interpreter's delegate
+            if (target == typeof(object) && d.Type is HotType) return d;
+            return d.Domain.Delegates.ToHost(d, target);
+        }
         return o;
     }
 

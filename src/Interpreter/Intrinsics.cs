@@ -65,7 +65,7 @@ internal static class Intrinsics
             fn = ConcatSpans;
         else if (host == typeof(string) && n == ".ctor" && hc.Method == null && pc == 1 && hc.ParamTypes[0] is ByRefHandle)
             fn = CharSpan;
-        if (fn == null) return AdaptedTypes.Find(hc, newobj);
+        if (fn == null) return ReflectionIntrinsics.Find(hc, newobj, caller) ?? AdaptedTypes.Find(hc, newobj);
         return new IntrinsicSite { Fn = fn, ReturnsValue = retVal, Target = hc, Data = data };
     }
 
@@ -334,21 +334,4 @@ internal sealed class InterpolationBuilder
 
     public string ToStringAndClear() { var r = sb.ToString(); sb.Clear(); return r; }
     public override string ToString() => sb.ToString();
-}
-
-/// <summary>The System.Type that hot-fix code sees for an interpreted type (typeof, GetType).</summary>
-internal sealed class HotRuntimeType : TypeDelegator
-{
-    public HotRuntimeType(HotType t) : base(typeof(HotObject)) { Handle = t; }
-    public HotType Handle { get; }
-    public override string Name => Handle.Name;
-    public override string? FullName => Handle.FullName;
-    public override string? Namespace => Handle.Namespace;
-    public override Type? BaseType => Handle.BaseType is { } b ? b.Domain.TypeObject(b) : null;
-    public override bool IsEnum => Handle.IsEnum;
-    public override string ToString() => Handle.FullName;
-    public override bool Equals(object? o) => ReferenceEquals(this, o);
-    public override bool Equals(Type? o) => ReferenceEquals(this, o);
-    public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
-    protected override bool IsValueTypeImpl() => Handle.IsValueType;
 }
