@@ -27,13 +27,13 @@ public class BootSequenceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Rows))]
-    public async Task The_version_decision_follows_the_table(Row row)
+    public void The_version_decision_follows_the_table(Row row)
     {
         h.Package(BootHarness.Doc(row.Build, """{"packaged":true}"""));
         if (row.Remote is { } r) h.Serve(BootHarness.Doc(r, ServerDatas));
         if (row.SavedCopy is { } sc) h.Saved(BootHarness.Doc(sc, """ "from saved" """), row.Saved);
         else h.StoredVersion = row.Saved;
-        await h.StartAsync(serverUp: row.Remote is not null);
+        h.Start(serverUp: row.Remote is not null);
 
         h.Boot();
 
@@ -46,15 +46,15 @@ public class BootSequenceTests : IDisposable
         Assert.Equal(1, h.HandOffs);
         Assert.Equal(Handed(row.Hot, row.Curr, row.Build), h.LinesAt(LogLevel.Info).Last());
         Assert.Equal($"游戏开始,需要热更版本号,当前变量版本:{row.Saved ?? 0}", h.LinesAt(LogLevel.Info)[0]);
+        // A newer document waits for its assembly: nothing is saved until the loader has it running.
+        Assert.Equal(row.Saved ?? 0, StoredSettings.GetInt(GameRoot.SavedVersionKey));
+        if (row.SavedCopy is null) Assert.False(File.Exists(h.SavedCopy));
+        Assert.Equal(row.Written, GameRoot.HasNewerDocument);
+        Assert.Equal(row.Written, GameRoot.SaveNewerDocument());
         if (row.Written)
         {
             Assert.Equal(File.ReadAllBytes(Path.Combine(h.ServerRoot, "game.json")), File.ReadAllBytes(h.SavedCopy));
             Assert.Equal(row.Remote, StoredSettings.GetInt(GameRoot.SavedVersionKey));
-        }
-        else
-        {
-            Assert.Equal(row.Saved ?? 0, StoredSettings.GetInt(GameRoot.SavedVersionKey));
-            if (row.SavedCopy is null) Assert.False(File.Exists(h.SavedCopy));
         }
         if (row.Remote is null)
         {
@@ -67,11 +67,11 @@ public class BootSequenceTests : IDisposable
     }
 
     [Fact]
-    public async Task The_saved_copy_is_asked_for_with_the_double_slash_path_and_a_version_mismatch_is_reported()
+    public void The_saved_copy_is_asked_for_with_the_double_slash_path_and_a_version_mismatch_is_reported()
     {
         h.Package(BootHarness.Doc(5));
         h.Saved(BootHarness.Doc(9), storedVersion: 8);
-        await h.StartAsync(serverUp: false);
+        h.Start(serverUp: false);
         h.Boot();
         Assert.Equal(9, GameRoot.curr_ver);
         Assert.Contains("savever版本丢失,查看下程序问题,curr_ver:9,savever:8", h.LinesAt(LogLevel.Error));
@@ -79,16 +79,17 @@ public class BootSequenceTests : IDisposable
     }
 
     [Fact]
-    public async Task A_failed_save_keeps_the_packaged_version_and_the_stored_version()
+    public void A_failed_save_keeps_the_stored_version()
     {
         h.Package(BootHarness.Doc(5));
         h.Serve(BootHarness.Doc(12));
         h.StoredVersion = 10;
         File.WriteAllText(Path.Combine(h.Persistent, "main"), "a file where the folder should be");
-        await h.StartAsync();
+        h.Start();
         h.Boot();
-        Assert.Equal(-1, GameRoot.curr_ver);
+        Assert.Equal(12, GameRoot.curr_ver);
         Assert.Equal(12, GameRoot.hotver);
+        Assert.False(GameRoot.SaveNewerDocument());
         Assert.Equal(10, StoredSettings.GetInt(GameRoot.SavedVersionKey));
         Assert.Single(h.LinesAt(LogLevel.Info), l => l.StartsWith("文件写入失败:" + Path.Combine(h.Persistent, "main")) && l.Contains(" Error:"));
         Assert.Equal(1, h.HandOffs);
@@ -106,18 +107,25 @@ public class BootSequenceTests : IDisposable
         { "HotProject not an integer", """{"state":"suc","HotProject":"twelve","datas":{}}""", LogLevel.Error },
         { "HotProject with a fraction", """{"state":"suc","HotProject":12.5,"datas":{}}""", LogLevel.Error },
         { "no datas", """{"state":"suc","HotProject":12}""", LogLevel.Error },
+        { "HotProject written with a decimal point", """{"state":"suc","HotProject":12.0,"datas":{}}""", LogLevel.Error },
+        { "HotProject with an exponent", """{"state":"suc","HotProject":12e0,"datas":{}}""", LogLevel.Error },
+        { "a repeated member", """{"state":"suc","HotProject":2,"HotProject":3,"datas":{}}""", LogLevel.Error },
+        { "a repeated member inside datas", """{"state":"suc","HotProject":12,"datas":{"a":1,"a":2}}""", LogLevel.Error },
+        { "no state", """{"HotProject":12,"datas":{},"note":"suc"}""", LogLevel.Error },
+        { "state that is not a text", """{"state":["suc"],"HotProject":12,"datas":{}}""", LogLevel.Error },
+        { "state null", """{"state":null,"HotProject":12,"datas":"suc"}""", LogLevel.Error },
     };
 
     [Theory]
     [MemberData(nameof(BadServerAnswers))]
-    public async Task A_bad_server_answer_falls_back_to_the_saved_copy_and_loses_nothing(string name, string body, LogLevel? level)
+    public void A_bad_server_answer_falls_back_to_the_saved_copy_and_loses_nothing(string name, string body, LogLevel? level)
     {
         _ = name;
         h.Package(BootHarness.Doc(5));
         h.Serve(body);
         var saved = BootHarness.Doc(8, """{"kept":1}""");
         h.Saved(saved, storedVersion: 8);
-        await h.StartAsync();
+        h.Start();
         h.Boot();
         var lines = h.Lines.Where(l => l.level != LogLevel.Info).ToArray();
         if (level is null) Assert.Empty(lines);
@@ -131,10 +139,10 @@ public class BootSequenceTests : IDisposable
     }
 
     [Fact]
-    public async Task A_server_error_status_gives_the_two_error_lines()
+    public void A_server_error_status_gives_the_two_error_lines()
     {
         h.Package(BootHarness.Doc(5));
-        await h.StartAsync();   // the server has no game.json: 404
+        h.Start();   // the server has no game.json: 404
         h.Boot();
         var errors = h.LinesAt(LogLevel.Error);
         Assert.Equal("Http获取远程参数返回失败了HTTP/1.1 404 Not Found", errors[0]);
@@ -143,13 +151,13 @@ public class BootSequenceTests : IDisposable
     }
 
     [Fact]
-    public async Task A_server_that_never_answers_is_given_up_after_ten_seconds()
+    public void A_server_that_never_answers_is_given_up_after_ten_seconds()
     {
         using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         listener.Start();   // accepts connections (backlog) and never answers
         var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
         h.Package(BootHarness.Doc(5));
-        await h.StartAsync(resUrl: $"http://127.0.0.1:{port}/res");
+        h.Start(resUrl: $"http://127.0.0.1:{port}/res");
         var started = DateTime.UtcNow;
         h.Boot(timeoutSeconds: 40);
         var took = (DateTime.UtcNow - started).TotalSeconds;
@@ -168,11 +176,11 @@ public class BootSequenceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadPackages))]
-    public async Task A_bad_packaged_document_ends_the_boot_with_one_error_line(string? packaged, string line)
+    public void A_bad_packaged_document_ends_the_boot_with_one_error_line(string? packaged, string line)
     {
         h.Package(packaged);
         h.Serve(BootHarness.Doc(3));
-        await h.StartAsync();
+        h.Start();
         h.Boot();
         Assert.StartsWith(line, Assert.Single(h.LinesAt(LogLevel.Error)));
         Assert.Equal(0, h.HandOffs);
@@ -180,12 +188,12 @@ public class BootSequenceTests : IDisposable
     }
 
     [Fact]
-    public async Task A_later_boot_in_the_same_process_without_any_document_shows_the_network_error()
+    public void A_later_boot_in_the_same_process_without_any_document_shows_the_network_error()
     {
         h.Package(BootHarness.Doc(5));
         h.Serve(BootHarness.Doc(12));
         h.StoredVersion = 10;
-        await h.StartAsync();
+        h.Start();
         Scenes.AddSceneSource("Splash", SplashScene);
         Scenes.Load("Splash");
         var splash = SceneObject.Find("Splash")!;
@@ -193,8 +201,8 @@ public class BootSequenceTests : IDisposable
         Assert.Equal(12, GameRoot.curr_ver);
 
         // Server gone and saved copy lost: the fields of the first boot remain, so the packaged version is not an option.
-        await h.Server!.DisposeAsync();
-        File.Delete(h.SavedCopy);
+        h.StopServer();
+        if (File.Exists(h.SavedCopy)) File.Delete(h.SavedCopy);
         h.Boot(splash);
         var errors = h.LinesAt(LogLevel.Error);
         Assert.Contains("Http获取远程参数请求失败,这里按道理永远不会进入，可能包体没资源。", errors);

@@ -12,6 +12,7 @@ public class AssemblySourceTests : IDisposable
     const string PackageBroken = "本地hotdll丢失。包体损坏.";
     const string DownloadFailed = "Dll下载失败.";
     const string BadSignature = "热更DLL签名校验失败.";
+    const string ToPackaged = "热更版本加载失败,改用版本:1 (包内)";
 
     public record Source(string Name, int Build, int Curr, bool Packaged, bool Local, bool Served, string[] Info, string[] Errors, int Requests, bool Loads);
 
@@ -28,7 +29,8 @@ public class AssemblySourceTests : IDisposable
         new("missing package with a server copy: the server is never asked", 3, -1, false, true, true,
             [], [PackageBroken + "{pkg}/V3/HotProject.dll"], 0, false),
         new("nowhere", 1, 3, false, false, false,
-            [Missing + "{local}/V3/HotProject.dll"], [DownloadFailed + "{server}/V3/HotProject.dll"], 1, false),
+            // The packaged version is the fallback; here the package lacks it too.
+            [Missing + "{local}/V3/HotProject.dll"], [DownloadFailed + "{server}/V3/HotProject.dll", ToPackaged, PackageBroken + "{pkg}/V1/HotProject.dll"], 1, false),
     };
 
     [Theory]
@@ -83,6 +85,8 @@ public class AssemblySourceTests : IDisposable
         { Place.Package, Damage.FlippedByte }, { Place.Package, Damage.NoSignature }, { Place.Package, Damage.OtherKey },
         { Place.Local, Damage.FlippedByte }, { Place.Local, Damage.NoSignature }, { Place.Local, Damage.OtherKey },
         { Place.Server, Damage.FlippedByte }, { Place.Server, Damage.NoSignature }, { Place.Server, Damage.OtherKey },
+        // An older signed build with its own signature, served or kept in place of this version.
+        { Place.Package, Damage.OlderVersion }, { Place.Local, Damage.OlderVersion }, { Place.Server, Damage.OlderVersion },
     };
 
     [Theory]
@@ -106,7 +110,7 @@ public class AssemblySourceTests : IDisposable
             Place.Local => (new[] { "本地Hot下载ok.{local}/V5/HotProject.dll", Missing + "{local}/V5/HotProject.dll", "CDN Hot下载ok.{server}/V5/HotProject.dll" },
                 new[] { BadSignature + "{local}/V5/HotProject.dll" }, 2, true),
             _ => (new[] { Missing + "{local}/V5/HotProject.dll", "CDN Hot下载ok.{server}/V5/HotProject.dll" },
-                new[] { BadSignature + "{server}/V5/HotProject.dll", DownloadFailed + "{server}/V5/HotProject.dll" }, 2, false),
+                new[] { BadSignature + "{server}/V5/HotProject.dll", DownloadFailed + "{server}/V5/HotProject.dll", ToPackaged, PackageBroken + "{pkg}/V1/HotProject.dll" }, 2, false),
         };
         Assert.Equal(info.Select(h.Fill), h.LinesAt(LogLevel.Info).Where(l => !l.StartsWith("Init", StringComparison.Ordinal)));
         Assert.Equal(errors.Select(h.Fill), h.LinesAt(LogLevel.Error));

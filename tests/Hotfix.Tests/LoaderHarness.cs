@@ -10,7 +10,7 @@ using ResServer;
 namespace HotfixTests;
 
 /// <summary>How a placed copy of the assembly is spoilt.</summary>
-public enum Damage { None, FlippedByte, NoSignature, OtherKey }
+public enum Damage { None, FlippedByte, NoSignature, OtherKey, OlderVersion }
 
 /// <summary>
 /// The hot-fix loader against the real resource server on loopback, with package, local storage,
@@ -51,12 +51,18 @@ public sealed class LoaderHarness : IDisposable
     /// <summary>The file form of an assembly: scrambled, in a new array.</summary>
     public static byte[] Scrambled(byte[] plain) => Functions.dllJia(plain.ToArray());
 
-    /// <summary>Writes the scrambled assembly and its signature into a folder, spoilt as asked.</summary>
+    /// <summary>
+    /// Writes the scrambled assembly and its signature into a version folder "V&lt;n&gt;", signed for that
+    /// version, spoilt as asked (<see cref="Damage.OlderVersion"/>: signed for version n-1, as an older build
+    /// served in its place would be).
+    /// </summary>
     public static void Place(string folder, byte[] scrambled, Damage damage = Damage.None)
     {
         Directory.CreateDirectory(folder);
         var dll = scrambled.ToArray();
-        var sig = HotfixSignature.Sign(scrambled, damage == Damage.OtherKey ? OtherKey : Key);
+        var version = int.Parse(Path.GetFileName(folder.TrimEnd('/'))[1..]);
+        if (damage == Damage.OlderVersion) version--;
+        var sig = HotfixSignature.Sign(scrambled, version, "HotProject.dll", damage == Damage.OtherKey ? OtherKey : Key);
         if (damage == Damage.FlippedByte) dll[dll.Length / 2] ^= 0x01;
         File.WriteAllBytes(Path.Combine(folder, "HotProject.dll"), dll);
         if (damage != Damage.NoSignature) File.WriteAllBytes(Path.Combine(folder, "HotProject.dll.sig"), sig);

@@ -25,6 +25,10 @@ internal static class SettingsFile
         }
     }
 
+    /// <summary>A whole-number member of a settings object, or null when it is missing or not a whole number.</summary>
+    public static long? Number(JsonElement e, string name) =>
+        e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n) ? n : null;
+
     /// <summary>A text member of a settings object, or null when it is missing or not a text.</summary>
     public static string? Text(JsonElement e, string name) =>
         e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
