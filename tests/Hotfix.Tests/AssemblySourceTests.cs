@@ -35,13 +35,13 @@ public class AssemblySourceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Sources))]
-    public async Task The_assembly_is_read_from_the_first_place_that_has_it(Source s)
+    public void The_assembly_is_read_from_the_first_place_that_has_it(Source s)
     {
         // Each place holds its own copy of the version, so that the one that ran shows in its first call.
         if (s.Packaged) h.Place(h.PackagedDir(3), HotCode.Entry(init: """Probe.Record("package");"""));
         if (s.Local) h.Place(h.LocalDir(3), HotCode.Entry(init: """Probe.Record("local");"""));
         if (s.Served) h.Place(h.ServerDir(3), HotCode.Entry(init: """Probe.Record("server");"""));
-        await h.StartAsync();
+        h.Start();
         LoaderHarness.Versions(s.Build, s.Curr);
 
         var root = h.Load(PackageBroken, DownloadFailed);
@@ -56,10 +56,10 @@ public class AssemblySourceTests : IDisposable
     }
 
     [Fact]
-    public async Task A_downloaded_copy_is_kept_as_served_and_found_locally_at_the_next_start()
+    public void A_downloaded_copy_is_kept_as_served_and_found_locally_at_the_next_start()
     {
         h.Place(h.ServerDir(4), HotCode.Standard);
-        await h.StartAsync();
+        h.Start();
         LoaderHarness.Versions(2, 4);
         Assert.True(h.Load(DownloadFailed).IsRunning);
         var served = Path.Combine(h.ServerDir(4), "HotProject.dll");
@@ -91,13 +91,13 @@ public class AssemblySourceTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Spoilt))]
-    public async Task A_copy_whose_signature_does_not_hold_counts_as_missing(Place place, Damage damage)
+    public void A_copy_whose_signature_does_not_hold_counts_as_missing(Place place, Damage damage)
     {
         var dir = place switch { Place.Package => h.PackagedDir(5), Place.Local => h.LocalDir(5), _ => h.ServerDir(5) };
         h.Place(dir, HotCode.Standard, damage);
         // A spoilt local copy is replaced by the sound server copy.
         if (place == Place.Local) h.Place(h.ServerDir(5), HotCode.Standard);
-        await h.StartAsync();
+        h.Start();
         if (place == Place.Package) LoaderHarness.Versions(5, -1); else LoaderHarness.Versions(1, 5);
         var spoiltFile = File.ReadAllBytes(Path.Combine(dir, "HotProject.dll"));
 
