@@ -1,5 +1,8 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
 using Engine;
+using HotFix.Testing;
 
 namespace HostTests;
 
@@ -136,6 +139,179 @@ public class BootSequenceTests : IDisposable
         Assert.Equal(saved, File.ReadAllText(h.SavedCopy));
         Assert.Equal(8, StoredSettings.GetInt(GameRoot.SavedVersionKey));
         Assert.Equal(1, h.HandOffs);
+    }
+
+    public enum SavedFault { RepeatedMember, DecimalVersion, NoState, Fifo, DevZero, TooBig }
+
+    [NeedsUnixTheory]
+    [InlineData(SavedFault.RepeatedMember)]
+    [InlineData(SavedFault.DecimalVersion)]
+    [InlineData(SavedFault.NoState)]
+    [InlineData(SavedFault.Fifo)]
+    [InlineData(SavedFault.DevZero)]
+    [InlineData(SavedFault.TooBig)]
+    public void A_damaged_or_unreadable_saved_copy_counts_as_none_and_the_packaged_version_runs(SavedFault fault)
+    {
+        h.Package(BootHarness.Doc(5));
+        Directory.CreateDirectory(Path.GetDirectoryName(h.SavedCopy)!);
+        switch (fault)
+        {
+            case SavedFault.RepeatedMember: File.WriteAllText(h.SavedCopy, """{"state":"suc","HotProject":8,"HotProject":9,"datas":{}}"""); break;
+            case SavedFault.DecimalVersion: File.WriteAllText(h.SavedCopy, """{"state":"suc","HotProject":8.0,"datas":{}}"""); break;
+            case SavedFault.NoState: File.WriteAllText(h.SavedCopy, """{"HotProject":8,"datas":"suc"}"""); break;
+            case SavedFault.Fifo: TempMount.MakeFifo(h.SavedCopy); break;
+            case SavedFault.DevZero: File.CreateSymbolicLink(h.SavedCopy, "/dev/zero"); break;
+            case SavedFault.TooBig: File.WriteAllText(h.SavedCopy, BootHarness.Doc(8, "\"" + new string('x', 5 << 20) + "\"")); break;
+        }
+        h.StoredVersion = 8;
+        h.Start(serverUp: false);
+        var started = DateTime.UtcNow;
+
+        h.Boot(timeoutSeconds: 20);
+
+        Assert.True((DateTime.UtcNow - started).TotalSeconds < 10, "the boot stalled");
+        Assert.Equal(-1, GameRoot.curr_ver);
+        Assert.True(GameRoot.isBuildVer);
+        Assert.Equal("", GameRoot.gameJsonTxt);
+        Assert.Equal(1, h.HandOffs);
+        // The two lines of the unreachable server, then one for the saved copy.
+        var errors = h.LinesAt(LogLevel.Error);
+        Assert.Equal(3, errors.Length);
+        Assert.StartsWith(fault switch
+        {
+            SavedFault.Fifo or SavedFault.DevZero => "Http获取远程参数返回失败了Not a regular file: " + h.Persistent + "/main//game.json",
+            SavedFault.TooBig => "Http获取远程参数返回失败了The answer is larger than",
+            _ => "本地保存的game.json格式错误 : ",
+        }, errors[2]);
+        Assert.Empty(h.Escaped());
+    }
+
+    [NeedsUnixFact]
+    public void A_pipe_in_place_of_the_packaged_document_ends_the_boot_at_once()
+    {
+        TempMount.MakeFifo(Path.Combine(h.Packaged, "game.json"));
+        h.Serve(BootHarness.Doc(3));
+        h.Start();
+        h.Boot(timeoutSeconds: 20);
+        Assert.StartsWith("本地文件gamejson读取失败，无法游戏Not a regular file: ", Assert.Single(h.LinesAt(LogLevel.Error)));
+        Assert.Equal(0, h.HandOffs);
+    }
+
+    [Fact]
+    public void An_oversized_server_answer_is_a_request_error()
+    {
+        h.Package(BootHarness.Doc(5));
+        h.Serve(BootHarness.Doc(12, "\"" + new string('x', 5 << 20) + "\""));
+        h.Start();
+        h.Boot();
+        var errors = h.LinesAt(LogLevel.Error);
+        Assert.StartsWith("Http获取远程参数返回失败了The answer is larger than 4194304 bytes", errors[0]);
+        Assert.Equal(-1, GameRoot.hotver);
+        Assert.Equal(1, h.HandOffs);
+    }
+
+    /// <summary>Answers every request on loopback with the same raw HTTP answer.</summary>
+    sealed class FixedAnswerServer : IDisposable
+    {
+        readonly TcpListener listener = new(IPAddress.Loopback, 0);
+        public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+        public FixedAnswerServer(Func<int, string> answer)
+        {
+            listener.Start();
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    while (true)
+                    {
+                        var client = await listener.AcceptTcpClientAsync();
+                        _ = Task.Run(async () =>
+                        {
+                            using var c = client;
+                            var stream = c.GetStream();
+                            var reader = new StreamReader(stream, Encoding.ASCII);
+                            while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { }
+                            await stream.WriteAsync(Encoding.ASCII.GetBytes(answer(Port)));
+                        });
+                    }
+                }
+                catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+            });
+        }
+
+        public void Dispose() => listener.Stop();
+    }
+
+    [Theory]
+    [InlineData("a redirect to itself", "HTTP/1.1 302 Found\r\nLocation: http://127.0.0.1:{port}/res/game.json\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", "Redirect without an answer: HTTP/1.1 302 Found")]
+    [InlineData("a redirect without a target", "HTTP/1.1 301 Moved Permanently\r\nContent-Length: 0\r\nConnection: close\r\n\r\n", "Redirect without an answer: HTTP/1.1 301 Moved Permanently")]
+    public void A_redirect_that_leads_nowhere_is_a_request_error(string name, string answer, string error)
+    {
+        _ = name;
+        using var server = new FixedAnswerServer(port => answer.Replace("{port}", port.ToString()));
+        h.Package(BootHarness.Doc(5));
+        h.Start(resUrl: $"http://127.0.0.1:{server.Port}/res");
+        h.Boot();
+        Assert.Empty(h.LinesAt(LogLevel.Warning));
+        var errors = h.LinesAt(LogLevel.Error);
+        Assert.Equal("Http获取远程参数返回失败了" + error, errors[0]);
+        Assert.Equal($"Http获取远程url : http://127.0.0.1:{server.Port}/res/game.json", errors[1]);
+        Assert.Equal(1, h.HandOffs);
+    }
+
+    [Fact]
+    public void Temporary_files_of_interrupted_saves_by_processes_that_are_gone_are_removed_at_the_boot()
+    {
+        h.Package(BootHarness.Doc(5));
+        var gone = int.MaxValue - 7; // no such process
+        string Temp(string folder, string name, int pid) => Path.Combine(folder, $".{name}.{pid}.{Guid.NewGuid():N}.tmp");
+        var v3 = Path.Combine(h.Persistent, "V3");
+        var main = Path.Combine(h.Persistent, "main");
+        var linked = Path.Combine(h.Root, "linked");
+        foreach (var d in new[] { v3, main, linked }) Directory.CreateDirectory(d);
+        Directory.CreateSymbolicLink(Path.Combine(h.Persistent, "V4"), linked);
+        string[] stale = [Temp(v3, "HotProject.dll", gone), Temp(main, "game.json", gone), Temp(h.Persistent, "settings.json", gone)];
+        string[] kept =
+        [
+            Temp(v3, "HotProject.dll", Environment.ProcessId),   // a save of this very process
+            Temp(v3, "HotProject.dll", 1),                       // a process that still runs
+            Path.Combine(v3, "notes.tmp"),                       // not a save's temporary file
+            Temp(linked, "HotProject.dll", gone),                // behind a link: not entered
+        ];
+        foreach (var f in stale.Concat(kept)) File.WriteAllText(f, "partial");
+        h.Start(serverUp: false);
+
+        h.Boot();
+
+        Assert.All(stale, f => Assert.False(File.Exists(f), f));
+        Assert.All(kept, f => Assert.True(File.Exists(f), f));
+    }
+
+    [Fact]
+    public void An_error_escaping_the_boot_reaches_the_engine_log()
+    {
+        h.Package(BootHarness.Doc(5));
+        GameRoot.HandOff = _ => throw new InvalidOperationException("the hand-off broke");
+        h.Start(serverUp: false);
+        h.Boot();
+        h.RunUntil(() => h.Escaped().Length > 0, 5);
+        Assert.Contains("System.InvalidOperationException: the hand-off broke", Assert.Single(h.Escaped()));
+    }
+
+    [Fact]
+    public void A_newer_document_is_never_written_through_a_linked_folder()
+    {
+        h.Package(BootHarness.Doc(5));
+        h.Serve(BootHarness.Doc(12));
+        var elsewhere = Path.Combine(h.Root, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        Directory.CreateSymbolicLink(Path.Combine(h.Persistent, "main"), elsewhere);
+        h.Start();
+        h.Boot();
+        Assert.False(GameRoot.SaveNewerDocument());
+        Assert.Empty(Directory.EnumerateFileSystemEntries(elsewhere));
+        Assert.Equal(0, StoredSettings.GetInt(GameRoot.SavedVersionKey));
     }
 
     [Fact]

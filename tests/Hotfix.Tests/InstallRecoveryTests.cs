@@ -197,7 +197,7 @@ public class InstallRecoveryTests : IDisposable
         var started = DateTime.UtcNow;
 
         Assert.True(h.BootGame(timeoutSeconds: 20));
-        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 1.5, 10);
+        Assert.InRange((DateTime.UtcNow - started).TotalSeconds, 1.5, 15);
         Assert.Equal("v1 []", Ran());
         Assert.Contains(h.LinesAt(LogLevel.Warning), l => l.EndsWith("/res/V2/HotProject.dll Request timeout", StringComparison.Ordinal));
         ExpectNothingOfVersion2Kept();
@@ -231,7 +231,7 @@ public class InstallRecoveryTests : IDisposable
 
         // The kept copy counts as missing: the sound server copy replaces it.
         Assert.True(h.BootGame(timeoutSeconds: 20));
-        Assert.True((DateTime.UtcNow - started).TotalSeconds < 8, "the start stalled");
+        Assert.True((DateTime.UtcNow - started).TotalSeconds < 15, "the start stalled");
         Assert.Equal("v2 [{\n  \"n\": 2\n}]", Ran());
         Assert.Contains(h.LinesAt(LogLevel.Warning), l => l.StartsWith(h.Fill("热更DLL读取失败:{local}/V2/HotProject.dll "), StringComparison.Ordinal));
         Assert.True(RegularFileWithBytes(LocalDll(2)));

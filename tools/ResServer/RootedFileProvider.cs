@@ -1,4 +1,5 @@
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.FileProviders.Physical;
 using Microsoft.Extensions.Primitives;
 
 namespace ResServer;
@@ -20,22 +21,27 @@ public sealed class RootedFileProvider : IFileProvider, IDisposable
         files = new PhysicalFileProvider(this.root);
     }
 
-    public IFileInfo GetFileInfo(string subpath) =>
-        Inside(subpath) ? files.GetFileInfo(subpath) : new NotFoundFileInfo(subpath);
+    public IFileInfo GetFileInfo(string subpath)
+    {
+        if (!Inside(subpath, out var real)) return new NotFoundFileInfo(subpath);
+        // A file reached through a link inside the root is served as the file it names (its own length and date).
+        return real is not null && File.Exists(real) ? new PhysicalFileInfo(new FileInfo(real)) : files.GetFileInfo(subpath);
+    }
 
     // No listings are served; a folder outside the root is not even said to exist.
     public IDirectoryContents GetDirectoryContents(string subpath) =>
-        Inside(subpath) ? files.GetDirectoryContents(subpath) : NotFoundDirectoryContents.Singleton;
+        Inside(subpath, out _) ? files.GetDirectoryContents(subpath) : NotFoundDirectoryContents.Singleton;
 
     public IChangeToken Watch(string filter) => NullChangeToken.Singleton;
 
     public void Dispose() => files.Dispose();
 
-    bool Inside(string subpath)
+    bool Inside(string subpath, out string? real)
     {
+        real = null;
         var full = Path.GetFullPath(Path.Combine(root, subpath.TrimStart('/', '\\')));
         if (full != root && !full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return false;
-        var real = RealPath(full);
+        real = RealPath(full);
         // A path that does not exist is served as missing by the file provider itself.
         if (real is null) return true;
         return real == realRoot || real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal);
