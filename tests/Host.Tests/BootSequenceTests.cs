@@ -117,6 +117,7 @@ public class BootSequenceTests : IDisposable
         { "no state", """{"HotProject":12,"datas":{},"note":"suc"}""", LogLevel.Error },
         { "state that is not a text", """{"state":["suc"],"HotProject":12,"datas":{}}""", LogLevel.Error },
         { "state null", """{"state":null,"HotProject":12,"datas":"suc"}""", LogLevel.Error },
+        { "a lone surrogate in datas", """{"state":"suc","HotProject":12,"datas":"\ud800"}""", LogLevel.Error },
     };
 
     [Theory]

@@ -45,13 +45,22 @@ public sealed class GameDocument
         catch (JsonException e) { error = e.Message; return null; }
         if (root is not JsonObject obj) { error = "the document is not a JSON object"; return null; }
 
-        var stateNode = obj["state"];
-        var hasTextState = stateNode is JsonValue sv && sv.GetValueKind() == JsonValueKind.String;
-        var state = hasTextState ? stateNode!.GetValue<string>() : null;
-        // Only an integer literal counts: 2.0 or 2e0 is not the version the server meant to name.
-        int? hot = obj["HotProject"] is JsonValue hv && hv.GetValueKind() == JsonValueKind.Number && hv.TryGetValue<int>(out var i) ? i : null;
-        var hasDatas = obj.ContainsKey("datas");
-        return new GameDocument { State = state, HasTextState = hasTextState, HotProject = hot, HasDatas = hasDatas, DatasText = TextForm(obj["datas"]) };
+        // Reading a value can still fail on text the parser let through (a lone surrogate escape in a string).
+        try
+        {
+            var stateNode = obj["state"];
+            var hasTextState = stateNode is JsonValue sv && sv.GetValueKind() == JsonValueKind.String;
+            var state = hasTextState ? stateNode!.GetValue<string>() : null;
+            // Only an integer literal counts: 2.0 or 2e0 is not the version the server meant to name.
+            int? hot = obj["HotProject"] is JsonValue hv && hv.GetValueKind() == JsonValueKind.Number && hv.TryGetValue<int>(out var i) ? i : null;
+            var hasDatas = obj.ContainsKey("datas");
+            return new GameDocument { State = state, HasTextState = hasTextState, HotProject = hot, HasDatas = hasDatas, DatasText = TextForm(obj["datas"]) };
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException or JsonException)
+        {
+            error = e.Message;
+            return null;
+        }
     }
 
     /// <summary>
