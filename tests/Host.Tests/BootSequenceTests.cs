@@ -188,6 +188,35 @@ public class BootSequenceTests : IDisposable
     }
 
     [NeedsUnixFact]
+    public void Pipes_in_place_of_the_stored_settings_the_log_and_the_deployment_settings_do_not_stall_the_start()
+    {
+        TempMount.MakeFifo(Path.Combine(h.Persistent, StoredSettings.FileName));
+        TempMount.MakeFifo(Path.Combine(h.Persistent, "log.txt"));
+        TempMount.MakeFifo(Path.Combine(h.Packaged, Pravek.Json.HostComm.DeploymentSettings.FileName));
+        var lines = new List<string>();
+        void OnLine(LogLevel level, string text) { lock (lines) lines.Add(text); }
+        Log.LineWritten += OnLine;
+        try
+        {
+            var start = Task.Run(() =>
+            {
+                GameLoop.Start(new EngineOptions { Clock = h.Clock, PersistentDataPath = h.Persistent, PackagedAssetsPath = h.Packaged, LogFileName = "log.txt", LogToConsole = false });
+                Pravek.Json.HostComm.DeploymentSettings.Reload();
+                return globalMain.Url;
+            });
+            Assert.True(start.Wait(TimeSpan.FromSeconds(10)), "the start stalled");
+            Assert.Equal(Pravek.Json.HostComm.DeploymentSettings.DefaultResUrl, start.Result);
+            Assert.Null(Log.FilePath);
+            lock (lines)
+            {
+                Assert.Contains(lines, l => l.StartsWith("Stored settings at", StringComparison.Ordinal) && l.Contains("not a regular file"));
+                Assert.Contains(lines, l => l.StartsWith("Deployment settings", StringComparison.Ordinal) && l.Contains("not a regular file"));
+            }
+        }
+        finally { Log.LineWritten -= OnLine; }
+    }
+
+    [NeedsUnixFact]
     public void A_pipe_in_place_of_the_packaged_document_ends_the_boot_at_once()
     {
         TempMount.MakeFifo(Path.Combine(h.Packaged, "game.json"));

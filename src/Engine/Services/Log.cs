@@ -62,6 +62,8 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                // Opening a pipe for writing would wait for a reader forever.
+                if (File.Exists(path) && !RegularFile.Is(path)) throw new IOException("it is not a regular file");
                 file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
                 FilePath = path;
             }

@@ -43,6 +43,7 @@ public static class Platform
 public static class StoredSettings
 {
     public const string FileName = "settings.json";
+    const long MaxFileBytes = 16 << 20;
     static readonly Dictionary<string, object> values = new();
     static bool dirty;
 
@@ -87,6 +88,9 @@ public static class StoredSettings
         if (!File.Exists(path)) return;
         try
         {
+            // A pipe or a device in its place would never end; a store of this size is no store.
+            if (!RegularFile.Is(path)) throw new IOException("it is not a regular file");
+            if (new FileInfo(path).Length > MaxFileBytes) throw new IOException($"it is larger than {MaxFileBytes} bytes");
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
             foreach (var p in doc.RootElement.EnumerateObject())
             {
