@@ -44,7 +44,7 @@ public class AssemblySourceTests : IDisposable
         h.Start();
         LoaderHarness.Versions(s.Build, s.Curr);
 
-        var root = h.Load(PackageBroken, DownloadFailed);
+        var root = h.Load(PackageBroken);
         h.Frames(3);
 
         Assert.Equal(s.Info.Select(h.Fill), h.LinesAt(LogLevel.Info));
@@ -101,7 +101,7 @@ public class AssemblySourceTests : IDisposable
         if (place == Place.Package) LoaderHarness.Versions(5, -1); else LoaderHarness.Versions(1, 5);
         var spoiltFile = File.ReadAllBytes(Path.Combine(dir, "HotProject.dll"));
 
-        var root = h.Load(PackageBroken, DownloadFailed);
+        var root = h.Load(PackageBroken);
         h.Frames(3);
 
         var (info, errors, requests, loads) = place switch

@@ -266,6 +266,27 @@ public class InstallRecoveryTests : IDisposable
         MendAndExpectVersion2();
     }
 
+    [Fact]
+    public void A_copy_behind_a_linked_version_folder_that_does_not_load_is_not_removed()
+    {
+        Layout(soundServerCopy: false);
+        var elsewhere = Path.Combine(h.Root, "elsewhere");
+        LoaderHarness.Place(elsewhere.Replace("elsewhere", "V2"), LoaderHarness.Scrambled("signed, but no assembly"u8.ToArray()));
+        Directory.Move(Path.Combine(h.Root, "V2"), elsewhere);
+        Directory.CreateSymbolicLink(h.LocalDir(2), elsewhere);
+        Directory.CreateDirectory(Path.GetDirectoryName(SavedDocument)!);
+        File.WriteAllText(SavedDocument, Doc(2));
+        h.Start(serverUp: false);
+        StoredSettings.SetInt(GameRoot.SavedVersionKey, 2);
+        StoredSettings.Save();
+
+        Assert.True(h.BootGame());
+        Assert.Equal("v1 []", Ran());
+        Assert.True(File.Exists(Path.Combine(elsewhere, "HotProject.dll")));
+        Assert.True(File.Exists(Path.Combine(elsewhere, "HotProject.dll.sig")));
+        Assert.Contains(h.LinesAt(LogLevel.Warning), l => l.StartsWith("无法删除损坏的热更DLL:" + LocalDll(2), StringComparison.Ordinal));
+    }
+
     [NeedsMountFact]
     public void A_read_only_persistent_folder_still_boots_and_keeps_nothing()
     {

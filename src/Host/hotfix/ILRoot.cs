@@ -181,7 +181,7 @@ public partial class ILRoot : Behaviour
         copyKept = Functions.StreamWriter(local, dll) && Functions.StreamWriter(HotfixSignature.SignatureUrl(local), signature!);
         yield return LoadBytes(Place.Server, version, lastResort: false);
         if (loaded) loadedFrom = Place.Server;
-        else RemoveLocalCopy(local);
+        else if (copyKept) RemoveLocalCopy(local);
     }
 
     // Fetches an assembly copy and, unless it is the development layout's plain build, its signature;
@@ -254,10 +254,16 @@ public partial class ILRoot : Behaviour
         loaded = true;
     }
 
-    // A local copy that did not load goes, with its signature, so the next start fetches it again.
+    // A local copy that did not load goes, with its signature, so the next start fetches it again; one
+    // reached through a linked folder is not ours to remove.
     static void RemoveLocalCopy(string address)
     {
         var path = Functions.ReplaceFileStart(address);
+        if (Functions.LinkedFolderOnTheWay(path) is { } link)
+        {
+            Log.Warning("无法删除损坏的热更DLL:" + path + " " + link + " is a symbolic link");
+            return;
+        }
         foreach (var file in new[] { path, HotfixSignature.SignatureUrl(path) })
         {
             try { File.Delete(file); }

@@ -99,17 +99,26 @@ public class Functions : Behaviour
     // itself may be a link; what lies below it may not.
     static void RefuseLinkedFolders(string path)
     {
+        if (LinkedFolderOnTheWay(path) is { } folder)
+            throw new IOException($"{folder} is a symbolic link; files are not written through it");
+    }
+
+    /// <summary>
+    /// The first folder between the persistent-data folder and <paramref name="path"/> that is a symbolic
+    /// link, or null when there is none (or the path lies elsewhere). Writes and removals in the persistent
+    /// folder never pass through such a folder.
+    /// </summary>
+    public static string? LinkedFolderOnTheWay(string path)
+    {
         var root = Path.GetFullPath(Platform.PersistentDataPath).TrimEnd('/', '\\');
-        var full = Path.GetFullPath(path);
-        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return;
-        var folder = Path.GetDirectoryName(full);
-        for (; folder is not null && folder.Length > root.Length; folder = Path.GetDirectoryName(folder))
+        var full = Path.GetFullPath(ReplaceFileStart(path));
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        for (var folder = Path.GetDirectoryName(full); folder is not null && folder.Length > root.Length; folder = Path.GetDirectoryName(folder))
         {
             var info = new DirectoryInfo(folder);
-            if (info.LinkTarget is not null)
-                throw new IOException($"{folder} is a symbolic link; files are not written through it");
-            if (!info.Exists && File.Exists(folder)) return; // a file in the way: the write fails on its own
+            if (info.LinkTarget is not null) return folder;
         }
+        return null;
     }
 
     /// <summary>
