@@ -89,7 +89,7 @@ static string Measure(string name, string source)
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var scrambled = Functions.dllJia(HotSource.Compile(source, true, "HotProject").Dll.ToArray());
         File.WriteAllBytes(Path.Combine(package, "V1", "HotProject.dll"), scrambled);
-        File.WriteAllBytes(Path.Combine(package, "V1", "HotProject.dll.sig"), HotfixSignature.Sign(scrambled, key));
+        File.WriteAllBytes(Path.Combine(package, "V1", "HotProject.dll.sig"), HotfixSignature.Sign(scrambled, 1, "HotProject.dll", key));
         File.WriteAllText(Path.Combine(package, DeploymentSettings.FileName), $"{{\"hotfixPublicKey\": \"{HotfixSignature.PublicKeyBase64(key)}\"}}");
 
         GameLoop.Start(new EngineOptions { Clock = new ManualClock(), PersistentDataPath = dir, PackagedAssetsPath = package, LogFileName = null, LogToConsole = false });

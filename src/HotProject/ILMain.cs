@@ -64,24 +64,68 @@ public static class ILMain
     // The server's datas win over the packaged ones: they are how a season or more levels reach players.
     static void OpenGarden()
     {
-        var datas = Parse(currentDatas) ?? Parse(packagedDatas);
-        var title = (string?)datas?["title"] ?? "Color Garden";
-        var levels = (int?)datas?["levels"] ?? 12;
-        var season = (string?)datas?["season"];
-        Garden = new GardenView(GardenLook.For(season), title, levels);
+        var settings = ChooseSettings(currentDatas, packagedDatas);
+        Garden = new GardenView(GardenLook.For(settings.Season), settings.Title, settings.Levels);
         // The main scene carries the shared routine runner; without a live one the loader, which lives for the whole run, runs the clock.
         var pool = ILEnumeratorBase<ILPoolEnumerator>.inst;
         if (pool != null && pool) pool.StartRoutine(Garden.Clock(pool.waitForOneSecond));
         else ILRoot.inst!.StartRoutine(Garden.Clock(new WaitSeconds(1)));
         Garden.AskServer(globalData.resUrl + "/game.json");
-        Log.Info($"HotProject: a {GardenLook.For(season).Name} garden of {levels} levels opens");
+        Log.Info($"HotProject: a {GardenLook.For(settings.Season).Name} garden of {settings.Levels} levels opens");
     }
 
-    static JsonNode? Parse(string text)
+    /// <summary>
+    /// The garden's title, number of levels and season from the first datas that are a JSON object (the
+    /// current ones, else the packaged ones). Whatever is unusable (datas that are no object, a "levels"
+    /// that is no whole number from 1 to 999, a title or season that is no text) is logged and replaced by
+    /// the default, so the game always opens.
+    /// </summary>
+    public static GardenSettings ChooseSettings(string current, string packaged)
+    {
+        var settings = new GardenSettings();
+        try { Read(settings, Usable(current, "current") ?? Usable(packaged, "packaged")); }
+        catch (Exception e) when (e is InvalidOperationException || e is ArgumentException)
+        {
+            // A value the reader cannot take (a repeated member, a broken text escape).
+            Log.Warning("HotProject: the datas cannot be read (" + e.Message + "); the defaults are used");
+            settings = new GardenSettings();
+        }
+        return settings;
+    }
+
+    static void Read(GardenSettings settings, JsonObject? datas)
+    {
+        if (datas is null) return;
+        if (datas["title"] is JsonNode title)
+        {
+            if (title is JsonValue t && t.GetValueKind() == System.Text.Json.JsonValueKind.String) settings.Title = t.GetValue<string>();
+            else Log.Warning("HotProject: the datas' title is not a text; the default title is used");
+        }
+        if (datas["levels"] is JsonNode levels)
+        {
+            if (levels is JsonValue l && l.GetValueKind() == System.Text.Json.JsonValueKind.Number && l.TryGetValue<int>(out var n) && n >= 1 && n <= 999) settings.Levels = n;
+            else Log.Warning("HotProject: the datas' levels is not a whole number from 1 to 999; the default of " + settings.Levels + " levels is used");
+        }
+        if (datas["season"] is JsonNode season)
+        {
+            if (season is JsonValue v && v.GetValueKind() == System.Text.Json.JsonValueKind.String) settings.Season = v.GetValue<string>();
+            else Log.Warning("HotProject: the datas' season is not a text; the default season is used");
+        }
+    }
+
+    static JsonObject? Usable(string text, string which)
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
-        try { return JsonNode.Parse(text); }
-        catch (System.Text.Json.JsonException) { return null; }
+        JsonNode? node;
+        try { node = JsonNode.Parse(text); }
+        catch (System.Text.Json.JsonException)
+        {
+            Log.Warning("HotProject: the " + which + " datas are not JSON; they are not used");
+            return null;
+        }
+        if (node is JsonObject obj) return obj;
+        Log.Warning("HotProject: the " + which + " datas are not a JSON object; they are not used");
+        return null;
     }
 
     public static void Update() => counters.Frames++;
@@ -111,6 +155,14 @@ public static class ILMain
         }
         return atlas;
     }
+}
+
+/// <summary>What the datas choose of the garden, with the defaults.</summary>
+public sealed class GardenSettings
+{
+    public string Title { get; set; } = "Color Garden";
+    public int Levels { get; set; } = 12;
+    public string? Season { get; set; }
 }
 
 /// <summary>Counts of the moments the host forwards, for the game's own pacing and for checks of the forwarding.</summary>

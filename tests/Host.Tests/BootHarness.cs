@@ -8,7 +8,9 @@ namespace HostTests;
 
 /// <summary>
 /// A boot of the launcher against the real resource server on loopback, with its package, local storage
-/// and server folders in a temporary directory. The engine runs headless on a manual clock.
+/// and server folders in a temporary directory. The engine runs headless on a manual clock, on the test's
+/// own thread with the engine's main-thread context installed, as in the game: the boot's continuations
+/// run inside the frames, and an error escaping the boot reaches the engine's log.
 /// </summary>
 public sealed class BootHarness : IDisposable
 {
@@ -50,11 +52,12 @@ public sealed class BootHarness : IDisposable
     public int? StoredVersion { get; set; }
 
     /// <summary>Starts the resource server (or points the launcher at an address where nothing listens).</summary>
-    public async Task StartAsync(bool serverUp = true, string? resUrl = null)
+    public void Start(bool serverUp = true, string? resUrl = null)
     {
         if (serverUp && resUrl is null)
         {
-            Server = await ResourceServer.StartAsync(new ServerOptions { Port = 0, Root = ServerRoot, Log = l => { lock (ServerLog) ServerLog.Add(l); } });
+            var options = new ServerOptions { Port = 0, Root = ServerRoot, Log = l => { lock (ServerLog) ServerLog.Add(l); } };
+            Server = Task.Run(() => ResourceServer.StartAsync(options)).GetAwaiter().GetResult();
             resUrl = Server.BaseUrl;
         }
         resUrl ??= $"http://127.0.0.1:{FreePort()}/sgame/furrow/res/zh_android";
@@ -83,6 +86,7 @@ public sealed class BootHarness : IDisposable
     /// <summary>Attaches a launcher and runs frames until its boot is over.</summary>
     public GameRoot Boot(SceneObject? on = null, double timeoutSeconds = 30)
     {
+        Assert.IsType<MainThreadContext>(SynchronizationContext.Current);
         Lines.Clear();
         var root = (on ?? new SceneObject("Splash")).AddComponent<GameRoot>();
         Assert.True(RunUntil(() => root.IsBootOver, timeoutSeconds), "the boot did not end");
@@ -101,13 +105,24 @@ public sealed class BootHarness : IDisposable
         return condition();
     }
 
+    /// <summary>Lines of errors that escaped into the engine's log (an exception with its stack trace).</summary>
+    public string[] Escaped() { lock (Lines) return Lines.Where(l => l.level == LogLevel.Error && l.text.Contains("\n   at ", StringComparison.Ordinal)).Select(l => l.text).ToArray(); }
+
+    // Off the main thread: the engine's context would queue the server's continuations for a frame that never comes.
+    public void StopServer()
+    {
+        var server = Server;
+        Server = null;
+        if (server is not null) Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+    }
+
     public string[] LinesAt(LogLevel level) { lock (Lines) return Lines.Where(l => l.level == level).Select(l => l.text).ToArray(); }
 
     public void Dispose()
     {
         Log.LineWritten -= OnLine;
         GameLoop.Shutdown();
-        Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        StopServer();
         GameRoot.HandOff = GameRoot.DefaultHandOff;
         GameRoot.ResetVersionFields();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

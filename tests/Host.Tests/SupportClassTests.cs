@@ -134,6 +134,23 @@ public class SupportClassTests : IDisposable
         h.RunUntil(() => anim.CurrentState.IsName("Done"), 5);
         Assert.Equal(0, anim.GetInteger("count"));
         Assert.True(anim.GetBool("open"));
+
+        // The order shows where a change fails part-way: everything of the kinds before the missing
+        // array is set, nothing after it. Booleans come first, then floats, then integers.
+        foreach (var missing in new[] { "bools", "floats", "ints" })
+        {
+            var partial = new SceneObject("order-" + missing).AddComponent<Animator>();
+            var failing = new ILAnimatorParmChange
+            {
+                BoolEnter = missing == "bools" ? null! : [new() { name = "b", data = true }],
+                FloatEnter = missing == "floats" ? null! : [new() { name = "f", data = 1.5f }],
+                IntEnter = missing == "ints" ? null! : [new() { name = "i", data = 4 }],
+            };
+            Assert.Throws<NullReferenceException>(() => failing.OnStateEnter(partial, default, 0));
+            Assert.Equal(missing is "floats" or "ints", partial.GetBool("b"));
+            Assert.Equal(missing == "ints" ? 1.5f : 0f, partial.GetFloat("f"));
+            Assert.Equal(0, partial.GetInteger("i"));
+        }
     }
 
     [Fact]

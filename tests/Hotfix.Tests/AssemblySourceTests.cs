@@ -12,6 +12,7 @@ public class AssemblySourceTests : IDisposable
     const string PackageBroken = "本地hotdll丢失。包体损坏.";
     const string DownloadFailed = "Dll下载失败.";
     const string BadSignature = "热更DLL签名校验失败.";
+    const string ToPackaged = "热更版本加载失败,改用版本:1 (包内)";
 
     public record Source(string Name, int Build, int Curr, bool Packaged, bool Local, bool Served, string[] Info, string[] Errors, int Requests, bool Loads);
 
@@ -28,21 +29,22 @@ public class AssemblySourceTests : IDisposable
         new("missing package with a server copy: the server is never asked", 3, -1, false, true, true,
             [], [PackageBroken + "{pkg}/V3/HotProject.dll"], 0, false),
         new("nowhere", 1, 3, false, false, false,
-            [Missing + "{local}/V3/HotProject.dll"], [DownloadFailed + "{server}/V3/HotProject.dll"], 1, false),
+            // The packaged version is the fallback; here the package lacks it too.
+            [Missing + "{local}/V3/HotProject.dll"], [DownloadFailed + "{server}/V3/HotProject.dll", ToPackaged, PackageBroken + "{pkg}/V1/HotProject.dll"], 1, false),
     };
 
     [Theory]
     [MemberData(nameof(Sources))]
-    public async Task The_assembly_is_read_from_the_first_place_that_has_it(Source s)
+    public void The_assembly_is_read_from_the_first_place_that_has_it(Source s)
     {
         // Each place holds its own copy of the version, so that the one that ran shows in its first call.
         if (s.Packaged) h.Place(h.PackagedDir(3), HotCode.Entry(init: """Probe.Record("package");"""));
         if (s.Local) h.Place(h.LocalDir(3), HotCode.Entry(init: """Probe.Record("local");"""));
         if (s.Served) h.Place(h.ServerDir(3), HotCode.Entry(init: """Probe.Record("server");"""));
-        await h.StartAsync();
+        h.Start();
         LoaderHarness.Versions(s.Build, s.Curr);
 
-        var root = h.Load(PackageBroken, DownloadFailed);
+        var root = h.Load(PackageBroken);
         h.Frames(3);
 
         Assert.Equal(s.Info.Select(h.Fill), h.LinesAt(LogLevel.Info));
@@ -54,10 +56,10 @@ public class AssemblySourceTests : IDisposable
     }
 
     [Fact]
-    public async Task A_downloaded_copy_is_kept_as_served_and_found_locally_at_the_next_start()
+    public void A_downloaded_copy_is_kept_as_served_and_found_locally_at_the_next_start()
     {
         h.Place(h.ServerDir(4), HotCode.Standard);
-        await h.StartAsync();
+        h.Start();
         LoaderHarness.Versions(2, 4);
         Assert.True(h.Load(DownloadFailed).IsRunning);
         var served = Path.Combine(h.ServerDir(4), "HotProject.dll");
@@ -83,21 +85,23 @@ public class AssemblySourceTests : IDisposable
         { Place.Package, Damage.FlippedByte }, { Place.Package, Damage.NoSignature }, { Place.Package, Damage.OtherKey },
         { Place.Local, Damage.FlippedByte }, { Place.Local, Damage.NoSignature }, { Place.Local, Damage.OtherKey },
         { Place.Server, Damage.FlippedByte }, { Place.Server, Damage.NoSignature }, { Place.Server, Damage.OtherKey },
+        // An older signed build with its own signature, served or kept in place of this version.
+        { Place.Package, Damage.OlderVersion }, { Place.Local, Damage.OlderVersion }, { Place.Server, Damage.OlderVersion },
     };
 
     [Theory]
     [MemberData(nameof(Spoilt))]
-    public async Task A_copy_whose_signature_does_not_hold_counts_as_missing(Place place, Damage damage)
+    public void A_copy_whose_signature_does_not_hold_counts_as_missing(Place place, Damage damage)
     {
         var dir = place switch { Place.Package => h.PackagedDir(5), Place.Local => h.LocalDir(5), _ => h.ServerDir(5) };
         h.Place(dir, HotCode.Standard, damage);
         // A spoilt local copy is replaced by the sound server copy.
         if (place == Place.Local) h.Place(h.ServerDir(5), HotCode.Standard);
-        await h.StartAsync();
+        h.Start();
         if (place == Place.Package) LoaderHarness.Versions(5, -1); else LoaderHarness.Versions(1, 5);
         var spoiltFile = File.ReadAllBytes(Path.Combine(dir, "HotProject.dll"));
 
-        var root = h.Load(PackageBroken, DownloadFailed);
+        var root = h.Load(PackageBroken);
         h.Frames(3);
 
         var (info, errors, requests, loads) = place switch
@@ -106,7 +110,7 @@ public class AssemblySourceTests : IDisposable
             Place.Local => (new[] { "本地Hot下载ok.{local}/V5/HotProject.dll", Missing + "{local}/V5/HotProject.dll", "CDN Hot下载ok.{server}/V5/HotProject.dll" },
                 new[] { BadSignature + "{local}/V5/HotProject.dll" }, 2, true),
             _ => (new[] { Missing + "{local}/V5/HotProject.dll", "CDN Hot下载ok.{server}/V5/HotProject.dll" },
-                new[] { BadSignature + "{server}/V5/HotProject.dll", DownloadFailed + "{server}/V5/HotProject.dll" }, 2, false),
+                new[] { BadSignature + "{server}/V5/HotProject.dll", DownloadFailed + "{server}/V5/HotProject.dll", ToPackaged, PackageBroken + "{pkg}/V1/HotProject.dll" }, 2, false),
         };
         Assert.Equal(info.Select(h.Fill), h.LinesAt(LogLevel.Info).Where(l => !l.StartsWith("Init", StringComparison.Ordinal)));
         Assert.Equal(errors.Select(h.Fill), h.LinesAt(LogLevel.Error));

@@ -35,13 +35,13 @@ public class DownloadProgressTests : IDisposable
     }
 
     [Fact]
-    public async Task A_slow_download_shows_its_bytes_and_percent_rising_to_100()
+    public void A_slow_download_shows_its_bytes_and_percent_rising_to_100()
     {
         File.WriteAllText(Path.Combine(h.Packaged, "game.json"), Doc(1));
         File.WriteAllText(Path.Combine(h.ServerRoot, "game.json"), Doc(2));
         h.Place(h.ServerDir(2), Padded);
         var size = new FileInfo(Path.Combine(h.ServerDir(2), "HotProject.dll")).Length;
-        await h.StartAsync(bytesPerSecond: size);
+        h.Start(bytesPerSecond: size);
 
         var frames = Boot();
         Assert.Equal(BootStep.Ready, frames[^1].Step);
@@ -69,11 +69,11 @@ public class DownloadProgressTests : IDisposable
     }
 
     [Fact]
-    public async Task A_server_that_does_not_answer_is_said_so_and_the_packaged_version_still_starts()
+    public void A_server_that_does_not_answer_is_said_so_and_the_packaged_version_still_starts()
     {
         File.WriteAllText(Path.Combine(h.Packaged, "game.json"), Doc(1));
         h.Place(h.PackagedDir(1), HotCode.Standard);
-        await h.StartAsync(serverUp: false);
+        h.Start(serverUp: false);
 
         var frames = Boot();
         Assert.Contains(frames, f => f.Text == "No answer from the server: starting without updates");
@@ -84,12 +84,12 @@ public class DownloadProgressTests : IDisposable
     [Theory]
     [InlineData("missing on the server", "Download failed: check your network")]
     [InlineData("signed with another key", "The game could not be loaded")]
-    public async Task A_download_that_fails_is_said_so(string failure, string line)
+    public void A_download_that_fails_is_said_so(string failure, string line)
     {
         File.WriteAllText(Path.Combine(h.Packaged, "game.json"), Doc(1));
         File.WriteAllText(Path.Combine(h.ServerRoot, "game.json"), Doc(2));
         if (failure == "signed with another key") h.Place(h.ServerDir(2), HotCode.Standard, Damage.OtherKey);
-        await h.StartAsync();
+        h.Start();
 
         var frames = Boot(seconds: 3);
         Assert.True(h.Logged("Dll下载失败."));

@@ -21,10 +21,10 @@ public class InterpreterSetupTests : IDisposable
         Probe.Recognizer = pan;
         """);
 
-    async Task<ILRoot> LoadAsync(string source)
+    ILRoot Load(string source)
     {
         h.Place(h.PackagedDir(1), source);
-        await h.StartAsync();
+        h.Start();
         LoaderHarness.Versions(1, -1);
         var root = h.Load();
         Assert.True(root.IsRunning);
@@ -32,9 +32,9 @@ public class InterpreterSetupTests : IDisposable
     }
 
     [Fact]
-    public async Task Hot_fix_lambdas_handed_to_engine_events_are_invoked_with_the_event_arguments()
+    public void Hot_fix_lambdas_handed_to_engine_events_are_invoked_with_the_event_arguments()
     {
-        await LoadAsync(Subscribing);
+        Load(Subscribing);
 
         Probe.Typed.Invoke("hello");
         Probe.Clicked.Invoke();
@@ -45,9 +45,9 @@ public class InterpreterSetupTests : IDisposable
     }
 
     [Fact]
-    public async Task A_hot_fix_lambda_on_a_recognizer_gets_that_recognizer_on_every_state_change()
+    public void A_hot_fix_lambda_on_a_recognizer_gets_that_recognizer_on_every_state_change()
     {
-        await LoadAsync(Subscribing);
+        Load(Subscribing);
         var pan = Probe.Recognizer!;
         // Well past the pan's threshold of a fifth of a unit.
         var far = GestureScript.PixelsPerUnit;
@@ -80,9 +80,9 @@ public class InterpreterSetupTests : IDisposable
     [InlineData(1, "object")]
     [InlineData(2, "text")]
     [InlineData(2, "void")]
-    public async Task A_converted_delegate_of_another_shape_fails_with_an_invalid_cast(int converter, string shape)
+    public void A_converted_delegate_of_another_shape_fails_with_an_invalid_cast(int converter, string shape)
     {
-        await LoadAsync(Subscribing);
+        Load(Subscribing);
         Delegate act = shape switch
         {
             "text" => Probe.Handed.OfType<Action<string>>().Single(),
@@ -97,9 +97,9 @@ public class InterpreterSetupTests : IDisposable
     }
 
     [Fact]
-    public async Task A_converted_delegate_of_its_own_shape_invokes_the_hot_fix_code()
+    public void A_converted_delegate_of_its_own_shape_invokes_the_hot_fix_code()
     {
-        await LoadAsync(Subscribing);
+        Load(Subscribing);
 
         Raise(ILRoot.DelegateConverters[0](Probe.Handed.OfType<Action>().Single()));
         Raise(ILRoot.DelegateConverters[1](Probe.Handed.OfType<Action<string>>().Single()));
@@ -108,9 +108,9 @@ public class InterpreterSetupTests : IDisposable
     }
 
     [Fact]
-    public async Task A_later_domain_gets_the_same_converter_functions()
+    public void A_later_domain_gets_the_same_converter_functions()
     {
-        var first = await LoadAsync(Subscribing);
+        var first = Load(Subscribing);
         var converters = ILRoot.DelegateConverters.ToArray();
 
         // A second loader, as at the next start of the app.
@@ -129,13 +129,13 @@ public class InterpreterSetupTests : IDisposable
     }
 
     [Fact]
-    public async Task The_development_layout_loads_the_plain_assembly_with_its_symbols()
+    public void The_development_layout_loads_the_plain_assembly_with_its_symbols()
     {
         var compiled = LoaderHarness.Compile(HotCode.Standard, release: false);
         Directory.CreateDirectory(h.Development);
         File.WriteAllBytes(Path.Combine(h.Development, "HotProject.dll"), compiled.Dll);
         File.WriteAllBytes(Path.Combine(h.Development, "HotProject.pdb"), compiled.Pdb);
-        await h.StartAsync();
+        h.Start();
         LoaderHarness.Versions(1, -1);
         ILRoot.UseDevelopmentLayout = true;
 
@@ -153,11 +153,11 @@ public class InterpreterSetupTests : IDisposable
     }
 
     [Fact]
-    public async Task The_development_layout_without_symbols_stops_the_load()
+    public void The_development_layout_without_symbols_stops_the_load()
     {
         Directory.CreateDirectory(h.Development);
         File.WriteAllBytes(Path.Combine(h.Development, "HotProject.dll"), LoaderHarness.Compile(HotCode.Standard, release: false).Dll);
-        await h.StartAsync();
+        h.Start();
         LoaderHarness.Versions(1, -1);
         ILRoot.UseDevelopmentLayout = true;
 
@@ -170,9 +170,9 @@ public class InterpreterSetupTests : IDisposable
     }
 
     [Fact]
-    public async Task A_packaged_assembly_has_no_symbols()
+    public void A_packaged_assembly_has_no_symbols()
     {
-        var root = await LoadAsync(HotCode.Standard);
+        var root = Load(HotCode.Standard);
 
         var e = Assert.Throws<InvalidOperationException>(() => root.appdomain!.Invoke(ILRoot.EntryTypeName, "Fail", null));
 
@@ -184,7 +184,7 @@ public class InterpreterSetupTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task A_logged_error_shows_its_hot_fix_frames(bool developmentLayout)
+    public void A_logged_error_shows_its_hot_fix_frames(bool developmentLayout)
     {
         var source = HotCode.Entry(update: "Step();", members: """
                     static void Step() { Fail(); }
@@ -198,7 +198,7 @@ public class InterpreterSetupTests : IDisposable
             ILRoot.UseDevelopmentLayout = true;
         }
         else LoaderHarness.Place(h.PackagedDir(1), LoaderHarness.Scrambled(compiled.Dll));
-        await h.StartAsync();
+        h.Start();
         LoaderHarness.Versions(1, -1);
         Log.ExceptionDetails = HostStartup.HotFrames;
         try

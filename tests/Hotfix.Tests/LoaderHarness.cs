@@ -10,7 +10,7 @@ using ResServer;
 namespace HotfixTests;
 
 /// <summary>How a placed copy of the assembly is spoilt.</summary>
-public enum Damage { None, FlippedByte, NoSignature, OtherKey }
+public enum Damage { None, FlippedByte, NoSignature, OtherKey, OlderVersion }
 
 /// <summary>
 /// The hot-fix loader against the real resource server on loopback, with package, local storage,
@@ -51,12 +51,18 @@ public sealed class LoaderHarness : IDisposable
     /// <summary>The file form of an assembly: scrambled, in a new array.</summary>
     public static byte[] Scrambled(byte[] plain) => Functions.dllJia(plain.ToArray());
 
-    /// <summary>Writes the scrambled assembly and its signature into a folder, spoilt as asked.</summary>
+    /// <summary>
+    /// Writes the scrambled assembly and its signature into a version folder "V&lt;n&gt;", signed for that
+    /// version, spoilt as asked (<see cref="Damage.OlderVersion"/>: signed for version n-1, as an older build
+    /// served in its place would be).
+    /// </summary>
     public static void Place(string folder, byte[] scrambled, Damage damage = Damage.None)
     {
         Directory.CreateDirectory(folder);
         var dll = scrambled.ToArray();
-        var sig = HotfixSignature.Sign(scrambled, damage == Damage.OtherKey ? OtherKey : Key);
+        var version = int.Parse(Path.GetFileName(folder.TrimEnd('/'))[1..]);
+        if (damage == Damage.OlderVersion) version--;
+        var sig = HotfixSignature.Sign(scrambled, version, "HotProject.dll", damage == Damage.OtherKey ? OtherKey : Key);
         if (damage == Damage.FlippedByte) dll[dll.Length / 2] ^= 0x01;
         File.WriteAllBytes(Path.Combine(folder, "HotProject.dll"), dll);
         if (damage != Damage.NoSignature) File.WriteAllBytes(Path.Combine(folder, "HotProject.dll.sig"), sig);
@@ -64,28 +70,68 @@ public sealed class LoaderHarness : IDisposable
 
     public void Place(string folder, string source, Damage damage = Damage.None) => Place(folder, Scrambled(Compile(source).Dll), damage);
 
-    /// <summary>Starts the resource server (unless <paramref name="serverUp"/> is false: then nothing listens at the address; a rate above 0 slows its answers) and the engine.</summary>
-    public async Task StartAsync(bool serverUp = true, long bytesPerSecond = 0)
+    /// <summary>
+    /// Starts the resource server (unless <paramref name="serverUp"/> is false: then nothing listens at the
+    /// address, or <paramref name="resUrl"/> names another server) and the engine (a <paramref name="bytesPerSecond"/> above 0 slows its answers); <paramref name="settings"/>
+    /// adds members to host.settings.json.
+    /// </summary>
+    public void Start(bool serverUp = true, string? resUrl = null, string settings = "", long bytesPerSecond = 0)
     {
-        string resUrl;
-        if (serverUp)
+        if (serverUp && resUrl is null)
         {
-            Server = await ResourceServer.StartAsync(new ServerOptions { Port = 0, Root = ServerRoot, Log = _ => { }, BytesPerSecond = bytesPerSecond });
+            Server = Task.Run(() => ResourceServer.StartAsync(new ServerOptions { Port = 0, Root = ServerRoot, Log = _ => { }, BytesPerSecond = bytesPerSecond })).GetAwaiter().GetResult();
             resUrl = Server.BaseUrl;
         }
-        else resUrl = $"http://127.0.0.1:{FreePort()}/sgame/furrow/res/zh_android";
+        resUrl ??= $"http://127.0.0.1:{FreePort()}/sgame/furrow/res/zh_android";
         File.WriteAllText(Path.Combine(Packaged, DeploymentSettings.FileName),
-            $$"""{ "resUrl": "{{resUrl}}", "hotfixPublicKey": "{{HotfixSignature.PublicKeyBase64(Key)}}" }""");
+            $$"""{ "resUrl": "{{resUrl}}", "hotfixPublicKey": "{{HotfixSignature.PublicKeyBase64(Key)}}"{{settings}} }""");
         StartEngine();
     }
 
-    /// <summary>Starts (or restarts) the engine over the same folders.</summary>
-    public void StartEngine()
+    /// <summary>
+    /// Starts (or restarts) the engine over the same folders, on this thread with the engine's main-thread
+    /// context, as the game runs; <paramref name="logFile"/> names a log file in the persistent folder.
+    /// </summary>
+    public void StartEngine(string? logFile = null)
     {
-        GameLoop.Start(new EngineOptions { Clock = new ManualClock(), PersistentDataPath = Persistent, PackagedAssetsPath = Packaged, LogFileName = null, LogToConsole = false });
+        GameLoop.Start(new EngineOptions { Clock = new ManualClock(), PersistentDataPath = Persistent, PackagedAssetsPath = Packaged, LogFileName = logFile, LogToConsole = false });
         DeploymentSettings.Reload();
         Log.LineWritten -= OnLine;
         Log.LineWritten += OnLine;
+    }
+
+    /// <summary>The next start of the app: a fresh process's version fields, a new engine over the same folders.</summary>
+    public void Restart(string? logFile = null)
+    {
+        GameLoop.Shutdown();
+        GameRoot.ResetVersionFields();
+        ILRoot.inst = null;
+        Probe.Reset();
+        lock (Lines) Lines.Clear();
+        StartEngine(logFile);
+    }
+
+    /// <summary>
+    /// Boots the game as the splash screen does (the launcher, then the loader) and runs frames until the
+    /// hot-fix code runs or the start has visibly failed; true when it runs.
+    /// </summary>
+    public bool BootGame(double timeoutSeconds = 30)
+    {
+        Assert.IsType<MainThreadContext>(SynchronizationContext.Current);
+        var root = new SceneObject("Splash").AddComponent<GameRoot>();
+        RunUntil(() => ILRoot.inst is { IsRunning: true } || (root.IsBootOver && ILRoot.inst is null) || LoadEnded(), timeoutSeconds);
+        Frames(2);
+        return ILRoot.inst is { IsRunning: true };
+    }
+
+    // The loader's routine ended without running: its last error is one of these.
+    bool LoadEnded() => Logged("本地hotdll丢失。包体损坏.") || Logged("加载热更DLL失败") && Logged("KeyNotFoundException");
+
+    public void StopServer()
+    {
+        var server = Server;
+        Server = null;
+        if (server is not null) Task.Run(() => server.DisposeAsync().AsTask()).GetAwaiter().GetResult();
     }
 
     void OnLine(LogLevel level, string text) { lock (Lines) Lines.Add((level, text)); }
@@ -141,6 +187,8 @@ public sealed class LoaderHarness : IDisposable
 
     public bool Logged(string start) { lock (Lines) return Lines.Any(l => l.text.StartsWith(start, StringComparison.Ordinal)); }
 
+    public bool LoggedAnywhere(string part) { lock (Lines) return Lines.Any(l => l.text.Contains(part, StringComparison.Ordinal)); }
+
     public string[] LinesAt(LogLevel level) { lock (Lines) return Lines.Where(l => l.level == level).Select(l => l.text).ToArray(); }
 
     /// <summary>Expected log text with the folder marks {pkg}, {local}, {server} and {dev} filled in as the loader writes addresses.</summary>
@@ -155,7 +203,7 @@ public sealed class LoaderHarness : IDisposable
     {
         Log.LineWritten -= OnLine;
         GameLoop.Shutdown();
-        Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        StopServer();
         GameRoot.ResetVersionFields();
         GameRoot.HandOff = GameRoot.DefaultHandOff;
         ILRoot.UseDevelopmentLayout = false;

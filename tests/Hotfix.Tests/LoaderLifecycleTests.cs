@@ -13,13 +13,13 @@ public class LoaderLifecycleTests : IDisposable
     [Theory]
     [InlineData(true, "Init 1 0 [{\n  \"level\": 3\n}] [{\n  \"event\": \"spring\"\n}]")]
     [InlineData(false, "Init 1 0 [{\n  \"level\": 3\n}] []")]
-    public async Task After_a_boot_the_entry_gets_one_zero_and_both_datas_texts(bool serverUp, string expected)
+    public void After_a_boot_the_entry_gets_one_zero_and_both_datas_texts(bool serverUp, string expected)
     {
         File.WriteAllText(Path.Combine(h.Packaged, "game.json"), Doc(2, """{"level":3}"""));
         File.WriteAllText(Path.Combine(h.ServerRoot, "game.json"), Doc(4, """{"event":"spring"}"""));
         h.Place(h.PackagedDir(2), HotCode.Standard);
         h.Place(h.ServerDir(4), HotCode.Standard);
-        await h.StartAsync(serverUp);
+        h.Start(serverUp);
 
         new SceneObject("Splash").AddComponent<GameRoot>();
         Assert.True(h.RunUntil(() => ILRoot.inst is { IsRunning: true }), "the hot-fix code did not start");
@@ -29,10 +29,10 @@ public class LoaderLifecycleTests : IDisposable
     }
 
     [Fact]
-    public async Task Frame_moments_are_forwarded_only_after_the_entry_call_returned()
+    public void Frame_moments_are_forwarded_only_after_the_entry_call_returned()
     {
         h.Place(h.PackagedDir(1), HotCode.Standard);
-        await h.StartAsync();
+        h.Start();
         LoaderHarness.Versions(1, -1);
         var root = h.HandOff();
         Assert.False(root.IsRunning);
@@ -54,12 +54,12 @@ public class LoaderLifecycleTests : IDisposable
     [Theory]
     [InlineData("entry call fails", "System.InvalidOperationException: init failed")]
     [InlineData("unloadable bytes", "加载热更DLL失败，请确保已经通过VS打开HotFix_Project.sln编译过热更DLL")]
-    public async Task Nothing_is_forwarded_when_loading_did_not_finish(string failure, string firstError)
+    public void Nothing_is_forwarded_when_loading_did_not_finish(string failure, string firstError)
     {
         var unloadable = failure == "unloadable bytes";
         if (unloadable) LoaderHarness.Place(h.PackagedDir(1), LoaderHarness.Scrambled("this is not an assembly"u8.ToArray()));
         else h.Place(h.PackagedDir(1), HotCode.Entry(init: """Probe.Record("Init"); throw new InvalidOperationException("init failed");"""));
-        await h.StartAsync();
+        h.Start();
         LoaderHarness.Versions(1, -1);
         var root = h.HandOff();
         Assert.True(h.RunUntil(() => h.LinesAt(LogLevel.Error).Length > 0));
@@ -84,14 +84,14 @@ public class LoaderLifecycleTests : IDisposable
     }
 
     [Fact]
-    public async Task A_signed_assembly_whose_call_names_a_member_of_another_signature_fails_the_load_with_the_method_named()
+    public void A_signed_assembly_whose_call_names_a_member_of_another_signature_fails_the_load_with_the_method_named()
     {
         var plain = LoaderHarness.Compile(HotCode.Entry(init:
             """object o = "x"; for (int i = 0; i < 100000; i++) System.GC.KeepAlive(o); Probe.Record("Init " + System.Math.Abs(-3));""")).Dll;
         // the loop's call now names Math.Abs: it takes an integer and leaves one, round after round
         var damaged = RenameCall(plain, "KeepAlive", "Abs");
         LoaderHarness.Place(h.PackagedDir(1), LoaderHarness.Scrambled(damaged));
-        await h.StartAsync();
+        h.Start();
         LoaderHarness.Versions(1, -1);
         var root = h.HandOff();
         Assert.True(h.RunUntil(() => h.LinesAt(LogLevel.Error).Length > 0));
@@ -121,12 +121,12 @@ public class LoaderLifecycleTests : IDisposable
     }
 
     [Fact]
-    public async Task An_error_in_one_forwarded_call_does_not_stop_the_next()
+    public void An_error_in_one_forwarded_call_does_not_stop_the_next()
     {
         h.Place(h.PackagedDir(1), HotCode.Entry(
             update: """updates++; Probe.Record("Update " + updates); if (updates == 1) throw new InvalidOperationException("first update fails");""",
             members: "static int updates;"));
-        await h.StartAsync();
+        h.Start();
         LoaderHarness.Versions(1, -1);
         var root = h.Load();
         Probe.Calls.Clear();
@@ -140,10 +140,10 @@ public class LoaderLifecycleTests : IDisposable
     }
 
     [Fact]
-    public async Task A_frame_method_the_assembly_lacks_is_skipped()
+    public void A_frame_method_the_assembly_lacks_is_skipped()
     {
         h.Place(h.PackagedDir(1), HotCode.Entry(update: null));
-        await h.StartAsync();
+        h.Start();
         LoaderHarness.Versions(1, -1);
         Assert.True(h.Load().IsRunning);
         Probe.Calls.Clear();
@@ -161,10 +161,10 @@ public class LoaderLifecycleTests : IDisposable
     [InlineData(Stage.EntryCallFailed, true, true)]
     [InlineData(Stage.Fetching, false, true)]
     [InlineData(Stage.NeverStarted, false, false)]
-    public async Task Destruction_forwards_OnDestroy_once_resolved_and_reports_only_with_a_domain(Stage stage, bool onDestroy, bool reported)
+    public void Destruction_forwards_OnDestroy_once_resolved_and_reports_only_with_a_domain(Stage stage, bool onDestroy, bool reported)
     {
         h.Place(h.PackagedDir(1), stage == Stage.EntryCallFailed ? HotCode.Entry(init: """throw new InvalidOperationException("init failed");""") : HotCode.Standard);
-        await h.StartAsync();
+        h.Start();
         LoaderHarness.Versions(1, -1);
         var splash = new SceneObject("Splash");
         var root = splash.AddComponent<ILRoot>();
@@ -183,10 +183,10 @@ public class LoaderLifecycleTests : IDisposable
     }
 
     [Fact]
-    public async Task Two_atlas_requests_in_a_row_each_reach_the_hot_fix_code_with_their_own_tag_and_callback()
+    public void Two_atlas_requests_in_a_row_each_reach_the_hot_fix_code_with_their_own_tag_and_callback()
     {
         h.Place(h.PackagedDir(1), HotCode.Standard);
-        await h.StartAsync();
+        h.Start();
         LoaderHarness.Versions(1, -1);
         Assert.True(h.Load().IsRunning);
         var answered = new List<(string asked, string got)>();
@@ -204,10 +204,10 @@ public class LoaderLifecycleTests : IDisposable
     }
 
     [Fact]
-    public async Task An_assembly_without_the_atlas_method_leaves_atlas_requests_unanswered()
+    public void An_assembly_without_the_atlas_method_leaves_atlas_requests_unanswered()
     {
         h.Place(h.PackagedDir(1), HotCode.Entry(atlas: false));
-        await h.StartAsync();
+        h.Start();
         LoaderHarness.Versions(1, -1);
         Assert.True(h.Load().IsRunning);
         var answered = 0;

@@ -42,7 +42,9 @@ public class PackTests
         {
             var stored = File.ReadAllBytes(Path.Combine(dir, "V3", "HotProject.dll"));
             Assert.NotEqual(plain, stored);
-            Assert.True(HotfixSignature.Verify(stored, File.ReadAllBytes(Path.Combine(dir, "V3", "HotProject.dll.sig")), publicKey));
+            Assert.True(HotfixSignature.Verify(stored, File.ReadAllBytes(Path.Combine(dir, "V3", "HotProject.dll.sig")), 3, "HotProject.dll", publicKey));
+            // The signature holds for the version and name it was published as, and for nothing else.
+            Assert.False(HotfixSignature.Verify(stored, File.ReadAllBytes(Path.Combine(dir, "V3", "HotProject.dll.sig")), 4, "HotProject.dll", publicKey));
             var unscrambled = Functions.dllJie(stored);
             Assert.Equal(plain, unscrambled);
             Assert.Equal("HotProject", AssemblyName(unscrambled));
@@ -71,7 +73,7 @@ public class PackTests
         Assert.Equal(first, PublicKeyOf(w.Package));
         Assert.Equal(pem, File.ReadAllText(w.Key));
         Assert.True(HotfixSignature.Verify(File.ReadAllBytes(Path.Combine(w.Package, "V4", "HotProject.dll")),
-            File.ReadAllBytes(Path.Combine(w.Package, "V4", "HotProject.dll.sig")), first));
+            File.ReadAllBytes(Path.Combine(w.Package, "V4", "HotProject.dll.sig")), 4, "HotProject.dll", first));
     }
 
     [Fact]
@@ -215,7 +217,7 @@ public class PackTests
         Assert.Equal(0, w.Run(o));
 
         var stored = File.ReadAllBytes(Path.Combine(w.Package, "V7", "HotProject.dll"));
-        Assert.True(HotfixSignature.Verify(stored, File.ReadAllBytes(Path.Combine(w.Package, "V7", "HotProject.dll.sig")), PublicKeyOf(w.Package)));
+        Assert.True(HotfixSignature.Verify(stored, File.ReadAllBytes(Path.Combine(w.Package, "V7", "HotProject.dll.sig")), 7, "HotProject.dll", PublicKeyOf(w.Package)));
         var plain = Functions.dllJie(stored);
         Assert.Equal("HotProject", AssemblyName(plain));
         Assert.Empty(AssemblyChecks.CheckContract(plain));

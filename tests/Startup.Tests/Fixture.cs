@@ -14,7 +14,8 @@ public sealed class EngineRun : IDisposable
     public readonly List<(LogLevel level, string text)> Lines = new();
     readonly string root = Path.Combine(Path.GetTempPath(), "startup-tests-" + Guid.NewGuid().ToString("N"));
 
-    public EngineRun()
+    /// <param name="settings">When given, the desktop Java side is installed with these settings (ads, clipboard, ...).</param>
+    public EngineRun(NativeSide.NativeSettings? settings = null)
     {
         Environment.SetEnvironmentVariable("GAMEHOST_RES_URL", "http://127.0.0.1:9/none");
         Directory.CreateDirectory(Path.Combine(root, "package"));
@@ -27,6 +28,8 @@ public sealed class EngineRun : IDisposable
             LogToConsole = false,
         });
         ComponentFactory.Register(typeof(SplashADSample).Assembly);
+        if (settings is not null) NativeSide.DesktopJavaSide.Install(settings);
+        MoraSDK.AdsManager.instance = null;
         Log.LineWritten += (l, t) => { lock (Lines) Lines.Add((l, t)); };
     }
 

@@ -138,6 +138,49 @@ public class SplashTests
         BootProgress.Begin();
     }
 
+    [Fact]
+    public void A_splash_ad_that_loads_is_shown_and_its_impression_lets_the_splash_close()
+    {
+        using var run = new EngineRun(new NativeSide.NativeSettings { AdsFill = true, SystemClipboard = false });
+        var splash = run.LoadSplash();
+        var panel = splash.rectSplash!.Owner;
+        // The splash waits for an ad someone asked for: it closes only once the ad's loading is over.
+        splash.loadover = false;
+        splash.SplashFinish();
+        JavaBridge.ClearCalls();
+        AdsManager.instance!.LoadSplash(true);
+
+        Assert.True(RunUntil(run, () => panel.IsDestroyed), "the splash did not close after the ad was shown");
+        Assert.Contains(JavaBridge.Calls, c => c.ClassName == AdsManager.JavaClassName && c.Method == "showSplash");
+        Assert.True(Private.Get<bool>(splash, "isLoadAd"));
+        Assert.True(splash.loadover);
+    }
+
+    [Fact]
+    public void A_splash_ad_that_fails_to_load_lets_the_splash_close_without_showing_it()
+    {
+        using var run = new EngineRun(new NativeSide.NativeSettings { AdsFill = false, SystemClipboard = false });
+        var splash = run.LoadSplash();
+        var panel = splash.rectSplash!.Owner;
+        splash.loadover = false;
+        splash.SplashFinish();
+        JavaBridge.ClearCalls();
+        AdsManager.instance!.LoadSplash(true);
+        run.Step();
+        Assert.False(panel.IsDestroyed);
+
+        Assert.True(RunUntil(run, () => panel.IsDestroyed), "the splash did not close after the ad failed");
+        Assert.DoesNotContain(JavaBridge.Calls, c => c.Method == "showSplash");
+        Assert.False(Private.Get<bool>(splash, "isLoadAd"));
+        Assert.Equal(1, run.Count("SplashAD is cLosed!"));
+    }
+
+    static bool RunUntil(EngineRun run, Func<bool> done)
+    {
+        for (var i = 0; i < 200 && !done(); i++) run.Step(0.1);
+        return done();
+    }
+
     public static TheoryData<string, string, string[]> TipSets => new()
     {
         { "en", "Tips", ["You can use a Magic Brush to save time.", "Try to save your coloring works.", "Tap to share the signed works with your friends!"] },

@@ -63,7 +63,7 @@ public sealed class Packer
 
             using var key = SigningKey.LoadOrCreate(SigningKey.Resolve(o.KeyPath, repoRoot), console);
             var scrambled = Functions.dllJia((byte[])plain.Clone());
-            var signature = HotfixSignature.Sign(scrambled, key);
+            var signature = HotfixSignature.Sign(scrambled, o.Version, DllName, key);
             var publicKey = SigningKey.PublicKeyBase64(key);
             var document = Document(o.Version, datas);
 

@@ -16,5 +16,6 @@ Console.WriteLine($"Resource server: serving {options.Root} at {server.BaseUrl}"
 var stop = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+using var stopping = server.Stopping.Register(() => stop.TrySetResult());
 await stop.Task;
 return 0;

@@ -2,7 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.StaticFiles;
-using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace ResServer;
@@ -69,6 +69,9 @@ public sealed class ResourceServer : IAsyncDisposable
     public string BaseUrl { get; }
 
     public int RequestCount => count;
+
+    /// <summary>Signalled when the server is asked to stop (SIGTERM or Ctrl+C reach the framework's host first).</summary>
+    public CancellationToken Stopping => app.Lifetime.ApplicationStopping;
     int count;
 
     public static async Task<ResourceServer> StartAsync(ServerOptions options)
@@ -76,6 +79,8 @@ public sealed class ResourceServer : IAsyncDisposable
         Directory.CreateDirectory(options.Root);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = options.Root, Args = [] });
         builder.Logging.ClearProviders();
+        // A stop (SIGTERM, Ctrl+C) waits at most this long for answers in flight.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
         builder.WebHost.UseUrls($"http://{options.Address}:{options.Port}");
         var app = builder.Build();
         var log = options.Log ?? Console.WriteLine;
@@ -96,7 +101,8 @@ public sealed class ResourceServer : IAsyncDisposable
         var basePath = "/" + options.BasePath.Trim('/');
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(Path.GetFullPath(options.Root)),
+            // Symbolic links never lead out of the root.
+            FileProvider = new RootedFileProvider(options.Root),
             RequestPath = basePath == "/" ? "" : basePath,
             ContentTypeProvider = types,
             ServeUnknownFileTypes = true,
@@ -112,7 +118,7 @@ public sealed class ResourceServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync();
-        await app.DisposeAsync();
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
     }
 }

@@ -54,7 +54,7 @@ public static class Log
             if (file is not null)
             {
                 try { file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} [{tag}] {text}"); file.Flush(); }
-                catch (IOException) { /* a full disk must not stop the game */ }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { /* a full disk must not stop the game */ }
             }
         }
         var handlers = LineWritten;
@@ -70,6 +70,8 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                // Opening a pipe for writing would wait for a reader forever.
+                if (File.Exists(path) && !RegularFile.Is(path)) throw new IOException("it is not a regular file");
                 file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
                 FilePath = path;
             }
@@ -84,10 +86,18 @@ public static class Log
 
     internal static void CloseFile() { lock (gate) CloseFileLocked(); }
 
+    // Closing flushes what a failed write left in the buffers; on a full disk that fails again, and the
+    // lines are dropped rather than ending the game at its exit.
     static void CloseFileLocked()
     {
-        file?.Dispose();
+        var closing = file;
         file = null;
         FilePath = null;
+        if (closing is null) return;
+        try { closing.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            try { closing.BaseStream.Dispose(); } catch (Exception) { }
+        }
     }
 }

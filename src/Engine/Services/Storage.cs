@@ -43,6 +43,7 @@ public static class Platform
 public static class StoredSettings
 {
     public const string FileName = "settings.json";
+    const long MaxFileBytes = 16 << 20;
     static readonly Dictionary<string, object> values = new();
     static bool dirty;
 
@@ -87,6 +88,9 @@ public static class StoredSettings
         if (!File.Exists(path)) return;
         try
         {
+            // A pipe or a device in its place would never end; a store of this size is no store.
+            if (!RegularFile.Is(path)) throw new IOException("it is not a regular file");
+            if (new FileInfo(path).Length > MaxFileBytes) throw new IOException($"it is larger than {MaxFileBytes} bytes");
             using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(path));
             foreach (var p in doc.RootElement.EnumerateObject())
             {
@@ -127,6 +131,44 @@ public static class SafeFile
             try { File.Delete(tmp); } catch (Exception) { }
             throw;
         }
+    }
+
+    /// <summary>
+    /// Removes the temporary files that writes interrupted by a crash or a kill left in
+    /// <paramref name="folder"/> (not in its sub-folders): those of processes that no longer run. Gives how
+    /// many were removed; a folder that cannot be read is left alone.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string folder)
+    {
+        var removed = 0;
+        try
+        {
+            foreach (var file in new DirectoryInfo(folder).EnumerateFiles(".*.tmp"))
+            {
+                if (!IsStaleTemporary(file.Name)) continue;
+                try { file.Delete(); removed++; }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { }
+        return removed;
+    }
+
+    // ".<name>.<pid>.<32 hex digits>.tmp", written by a process that is gone.
+    static bool IsStaleTemporary(string name)
+    {
+        var parts = name.Split('.');
+        if (parts.Length < 5 || parts[0].Length != 0 || parts[^1] != "tmp") return false;
+        if (parts[^2].Length != 32 || !parts[^2].All(Uri.IsHexDigit)) return false;
+        if (!int.TryParse(parts[^3], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var pid)) return false;
+        if (pid == Environment.ProcessId) return false;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(pid);
+            return process.HasExited;
+        }
+        catch (ArgumentException) { return true; }          // no such process
+        catch (InvalidOperationException) { return true; }
     }
 
     public static bool TryWriteAllBytes(string path, ReadOnlySpan<byte> bytes, out string? error)

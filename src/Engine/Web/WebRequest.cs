@@ -9,11 +9,13 @@ public enum WebResult { InProgress, Success, ConnectionError, ProtocolError, Dat
 /// <summary>
 /// A GET of an http(s) address, a <c>file://</c> address or a plain path. Completion is raised on the main
 /// thread. A refused connection, a passed time limit, an HTTP status of 400 or above and a missing file
-/// are failures with a readable error text.
+/// are failures with a readable error text. A redirect that does not end in an answer (a loop, or one
+/// without a target) is a failure too; so is a body over <see cref="MaxBytes"/>, and a local path that
+/// names anything but a regular file (a pipe or a device would never end).
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    static readonly HttpClient http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All, PooledConnectionLifetime = TimeSpan.FromMinutes(2) })
+    static readonly HttpClient http = new(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.All, PooledConnectionLifetime = TimeSpan.FromMinutes(2), MaxAutomaticRedirections = 10 })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
@@ -31,6 +33,9 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Time limit in seconds; 0 means none.</summary>
     public int Timeout { get; set; }
+
+    /// <summary>The largest body accepted, in bytes; 0 means no limit. A larger body fails the request.</summary>
+    public long MaxBytes { get; set; }
 
     public WebRequestOperation? Operation { get; private set; }
     public bool IsDone => Operation?.IsDone ?? false;
@@ -111,8 +116,17 @@ public sealed class WebRequest : IDisposable
                 using var resp = await http.GetAsync(Url, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
                 foreach (var h in resp.Headers) headers[h.Key] = string.Join(", ", h.Value);
                 foreach (var h in resp.Content.Headers) headers[h.Key] = string.Join(", ", h.Value);
-                var bytes = await ReadBody(resp.Content, limit.Token).ConfigureAwait(false);
                 var code = (int)resp.StatusCode;
+                // The client follows redirects itself; one that still stands at the end was a loop or had no target.
+                if (code is >= 300 and < 400)
+                    return new(WebResult.ProtocolError, $"Redirect without an answer: HTTP/{resp.Version} {code} {resp.ReasonPhrase}", code, null, headers);
+                if (MaxBytes > 0 && resp.Content.Headers.ContentLength > MaxBytes)
+                    return TooLarge(code, headers);
+                var announced = resp.Content.Headers.ContentLength;
+                if (announced is >= 0) Interlocked.Exchange(ref expected, announced.Value);
+                await using var stream = await resp.Content.ReadAsStreamAsync(limit.Token).ConfigureAwait(false);
+                var bytes = await ReadCapped(stream, announced, limit.Token).ConfigureAwait(false);
+                if (bytes is null) return TooLarge(code, headers);
                 if (code >= 400)
                     return new(WebResult.ProtocolError, $"HTTP/{resp.Version} {code} {resp.ReasonPhrase}", code, bytes, headers);
                 return new(WebResult.Success, null, code, bytes, headers);
@@ -120,9 +134,15 @@ public sealed class WebRequest : IDisposable
             var path = LocalPath(Url);
             if (Directory.Exists(path)) return new(WebResult.ConnectionError, $"Cannot read a folder as a file: {path}", 0, null, headers);
             if (!File.Exists(path)) return new(WebResult.ConnectionError, $"Cannot find file: {path}", 404, null, headers);
-            var data = await File.ReadAllBytesAsync(path, limit.Token).ConfigureAwait(false);
-            Interlocked.Exchange(ref expected, data.Length);
-            Interlocked.Exchange(ref received, data.Length);
+            if (!RegularFile.Is(path)) return new(WebResult.DataProcessingError, $"Not a regular file: {path}", 0, null, headers);
+            byte[]? data;
+            using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous | FileOptions.SequentialScan))
+            {
+                if (MaxBytes > 0 && file.Length > MaxBytes) return TooLarge(200, headers);
+                Interlocked.Exchange(ref expected, file.Length);
+                data = await ReadCapped(file, file.Length, limit.Token).ConfigureAwait(false);
+            }
+            if (data is null) return TooLarge(200, headers);
             headers["Content-Length"] = data.Length.ToString();
             return new(WebResult.Success, null, 200, data, headers);
         }
@@ -154,22 +174,26 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    // Reads the body in pieces, counting them, so the main thread can show the download while it runs.
-    async Task<byte[]> ReadBody(HttpContent content, CancellationToken token)
+    Outcome TooLarge(long code, Dictionary<string, string> headers) =>
+        new(WebResult.DataProcessingError, $"The answer is larger than {MaxBytes} bytes", code, null, headers);
+
+    // The whole body, read in pieces and counted so the main thread can show the download while it runs;
+    // null as soon as it passes MaxBytes: a body that never ends must not fill memory.
+    async Task<byte[]?> ReadCapped(Stream source, long? announced, CancellationToken token)
     {
-        var announced = content.Headers.ContentLength;
-        if (announced is >= 0) Interlocked.Exchange(ref expected, announced.Value);
-        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        // The announced length only sizes the first buffer, within reason: it is the server's word, not a promise.
-        using var body = new MemoryStream((int)Math.Min(announced ?? 0, 16 << 20));
-        var piece = new byte[64 * 1024];
-        int n;
-        while ((n = await stream.ReadAsync(piece, token).ConfigureAwait(false)) > 0)
+        // The announced length only sizes the first buffer, within reason: it is the sender's word, not a promise.
+        long first = Math.Min(announced ?? 0, 16 << 20);
+        if (MaxBytes > 0) first = Math.Min(first, MaxBytes);
+        using var buffer = new MemoryStream((int)Math.Max(first, 0));
+        var chunk = new byte[81920];
+        while (true)
         {
-            body.Write(piece, 0, n);
+            var n = await source.ReadAsync(chunk, token).ConfigureAwait(false);
+            if (n == 0) return buffer.Length == buffer.Capacity ? buffer.GetBuffer() : buffer.ToArray();
+            if (MaxBytes > 0 && buffer.Length + n > MaxBytes) return null;
+            buffer.Write(chunk, 0, n);
             Interlocked.Add(ref received, n);
         }
-        return body.Length == body.Capacity ? body.GetBuffer() : body.ToArray();
     }
 
     void Finish(WebRequestOperation op, Outcome o)

@@ -83,12 +83,22 @@ public static class LZMA4
     }
 
     /// <summary>Decompresses a complete container held in memory.</summary>
-    public static byte[] Decompress(byte[] src)
+    public static byte[] Decompress(byte[] src) => Decompress(src, NoLimit);
+
+    /// <summary>
+    /// Decompresses a complete container held in memory, refusing (with <see cref="LzmaError.TooLarge"/>) to
+    /// produce more than <paramref name="maxOutputBytes"/> bytes: the form for data from outside, where a
+    /// small input may claim or unfold to gigabytes.
+    /// </summary>
+    public static byte[] Decompress(byte[] src, long maxOutputBytes)
     {
         ArgumentNullException.ThrowIfNull(src);
         using var input = new MemoryStream(src, writable: false);
-        return Decompress(input);
+        return Decompress(input, maxOutputBytes);
     }
+
+    /// <summary>No limit beyond the largest byte array.</summary>
+    public const long NoLimit = long.MaxValue;
 
     /// <summary>
     /// Reads one container from the current position of <paramref name="src"/> and returns the
@@ -96,9 +106,17 @@ public static class LZMA4
     /// at the end marker. <paramref name="src"/> stays open; if it can seek, it is left just after
     /// the compressed data.
     /// </summary>
-    public static byte[] Decompress(Stream src)
+    public static byte[] Decompress(Stream src) => Decompress(src, NoLimit);
+
+    /// <summary>
+    /// <see cref="Decompress(Stream)"/> that refuses (with <see cref="LzmaError.TooLarge"/>) a container
+    /// whose size field, or whose decoded data, passes <paramref name="maxOutputBytes"/>; the refusal comes
+    /// before that much memory is used.
+    /// </summary>
+    public static byte[] Decompress(Stream src, long maxOutputBytes)
     {
         ArgumentNullException.ThrowIfNull(src);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxOutputBytes);
         Span<byte> header = stackalloc byte[HeaderSize];
         // A single Read may return less than is there (pipes, network streams): read until the
         // header is complete or the stream ends.
@@ -110,13 +128,18 @@ public static class LZMA4
             throw new LzmaException(LzmaError.InvalidHeader, $"{InvalidHeader}: the uncompressed size {size} is negative");
         if (size > Array.MaxLength)
             throw new LzmaException(LzmaError.TooLarge, $"The uncompressed size {size} exceeds {Array.MaxLength} bytes, the largest byte array");
+        if (size > maxOutputBytes)
+            throw new LzmaException(LzmaError.TooLarge, $"The uncompressed size {size} exceeds the limit of {maxOutputBytes} bytes");
 
         var options = LzmaCodec.DecodeProperties(header[..PropertiesSize]);
-        return LzmaCodec.Decode(src, options, size);
+        return LzmaCodec.Decode(src, options, size, maxOutputBytes);
     }
 
     /// <summary>Decompresses the container in the existing file <paramref name="file_path"/>.</summary>
-    public static byte[] Decompress(string file_path)
+    public static byte[] Decompress(string file_path) => Decompress(file_path, NoLimit);
+
+    /// <summary><see cref="Decompress(string)"/> with an output limit, as <see cref="Decompress(Stream, long)"/>.</summary>
+    public static byte[] Decompress(string file_path, long maxOutputBytes)
     {
         ArgumentNullException.ThrowIfNull(file_path);
         using var file = new FileStream(file_path, new FileStreamOptions
@@ -126,6 +149,6 @@ public static class LZMA4
             Share = FileShare.Read,
             BufferSize = 0, // the codec already reads in large chunks
         });
-        return Decompress(file);
+        return Decompress(file, maxOutputBytes);
     }
 }

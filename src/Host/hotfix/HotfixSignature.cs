@@ -3,10 +3,14 @@ using System.Security.Cryptography;
 namespace Pravek.Json.HostComm;
 
 /// <summary>
-/// Detached signatures of hot-fix assembly files: ECDSA over the P-256 curve with SHA-256, computed over
-/// the scrambled bytes exactly as they are stored and served, in the fixed 64-byte (r‖s) form. The host
-/// checks every assembly with the deployed public key before loading it; the Pack tool signs with the
-/// matching private key, which stays on the build side.
+/// Detached signatures of hot-fix assembly files: ECDSA over the P-256 curve with SHA-256, in the fixed
+/// 64-byte (r‖s) form. The signed message names what the file is published as, then holds the scrambled
+/// bytes exactly as they are stored and served:
+/// <c>"GameHost hot-fix 2\n" + "V" + version + "/" + file name + "\n" + bytes</c> (UTF-8, version in
+/// decimal). So a file signed for one version (or one file name) does not pass as another: an older
+/// signed build served in place of a newer one is refused. The host checks every assembly with the
+/// deployed public key before loading it; the Pack tool signs with the matching private key, which stays
+/// on the build side. Both use this one definition.
 /// </summary>
 public static class HotfixSignature
 {
@@ -16,18 +20,22 @@ public static class HotfixSignature
     /// <summary>The address (or path) of the signature that belongs to a hot-fix assembly's address.</summary>
     public static string SignatureUrl(string dllUrl) => dllUrl + Suffix;
 
+    /// <summary>The text that opens every signed message, naming this signature format.</summary>
+    public const string FormatTag = "GameHost hot-fix 2\n";
+
     /// <summary>
     /// True only when <paramref name="signature"/> is a valid signature of <paramref name="scrambledBytes"/>
-    /// under the P-256 public key given as base64 SubjectPublicKeyInfo. Any malformed input gives false.
+    /// published as version <paramref name="version"/> under <paramref name="fileName"/>, under the P-256
+    /// public key given as base64 SubjectPublicKeyInfo. Any malformed input gives false.
     /// </summary>
-    public static bool Verify(byte[] scrambledBytes, byte[] signature, string publicKeyBase64)
+    public static bool Verify(byte[] scrambledBytes, byte[] signature, int version, string fileName, string publicKeyBase64)
     {
-        if (scrambledBytes is null || signature is null || signature.Length == 0 || string.IsNullOrWhiteSpace(publicKeyBase64))
+        if (scrambledBytes is null || signature is null || signature.Length == 0 || fileName is null || string.IsNullOrWhiteSpace(publicKeyBase64))
             return false;
         try
         {
             using var key = ImportPublicKey(publicKeyBase64);
-            return key is not null && key.VerifyData(scrambledBytes, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+            return key is not null && key.VerifyHash(Digest(scrambledBytes, version, fileName), signature, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         }
         catch (Exception e) when (e is CryptographicException or FormatException or ArgumentException)
         {
@@ -35,13 +43,40 @@ public static class HotfixSignature
         }
     }
 
-    /// <summary>Signs scrambled hot-fix bytes with a P-256 private key (the Pack tool's side).</summary>
-    public static byte[] Sign(byte[] scrambledBytes, ECDsa privateKey)
+    /// <summary>Signs scrambled hot-fix bytes published as a version and file name, with a P-256 private key (the Pack tool's side).</summary>
+    public static byte[] Sign(byte[] scrambledBytes, int version, string fileName, ECDsa privateKey)
     {
         ArgumentNullException.ThrowIfNull(scrambledBytes);
+        ArgumentNullException.ThrowIfNull(fileName);
         ArgumentNullException.ThrowIfNull(privateKey);
         if (!IsP256(privateKey)) throw new ArgumentException("The hot-fix signing key must be a P-256 key.", nameof(privateKey));
-        return privateKey.SignData(scrambledBytes, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        return privateKey.SignHash(Digest(scrambledBytes, version, fileName), DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+    }
+
+    /// <summary>The signed message: the format tag, "V&lt;version&gt;/&lt;file name&gt;" and a line end, then the bytes.</summary>
+    public static byte[] Message(byte[] scrambledBytes, int version, string fileName)
+    {
+        var head = Head(version, fileName);
+        var message = new byte[head.Length + scrambledBytes.Length];
+        head.CopyTo(message, 0);
+        scrambledBytes.CopyTo(message, head.Length);
+        return message;
+    }
+
+    static byte[] Head(int version, string fileName)
+    {
+        if (version < 0) throw new ArgumentOutOfRangeException(nameof(version), "A hot-fix version is not negative.");
+        if (fileName.Length == 0 || fileName.IndexOfAny(['/', '\\', '\n']) >= 0) throw new ArgumentException("A file name without folders or line ends is needed.", nameof(fileName));
+        return System.Text.Encoding.UTF8.GetBytes(FormatTag + "V" + version.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" + fileName + "\n");
+    }
+
+    // SHA-256 of the message, without copying an assembly of many megabytes into it.
+    static byte[] Digest(byte[] scrambledBytes, int version, string fileName)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Head(version, fileName));
+        hash.AppendData(scrambledBytes);
+        return hash.GetHashAndReset();
     }
 
     /// <summary>The public half of a key as base64 SubjectPublicKeyInfo, the form of the deployment setting.</summary>

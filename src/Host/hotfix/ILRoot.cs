@@ -56,114 +56,63 @@ public partial class ILRoot : Behaviour
         StartRoutine(LoadHotDll());
     }
 
+    // Where a copy of the assembly is read from.
+    enum Place { Development, Package, Local, Server }
+
+    /// <summary>The largest signature file read: a signature is 64 bytes.</summary>
+    const int MaxSignatureBytes = 4096;
+
+    // Set by LoadVersion: the version's assembly is in the domain, and where it came from.
+    bool loaded;
+    Place loadedFrom;
+    bool copyKept;
+
     IEnumerator LoadHotDll()
     {
-        appdomain = new Domain();
-        RegisterDelegateConverters(appdomain);
-        dll = null;
-        pdb = null;
+        NewDomain();
 
-        string place;
-        if (beLocal)
+        // When a newer version does not load, the install still boots: the saved version when it is
+        // newer than the packaged one and not the one that failed, else the packaged version.
+        var fallbacks = new List<(int version, string datas)>();
+        if (!GameRoot.isBuildVer)
         {
-            place = Functions.GetStreamAssetsPath() + "/../../../HotProject";
-            filename = "hot/HotProject.dll";
+            var saved = GameRoot.savedVersion;
+            if (saved != GameRoot.curr_ver && saved > GameRoot.build_ver && GameRoot.TryReadSavedDatas(saved, out var savedDatas))
+                fallbacks.Add((saved, savedDatas));
+            fallbacks.Add((-1, ""));
+        }
+
+        var version = GameRoot.isBuildVer ? GameRoot.build_ver : GameRoot.curr_ver;
+        yield return LoadVersion(version, packaged: GameRoot.isBuildVer, first: true, last: fallbacks.Count == 0);
+        if (loaded)
+        {
+            // The chosen version runs: a newer server document becomes the saved state now, unless its
+            // downloaded assembly could not be kept (then the next start asks again).
+            if (loadedFrom != Place.Server || copyKept) GameRoot.SaveNewerDocument();
+            else GameRoot.DropNewerDocument();
         }
         else
         {
-            place = GameRoot.isBuildVer
-                ? Functions.GetStreamAssetsPath() + "/V" + GameRoot.build_ver
-                : Functions.GetLocalPath() + "/V" + GameRoot.curr_ver;
-            filename = "HotProject.dll";
-        }
-        url = string.Format("{0}/{1}", place, filename);
-        yield return BootProgress.Show(BootStep.LoadingCode, Fetch(url));
-        if (www!.IsSuccess)
-        {
-            dll = www.Bytes;
-            Log.Info("本地Hot下载ok." + url);
-        }
-        Release();
-        // The development layout holds a plain build of the developer's own; every other copy is checked.
-        if (dll is not null && !beLocal)
-        {
-            yield return FetchSignatureAndCheck(url, dll);
-            if (!signatureValid) dll = null;
-        }
-
-        if (dll is null)
-        {
-            if (GameRoot.isBuildVer)
+            GameRoot.DropNewerDocument();
+            foreach (var (fallback, datas) in fallbacks)
             {
-                Log.Error("本地hotdll丢失。包体损坏." + url);
-                BootProgress.Failed();
-                yield break;
+                var packaged = fallback == -1;
+                Log.Error("热更版本加载失败,改用版本:" + (packaged ? GameRoot.build_ver : fallback) + (packaged ? " (包内)" : ""));
+                GameRoot.curr_ver = fallback;
+                GameRoot.gameJsonTxt = datas;
+                version = packaged ? GameRoot.build_ver : fallback;
+                NewDomain();
+                yield return LoadVersion(version, packaged, first: false, last: packaged);
+                if (loaded) break;
             }
-            Log.Info("本地Hot下载失败,从cdn下载." + url);
-            filename = "V" + GameRoot.curr_ver + "/HotProject.dll";
-            url = string.Format("{0}/{1}", globalMain.Url, filename);
-            yield return BootProgress.Show(BootStep.DownloadingCode, Fetch(url));
-            byte[]? served = null;
-            if (www!.IsSuccess)
+            if (!loaded)
             {
-                served = www.Bytes;
-                Log.Info("CDN Hot下载ok." + url);
-            }
-            Release();
-            if (served is not null)
-            {
-                yield return FetchSignatureAndCheck(url, served);
-                if (signatureValid)
-                {
-                    // Kept as served: scrambled, with its signature beside it, so the next start finds it locally.
-                    var local = Platform.PersistentDataPath + "/" + filename;
-                    Functions.StreamWriter(local, served);
-                    Functions.StreamWriter(HotfixSignature.SignatureUrl(local), signature!);
-                    dll = served;
-                }
-            }
-            if (dll is null)
-            {
-                Log.Error("Dll下载失败." + url);
                 BootProgress.Failed();
                 yield break;
             }
         }
 
-        if (!beLocal) Functions.dllJie(dll);
-        fs = new MemoryStream(dll, writable: false);
-
-        if (beLocal && bePdb)
-        {
-            filename = "hot/HotProject.pdb";
-            url = string.Format("{0}/{1}", Functions.GetStreamAssetsPath() + "/../../../HotProject", filename);
-            yield return Fetch(url);
-            if (www!.IsSuccess)
-            {
-                pdb = www.Bytes;
-                Log.Info("本地Hot下载ok." + url);
-            }
-            Release();
-            if (pdb is null)
-            {
-                Log.Error("pdb下载失败.");
-                yield break;
-            }
-            p = new MemoryStream(pdb, writable: false);
-        }
-
-        try
-        {
-            appdomain.LoadAssembly(fs, p);
-        }
-        catch (Exception)
-        {
-            Log.Error("加载热更DLL失败，请确保已经通过VS打开HotFix_Project.sln编译过热更DLL");
-        }
-
-        SetupCLRRedirectionAndBindingAdaptor();
-
-        var entry = appdomain.LoadedTypes[EntryTypeName];
+        var entry = appdomain!.LoadedTypes[EntryTypeName];
         methodOnDestroy = entry.GetMethod("OnDestroy", 0);
         methodUpdate = entry.GetMethod("Update", 0);
         methodOnGUI = entry.GetMethod("OnGUI", 0);
@@ -178,9 +127,163 @@ public partial class ILRoot : Behaviour
         BootProgress.Ready();
     }
 
-    WebRequestOperation Fetch(string address)
+    void NewDomain()
+    {
+        fs?.Dispose();
+        fs = null;
+        p?.Dispose();
+        p = null;
+        appdomain = new Domain();
+        RegisterDelegateConverters(appdomain);
+        dll = null;
+        pdb = null;
+    }
+
+    // One version, from its places in order: the package for the packaged version; else local storage,
+    // then the server. A copy whose signature does not hold, or that does not load, counts as missing; a
+    // local copy that does not load is removed so that a later start fetches it again.
+    IEnumerator LoadVersion(int version, bool packaged, bool first, bool last)
+    {
+        loaded = false;
+        copyKept = false;
+        var place = first && beLocal ? Place.Development : packaged ? Place.Package : Place.Local;
+        if (place == Place.Development)
+        {
+            filename = "hot/HotProject.dll";
+            url = string.Format("{0}/{1}", Functions.GetStreamAssetsPath() + "/../../../HotProject", filename);
+        }
+        else
+        {
+            filename = "HotProject.dll";
+            url = string.Format("{0}/{1}", (packaged ? Functions.GetStreamAssetsPath() : Functions.GetLocalPath()) + "/V" + version, filename);
+        }
+        yield return FetchAssembly(url, version, BootStep.LoadingCode, "本地Hot下载ok.", signed: place != Place.Development);
+        if (dll is not null)
+        {
+            // The packaged version is the last resort: when it does not load, the load ends as it always has.
+            yield return LoadBytes(place, version, lastResort: last && packaged);
+            if (loaded) { loadedFrom = place; yield break; }
+            if (place == Place.Local) RemoveLocalCopy(url);
+        }
+        if (packaged || place == Place.Development && GameRoot.isBuildVer)
+        {
+            if (dll is null && !loaded) Log.Error("本地hotdll丢失。包体损坏." + url);
+            yield break;
+        }
+
+        Log.Info("本地Hot下载失败,从cdn下载." + url);
+        filename = "V" + version + "/HotProject.dll";
+        url = string.Format("{0}/{1}", globalMain.Url, filename);
+        yield return FetchAssembly(url, version, BootStep.DownloadingCode, "CDN Hot下载ok.", signed: true);
+        if (dll is null)
+        {
+            Log.Error("Dll下载失败." + url);
+            yield break;
+        }
+        // Kept as served: scrambled, with its signature beside it, so the next start finds it locally.
+        // It is written before loading and removed again when it does not load.
+        var local = Platform.PersistentDataPath + "/" + filename;
+        copyKept = Functions.StreamWriter(local, dll) && Functions.StreamWriter(HotfixSignature.SignatureUrl(local), signature!);
+        yield return LoadBytes(Place.Server, version, lastResort: false);
+        if (loaded) loadedFrom = Place.Server;
+        else if (copyKept) RemoveLocalCopy(local);
+    }
+
+    // Fetches an assembly copy and, unless it is the development layout's plain build, its signature;
+    // leaves dll set to the checked bytes, or null when the copy is missing, too big, slow or refused.
+    IEnumerator FetchAssembly(string address, int version, BootStep step, string fetchedLine, bool signed)
+    {
+        dll = null;
+        yield return BootProgress.Show(step, Fetch(address, DeploymentSettings.Current.HotfixMaxBytes));
+        byte[]? bytes = null;
+        if (www!.IsSuccess)
+        {
+            bytes = www.Bytes;
+            Log.Info(fetchedLine + address);
+        }
+        else if (www.ResponseCode != 404) Log.Warning("热更DLL读取失败:" + address + " " + www.Error);
+        Release();
+        if (bytes is null) yield break;
+        // The development layout holds a plain build of the developer's own; every other copy is checked.
+        if (!signed) { dll = bytes; yield break; }
+        yield return FetchSignatureAndCheck(address, bytes, version);
+        if (signatureValid) dll = bytes;
+    }
+
+    // Unscrambles and loads the fetched bytes into the domain; `loaded` says whether the assembly and its
+    // entry type are there. As the last resort a failed load goes on all the same, so that the missing
+    // entry type ends the routine with its error in the log.
+    IEnumerator LoadBytes(Place place, int version, bool lastResort)
+    {
+        loaded = false;
+        if (place != Place.Development) Functions.dllJie(dll!);
+        fs = new MemoryStream(dll!, writable: false);
+
+        if (place == Place.Development && bePdb)
+        {
+            filename = "hot/HotProject.pdb";
+            url = string.Format("{0}/{1}", Functions.GetStreamAssetsPath() + "/../../../HotProject", filename);
+            yield return Fetch(url, DeploymentSettings.Current.HotfixMaxBytes);
+            if (www!.IsSuccess)
+            {
+                pdb = www.Bytes;
+                Log.Info("本地Hot下载ok." + url);
+            }
+            Release();
+            if (pdb is null)
+            {
+                Log.Error("pdb下载失败.");
+                yield break;
+            }
+            p = new MemoryStream(pdb, writable: false);
+        }
+
+        var assemblyLoaded = true;
+        try
+        {
+            appdomain!.LoadAssembly(fs, p);
+        }
+        catch (Exception)
+        {
+            assemblyLoaded = false;
+            Log.Error("加载热更DLL失败，请确保已经通过VS打开HotFix_Project.sln编译过热更DLL");
+        }
+        if (!assemblyLoaded && !lastResort) yield break;
+
+        SetupCLRRedirectionAndBindingAdaptor();
+        if (!lastResort && !appdomain!.LoadedTypes.ContainsKey(EntryTypeName))
+        {
+            Log.Error("热更DLL缺少入口类型" + EntryTypeName + ":" + version);
+            yield break;
+        }
+        loaded = true;
+    }
+
+    // A local copy that did not load goes, with its signature, so the next start fetches it again; one
+    // reached through a linked folder is not ours to remove.
+    static void RemoveLocalCopy(string address)
+    {
+        var path = Functions.ReplaceFileStart(address);
+        if (Functions.LinkedFolderOnTheWay(path) is { } link)
+        {
+            Log.Warning("无法删除损坏的热更DLL:" + path + " " + link + " is a symbolic link");
+            return;
+        }
+        foreach (var file in new[] { path, HotfixSignature.SignatureUrl(path) })
+        {
+            try { File.Delete(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("无法删除损坏的热更DLL:" + file + " " + e.Message);
+            }
+        }
+    }
+
+    WebRequestOperation Fetch(string address, long maxBytes)
     {
         www = WebRequest.Get(address);
+        www.Timeout = DeploymentSettings.Current.HotfixTimeoutSeconds;
+        www.MaxBytes = maxBytes;
         return www.Send();
     }
 
@@ -193,17 +296,18 @@ public partial class ILRoot : Behaviour
     bool signatureValid;
     byte[]? signature;
 
-    // A copy whose signature is missing or does not match the deployed key counts as a missing copy.
-    IEnumerator FetchSignatureAndCheck(string dllUrl, byte[] scrambled)
+    // A copy whose signature is missing, does not match the deployed key, or was made for another
+    // version or file name counts as a missing copy.
+    IEnumerator FetchSignatureAndCheck(string dllUrl, byte[] scrambled, int version)
     {
         signatureValid = false;
         signature = null;
         var sigUrl = HotfixSignature.SignatureUrl(dllUrl);
-        yield return Fetch(sigUrl);
+        yield return Fetch(sigUrl, MaxSignatureBytes);
         if (www!.IsSuccess) signature = www.Bytes;
         Release();
         signatureValid = signature is not null
-            && HotfixSignature.Verify(scrambled, signature, DeploymentSettings.Current.HotfixPublicKey);
+            && HotfixSignature.Verify(scrambled, signature, version, "HotProject.dll", DeploymentSettings.Current.HotfixPublicKey);
         if (!signatureValid) Log.Error("热更DLL签名校验失败." + dllUrl);
     }
 

@@ -27,6 +27,15 @@ public sealed class DeploymentSettings
     /// <summary>Host name of the resource server whose Date header is trusted.</summary>
     public string ResHostName { get; private init; } = "127.0.0.1";
 
+    public const long DefaultHotfixMaxBytes = 64L << 20;
+    public const int DefaultHotfixTimeoutSeconds = 60;
+
+    /// <summary>The largest hot-fix assembly the loader reads or downloads, in bytes.</summary>
+    public long HotfixMaxBytes { get; private init; } = DefaultHotfixMaxBytes;
+
+    /// <summary>Time limit of each hot-fix assembly read or download, in seconds.</summary>
+    public int HotfixTimeoutSeconds { get; private init; } = DefaultHotfixTimeoutSeconds;
+
     /// <summary>The settings of the current packaged folder (read again when that folder changes).</summary>
     public static DeploymentSettings Current
     {
@@ -44,6 +53,7 @@ public sealed class DeploymentSettings
     static DeploymentSettings Load(string dir)
     {
         string? resUrl = null, key = null, prefix = null, host = null;
+        long? maxBytes = null, timeout = null;
         var path = Path.Combine(dir, FileName);
         SettingsFile.Read(path, root =>
         {
@@ -51,6 +61,8 @@ public sealed class DeploymentSettings
             key = SettingsFile.Text(root, "hotfixPublicKey");
             prefix = SettingsFile.Text(root, "privateNetworkPrefix");
             host = SettingsFile.Text(root, "resHostName");
+            maxBytes = SettingsFile.Number(root, "hotfixMaxBytes");
+            timeout = SettingsFile.Number(root, "hotfixTimeoutSeconds");
         }, e => $"Deployment settings {path} are unreadable, defaults are used: {e.Message}");
         var env = Environment.GetEnvironmentVariable(ResUrlVariable);
         if (!string.IsNullOrWhiteSpace(env)) resUrl = env;
@@ -60,6 +72,8 @@ public sealed class DeploymentSettings
             HotfixPublicKey = key ?? "",
             PrivateNetworkPrefix = prefix ?? "http://192.168.",
             ResHostName = host ?? "127.0.0.1",
+            HotfixMaxBytes = maxBytes is > 0 ? maxBytes.Value : DefaultHotfixMaxBytes,
+            HotfixTimeoutSeconds = timeout is > 0 and <= int.MaxValue ? (int)timeout.Value : DefaultHotfixTimeoutSeconds,
         };
     }
 }

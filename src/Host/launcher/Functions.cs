@@ -81,6 +81,7 @@ public class Functions : Behaviour
         path = ReplaceFileStart(path);
         try
         {
+            RefuseLinkedFolders(path);
             var dir = GetFileDirectory(path);
             if (dir.Length > 0 && !Directory.Exists(dir)) Directory.CreateDirectory(dir);
             SafeFile.WriteAllBytes(path, bytes);
@@ -91,6 +92,54 @@ public class Functions : Behaviour
             Log.Info("文件写入失败:" + path + " Error:" + e.Message);
             return false;
         }
+    }
+
+    // A write into the persistent-data folder stays inside it: a symbolic link standing for a folder on
+    // the way (say V2 -> /somewhere) would carry the file to wherever it points. The persistent folder
+    // itself may be a link; what lies below it may not.
+    static void RefuseLinkedFolders(string path)
+    {
+        if (LinkedFolderOnTheWay(path) is { } folder)
+            throw new IOException($"{folder} is a symbolic link; files are not written through it");
+    }
+
+    /// <summary>
+    /// The first folder between the persistent-data folder and <paramref name="path"/> that is a symbolic
+    /// link, or null when there is none (or the path lies elsewhere). Writes and removals in the persistent
+    /// folder never pass through such a folder.
+    /// </summary>
+    public static string? LinkedFolderOnTheWay(string path)
+    {
+        var root = Path.GetFullPath(Platform.PersistentDataPath).TrimEnd('/', '\\');
+        var full = Path.GetFullPath(ReplaceFileStart(path));
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        for (var folder = Path.GetDirectoryName(full); folder is not null && folder.Length > root.Length; folder = Path.GetDirectoryName(folder))
+        {
+            var info = new DirectoryInfo(folder);
+            if (info.LinkTarget is not null) return folder;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Removes the temporary files of saves that were interrupted (a kill, a crash) from the persistent-data
+    /// folder and the folders the host writes into ("main" and the "V&lt;n&gt;" folders); folders that are
+    /// symbolic links are not entered.
+    /// </summary>
+    public static void RemoveStaleTemporaries()
+    {
+        var root = Platform.PersistentDataPath;
+        SafeFile.RemoveStaleTemporaries(root);
+        try
+        {
+            foreach (var dir in new DirectoryInfo(root).EnumerateDirectories())
+            {
+                if (dir.LinkTarget is not null) continue;
+                if (dir.Name == "main" || (dir.Name.Length > 1 && dir.Name[0] == 'V' && dir.Name.Skip(1).All(char.IsAsciiDigit)))
+                    SafeFile.RemoveStaleTemporaries(dir.FullName);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>The empty text for an absent value, else the value's own text form.</summary>

@@ -22,6 +22,21 @@ public class GameRoot : Behaviour
 
     public const string SavedVersionKey = "gamejsonver";
 
+    /// <summary>
+    /// The stored "gamejsonver" as this boot found it: the version of the saved document, which the loader
+    /// falls back to when a newer version does not load.
+    /// </summary>
+    public static int savedVersion;
+
+    // The server's document that is newer than the saved one. It becomes the saved state (the file and
+    // "gamejsonver") only once the loader has its assembly saved, verified and loaded, so a download that
+    // fails or is refused never leaves an install looking for a version it does not have.
+    static byte[]? newerDocument;
+    static int newerVersion = -1;
+
+    /// <summary>Time limit of each read of a configuration document, in seconds.</summary>
+    public const int DocumentTimeout = 10;
+
 #pragma warning disable IDE0052 // kept for the launcher's own diagnostics; nothing reads it
     DateTime serverTime;
 #pragma warning restore IDE0052
@@ -49,8 +64,14 @@ public class GameRoot : Behaviour
     async Task BootSequence()
     {
         BootProgress.Begin();
+        newerDocument = null;
+        newerVersion = -1;
+        Functions.RemoveStaleTemporaries();
+
         // Packaged document.
         var www = WebRequest.Get(Functions.GetStreamAssetsPath() + "/game.json");
+        www.Timeout = DocumentTimeout;
+        www.MaxBytes = GameDocument.MaxBytes;
         await www.Send();
         if (!www.IsSuccess)
         {
@@ -83,9 +104,11 @@ public class GameRoot : Behaviour
         var url = globalMain.Url + "/game.json";
         var isloadok = false;
         var savever = StoredSettings.GetInt(SavedVersionKey);
+        savedVersion = savever;
         Log.Info("游戏开始,需要热更版本号,当前变量版本:" + savever);
         www = WebRequest.Get(url);
         www.Timeout = 10;
+        www.MaxBytes = GameDocument.MaxBytes;
         await BootProgress.Show(BootStep.ServerDocument, www.Send());
         var loaderror = false;
         if (!www.IsSuccess)
@@ -105,7 +128,7 @@ public class GameRoot : Behaviour
             else
             {
                 var doc = GameDocument.Parse(text, out var parseError);
-                var bad = doc is null ? parseError : doc.IsValidState ? doc.MissingMembers(text) : null;
+                var bad = doc is null ? parseError : doc.Damage(text);
                 if (bad is not null)
                 {
                     // A damaged answer counts as no answer: the saved copy, else the packaged version, still runs.
@@ -119,11 +142,10 @@ public class GameRoot : Behaviour
                     gameJsonTxt = doc.DatasText;
                     if (hotver > savever)
                     {
-                        if (Functions.StreamWriter(Functions.GetLocalPath() + "/main/game.json", www.Bytes))
-                        {
-                            curr_ver = hotver;
-                            StoredSettings.SetInt(SavedVersionKey, hotver);
-                        }
+                        // Saved by the loader once this version's assembly runs (SaveNewerDocument).
+                        newerDocument = www.Bytes;
+                        newerVersion = hotver;
+                        curr_ver = hotver;
                     }
                     else if (hotver == savever)
                     {
@@ -143,6 +165,7 @@ public class GameRoot : Behaviour
             url = Functions.GetLocalPath() + "/main//game.json";
             www = WebRequest.Get(url);
             www.Timeout = 5;
+            www.MaxBytes = GameDocument.MaxBytes;
             await www.Send();
             if (!www.IsSuccess)
             {
@@ -158,7 +181,7 @@ public class GameRoot : Behaviour
             {
                 text = www.Text;
                 var doc = GameDocument.Parse(text, out var parseError);
-                var bad = doc is null ? parseError : doc.IsValidState ? doc.MissingMembers(text) : null;
+                var bad = doc is null ? parseError : doc.Damage(text);
                 if (bad is not null)
                 {
                     Log.Error("本地保存的game.json格式错误 : " + url + " " + bad);
@@ -190,6 +213,48 @@ public class GameRoot : Behaviour
         HandOff(this);
     }
 
+    /// <summary>True while a newer server document waits for its assembly to load.</summary>
+    public static bool HasNewerDocument => newerDocument is not null;
+
+    /// <summary>
+    /// Makes the waiting newer document the saved state: writes it, byte for byte as served, to
+    /// "main/game.json" and stores its version as "gamejsonver". The loader calls this once the assembly of
+    /// that version has been saved, verified and loaded. False (and nothing stored) when the write fails.
+    /// </summary>
+    public static bool SaveNewerDocument()
+    {
+        if (newerDocument is not { } bytes) return false;
+        newerDocument = null;
+        if (!Functions.StreamWriter(Functions.GetLocalPath() + "/main/game.json", bytes)) return false;
+        StoredSettings.SetInt(SavedVersionKey, newerVersion);
+        savedVersion = newerVersion;
+        return true;
+    }
+
+    /// <summary>Drops the waiting newer document: its version did not load, so the saved state stays as it was.</summary>
+    public static void DropNewerDocument() { newerDocument = null; newerVersion = -1; }
+
+    /// <summary>
+    /// The "datas" text of the saved document when it is sound and of version <paramref name="version"/>;
+    /// the loader's fallback to the saved version runs with it.
+    /// </summary>
+    public static bool TryReadSavedDatas(int version, out string datas)
+    {
+        datas = "";
+        var path = Path.Combine(Platform.PersistentDataPath, "main", "game.json");
+        try
+        {
+            if (!RegularFile.Is(path) || new FileInfo(path).Length > GameDocument.MaxBytes) return false;
+            var text = File.ReadAllText(path);
+            if (!GameDocument.PreCheck(text)) return false;
+            var doc = GameDocument.Parse(text, out _);
+            if (doc is null || doc.Damage(text) is not null || !doc.IsValidState || doc.HotProject != version) return false;
+            datas = doc.DatasText;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     void TakeServerTime(string url, WebRequest answer)
     {
         var settings = DeploymentSettings.Current;
@@ -202,5 +267,6 @@ public class GameRoot : Behaviour
     public static void ResetVersionFields()
     {
         build_ver = -1; build_gameJson = ""; curr_ver = -1; hotver = -1; gameJsonTxt = "";
+        savedVersion = 0; newerDocument = null; newerVersion = -1;
     }
 }

@@ -47,20 +47,33 @@ public static class BootProgress
     /// <summary>True once the loader has given up: no hot-fix assembly it could run.</summary>
     public static bool HasFailed { get; private set; }
 
+    // A download of the hot-fix assembly ended without an answer, before the loader went on to a fallback.
+    static bool downloadFailed;
+
     /// <summary>A new boot: nothing waited for yet.</summary>
     public static void Begin()
     {
         request = serverRequest = null;
-        HasFailed = false;
+        HasFailed = downloadFailed = false;
         Enter(BootStep.None);
     }
 
     /// <summary>The loader found no hot-fix assembly it could run (missing, or its signature did not match).</summary>
-    public static void Failed() => HasFailed = true;
+    public static void Failed()
+    {
+        NoteFailedDownload();
+        HasFailed = true;
+    }
+
+    static void NoteFailedDownload()
+    {
+        if (Step == BootStep.DownloadingCode && CurrentFailed) downloadFailed = true;
+    }
 
     /// <summary>Records that the boot now waits on this request; gives the operation back, to be awaited.</summary>
     public static WebRequestOperation Show(BootStep step, WebRequestOperation operation)
     {
+        NoteFailedDownload();
         request = operation.Request;
         if (step == BootStep.ServerDocument) serverRequest = request;
         Enter(step);
@@ -85,7 +98,8 @@ public static class BootProgress
     {
         if (Step == BootStep.None) return null;
         if (Step == BootStep.DownloadingCode && CurrentFailed) return "Download failed: check your network";
-        if (HasFailed) return "The game could not be loaded";
+        // when every fallback failed too, the download is what the player can mend
+        if (HasFailed) return downloadFailed ? "Download failed: check your network" : "The game could not be loaded";
         if (Step == BootStep.DownloadingCode)
         {
             var total = Total;

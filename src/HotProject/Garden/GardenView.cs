@@ -173,6 +173,7 @@ public sealed class GardenView
     {
         var www = WebRequest.Get(url);
         www.Timeout = 5;
+        www.MaxBytes = 1 << 20; // only whether it answers matters
         await www.Send();
         serverLabel.text = www.IsSuccess ? "Garden server: online" : "Garden server: offline";
         www.Dispose();

@@ -309,3 +309,63 @@ public class LZMA4StreamTests
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
 }
+
+/// <summary>The output limit of the decode calls, for data from outside: a small input must not claim or unfold to gigabytes.</summary>
+public class LZMA4OutputLimitTests
+{
+    static readonly byte[] Zeros = new byte[4 << 20];
+
+    // The same data with its size in the header, and (as xz writes a stream it reads from a pipe) without it.
+    public static TheoryData<Form, bool> Cases()
+    {
+        var data = new TheoryData<Form, bool>();
+        foreach (var form in Enum.GetValues<Form>())
+            foreach (var sized in new[] { true, false })
+                data.Add(form, sized);
+        return data;
+    }
+
+    static byte[] Container(bool sized) => sized ? LZMA4.Compress(Zeros) : Xz.Run("--format=lzma -c", Zeros);
+
+    static byte[] Decompress(Form form, byte[] container, long limit, TempDir dir) => form switch
+    {
+        Form.Array => LZMA4.Decompress(container, limit),
+        Form.Stream => LZMA4.Decompress(new MemoryStream(container), limit),
+        _ => LZMA4.Decompress(Write(dir, container), limit),
+    };
+
+    static string Write(TempDir dir, byte[] container)
+    {
+        var path = dir.File("limited.lzma");
+        File.WriteAllBytes(path, container);
+        return path;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void More_output_than_the_limit_is_refused_before_it_is_held_in_memory(Form form, bool sized)
+    {
+        using var dir = new TempDir();
+        var container = Container(sized);
+        Assert.Equal(sized ? Zeros.Length : -1L, BinaryPrimitives.ReadInt64LittleEndian(container.AsSpan(5, 8)));
+        Assert.True(container.Length < 4096, "the sample should be a small input that unfolds to megabytes");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var e = Assert.Throws<LzmaException>(() => Decompress(form, container, 100_000, dir));
+        Assert.Equal(LzmaError.TooLarge, e.Error);
+        Assert.Contains("limit of 100000 bytes", e.Message);
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20, "the refused output was held in memory");
+
+        // Exactly the limit is allowed, and so is anything below it.
+        Assert.Equal(Zeros, Decompress(form, container, Zeros.Length, dir));
+        Assert.Equal(Zeros.Length, LZMA4.Decompress(container).Length);
+    }
+
+    [Fact]
+    public void A_limit_of_zero_allows_only_empty_data_and_a_negative_one_is_refused()
+    {
+        Assert.Empty(LZMA4.Decompress(LZMA4.Compress([]), 0));
+        Assert.Equal(LzmaError.TooLarge, Assert.Throws<LzmaException>(() => LZMA4.Decompress(Xz.Run("--format=lzma -c", [1]), 0)).Error);
+        Assert.Throws<ArgumentOutOfRangeException>(() => LZMA4.Decompress(LZMA4.Compress([]), -1));
+    }
+}

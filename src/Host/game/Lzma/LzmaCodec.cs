@@ -81,9 +81,10 @@ internal static unsafe class LzmaCodec
     /// <summary>
     /// Decodes the raw stream read from <paramref name="input"/> until <paramref name="size"/>
     /// bytes are produced, or until the end marker when the size is unknown (-1). A seekable input
-    /// is left just after the last byte the codec used.
+    /// is left just after the last byte the codec used. With an unknown size, more than
+    /// <paramref name="maxOutput"/> bytes fail the decoding.
     /// </summary>
-    public static byte[] Decode(Stream input, LzmaOptions options, long size)
+    public static byte[] Decode(Stream input, LzmaOptions options, long size, long maxOutput = long.MaxValue)
     {
         var lib = LzmaLibrary.Instance;
         options.ExtFlags = LzmaOptions.AllowEndMarker;
@@ -92,9 +93,9 @@ internal static unsafe class LzmaCodec
         filters[0] = new LzmaFilter { Id = LzmaFilter.Lzma1Ext, Options = &options };
         filters[1] = new LzmaFilter { Id = LzmaFilter.Terminator, Options = null };
 
-        long limit = size < 0 ? Array.MaxLength : size;
+        long limit = size < 0 ? Math.Min(Array.MaxLength, maxOutput) : size;
         var buffer = size < 0
-            ? new byte[64 << 10]
+            ? new byte[(int)Math.Min(64 << 10, limit)]
             : GC.AllocateUninitializedArray<byte>((int)Math.Min(size, TrustedInitialCapacity));
         int produced = 0;
         byte scratch = 0;
@@ -141,9 +142,11 @@ internal static unsafe class LzmaCodec
                     ret = lib.Code(strm, endOfInput ? LzmaAction.Finish : LzmaAction.Run);
                     if (strm->AvailOut == 0)
                     {
-                        throw size < 0
-                            ? new LzmaException(LzmaError.TooLarge, $"The decompressed data exceeds {Array.MaxLength} bytes, the largest byte array")
-                            : new LzmaException(LzmaError.Internal, "The codec produced more bytes than the header states");
+                        throw size >= 0
+                            ? new LzmaException(LzmaError.Internal, "The codec produced more bytes than the header states")
+                            : limit < Array.MaxLength
+                                ? new LzmaException(LzmaError.TooLarge, $"The decompressed data exceeds the limit of {limit} bytes")
+                                : new LzmaException(LzmaError.TooLarge, $"The decompressed data exceeds {Array.MaxLength} bytes, the largest byte array");
                     }
                 }
 
