@@ -56,7 +56,8 @@ public static class AssemblyCheck
                 var pointers = seen.Count == 0 ? PointerUse(t.Module.Md, md, body, il) : null;
                 if (pointers != null) problems.Add($"{t.FullName}::{m.Name} uses unmanaged pointers ({pointers}), which is not supported");
                 if (HotDelegateOverHostMethod(t.Module.Md, il) is { } made) problems.Add($"{t.FullName}::{m.Name} makes {made}, which is not supported");
-                if (seen.Count > 0 || pointers != null || t.IsGenericDefinition || m.GenericArity > 0) continue;
+                if (seen.Count > 0 || pointers != null) continue;
+                if (t.IsGenericDefinition || m.GenericArity > 0) { CheckGeneric(domain, t, m, problems); continue; }
                 try { m.GetBody(); }
                 catch (NotSupportedByInterpreterException e) { problems.Add(e.Message); }
                 catch (Exception e) when (e is TypeLoadException or MissingMemberException or BadImageFormatException)
@@ -66,6 +67,34 @@ public static class AssemblyCheck
             }
         }
         return problems;
+    }
+
+    /// <summary>Generic code, prepared with object for every type parameter: what fails there whatever the
+    /// type arguments (a span-based host member, a host call with more than 8 parameters, an unsupported
+    /// construct) is found as in other code; a failure that may come from the stand-in type arguments is
+    /// left to run time.</summary>
+    static void CheckGeneric(Domain domain, HotType t, HotMethod m, List<string> problems)
+    {
+        TypeHandle obj = domain.GetHostType(typeof(object));
+        HotType type = t;
+        try
+        {
+            if (t.IsGenericDefinition) type = t.Instantiate(Enumerable.Repeat(obj, t.GenericArity).ToArray());
+            var method = ReferenceEquals(type, t) ? m : type.Methods.First(x => x.Def == m.Def);
+            if (method.GenericArity > 0) method = method.Instantiate(Enumerable.Repeat(obj, method.GenericArity).ToArray());
+            method.GetBody();
+        }
+        catch (NotSupportedByInterpreterException e) when (e.Message.Contains("by-ref-like", StringComparison.Ordinal)
+            || e.Message.Contains("more than 8 parameters", StringComparison.Ordinal) || e.Message.Contains("returns a reference", StringComparison.Ordinal)
+            || e.Message.EndsWith(", which is not supported", StringComparison.Ordinal))
+        {
+            problems.Add(ReferenceEquals(type, t) ? e.Message : e.Message.Replace(type.FullName, t.FullName, StringComparison.Ordinal));
+        }
+        catch (Exception e) when (e is NotSupportedByInterpreterException or TypeLoadException or MissingMemberException or BadImageFormatException
+            or ArgumentException or InvalidOperationException or InvalidCastException)
+        {
+            // depends on the type arguments: found when the code is first called with them
+        }
     }
 
     /// <summary>The hot-fix classes whose instances need a host part (they derive from a host class) that no

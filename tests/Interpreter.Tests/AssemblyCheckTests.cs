@@ -46,3 +46,40 @@ public class AssemblyCheckTests
         }
     }
 }
+
+/// <summary>Generic code is checked too: what fails in it whatever its type arguments are is named.</summary>
+public class GenericCodeCheckTests
+{
+    const string Source = """
+        using System;
+        using System.Collections.Generic;
+        public class Store<T>
+        {
+            readonly List<T> items = new List<T>();
+            public void Add(T x) => items.Add(x);
+            public bool Write(int v) => BitConverter.TryWriteBytes(new byte[4], v);
+        }
+        public static class Program
+        {
+            public static bool Bytes<T>(T x) => BitConverter.TryWriteBytes(new byte[8], 1L);
+            public static T Pick<T>(T a, T b) where T : IComparable<T> => a.CompareTo(b) >= 0 ? a : b;
+            public static T? Maybe<T>(bool has, T v) where T : struct => has ? v : (T?)null;
+            public static string Run() => Pick(3, 4) + " " + Maybe(true, 2) + " " + Maybe(false, 2).HasValue;
+            public static string Spans() => new Store<int>().Write(3) + " " + Bytes(1);
+        }
+        """;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Span_based_host_calls_in_generic_code_are_named_and_the_rest_passes(bool release)
+    {
+        var c = HotCompiler.Compile(Source, release);
+        var problems = AssemblyCheck.Check(new MemoryStream(c.Dll));
+        Assert.StartsWith("threw", Differential.RunInterpreted(c, method: "Spans").ToString()); // what the check must name
+        Assert.Equal(2, problems.Count);
+        Assert.Contains(problems, p => p.StartsWith("Store`1::Write uses the member System.Byte[]::op_Implicit", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.StartsWith("Program::Bytes uses the member System.Byte[]::op_Implicit", StringComparison.Ordinal));
+        Assert.Equal(Differential.RunNative(c).ToString(), Differential.RunInterpreted(c).ToString());
+    }
+}
