@@ -87,7 +87,7 @@ internal static class AdaptedTypes
     static void CallGeneric(Value[] s, int bp, IntrinsicSite site)
     {
         var call = (GenericCall)site.Data!;
-        if (call.Direct == null && call.ByType == null)
+        if (Volatile.Read(ref call.Direct) == null && Volatile.Read(ref call.ByType) == null)
             lock (call) if (call.Direct == null && call.ByType == null) Resolve(site.Target, call);
         if (call.ByType != null) { CallByType(s, bp, site, call); return; }
         call.Direct!.Invoke(s, bp);
@@ -107,7 +107,8 @@ internal static class AdaptedTypes
                     [typeof(Type), .. ps]);
                 if (byType is { IsGenericMethod: false } && !byType.ReturnType.IsValueType && !def.DeclaringType.IsValueType)
                 {
-                    call.Hot = ht; call.Adapter = a; call.ByType = byType;
+                    call.Hot = ht; call.Adapter = a;
+                    Volatile.Write(ref call.ByType, byType); // published last: a reader that sees it sees the rest
                     return;
                 }
             }
@@ -127,7 +128,7 @@ internal static class AdaptedTypes
             Method = made, Declaring = hc.Declaring, Name = hc.Name, HasThis = hc.HasThis,
             ParamTypes = hc.ParamTypes, ReturnType = hc.ReturnType, MethodArgs = hc.MethodArgs,
         };
-        call.Direct = new HostCallSite(target, false, false);
+        Volatile.Write(ref call.Direct, new HostCallSite(target, false, false));
     }
 
     static void CallByType(Value[] s, int bp, IntrinsicSite site, GenericCall call)

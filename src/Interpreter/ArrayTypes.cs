@@ -30,7 +30,8 @@ internal static class ArrayTypes
     {
         var l = last;
         if (l != null && ReferenceEquals(l.Array, a)) return l.Tag;
-        if (a is not Array arr) return null;
+        // Only arrays of references are tagged (a value-type array is never the home of an interpreted type).
+        if (a is not Array arr || arr is not object[] && arr.Rank == 1) return null;
         tags.TryGetValue(arr, out var t);
         last = new Last(arr, t);
         return t;

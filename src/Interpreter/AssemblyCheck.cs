@@ -83,9 +83,39 @@ public static class AssemblyCheck
         }
         var pointers = seen.Count == 0 ? PointerUse(t.Module.Md, md, body, il) : null;
         if (pointers != null) problems.Add($"{t.FullName}::{m.Name} uses unmanaged pointers ({pointers}), which is not supported");
-        if (seen.Count > 0 || pointers != null || t.IsGenericDefinition || m.GenericArity > 0) return;
+        if (HotDelegateOverHostMethod(t.Module.Md, il) is { } made) problems.Add($"{t.FullName}::{m.Name} makes {made}, which is not supported");
+        if (seen.Count > 0 || pointers != null) return;
+        if (t.IsGenericDefinition || m.GenericArity > 0) { CheckGeneric(t.Domain, t, m, problems); return; }
         try { m.GetBody(); }
         catch (NotSupportedByInterpreterException e) { problems.Add(e.Message); }
+    }
+
+    /// <summary>Generic code, prepared with object for every type parameter: what fails there whatever the
+    /// type arguments (a span-based host member, a host call with more than 8 parameters, an unsupported
+    /// construct) is found as in other code; a failure that may come from the stand-in type arguments is
+    /// left to run time.</summary>
+    static void CheckGeneric(Domain domain, HotType t, HotMethod m, List<string> problems)
+    {
+        TypeHandle obj = domain.GetHostType(typeof(object));
+        HotType type = t;
+        try
+        {
+            if (t.IsGenericDefinition) type = t.Instantiate(Enumerable.Repeat(obj, t.GenericArity).ToArray());
+            var method = ReferenceEquals(type, t) ? m : type.Methods.First(x => x.Def == m.Def);
+            if (method.GenericArity > 0) method = method.Instantiate(Enumerable.Repeat(obj, method.GenericArity).ToArray());
+            method.GetBody();
+        }
+        catch (NotSupportedByInterpreterException e) when (e.Message.Contains("by-ref-like", StringComparison.Ordinal)
+            || e.Message.Contains("more than 8 parameters", StringComparison.Ordinal) || e.Message.Contains("returns a reference", StringComparison.Ordinal)
+            || e.Message.EndsWith(", which is not supported", StringComparison.Ordinal))
+        {
+            problems.Add(ReferenceEquals(type, t) ? e.Message : e.Message.Replace(type.FullName, t.FullName, StringComparison.Ordinal));
+        }
+        catch (Exception e) when (e is NotSupportedByInterpreterException or TypeLoadException or MissingMemberException or BadImageFormatException
+            or ArgumentException or InvalidOperationException or InvalidCastException)
+        {
+            // depends on the type arguments: found when the code is first called with them
+        }
     }
 
     /// <summary>The hot-fix classes whose instances need a host part (they derive from a host class) that no
@@ -152,6 +182,99 @@ public static class AssemblyCheck
             if (Try(() => (bool?)NamesPointer(md, token)) == true) return "through " + Describe(md, token);
         }
         return null;
+    }
+
+    /// <summary>A delegate of a hot-fix delegate type made over a host method (<c>ldftn</c> of a host
+    /// method, then the delegate's constructor), as "the hot-fix delegate type D over the host method M"; null when none.</summary>
+    static string? HotDelegateOverHostMethod(MetadataReader md, byte[] il)
+    {
+        var r = new BlobReader0(il);
+        EntityHandle? hostFtn = null;
+        while (r.Offset < il.Length)
+        {
+            var op = r.ReadOpCode();
+            int at = r.Offset;
+            r.SkipOperand(op);
+            if (op is ILOpCode.Ldftn or ILOpCode.Ldvirtftn && at + 4 <= il.Length)
+            {
+                var token = MetadataTokens.EntityHandle(BitConverter.ToInt32(il, at));
+                hostFtn = Try(() => (bool?)IsHostMember(md, token)) == true ? token : null;
+                continue;
+            }
+            if (op == ILOpCode.Newobj && hostFtn is { } ftn && at + 4 <= il.Length)
+            {
+                var ctor = MetadataTokens.EntityHandle(BitConverter.ToInt32(il, at));
+                if (Try(() => HotDelegateOf(md, ctor)) is { } delegateType)
+                    return $"the hot-fix delegate type {delegateType} over the host method {Describe(md, ftn)}";
+            }
+            if (op != ILOpCode.Dup) hostFtn = null;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a method token names a member of a host type (not one defined in this assembly).</summary>
+    static bool IsHostMember(MetadataReader md, EntityHandle token)
+    {
+        switch (token.Kind)
+        {
+            case HandleKind.MethodDefinition: return false;
+            case HandleKind.MethodSpecification: return IsHostMember(md, md.GetMethodSpecification((MethodSpecificationHandle)token).Method);
+            case HandleKind.MemberReference:
+                var parent = md.GetMemberReference((MemberReferenceHandle)token).Parent;
+                return parent.Kind switch
+                {
+                    HandleKind.TypeReference => true,
+                    HandleKind.TypeSpecification => !md.GetTypeSpecification((TypeSpecificationHandle)parent).DecodeSignature(DefinedHere.Instance, null),
+                    _ => false,
+                };
+        }
+        return false;
+    }
+
+    /// <summary>The name of the hot-fix delegate type a constructor token belongs to; null for other constructors.</summary>
+    static string? HotDelegateOf(MetadataReader md, EntityHandle ctor)
+    {
+        TypeDefinitionHandle type;
+        if (ctor.Kind == HandleKind.MethodDefinition) type = md.GetMethodDefinition((MethodDefinitionHandle)ctor).GetDeclaringType();
+        else if (ctor.Kind == HandleKind.MemberReference && md.GetMemberReference((MemberReferenceHandle)ctor).Parent is { Kind: HandleKind.TypeSpecification } spec
+            && GenericDefinitionOf(md, (TypeSpecificationHandle)spec) is { } def) type = def;
+        else return null;
+        var td = md.GetTypeDefinition(type);
+        if (td.BaseType.Kind != HandleKind.TypeReference) return null;
+        var b = md.GetTypeReference((TypeReferenceHandle)td.BaseType);
+        if (md.GetString(b.Namespace) != "System" || md.GetString(b.Name) != "MulticastDelegate") return null;
+        var ns = md.GetString(td.Namespace);
+        return ns.Length > 0 ? ns + "." + md.GetString(td.Name) : md.GetString(td.Name);
+    }
+
+    static TypeDefinitionHandle? GenericDefinitionOf(MetadataReader md, TypeSpecificationHandle spec)
+    {
+        var blob = md.GetBlobReader(md.GetTypeSpecification(spec).Signature);
+        if (blob.ReadSignatureHeader().RawValue != (byte)SignatureTypeCode.GenericTypeInstance) return null;
+        blob.ReadCompressedInteger(); // class or value type
+        var h = blob.ReadTypeHandle();
+        return h.Kind == HandleKind.TypeDefinition ? (TypeDefinitionHandle)h : null;
+    }
+
+    /// <summary>Decodes a type to whether it is (an instantiation of) a type defined in this assembly.</summary>
+    sealed class DefinedHere : ISignatureTypeProvider<bool, object?>
+    {
+        public static readonly DefinedHere Instance = new();
+        public bool GetArrayType(bool elementType, ArrayShape shape) => false;
+        public bool GetByReferenceType(bool elementType) => false;
+        public bool GetFunctionPointerType(MethodSignature<bool> signature) => false;
+        public bool GetGenericInstantiation(bool genericType, System.Collections.Immutable.ImmutableArray<bool> typeArguments) => genericType;
+        public bool GetGenericMethodParameter(object? genericContext, int index) => false;
+        public bool GetGenericTypeParameter(object? genericContext, int index) => false;
+        public bool GetModifiedType(bool modifier, bool unmodifiedType, bool isRequired) => unmodifiedType;
+        public bool GetPinnedType(bool elementType) => elementType;
+        public bool GetPointerType(bool elementType) => false;
+        public bool GetPrimitiveType(PrimitiveTypeCode typeCode) => false;
+        public bool GetSZArrayType(bool elementType) => false;
+        public bool GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => true;
+        public bool GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => false;
+        public bool GetTypeFromSpecification(MetadataReader reader, object? genericContext, TypeSpecificationHandle handle, byte rawTypeKind) =>
+            reader.GetTypeSpecification(handle).DecodeSignature(this, genericContext);
     }
 
     static T? Try<T>(Func<T> f)

@@ -85,6 +85,7 @@ public static class HotStackTrace
     // ---- the interpreted frames in the exception's own text --------------------------------------
 
     const string TextKey = "Interpreter.HotStackTrace.Text";
+    const int TextEnds = 100;
 
     /// <summary>What the exception's stack trace text held before interpreted frames were put in front
     /// of it (Before), the frames put there from index From on, and the text written (Written).</summary>
@@ -107,7 +108,19 @@ public static class HotStackTrace
         // Someone else changed the text since (a rethrow keeps the trace so far in it): build on that.
         if (shown == null || !ReferenceEquals(current, shown.Written)) shown = new Shown(current, frames.Count - 1, "");
         var sb = new StringBuilder(shown.Before);
-        for (int i = shown.From; i < frames.Count; i++) sb.Append("   ").Append(frames[i]).Append(Environment.NewLine);
+        // A deep trace (runaway recursion) shows its innermost and outermost frames, so that each frame
+        // costs the same to add.
+        int n = frames.Count - shown.From;
+        for (int i = shown.From; i < frames.Count; i++)
+        {
+            if (n > 2 * TextEnds && i == shown.From + TextEnds)
+            {
+                sb.Append("   ... ").Append(n - 2 * TextEnds).Append(" more interpreted frames ...").Append(Environment.NewLine);
+                i = frames.Count - TextEnds - 1;
+                continue;
+            }
+            sb.Append("   ").Append(frames[i]).Append(Environment.NewLine);
+        }
         var text = sb.ToString();
         RemoteText.SetValue(e, text);
         e.Data[TextKey] = shown with { Written = text };

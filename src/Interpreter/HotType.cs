@@ -392,7 +392,10 @@ public sealed class HotType : TypeHandle
                         if (im.IsStatic) continue;
                         var impl = FindImplicit(im.Name, c => SameSignature(c, im));
                         if (impl != null) hotIfaceMap[im] = impl;
-                        else if (!im.IsAbstract && !hotIfaceMap.ContainsKey(im)) hotIfaceMap[im] = im; // default interface method
+                        // a default interface method (also one a base class got): the most specific override among the interfaces
+                        else if ((!hotIfaceMap.TryGetValue(im, out var inherited) || inherited.Declaring.IsInterface)
+                            && (MostSpecificDefault(im, ifaces) ?? inherited ?? (im.IsAbstract ? null : im)) is { } dim)
+                            hotIfaceMap[im] = dim;
                     }
                 }
                 else if (it is HostType hi2 && hi2.Type.IsInterface)
@@ -424,6 +427,30 @@ public sealed class HotType : TypeHandle
             }
             dispatchBuilt = true;
         }
+    }
+
+    /// <summary>The body that one of <paramref name="interfaces"/> gives, as an explicit override, to the
+    /// interface method <paramref name="im"/>, from the interface that no other such one derives from;
+    /// null when none gives one or when two unrelated interfaces do (an ambiguous diamond).</summary>
+    internal static HotMethod? MostSpecificDefault(HotMethod im, IReadOnlyList<TypeHandle> interfaces)
+    {
+        var found = OverridesOf(im, interfaces);
+        return found.Count == 1 ? found[0].Body : null;
+    }
+
+    /// <summary>The most specific interfaces among <paramref name="interfaces"/> overriding <paramref name="im"/>, with their bodies.</summary>
+    internal static List<(HotType Interface, HotMethod Body)> OverridesOf(HotMethod im, IReadOnlyList<TypeHandle> interfaces)
+    {
+        var found = new List<(HotType Interface, HotMethod Body)>();
+        foreach (var t in interfaces)
+        {
+            if (t is not HotType { IsInterface: true } j || ReferenceEquals(j, im.Declaring)) continue;
+            j.EnsureDispatch();
+            if ((j.hotIfaceMap.TryGetValue(im, out var b) || j.hotIfaceMap.TryGetValue(im.GenericDefinitionOrSelf, out b)) && ReferenceEquals(b.Declaring, j))
+                found.Add((j, b));
+        }
+        found.RemoveAll(c => found.Any(o => !ReferenceEquals(o.Interface, c.Interface) && o.Interface.AllInterfaces.Contains(c.Interface)));
+        return found;
     }
 
     // a base's interface implementation may have been overridden by a virtual method of this type

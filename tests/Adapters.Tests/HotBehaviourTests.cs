@@ -39,6 +39,17 @@ public class HotBehaviourTests : HotFixTest
             }
             public class FastMover : Mover { }
             public abstract class Shape : Behaviour { }
+            public class GardenError : Exception { public GardenError(string m) : base(m) { } }
+            public class Broken : Behaviour
+            {
+                int frames;
+                void Update()
+                {
+                    if (++frames == 1) throw new InvalidOperationException("first frame broke");
+                    Wilt();
+                }
+                void Wilt() => throw new GardenError("second frame wilted");
+            }
 
             public static class Scene
             {
@@ -71,6 +82,12 @@ public class HotBehaviourTests : HotFixTest
                 public static bool Created() => Activator.CreateInstance(typeof(Spinner)) is Spinner s && s.turns == 0;
 
                 public static Mover Early() => new SceneObject("early").AddComponent<Mover>();
+
+                public static void AddBroken()
+                {
+                    Hosting.Domain.RegisterAdapter(new BehaviourAdapter());
+                    new SceneObject("broken").AddComponent<Broken>();
+                }
             }
         }
         """;
@@ -99,6 +116,20 @@ public class HotBehaviourTests : HotFixTest
         Assert.Equal("'Hot.Shape' is not a concrete component type.", domain.Invoke("Hot.Scene", "AddAbstract", null));
         Assert.Equal(true, domain.Invoke("Hot.Scene", "Created", null));
         Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void An_error_of_a_hot_fix_behaviour_logged_by_the_engine_shows_the_hot_fix_frames()
+    {
+        var domain = LoadAsTheLoaderDoes(release: false);
+        domain.Invoke("Hot.Scene", "AddBroken", null);
+        Step(2);
+        Assert.Equal(2, Errors.Count);
+        // A host exception raised in hot-fix code, then a hot-fix exception one call deeper.
+        Assert.StartsWith("System.InvalidOperationException: first frame broke", Errors[0]);
+        Assert.Matches(@"at Hot\.Broken::Update \(IL_[0-9A-F]{4}\) in Hot\.cs:line \d+", Errors[0]);
+        Assert.StartsWith("Hot.GardenError: second frame wilted", Errors[1]);
+        Assert.Matches(@"at Hot\.Broken::Wilt \(IL_[0-9A-F]{4}\) in Hot\.cs:line \d+\s+at Hot\.Broken::Update", Errors[1]);
     }
 
     [Fact]

@@ -59,6 +59,8 @@ public class ErrorTests
                 try { HostError(); } catch (Exception e) { kept = e; }
                 throw kept;
             }
+            static int Deep(int n) => n == 0 ? Divide(1, 0) : Deep(n - 1) + 1;
+            public static int DeepError() => Deep(250);
         }
         """;
 
@@ -69,6 +71,7 @@ public class ErrorTests
         new object[] { "FromHostCode", "Program::FromHostCode", 10 },
         new object[] { "Rethrown", "Program::Fail", 9 },
         new object[] { "ThrownAgain", "Program::ThrownAgain", 20 },
+        new object[] { "DeepError", "Program::Divide", 6 },
     };
 
     [Theory]
@@ -87,6 +90,7 @@ public class ErrorTests
             Assert.Contains($"at {innermost} (IL_{first.ILOffset:X4}) in Hot.cs:line {line}", text);
             Assert.Single(HotStackTrace.Of(e), f => f.MethodName == method);
             Assert.Equal(1, CountOf(text, $"at Program::{method} (IL_"));
+            Assert.Equal(Math.Min(200, HotStackTrace.Of(e).Count), CountOf(text, "at Program::"));
             if (e is InterpretedException ie) Assert.StartsWith("GameError: level 3 has no flowers", text);
         }
     }

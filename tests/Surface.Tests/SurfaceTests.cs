@@ -91,3 +91,19 @@ public class ReachabilityTests
         Assert.Equal("counter:1", run.Call("ThreadFromLambda", interpreted: true));
     }
 }
+
+public class SurfaceCheckTests
+{
+    /// <summary>The surface code runs, so the packing check, on a domain set up as the loader sets it up,
+    /// must find nothing in it (a refusal there would keep working code from shipping).</summary>
+    [Fact]
+    public void The_assembly_check_accepts_the_surface_code()
+    {
+        var problems = AssemblyCheck.Check(new MemoryStream(SurfaceCode.Compiled.Dll), domain =>
+        {
+            ILRoot.RegisterDelegateConverters(domain);
+            ILRoot.SetupInterpreter(domain);
+        });
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+}
