@@ -177,6 +177,7 @@ internal sealed class AdapterRegistry
         var hostBases = HostBasesOf(h.type).ToList();
         lock (adapters)
             a = adapters.FirstOrDefault(x => target.IsAssignableFrom(x.InstanceType) && x.Served.Any(hostBases.Contains));
+        if ((a == null || h.Host != null) && SuppliedAdapters.For(h, target) is { } supplied) return supplied;
         if (a == null)
         {
             var need = hostBases.FirstOrDefault(target.IsAssignableFrom);

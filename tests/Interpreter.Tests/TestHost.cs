@@ -88,6 +88,33 @@ public static class HostApi
     }
 
     public static int SumAll(IEnumerable<int> items) => items.Sum();
+
+    // host code meeting hot-fix callbacks and interfaces it knows only by their host types
+    public static event EventHandler? Ticked;
+    public static event EventHandler<HostVec>? Moved;
+    public static event HostCallback? Heard;
+    public static int TickedHandlers => Ticked?.GetInvocationList().Length ?? 0;
+    public static int MovedHandlers => Moved?.GetInvocationList().Length ?? 0;
+    public static int HeardHandlers => Heard?.GetInvocationList().Length ?? 0;
+    public static void Tick(object? sender) => Ticked?.Invoke(sender, EventArgs.Empty);
+    public static void Move(HostVec v) => Moved?.Invoke(null, v);
+    public static void Hear(string s) => Heard?.Invoke(s);
+    public static int CallAll(IEnumerable<Func<int>> fs) { int t = 0; foreach (var f in fs) t = t * 10 + f(); return t; }
+    public static void RunAll(Action[] actions) { foreach (var a in actions) a(); }
+    public static int Apply8(Func<int, int, int, int, int, int, int, int, int> f) => f(1, 2, 3, 4, 5, 6, 7, 8);
+    public static string Mixed(Func<long, double, char, bool, byte, DayOfWeek, HostVec, string> f) =>
+        f(long.MaxValue, 0.5, 'q', true, 200, DayOfWeek.Friday, new HostVec(1, 2, 3));
+    public static DayOfWeek Pick(Func<int, DayOfWeek> f) => f(3);
+    public static HostVec Make(Func<float, HostVec> f) => f(2);
+    public static string Describe(IList<int> list) => $"{list.Count}:{list[0]}..{list[list.Count - 1]}:{list.IndexOf(3)}:{list.Contains(9)}";
+    public static string Describe(IReadOnlyList<string> list) => $"{list.Count}:{string.Join("/", list)}:{list[1]}";
+    public static int CountOf(ICollection<int> c) { c.Add(100); return c.Count; }
+    public static string Walk(System.Collections.IEnumerable e) { var parts = new List<string>(); foreach (var o in e) parts.Add(o?.ToString() ?? "null"); return string.Join(";", parts); }
+    public static void Release(IDisposable d) { using (d) { } }
+    public static int CompareWith<T>(IComparable<T> a, T b) => a.CompareTo(b);
+    public static bool Same<T>(IEquatable<T> a, T b) => a.Equals(b);
+    public static string Drain<T>(IEnumerator<T> e) { var parts = new List<string>(); using (e) while (e.MoveNext()) parts.Add(e.Current?.ToString() ?? "null"); return string.Join(",", parts); }
+    public static string Sorted(System.Collections.IComparer c, params object[] items) { Array.Sort(items, c); return string.Join(",", items); }
     public static async Task<int> DelayedValue(int v) { await Task.Yield(); return v; }
     public static Task<int> Completed(int v) => Task.FromResult(v);
 }
@@ -243,13 +270,20 @@ public sealed class SequenceAdapter<T> : HostAdapter
 
 public static class TestHost
 {
-    /// <summary>The registrations a host makes before running hot-fix code.</summary>
-    public static void Setup(Domain d)
+    /// <summary>Adapters for the host classes hot-fix programs derive from, and nothing else: delegates and
+    /// the common interfaces then take the routes the interpreter supplies.</summary>
+    public static void SetupAdapters(Domain d)
     {
         d.RegisterAdapter(new RoutineAdapter());
         d.RegisterAdapter(new AsyncStateMachineAdapter());
         d.RegisterAdapter(new ShapeAdapter());
         d.RegisterAdapter(new ComponentAdapter());
+    }
+
+    /// <summary>The registrations a host makes before running hot-fix code.</summary>
+    public static void Setup(Domain d)
+    {
+        SetupAdapters(d);
         d.RegisterAdapter(new SequenceAdapter<int>());
         d.RegisterAdapter(new SequenceAdapter<string>());
         d.RegisterAdapter(new SequenceAdapter<object>());
