@@ -308,7 +308,7 @@ public static class TestHost
         d.Delegates.RegisterFuncShape<object, object, int>();
         d.Delegates.RegisterConverter<Comparison<int>>(f => new Comparison<int>((a, b) => ((Func<int, int, int>)f)(a, b)));
         d.Delegates.RegisterConverter<Predicate<int>>(f => new Predicate<int>(a => ((Func<int, bool>)f)(a)));
-        d.Delegates.RegisterConverter<EventHandler>(f => new EventHandler((s, e) => ((Action<object, object>)f)(s!, e)));
+        d.Delegates.RegisterConverter<EventHandler>(f => new EventHandler((s, e) => ((Action<object, EventArgs>)f)(s!, e)));
         d.Delegates.RegisterShape<string>();
         d.Delegates.RegisterShape<int>();
         d.Delegates.RegisterFuncShape<int, int>();
