@@ -47,6 +47,8 @@ public sealed class HostEntity
 }
 
 public delegate void HostCallback(string text);
+public delegate void HostRefCallback(ref int value);
+public delegate void HostWideCallback(int a, int b, int c, int d, int e, int f, int g, int h, int i);
 
 /// <summary>Host members hot-fix programs call.</summary>
 public static class HostApi

@@ -1,0 +1,153 @@
+using System.Collections;
+using Interpreter;
+
+namespace InterpreterTests;
+
+/// <summary>The routes the interpreter supplies between hot-fix code and host code: host delegates of any type
+/// and the common interfaces, with no registration. What the differential corpus cannot see: allocation per
+/// call, identity of what host code is given, and the errors where no route exists.</summary>
+public class HostRouteTests
+{
+    const string Source = """
+        using System;
+        using System.Collections;
+        using System.Collections.Generic;
+        using InterpreterTests;
+        public class ByLength : IComparer<string> { public int Compare(string a, string b) => a.Length - b.Length; }
+        public class Span : IEnumerable<int>
+        {
+            public int N;
+            public IEnumerator<int> GetEnumerator() { for (int i = 0; i < N; i++) yield return i; }
+            IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+        }
+        public class Holder { public int Seen; public void Add(int v) => Seen += v; }
+        public static class Program
+        {
+            public static Func<int, int, int> Adder() => (a, b) => a + b;
+            public static Func<double, HostVec, float> Mixed() => (k, v) => (float)(k * v.Y);
+            public static IComparer<string> Comparer() => new ByLength();
+            public static object Sequence(int n) => new Span { N = n };
+            public static Action<int> Method(Holder h) => h.Add;
+            public static Holder NewHolder() => new Holder();
+            public static Action Closure(int k) => () => HostApi.Counter += k;
+            public static object ByRef() => (HostRefCallback)((ref int v) => v *= 2);
+            public static object Nine() => (HostWideCallback)((a, b, c, d, e, f, g, h, i) => { });
+            public static Func<int> Same(Func<int> f) => f;
+            static readonly Func<int> seven = () => 7;
+            public static Func<int> Seven() => seven;
+            public static bool IsSeven(object f) => ReferenceEquals(f, seven);
+            static readonly Span kept = new Span { N = 4 };
+            public static IEnumerable<int> Kept() => kept;
+            public static bool IsKept(object o) => ReferenceEquals(o, kept);
+        }
+        """;
+
+    static Domain Load(bool anyDelegateType = true) => Differential.NewDomain(HotCompiler.Compile(Source, true),
+        setup: d => d.Delegates.MakesAnyDelegateType = anyDelegateType, hostSetup: TestHost.SetupAdapters);
+
+    static long AllocatedBy(Action call)
+    {
+        for (int i = 0; i < 10; i++) call();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) call();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    [Fact]
+    public void Calling_a_made_delegate_or_supplied_comparer_allocates_nothing()
+    {
+        var d = Load();
+        var add = (Func<int, int, int>)d.Invoke("Program", "Adder", null)!;
+        var mixed = (Func<double, HostVec, float>)d.Invoke("Program", "Mixed", null)!;
+        var cmp = (IComparer<string>)d.Invoke("Program", "Comparer", null)!;
+        int sum = 0;
+        Assert.Equal(0, AllocatedBy(() => sum += add(sum & 7, 1)));
+        Assert.Equal(6f, mixed(2, new HostVec(0, 3, 0)));
+        Assert.Equal(0, AllocatedBy(() => sum += cmp.Compare("abc", "a")));
+        Assert.True(sum > 0);
+    }
+
+    [Fact]
+    public void The_same_target_and_method_give_the_same_host_delegate()
+    {
+        var d = Load();
+        var h = d.Invoke("Program", "NewHolder", null);
+        var a = (Action<int>)d.Invoke("Program", "Method", null, h)!;
+        var b = (Action<int>)d.Invoke("Program", "Method", null, h)!;
+        Assert.Same(a, b);
+        var other = (Action<int>)d.Invoke("Program", "Method", null, d.Invoke("Program", "NewHolder", null))!;
+        Assert.NotSame(a, other);
+        Assert.Null(Delegate.Remove(Delegate.Combine(a, b), b) is Action<int> rest ? Delegate.Remove(rest, a) : null);
+        a(5);
+        Assert.Equal(5, ((HotObject)h!).GetField("Seen"));
+    }
+
+    [Fact]
+    public void A_made_delegate_coming_back_is_the_interpreted_delegate_again()
+    {
+        var d = Load();
+        var seven = (Func<int>)d.Invoke("Program", "Seven", null)!;
+        Assert.Equal(7, seven());
+        Assert.Equal(true, d.Invoke("Program", "IsSeven", null, seven));
+        Func<int> host = () => 1;
+        Assert.Same(host, d.Invoke("Program", "Same", null, host));
+    }
+
+    [Fact]
+    public void Closures_handed_to_host_code_once_do_not_stay_reachable()
+    {
+        var d = Load();
+        var weak = MakeAndDrop(d);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(weak.IsAlive);
+    }
+
+    static WeakReference MakeAndDrop(Domain d)
+    {
+        var a = (Action)d.Invoke("Program", "Closure", null, 1)!;
+        a();
+        return new WeakReference(a);
+    }
+
+    [Fact]
+    public void A_supplied_sequence_is_made_once_per_instance_and_goes_back_as_the_instance()
+    {
+        var d = Load();
+        var seq = (IEnumerable<int>)d.Invoke("Program", "Kept", null)!;
+        Assert.Equal(new[] { 0, 1, 2, 3 }, seq);
+        Assert.Equal("0,1,2,3", string.Join(",", (IEnumerable)seq is var e ? e.Cast<object>() : null!));
+        Assert.Same(seq, d.Invoke("Program", "Kept", null));
+        Assert.Equal(true, d.Invoke("Program", "IsKept", null, seq));
+        Assert.Equal(d.Invoke("Program", "Kept", null)!.ToString(), ((IAdaptedObject)seq).Instance!.ToString());
+    }
+
+    public static IEnumerable<object[]> NoRoute() => new[]
+    {
+        new object[] { "ByRef", true, "InterpreterTests.HostRefCallback: its parameter value is passed by reference" },
+        new object[] { "ByRef", false, "InterpreterTests.HostRefCallback: its parameter value is passed by reference" },
+        new object[] { "Nine", true, "9 parameters" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoRoute))]
+    public void Where_no_route_exists_the_error_names_the_delegate_type_and_why(string method, bool anyDelegateType, string expected)
+    {
+        var d = Load(anyDelegateType);
+        var e = Assert.Throws<NotSupportedByInterpreterException>(() => d.Invoke("Program", method, null));
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Without_run_time_generic_types_the_error_says_which_shape_to_register()
+    {
+        var d = Load(anyDelegateType: false);
+        var e = Assert.Throws<NotSupportedByInterpreterException>(() => d.Invoke("Program", "Adder", null));
+        Assert.Contains("register a delegate shape Func<System.Int32, System.Int32, System.Int32>", e.Message);
+        Assert.Null(d.Delegates.WhyNot(typeof(Action)));
+        Assert.Equal("register a delegate shape Func<System.Int32, System.Int32, System.Int32> (RegisterShape/RegisterFuncShape) to pass an interpreted method as System.Func<System.Int32, System.Int32, System.Int32>",
+            d.Delegates.WhyNot(typeof(Func<int, int, int>)));
+        Assert.Null(Load().Delegates.WhyNot(typeof(Func<int, int, int>)));
+    }
+}
