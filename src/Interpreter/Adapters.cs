@@ -162,6 +162,16 @@ internal sealed class AdapterRegistry
 
     public Type? InstanceTypeFor(HotType t) => ForType(t)?.InstanceType;
 
+    /// <summary>Whether an instance of <paramref name="t"/> can reach host code as <paramref name="target"/>:
+    /// through a registered adapter or one the interpreter supplies.</summary>
+    public bool CanServe(HotType t, Type target)
+    {
+        var hostBases = HostBasesOf(t).ToList();
+        lock (adapters)
+            if (adapters.Any(x => target.IsAssignableFrom(x.InstanceType) && x.Served.Any(hostBases.Contains))) return true;
+        return SuppliedAdapters.CanServe(t, target);
+    }
+
     public object CreateHost(HotObject h, HostAdapter a)
     {
         var host = a.CreateInstance(domain, h) ?? throw new InvalidOperationException($"{a.GetType().FullName}.CreateInstance returned null");

@@ -35,6 +35,7 @@ public static class AssemblyCheck
         try { domain.LoadAssembly(new MemoryStream(bytes.ToArray())); }
         catch (AssemblyLoadException e) { return new[] { e.Message }; }
         setup?.Invoke(domain);
+        var boundary = new BoundaryCheck(domain);
         foreach (var t in domain.LoadedTypes.Values)
         {
             foreach (var m in t.Methods)
@@ -53,6 +54,7 @@ public static class AssemblyCheck
                         problems.Add($"{t.FullName}::{m.Name} uses {what}, which is not supported");
                 }
                 if (seen.Count > 0 || t.IsGenericDefinition || m.GenericArity > 0) continue;
+                boundary.Check(t, m, il, problems);
                 try { m.GetBody(); }
                 catch (NotSupportedByInterpreterException e) { problems.Add(e.Message); }
                 catch (Exception e) when (e is TypeLoadException or MissingMemberException or BadImageFormatException)

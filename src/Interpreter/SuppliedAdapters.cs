@@ -39,8 +39,8 @@ internal static class SuppliedAdapters
     static readonly ConditionalWeakTable<HotObject, List<SuppliedAdapter>> made = new();
     static readonly ConditionalWeakTable<Type, Func<SuppliedAdapter>?> factories = new();
 
-    /// <summary>Whether the interpreter supplies an adapter for the host interface <paramref name="iface"/>.</summary>
-    public static bool Serves(Type iface) => Factory(iface) != null;
+    /// <summary>Whether the interpreter supplies an object for an instance of <paramref name="t"/> as <paramref name="iface"/>.</summary>
+    public static bool CanServe(HotType t, Type iface) => iface.IsInterface && Factory(iface) != null && ImplementedAs(t, iface) != null;
 
     /// <summary>The supplied object for <paramref name="h"/> as <paramref name="target"/>, or null when the
     /// interpreter supplies none for that interface or the instance's type does not implement it.</summary>

@@ -150,4 +150,68 @@ public class HostRouteTests
             d.Delegates.WhyNot(typeof(Func<int, int, int>)));
         Assert.Null(Load().Delegates.WhyNot(typeof(Func<int, int, int>)));
     }
+
+    const string CheckSource = """
+        using System;
+        using System.Collections.Generic;
+        using System.Linq;
+        using InterpreterTests;
+        public class Friendly : IHostGreeter { public string Greet(string who) => "hi " + who; }
+        public class Desc : IComparer<int> { public int Compare(int a, int b) => b - a; }
+        public static class Program
+        {
+            public static int ByRef() => HostApi.Twice((ref int v) => v *= 3);
+            public static void Nine() => HostApi.Nine((a, b, c, d, e, f, g, h, i) => { });
+            public static string Greeter() => HostApi.Greet(new Friendly());
+            public static int Fine(List<int> l) { l.Sort(new Desc()); return l.Where(v => v > 2).Sum(); }
+        }
+        """;
+
+    static IReadOnlyList<string> CheckOf(Action<Domain>? setup = null) =>
+        AssemblyCheck.Check(new MemoryStream(HotCompiler.Compile(CheckSource, true).Dll), setup);
+
+    [Fact]
+    public void The_assembly_check_names_each_method_handing_host_code_what_no_route_serves()
+    {
+        var problems = CheckOf();
+        Assert.Equal(3, problems.Count);
+        Assert.Contains(problems, p => p.StartsWith("Program::ByRef passes a delegate to host code as InterpreterTests.HostRefCallback", StringComparison.Ordinal)
+            && p.Contains("passed by reference") && p.Contains("InterpreterTests.HostApi::Twice"));
+        Assert.Contains(problems, p => p.StartsWith("Program::Nine passes a delegate to host code as InterpreterTests.HostWideCallback", StringComparison.Ordinal)
+            && p.Contains("9 parameters"));
+        Assert.Contains(problems, p => p.StartsWith("Program::Greeter passes values to host code as InterpreterTests.IHostGreeter, which the interpreted type Friendly implements", StringComparison.Ordinal)
+            && p.Contains("register an adapter for the host type InterpreterTests.IHostGreeter"));
+        Assert.DoesNotContain(problems, p => p.Contains("Fine"));
+    }
+
+    [Fact]
+    public void The_assembly_check_accepts_what_registrations_serve_and_asks_for_shapes_without_run_time_generics()
+    {
+        Assert.DoesNotContain(CheckOf(d => d.RegisterAdapter(new GreeterAdapter())), p => p.Contains("Greeter"));
+        var aot = CheckOf(d => d.Delegates.MakesAnyDelegateType = false);
+        Assert.Contains(aot, p => p.StartsWith("Program::Fine passes a delegate to host code as System.Func<System.Int32, System.Boolean>", StringComparison.Ordinal)
+            && p.Contains("register a delegate shape Func<System.Int32, System.Boolean>"));
+        Assert.DoesNotContain(CheckOf(d => { d.Delegates.MakesAnyDelegateType = false; d.Delegates.RegisterFuncShape<int, bool>(); }), p => p.Contains("Fine"));
+    }
+
+    [Fact]
+    public void What_the_check_refuses_fails_at_run_time_and_what_it_accepts_runs()
+    {
+        var d = Differential.NewDomain(HotCompiler.Compile(CheckSource, true), hostSetup: TestHost.SetupAdapters);
+        foreach (var m in new[] { "ByRef", "Nine", "Greeter" })
+            Assert.Throws<NotSupportedByInterpreterException>(() => d.Invoke("Program", m, null));
+        Assert.Equal(7, d.Invoke("Program", "Fine", null, new List<int> { 1, 3, 4 }));
+    }
+
+    sealed class GreeterAdapter : HostAdapter
+    {
+        public override Type? HostBaseType => typeof(IHostGreeter);
+        public override Type InstanceType => typeof(Adapted);
+        public override object CreateInstance(Domain domain, HotObject instance) => new Adapted(domain, instance);
+        sealed class Adapted(Domain d, HotObject i) : IHostGreeter, IAdaptedObject
+        {
+            public HotObject? Instance => i;
+            public string Greet(string who) => (string)d.Invoke(i.Type.GetMethod("Greet", 1)!, i, who)!;
+        }
+    }
 }

@@ -50,6 +50,9 @@ public delegate void HostCallback(string text);
 public delegate void HostRefCallback(ref int value);
 public delegate void HostWideCallback(int a, int b, int c, int d, int e, int f, int g, int h, int i);
 
+/// <summary>A host interface no adapter serves unless a test registers one.</summary>
+public interface IHostGreeter { string Greet(string who); }
+
 /// <summary>Host members hot-fix programs call.</summary>
 public static class HostApi
 {
@@ -90,6 +93,9 @@ public static class HostApi
     }
 
     public static int SumAll(IEnumerable<int> items) => items.Sum();
+    public static string Greet(IHostGreeter g) => g.Greet("host");
+    public static int Twice(HostRefCallback f) { int v = 1; f(ref v); f(ref v); return v; }
+    public static void Nine(HostWideCallback f) => f(1, 2, 3, 4, 5, 6, 7, 8, 9);
 
     // host code meeting hot-fix callbacks and interfaces it knows only by their host types
     public static event EventHandler? Ticked;
