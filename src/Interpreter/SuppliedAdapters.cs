@@ -39,6 +39,30 @@ internal static class SuppliedAdapters
     static readonly ConditionalWeakTable<HotObject, List<SuppliedAdapter>> made = new();
     static readonly ConditionalWeakTable<Type, Func<SuppliedAdapter>?> factories = new();
 
+    static readonly System.Reflection.MethodInfo plainCompareTo = typeof(IComparable).GetMethod(nameof(IComparable.CompareTo))!;
+
+    /// <summary>Orders an interpreted instance against another value by its type's IComparable implementation,
+    /// else by an IComparable&lt;T&gt; implementation whose T the other value is.</summary>
+    public static int CompareTo(HotObject h, object? other)
+    {
+        var t = h.type;
+        var m = t.ResolveHostVirtual(plainCompareTo);
+        if (m == null)
+            foreach (var i in t.AllInterfaces)
+            {
+                if (i is not HostType { Type: { IsGenericType: true } it } || it.GetGenericTypeDefinition() != typeof(IComparable<>)) continue;
+                var c = t.ResolveHostVirtual(it.GetMethod(nameof(IComparable.CompareTo))!);
+                if (c == null) continue;
+                var pt = c.ParamTypes[0];
+                bool fits = other == null ? !pt.IsValueType : pt is HotType ht
+                    ? Interop.FromHostObject(other, ht) is HotObject o && o.type.IsAssignableTo(ht)
+                    : pt.Erased.IsInstanceOfType(other);
+                if (fits) { m = c; break; }
+            }
+        if (m == null) throw new ArgumentException("At least one object must implement IComparable.");
+        return SuppliedAdapter.CallOn<object?, int>(h, m, other);
+    }
+
     /// <summary>Whether the interpreter supplies an object for an instance of <paramref name="t"/> as <paramref name="iface"/>.</summary>
     public static bool CanServe(HotType t, Type iface) => iface.IsInterface && Factory(iface) != null && ImplementedAs(t, iface) != null;
 
@@ -128,14 +152,16 @@ internal abstract class SuppliedAdapter : IAdaptedObject
             $"the interpreted type {Self.type.FullName} has no implementation of {DelegateRegistry.Nice(own)}.{name} for host code to call");
     }
 
-    ExecStack Enter(HotMethod m, out Value[] s, out int bp)
+    ExecStack Enter(HotMethod m, out Value[] s, out int bp) => Enter(Self, m, out s, out bp);
+
+    static ExecStack Enter(HotObject self, HotMethod m, out Value[] s, out int bp)
     {
         var st = ExecStack.Current;
         s = st.Slots;
         bp = st.Top;
         if (bp + m.ArgCount >= ExecStack.Capacity) throw new CallDepthExceededException("interpreter stack exhausted");
         st.Top = bp + m.ArgCount;
-        s[bp] = Value.Ref(Self);
+        s[bp] = Value.Ref(self);
         return st;
     }
 
@@ -157,6 +183,18 @@ internal abstract class SuppliedAdapter : IAdaptedObject
         var st = Enter(m, out var s, out int bp);
         try { return HotArgs.Out<TR>(Run(m, s, bp), m.ReturnType); }
         finally { Leave(st, s, bp, 1); }
+    }
+
+    /// <summary>Calls an instance method of <paramref name="self"/> with one argument.</summary>
+    internal static TR CallOn<T1, TR>(HotObject self, HotMethod m, T1 a)
+    {
+        var st = Enter(self, m, out var s, out int bp);
+        try
+        {
+            s[bp + 1] = HotArgs.In(a, m.ParamTypes[0]);
+            return HotArgs.Out<TR>(Run(m, s, bp), m.ReturnType);
+        }
+        finally { Leave(st, s, bp, 2); }
     }
 
     protected TR Call<T1, TR>(HotMethod m, T1 a)
