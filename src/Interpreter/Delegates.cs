@@ -222,7 +222,14 @@ public sealed class DelegateRegistry
             if (d.Type is HostType ht && typeof(Delegate).IsAssignableFrom(ht.Type)) target = ht.Type;
             else throw new NotSupportedByInterpreterException($"the interpreted delegate type {d.Type.FullName} cannot be handed to host code as {target.Name}");
         }
-        if (d.List != null || d.Method == null) return Make(d, target);
+        if (d.List != null)
+        {
+            // one host delegate per entry, combined: host code removing the same combination removes them all
+            var parts = new Delegate[d.List.Length];
+            for (int i = 0; i < parts.Length; i++) parts[i] = ToHost(d.List[i], target);
+            return Delegate.Combine(parts)!;
+        }
+        if (d.Method == null) return Make(d, target);
         var key = (d.Method, target);
         var table = d.Target == null ? madeStatic : madeFor.GetValue(d.Target, _ => new());
         lock (table)
