@@ -183,6 +183,7 @@ internal sealed class AdapterRegistry
     public object HostFor(HotObject h, Type target)
     {
         if (h.Host != null && target.IsInstanceOfType(h.Host)) return h.Host;
+        if (SuppliedAdapters.Made(h, target) is { } made) return made;
         HostAdapter? a;
         var hostBases = HostBasesOf(h.type).ToList();
         lock (adapters)

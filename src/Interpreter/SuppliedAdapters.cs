@@ -93,6 +93,16 @@ internal static class SuppliedAdapters
         return adapter;
     }
 
+    /// <summary>The object already supplied for <paramref name="h"/> as <paramref name="target"/>, if any.</summary>
+    public static object? Made(HotObject h, Type target)
+    {
+        if (!made.TryGetValue(h, out var list)) return null;
+        lock (list)
+            foreach (var a in list)
+                if (a.Target == target) return a;
+        return null;
+    }
+
     static Func<SuppliedAdapter>? Factory(Type iface) => factories.GetValue(iface, static t =>
     {
         if (plain.TryGetValue(t, out var f)) return f;
@@ -102,7 +112,8 @@ internal static class SuppliedAdapters
             var proto = (SuppliedAdapter)Activator.CreateInstance(def.MakeGenericType(t.GetGenericArguments()))!;
             return proto.Fresh;
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException) { return null; }
+        // no run-time instantiation here (ahead-of-time builds): a registered adapter is needed
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or MissingMethodException or InvalidOperationException) { return null; }
     });
 
     /// <summary>The host interface that <paramref name="t"/> implements and that serves as <paramref name="target"/>:
