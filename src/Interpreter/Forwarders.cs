@@ -24,9 +24,22 @@ internal static class HotArgs
         if (typeof(T) == typeof(ushort)) return Value.Int(Unsafe.As<T, ushort>(ref a));
         if (typeof(T) == typeof(uint)) return Value.Int((int)Unsafe.As<T, uint>(ref a));
         if (typeof(T) == typeof(ulong)) return Value.Int((long)Unsafe.As<T, ulong>(ref a));
+        if (typeof(T).IsEnum) return Value.Int(EnumBits(ref a));
         // a boxed host struct is a fresh copy, owned by the parameter
         return Interop.FromHost(a, pt);
     }
+
+    /// <summary>An enum's value as the interpreter holds it (widened as <see cref="Kinds.EnumBits"/> does).</summary>
+    static long EnumBits<T>(ref T a) => Type.GetTypeCode(typeof(T)) switch
+    {
+        TypeCode.SByte => Unsafe.As<T, sbyte>(ref a),
+        TypeCode.Byte => Unsafe.As<T, byte>(ref a),
+        TypeCode.Int16 => Unsafe.As<T, short>(ref a),
+        TypeCode.UInt16 => Unsafe.As<T, ushort>(ref a),
+        TypeCode.Int32 => Unsafe.As<T, int>(ref a),
+        TypeCode.UInt32 => (int)Unsafe.As<T, uint>(ref a),
+        _ => Unsafe.As<T, long>(ref a),
+    };
 
     /// <summary>The host result of an interpreted value of type <paramref name="rt"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -45,6 +58,12 @@ internal static class HotArgs
         if (typeof(T) == typeof(uint)) { uint x = (uint)v.I; return Unsafe.As<uint, T>(ref x); }
         if (typeof(T) == typeof(ulong)) { ulong x = (ulong)v.I; return Unsafe.As<ulong, T>(ref x); }
         if (rt.Kind == VK.Void) return default!;
+        if (typeof(T).IsEnum && (rt.Kind == VK.HostEnum || Kinds.Stack(rt.Kind) is SK.I4 or SK.I8))
+        {
+            // the low bytes of the widened value, whatever the enum's size (little-endian, as every target is)
+            long x = v.I;
+            return Unsafe.As<long, T>(ref x);
+        }
         var o = Interop.ToHost(v, rt, typeof(T));
         if (o == null && typeof(T).IsValueType && Nullable.GetUnderlyingType(typeof(T)) == null)
             throw new NullReferenceException($"null where host code expects a {typeof(T).FullName}");

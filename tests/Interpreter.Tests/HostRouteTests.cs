@@ -25,6 +25,7 @@ public class HostRouteTests
         {
             public static Func<int, int, int> Adder() => (a, b) => a + b;
             public static Func<double, HostVec, float> Mixed() => (k, v) => (float)(k * v.Y);
+            public static Func<DayOfWeek, ConsoleKey, DayOfWeek> Days() => (d, k) => k == ConsoleKey.A ? d + 1 : d;
             public static IComparer<string> Comparer() => new ByLength();
             public static object Sequence(int n) => new Span { N = n };
             public static Action<int> Method(Holder h) => h.Add;
@@ -63,6 +64,9 @@ public class HostRouteTests
         int sum = 0;
         Assert.Equal(0, AllocatedBy(() => sum += add(sum & 7, 1)));
         Assert.Equal(6f, mixed(2, new HostVec(0, 3, 0)));
+        var days = (Func<DayOfWeek, ConsoleKey, DayOfWeek>)d.Invoke("Program", "Days", null)!;
+        Assert.Equal(DayOfWeek.Saturday, days(DayOfWeek.Friday, ConsoleKey.A));
+        Assert.Equal(0, AllocatedBy(() => sum += (int)days(DayOfWeek.Monday, ConsoleKey.B)));
         Assert.Equal(0, AllocatedBy(() => sum += cmp.Compare("abc", "a")));
         Assert.True(sum > 0);
     }
