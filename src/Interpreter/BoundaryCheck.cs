@@ -15,7 +15,7 @@ internal sealed class BoundaryCheck
     // interpreted classes and structs with the host interfaces they implement
     readonly List<(HotType Type, Type[] Interfaces)> implementers = new();
     readonly Dictionary<Type, string?> delegateVerdicts = new();
-    readonly Dictionary<Type, string?> interfaceVerdicts = new();
+    readonly Dictionary<Type, string?> interfaceVerdicts = new(); // the first interpreted type implementing it that nothing serves
 
     public BoundaryCheck(Domain d)
     {
@@ -73,30 +73,37 @@ internal sealed class BoundaryCheck
             foreach (var p in passed)
             {
                 var problem = Delegate(p) ?? Interface(p);
-                if (problem != null && reported.Add(problem))
-                    problems.Add($"{t.FullName}::{m.Name} passes {problem} ({member})");
+                if (problem != null && reported.Add(problem + member))
+                    problems.Add($"{t.FullName}::{m.Name} passes {problem.Value.What} to {member}, which is not supported: {problem.Value.Why}");
             }
         }
     }
 
-    string? Delegate(Type p)
+    (string What, string Why)? Delegate(Type p)
     {
         if (!typeof(MulticastDelegate).IsAssignableFrom(p) || p == typeof(MulticastDelegate) || p.ContainsGenericParameters) return null;
-        if (!delegateVerdicts.TryGetValue(p, out var why)) delegateVerdicts[p] = why = domain.Delegates.WhyNot(p);
-        return why == null ? null : $"a delegate to host code as {DelegateRegistry.Nice(p)}, which is not supported: {why}";
+        if (!delegateVerdicts.TryGetValue(p, out var why))
+        {
+            why = domain.Delegates.WhyNot(p);
+            // the plain reason where no registration could help
+            if (why != null && !domain.Delegates.IsShapeRegistered(p) && p.GetMethod("Invoke") is { } invoke && ForwarderRoutes.Obstacle(invoke) is { } obstacle)
+                why = obstacle;
+            delegateVerdicts[p] = why;
+        }
+        return why == null ? null : ($"an interpreted method as {DelegateRegistry.Nice(p)}", why);
     }
 
-    string? Interface(Type p)
+    (string What, string Why)? Interface(Type p)
     {
         if (!p.IsInterface || p.ContainsGenericParameters) return null;
-        if (interfaceVerdicts.TryGetValue(p, out var why)) return why;
-        why = null;
-        foreach (var (type, hosts) in implementers)
+        if (!interfaceVerdicts.TryGetValue(p, out var found))
         {
-            if (!hosts.Any(p.IsAssignableFrom) || domain.Adapters.CanServe(type, p)) continue;
-            why = $"values to host code as {DelegateRegistry.Nice(p)}, which the interpreted type {type.FullName} implements, and no adapter serves it: register an adapter for the host type {DelegateRegistry.Nice(p)}";
-            break;
+            found = null;
+            foreach (var (type, hosts) in implementers)
+                if (hosts.Any(p.IsAssignableFrom) && !domain.Adapters.CanServe(type, p)) { found = type.FullName; break; }
+            interfaceVerdicts[p] = found;
         }
-        return interfaceVerdicts[p] = why;
+        return found == null ? null
+            : ($"the interpreted type {found} as {DelegateRegistry.Nice(p)}", $"no adapter serves it: register an adapter for the host type {DelegateRegistry.Nice(p)}");
     }
 }

@@ -178,13 +178,13 @@ public class HostRouteTests
     public void The_assembly_check_names_each_method_handing_host_code_what_no_route_serves()
     {
         var problems = CheckOf();
-        Assert.Equal(3, problems.Count);
-        Assert.Contains(problems, p => p.StartsWith("Program::ByRef passes a delegate to host code as InterpreterTests.HostRefCallback", StringComparison.Ordinal)
-            && p.Contains("passed by reference") && p.Contains("InterpreterTests.HostApi::Twice"));
-        Assert.Contains(problems, p => p.StartsWith("Program::Nine passes a delegate to host code as InterpreterTests.HostWideCallback", StringComparison.Ordinal)
-            && p.Contains("9 parameters"));
-        Assert.Contains(problems, p => p.StartsWith("Program::Greeter passes values to host code as InterpreterTests.IHostGreeter, which the interpreted type Friendly implements", StringComparison.Ordinal)
-            && p.Contains("register an adapter for the host type InterpreterTests.IHostGreeter"));
+        var expected = new[]
+        {
+            "Program::ByRef passes an interpreted method as InterpreterTests.HostRefCallback to InterpreterTests.HostApi::Twice, which is not supported: its parameter value is passed by reference",
+            "Program::Nine passes an interpreted method as InterpreterTests.HostWideCallback to InterpreterTests.HostApi::Nine, which is not supported: it has 9 parameters (at most 8 are supported)",
+            "Program::Greeter passes the interpreted type Friendly as InterpreterTests.IHostGreeter to InterpreterTests.HostApi::Greet, which is not supported: no adapter serves it: register an adapter for the host type InterpreterTests.IHostGreeter",
+        };
+        Assert.Equal(expected.Order(), problems.Order());
         Assert.DoesNotContain(problems, p => p.Contains("Fine"));
     }
 
@@ -193,8 +193,8 @@ public class HostRouteTests
     {
         Assert.DoesNotContain(CheckOf(d => d.RegisterAdapter(new GreeterAdapter())), p => p.Contains("Greeter"));
         var aot = CheckOf(d => d.Delegates.MakesAnyDelegateType = false);
-        Assert.Contains(aot, p => p.StartsWith("Program::Fine passes a delegate to host code as System.Func<System.Int32, System.Boolean>", StringComparison.Ordinal)
-            && p.Contains("register a delegate shape Func<System.Int32, System.Boolean>"));
+        Assert.Contains("Program::Fine passes an interpreted method as System.Func<System.Int32, System.Boolean> to System.Linq.Enumerable::Where, which is not supported: "
+            + "register a delegate shape Func<System.Int32, System.Boolean> (RegisterShape/RegisterFuncShape) to pass an interpreted method as System.Func<System.Int32, System.Boolean>", aot);
         Assert.DoesNotContain(CheckOf(d => { d.Delegates.MakesAnyDelegateType = false; d.Delegates.RegisterFuncShape<int, bool>(); }), p => p.Contains("Fine"));
     }
 
