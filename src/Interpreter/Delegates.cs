@@ -222,6 +222,9 @@ public sealed class DelegateRegistry
             if (d.Type is HostType ht && typeof(Delegate).IsAssignableFrom(ht.Type)) target = ht.Type;
             else throw new NotSupportedByInterpreterException($"the interpreted delegate type {d.Type.FullName} cannot be handed to host code as {target.Name}");
         }
+        // a variant use (a Func<string> passed as Func<object>) hands over the delegate's own type, as natively
+        else if (d.Type is HostType own && own.Type != target && typeof(Delegate).IsAssignableFrom(own.Type) && target.IsAssignableFrom(own.Type))
+            target = own.Type;
         if (d.List != null)
         {
             // one host delegate per entry, combined: host code removing the same combination removes them all

@@ -71,35 +71,33 @@ internal static class SuppliedAdapters
     public static object? For(HotObject h, Type target)
     {
         if (!target.IsInterface) return null;
-        var list = made.GetValue(h, _ => new List<SuppliedAdapter>());
-        lock (list)
-            foreach (var a in list)
-                if (a.Target == target) return a;
-        var make = Factory(target);
-        if (make == null) return null;
+        if (Made(h, target) is { } made) return made;
+        // the interface as the type implements it, which may be a variant of the target (an IEnumerable<string>
+        // asked for as IEnumerable<object>): the supplied object is then what host code would get natively
         var own = ImplementedAs(h.type, target);
-        if (own == null) return null;
+        var make = own == null ? null : Factory(own);
+        if (make == null) return null;
         var adapter = make();
         adapter.Self = h;
-        adapter.Target = target;
-        adapter.Own = own;
+        adapter.Target = own!;
         adapter.Bind();
+        var list = SuppliedAdapters.made.GetValue(h, _ => new List<SuppliedAdapter>());
         lock (list)
         {
             foreach (var a in list)
-                if (a.Target == target) return a;
+                if (a.Target == own) return a;
             list.Add(adapter);
         }
         return adapter;
     }
 
-    /// <summary>The object already supplied for <paramref name="h"/> as <paramref name="target"/>, if any.</summary>
+    /// <summary>The object already supplied for <paramref name="h"/> that serves as <paramref name="target"/>, if any.</summary>
     public static object? Made(HotObject h, Type target)
     {
         if (!made.TryGetValue(h, out var list)) return null;
         lock (list)
             foreach (var a in list)
-                if (a.Target == target) return a;
+                if (a.Target == target || target.IsInstanceOfType(a)) return a;
         return null;
     }
 
@@ -138,10 +136,8 @@ internal static class SuppliedAdapters
 internal abstract class SuppliedAdapter : IAdaptedObject
 {
     internal HotObject Self = null!;
-    /// <summary>The host interface served.</summary>
+    /// <summary>The host interface served, as the interpreted type implements it.</summary>
     internal Type Target = null!;
-    /// <summary>The interface as the interpreted type implements it (the target or a variant of it).</summary>
-    internal Type Own = null!;
 
     public HotObject? Instance => Self;
 
@@ -149,18 +145,14 @@ internal abstract class SuppliedAdapter : IAdaptedObject
     /// <summary>Finds the implementations of the members.</summary>
     internal abstract void Bind();
 
-    /// <summary>The instance type's implementation of a member of <paramref name="iface"/> (an interface
-    /// the target derives from, or the target itself), by name and parameter count.</summary>
+    /// <summary>The instance type's implementation of a member of <paramref name="iface"/> (the target or an
+    /// interface it derives from), by name and parameter count.</summary>
     protected HotMethod Find(Type iface, string name, int paramCount)
     {
-        var own = iface;
-        if (iface.IsGenericType && Own != Target)
-            foreach (var i in Own.GetInterfaces().Append(Own))
-                if (i.IsGenericType && i.GetGenericTypeDefinition() == iface.GetGenericTypeDefinition()) { own = i; break; }
-        var mi = own.GetMethods().FirstOrDefault(m => m.Name == name && m.GetParameters().Length == paramCount);
+        var mi = iface.GetMethods().FirstOrDefault(m => m.Name == name && m.GetParameters().Length == paramCount);
         var impl = mi == null ? null : Self.type.ResolveHostVirtual(mi);
         return impl ?? throw new NotSupportedByInterpreterException(
-            $"the interpreted type {Self.type.FullName} has no implementation of {DelegateRegistry.Nice(own)}.{name} for host code to call");
+            $"the interpreted type {Self.type.FullName} has no implementation of {DelegateRegistry.Nice(iface)}.{name} for host code to call");
     }
 
     ExecStack Enter(HotMethod m, out Value[] s, out int bp) => Enter(Self, m, out s, out bp);

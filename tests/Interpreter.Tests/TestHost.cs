@@ -94,6 +94,8 @@ public static class HostApi
 
     public static int SumAll(IEnumerable<int> items) => items.Sum();
     public static string Greet(IHostGreeter g) => g.Greet("host");
+    public static string Variant(IEnumerable<object> items) => $"{items is IEnumerable<string>}:{string.Join("|", items)}";
+    public static string Variant(Func<object> f) => $"{f is Func<string>}:{f()}";
     public static int Twice(HostRefCallback f) { int v = 1; f(ref v); f(ref v); return v; }
     public static void Nine(HostWideCallback f) => f(1, 2, 3, 4, 5, 6, 7, 8, 9);
 
