@@ -64,7 +64,7 @@ internal static class SuppliedAdapters
     }
 
     /// <summary>Whether the interpreter supplies an object for an instance of <paramref name="t"/> as <paramref name="iface"/>.</summary>
-    public static bool CanServe(HotType t, Type iface) => iface.IsInterface && Factory(iface) != null && ImplementedAs(t, iface) != null;
+    public static bool CanServe(HotType t, Type iface) => iface.IsInterface && ImplementedAs(t, iface) is { } own && Factory(own) != null;
 
     /// <summary>The supplied object for <paramref name="h"/> as <paramref name="target"/>, or null when the
     /// interpreter supplies none for that interface or the instance's type does not implement it.</summary>
