@@ -108,6 +108,7 @@ public class HostRouteTests
         Assert.False(weak.IsAlive);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static WeakReference MakeAndDrop(Domain d)
     {
         var a = (Action)d.Invoke("Program", "Closure", null, 1)!;
