@@ -71,6 +71,19 @@ public class HostRouteTests
         Assert.True(sum > 0);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Calling_through_a_registered_shape_allocates_nothing(bool anyDelegateType)
+    {
+        var d = Load(anyDelegateType);
+        d.Delegates.RegisterFuncShape<int, int, int>();
+        var add = (Func<int, int, int>)d.Invoke("Program", "Adder", null)!;
+        Assert.Equal(5, add(2, 3));
+        int sum = 0;
+        Assert.Equal(0, AllocatedBy(() => sum += add(sum & 7, 1)));
+    }
+
     [Fact]
     public void The_same_target_and_method_give_the_same_host_delegate()
     {
