@@ -170,6 +170,16 @@ internal sealed class AdapterRegistry
 
     public Type? InstanceTypeFor(HotType t) => ForType(t)?.InstanceType;
 
+    /// <summary>Whether an instance of <paramref name="t"/> can reach host code as <paramref name="target"/>:
+    /// through a registered adapter or one the interpreter supplies.</summary>
+    public bool CanServe(HotType t, Type target)
+    {
+        var hostBases = HostBasesOf(t).ToList();
+        lock (adapters)
+            if (adapters.Any(x => target.IsAssignableFrom(x.InstanceType) && x.Served.Any(hostBases.Contains))) return true;
+        return SuppliedAdapters.CanServe(t, target);
+    }
+
     public object CreateHost(HotObject h, HostAdapter a)
     {
         var host = a.CreateInstance(domain, h) ?? throw new InvalidOperationException($"{a.GetType().FullName}.CreateInstance returned null");
@@ -181,10 +191,12 @@ internal sealed class AdapterRegistry
     public object HostFor(HotObject h, Type target)
     {
         if (h.Host != null && target.IsInstanceOfType(h.Host)) return h.Host;
+        if (SuppliedAdapters.Made(h, target) is { } made) return made;
         HostAdapter? a;
         var hostBases = HostBasesOf(h.type).ToList();
         lock (adapters)
             a = adapters.FirstOrDefault(x => target.IsAssignableFrom(x.InstanceType) && x.Served.Any(hostBases.Contains));
+        if ((a == null || h.Host != null) && SuppliedAdapters.For(h, target) is { } supplied) return supplied;
         if (a == null)
         {
             var need = hostBases.FirstOrDefault(target.IsAssignableFrom);

@@ -39,6 +39,7 @@ public static class AssemblyCheck
         try
         {
             setup?.Invoke(domain);
+            var boundary = new BoundaryCheck(domain);
             foreach (var t in domain.LoadedTypes.Values)
             {
                 IReadOnlyList<HotMethod> methods;
@@ -50,7 +51,7 @@ public static class AssemblyCheck
                 }
                 foreach (var m in methods)
                 {
-                    try { CheckMethod(t, m, problems); }
+                    try { CheckMethod(t, m, boundary, problems); }
                     catch (InvalidProgramException e) { problems.Add(e.Message); }
                     catch (Exception e) when (e is not OutOfMemoryException)
                     {
@@ -66,7 +67,7 @@ public static class AssemblyCheck
         return problems;
     }
 
-    static void CheckMethod(HotType t, HotMethod m, List<string> problems)
+    static void CheckMethod(HotType t, HotMethod m, BoundaryCheck boundary, List<string> problems)
     {
         var md = t.Module.Md.GetMethodDefinition(m.Def);
         if (md.RelativeVirtualAddress == 0) return;
@@ -86,6 +87,7 @@ public static class AssemblyCheck
         if (HotDelegateOverHostMethod(t.Module.Md, il) is { } made) problems.Add($"{t.FullName}::{m.Name} makes {made}, which is not supported");
         if (seen.Count > 0 || pointers != null) return;
         if (t.IsGenericDefinition || m.GenericArity > 0) { CheckGeneric(t.Domain, t, m, problems); return; }
+        boundary.Check(t, m, il, problems);
         try { m.GetBody(); }
         catch (NotSupportedByInterpreterException e) { problems.Add(e.Message); }
     }

@@ -69,21 +69,24 @@ internal static class DelegateCalls
     public static void Invoke(DelegateInvokeSite site, Value[] s, int bp, int argc)
     {
         var d = s[bp].O;
-        if (d is HotDelegate hd)
-        {
-            if (hd.List == null) { InvokeOne(hd, s, bp, argc); return; }
-            int tmp = bp + argc;
-            for (int i = 0; i < hd.List.Length; i++)
-            {
-                for (int k = 1; k < argc; k++) s[tmp + k] = s[bp + k];
-                InvokeOne(hd.List[i], s, tmp, argc);
-                if (i == hd.List.Length - 1) s[bp] = s[tmp];
-            }
-            return;
-        }
+        if (d is HotDelegate hd) { InvokeHot(hd, s, bp, argc); return; }
         if (d == null) throw new NullReferenceException("calling a null delegate");
         if (site.Host == null) throw new InvalidCastException($"{d.GetType()} is not an interpreted delegate");
         site.Host.Invoke(s, bp);
+    }
+
+    /// <summary>Runs an interpreted delegate (single or multicast) whose invocation frame (delegate slot,
+    /// then arguments; <paramref name="argc"/> counts both) is at bp; the result is left at bp.</summary>
+    internal static void InvokeHot(HotDelegate hd, Value[] s, int bp, int argc)
+    {
+        if (hd.List == null) { InvokeOne(hd, s, bp, argc); return; }
+        int tmp = bp + argc;
+        for (int i = 0; i < hd.List.Length; i++)
+        {
+            for (int k = 1; k < argc; k++) s[tmp + k] = s[bp + k];
+            InvokeOne(hd.List[i], s, tmp, argc);
+            if (i == hd.List.Length - 1) s[bp] = s[tmp];
+        }
     }
 
     /// <summary>Runs one delegate whose invocation frame (delegate slot, then arguments) is at bp; the
@@ -152,21 +155,29 @@ internal static class DelegateCalls
 }
 
 /// <summary>How hot-fix methods become host delegates. A hot-fix method handed to host code that expects
-/// delegate type D becomes D directly when D is a registered shape (Action&lt;...&gt; or Func&lt;...&gt;);
-/// otherwise the shape with D's parameter types is made (it must be registered) and passed through the
-/// converter registered for D.</summary>
+/// delegate type D becomes D directly when D is a registered shape (Action&lt;...&gt; or Func&lt;...&gt;).
+/// When a converter is registered for D, the shape with D's parameter types (the registered one, else one
+/// made by the interpreter) is passed through that converter. Any other D is made by the interpreter itself
+/// (a forwarder object whose Invoke runs the interpreted method), where the runtime can instantiate generic
+/// types at run time; where it cannot, the shape and the converter must be registered.</summary>
 public sealed class DelegateRegistry
 {
     readonly Domain domain;
     readonly Dictionary<Type, Func<object, Delegate>> shapes = new();
     readonly Dictionary<Type, Func<Delegate, Delegate>> converters = new();
-    readonly Dictionary<(HotMethod, object?, Type), Delegate> made = new(new MadeKeyComparer());
+    // made host delegates by target (weakly, so closures passed to host code once do not pile up) and method
+    readonly ConditionalWeakTable<object, Dictionary<(HotMethod, Type), Delegate>> madeFor = new();
+    readonly Dictionary<(HotMethod, Type), Delegate> madeStatic = new();
 
     internal DelegateRegistry(Domain d)
     {
         domain = d;
         shapes[typeof(Action)] = o => new Action(() => Thunks.Run((HotDelegate)o));
     }
+
+    /// <summary>Whether host delegate types without a registered shape are made by the interpreter: true
+    /// where the runtime can instantiate generic types at run time (not in ahead-of-time builds).</summary>
+    public bool MakesAnyDelegateType { get; internal set; } = RuntimeFeature.IsDynamicCodeSupported;
 
     /// <summary>Hot-fix methods may become host <see cref="Action{T1}"/>.</summary>
     public void RegisterShape<T1>() => shapes[typeof(Action<T1>)] = o => new Action<T1>(a => Thunks.Run((HotDelegate)o, a));
@@ -185,6 +196,24 @@ public sealed class DelegateRegistry
     public bool IsShapeRegistered(Type shape) => shapes.ContainsKey(shape);
     public bool IsConverterRegistered(Type target) => converters.ContainsKey(target);
 
+    /// <summary>Why an interpreted method cannot become a host delegate of type <paramref name="target"/> in
+    /// this domain; null when it can (a registered shape or converter, or a type the interpreter makes).</summary>
+    public string? WhyNot(Type target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (!typeof(Delegate).IsAssignableFrom(target) || target == typeof(Delegate) || target == typeof(MulticastDelegate))
+            return $"{target.FullName} is not a delegate type";
+        if (shapes.ContainsKey(target)) return null;
+        var invoke = target.GetMethod("Invoke");
+        if (invoke == null) return $"{target.FullName} is not a delegate type";
+        if (converters.ContainsKey(target))
+            return ShapeOf(invoke, out var shape, out var shapeName) && (shapes.ContainsKey(shape) || MakesAnyDelegateType)
+                ? null : $"register a delegate shape {shapeName} (RegisterShape/RegisterFuncShape) to pass an interpreted method as {Nice(target)}";
+        var why = ForwarderRoutes.Obstacle(invoke);
+        if (why != null) return $"an interpreted method cannot be passed to host code as {Nice(target)}: {why}";
+        return MakesAnyDelegateType ? null : MissingRegistration(target, invoke);
+    }
+
     internal Delegate ToHost(HotDelegate d, Type target)
     {
         if (d.HostDelegate != null && d.List == null && target.IsInstanceOfType(d.HostDelegate)) return d.HostDelegate;
@@ -193,13 +222,27 @@ public sealed class DelegateRegistry
             if (d.Type is HostType ht && typeof(Delegate).IsAssignableFrom(ht.Type)) target = ht.Type;
             else throw new NotSupportedByInterpreterException($"the interpreted delegate type {d.Type.FullName} cannot be handed to host code as {target.Name}");
         }
-        if (d.List == null && d.Method != null)
+        // a variant use (a Func<string> passed as Func<object>) hands over the delegate's own type, as natively
+        else if (d.Type is HostType own && own.Type != target && typeof(Delegate).IsAssignableFrom(own.Type) && target.IsAssignableFrom(own.Type))
+            target = own.Type;
+        if (d.List != null)
         {
-            lock (made)
-                if (made.TryGetValue((d.Method, d.Target, target), out var cached)) return cached;
+            // one host delegate per entry, combined: host code removing the same combination removes them all
+            var parts = new Delegate[d.List.Length];
+            for (int i = 0; i < parts.Length; i++) parts[i] = ToHost(d.List[i], target);
+            return Delegate.Combine(parts)!;
         }
+        if (d.Method == null) return Make(d, target);
+        var key = (d.Method, target);
+        var table = d.Target == null ? madeStatic : madeFor.GetValue(d.Target, _ => new());
+        lock (table)
+            if (table.TryGetValue(key, out var cached)) return cached;
         var r = Make(d, target);
-        if (d.List == null && d.Method != null) lock (made) made[(d.Method, d.Target, target)] = r;
+        lock (table)
+        {
+            if (table.TryGetValue(key, out var raced)) return raced;
+            table[key] = r;
+        }
         return r;
     }
 
@@ -207,115 +250,156 @@ public sealed class DelegateRegistry
     {
         if (shapes.TryGetValue(target, out var direct)) return direct(d);
         var invoke = target.GetMethod("Invoke") ?? throw new NotSupportedByInterpreterException($"{target} is not a delegate type");
-        var ps = invoke.GetParameters().Select(p => p.ParameterType).ToArray();
-        Type shape;
-        string shapeName;
-        if (invoke.ReturnType == typeof(void))
+        if (converters.TryGetValue(target, out var conv))
         {
-            shape = ps.Length switch
-            {
-                0 => typeof(Action), 1 => typeof(Action<>).MakeGenericType(ps), 2 => typeof(Action<,>).MakeGenericType(ps),
-                3 => typeof(Action<,,>).MakeGenericType(ps),
-                _ => throw new NotSupportedByInterpreterException($"delegate {target} has more than 3 parameters"),
-            };
-            shapeName = ps.Length == 0 ? "Action" : $"Action<{string.Join(", ", ps.Select(Nice))}>";
+            if (!ShapeOf(invoke, out var shape, out var shapeName) || !(shapes.ContainsKey(shape) || MakesAnyDelegateType))
+                throw new NotSupportedByInterpreterException(
+                    $"register a delegate shape {shapeName} (RegisterShape/RegisterFuncShape) to pass an interpreted method as {Nice(target)}");
+            var shaped = shapes.TryGetValue(shape, out var make) ? make(d) : ForwarderRoutes.Make(d, shape, shape.GetMethod("Invoke")!);
+            if (shape == target) return shaped;
+            var r = conv(shaped);
+            if (!target.IsInstanceOfType(r))
+                throw new InvalidCastException($"the delegate converter for {Nice(target)} returned {r?.GetType().FullName ?? "null"}");
+            return r;
         }
-        else
-        {
-            var all = ps.Append(invoke.ReturnType).ToArray();
-            shape = all.Length switch
-            {
-                1 => typeof(Func<>).MakeGenericType(all), 2 => typeof(Func<,>).MakeGenericType(all),
-                3 => typeof(Func<,,>).MakeGenericType(all), 4 => typeof(Func<,,,>).MakeGenericType(all),
-                _ => throw new NotSupportedByInterpreterException($"delegate {target} has more than 3 parameters"),
-            };
-            shapeName = $"Func<{string.Join(", ", all.Select(Nice))}>";
-        }
-        if (!shapes.TryGetValue(shape, out var make))
-            throw new NotSupportedByInterpreterException(
-                $"register a delegate shape {shapeName} (RegisterShape/RegisterFuncShape) to pass an interpreted method as {Nice(target)}");
-        var shaped = make(d);
-        if (shape == target) return shaped;
-        if (!converters.TryGetValue(target, out var conv))
-            throw new NotSupportedByInterpreterException($"register a delegate converter for {Nice(target)} (RegisterConverter<{Nice(target)}>)");
-        var r = conv(shaped);
-        if (!target.IsInstanceOfType(r))
-            throw new InvalidCastException($"the delegate converter for {Nice(target)} returned {r?.GetType().FullName ?? "null"}");
-        return r;
+        if (MakesAnyDelegateType) return ForwarderRoutes.Make(d, target, invoke);
+        throw new NotSupportedByInterpreterException(ForwarderRoutes.Obstacle(invoke) is { } why
+            ? $"an interpreted method cannot be passed to host code as {Nice(target)}: {why}"
+            : MissingRegistration(target, invoke));
     }
 
-    static string Nice(Type t)
+    string MissingRegistration(Type target, MethodInfo invoke)
+    {
+        if (!ShapeOf(invoke, out var shape, out var shapeName) || !shapes.ContainsKey(shape))
+            return $"register a delegate shape {shapeName} (RegisterShape/RegisterFuncShape) to pass an interpreted method as {Nice(target)}"
+                + (shape == target ? "" : $", and a delegate converter for {Nice(target)} (RegisterConverter<{Nice(target)}>)");
+        return $"register a delegate converter for {Nice(target)} (RegisterConverter<{Nice(target)}>)";
+    }
+
+    static readonly Type[] actionShapes =
+    [
+        typeof(Action), typeof(Action<>), typeof(Action<,>), typeof(Action<,,>), typeof(Action<,,,>),
+        typeof(Action<,,,,>), typeof(Action<,,,,,>), typeof(Action<,,,,,,>), typeof(Action<,,,,,,,>),
+    ];
+    static readonly Type[] funcShapes =
+    [
+        typeof(Func<>), typeof(Func<,>), typeof(Func<,,>), typeof(Func<,,,>), typeof(Func<,,,,>),
+        typeof(Func<,,,,,>), typeof(Func<,,,,,,>), typeof(Func<,,,,,,,>), typeof(Func<,,,,,,,,>),
+    ];
+
+    /// <summary>The Action/Func shape with the delegate's parameter and result types; false when there is none
+    /// (by-ref or pointer parameters, or too many of them).</summary>
+    static bool ShapeOf(MethodInfo invoke, out Type shape, out string shapeName)
+    {
+        var ps = invoke.GetParameters().Select(p => p.ParameterType).ToArray();
+        bool isVoid = invoke.ReturnType == typeof(void);
+        var all = isVoid ? ps : ps.Append(invoke.ReturnType).ToArray();
+        shapeName = isVoid && ps.Length == 0 ? "Action" : $"{(isVoid ? "Action" : "Func")}<{string.Join(", ", all.Select(Nice))}>";
+        shape = typeof(void);
+        if (ps.Length > ForwarderRoutes.MaxParameters || ForwarderRoutes.Obstacle(invoke) != null) return false;
+        try { shape = isVoid ? (ps.Length == 0 ? typeof(Action) : actionShapes[ps.Length].MakeGenericType(all)) : funcShapes[ps.Length].MakeGenericType(all); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException) { return false; }
+        return true;
+    }
+
+    internal static string Nice(Type t)
     {
         if (!t.IsGenericType) return t.FullName ?? t.Name;
         var n = t.GetGenericTypeDefinition().FullName!;
         n = n[..n.IndexOf('`')];
         return n + "<" + string.Join(", ", t.GetGenericArguments().Select(Nice)) + ">";
     }
-
-    sealed class MadeKeyComparer : IEqualityComparer<(HotMethod, object?, Type)>
-    {
-        public bool Equals((HotMethod, object?, Type) a, (HotMethod, object?, Type) b) =>
-            ReferenceEquals(a.Item1, b.Item1) && ReferenceEquals(a.Item2, b.Item2) && a.Item3 == b.Item3;
-        public int GetHashCode((HotMethod, object?, Type) k) =>
-            HashCode.Combine(RuntimeHelpers.GetHashCode(k.Item1), RuntimeHelpers.GetHashCode(k.Item2), k.Item3);
-    }
 }
 
-/// <summary>Host-callable bodies of the delegate shapes: run an interpreted delegate with host arguments.</summary>
+/// <summary>Host-callable bodies of the registered delegate shapes: run an interpreted delegate with host
+/// arguments laid straight onto the interpreter's stack.</summary>
 internal static class Thunks
 {
-    static Value Arg<T>(T a, HotDelegate d, int i)
+    static TypeHandle ParamOf<T>(HotDelegate d, int i)
     {
-        if (typeof(T) == typeof(int)) return Value.Int(Unsafe.As<T, int>(ref a));
-        if (typeof(T) == typeof(bool)) return Value.Int(Unsafe.As<T, bool>(ref a) ? 1 : 0);
-        if (typeof(T) == typeof(float)) return Value.Real(Unsafe.As<T, float>(ref a));
-        if (typeof(T) == typeof(double)) return Value.Real(Unsafe.As<T, double>(ref a));
-        if (typeof(T) == typeof(long)) return Value.Int(Unsafe.As<T, long>(ref a));
         var m = d.Method ?? d.List![0].Method;
-        var pt = m != null && i < m.ParamTypes.Length ? m.ParamTypes[i] : d.Domain.GetHostType(typeof(T));
-        return Interop.FromHost(a, pt);
+        return m != null && i < m.ParamTypes.Length ? m.ParamTypes[i] : d.Domain.GetHostType(typeof(T));
     }
 
-    static T Result<T>(in Value v)
-    {
-        if (typeof(T) == typeof(int)) { int x = (int)v.I; return Unsafe.As<int, T>(ref x); }
-        if (typeof(T) == typeof(bool)) { bool x = v.I != 0; return Unsafe.As<bool, T>(ref x); }
-        if (typeof(T) == typeof(float)) { float x = (float)v.D; return Unsafe.As<float, T>(ref x); }
-        if (typeof(T) == typeof(double)) { double x = v.D; return Unsafe.As<double, T>(ref x); }
-        if (typeof(T) == typeof(long)) { long x = v.I; return Unsafe.As<long, T>(ref x); }
-        if (typeof(T).IsPrimitive || typeof(T).IsEnum) return (T)Kinds.Box(v, Kinds.OfHost(typeof(T)) is VK.HostEnum ? VK.HostEnum : Kinds.OfPrimitive(typeof(T)), typeof(T))!;
-        var o = Interop.ToHostObject(v.O, typeof(T));
-        return (T)o!;
-    }
+    static TypeHandle ReturnOf<TR>(HotDelegate d) => (d.Method ?? d.List?[^1].Method)?.ReturnType ?? d.Domain.GetHostType(typeof(TR));
 
-    static Value Go(HotDelegate d, int argc, ReadOnlySpan<Value> args, bool wantResult, TypeHandle? rt)
+    static ExecStack Enter(HotDelegate d, int n, out Value[] s, out int bp)
     {
         var st = ExecStack.Current;
-        var s = st.Slots;
-        int bp = st.Top;
+        s = st.Slots;
+        bp = st.Top;
+        if (bp + n + 1 >= ExecStack.Capacity) throw new CallDepthExceededException("interpreter stack exhausted");
+        st.Top = bp + n + 1;
         s[bp] = Value.Ref(d);
-        for (int i = 0; i < args.Length; i++) s[bp + 1 + i] = args[i];
-        int saved = st.Top;
-        st.Top = bp + argc + 1;
-        try
-        {
-            var site = new DelegateInvokeSite(Array.Empty<TypeHandle>(), d.Domain.GetHostType(typeof(void)));
-            DelegateCalls.Invoke(site, s, bp, argc + 1);
-        }
-        finally { st.Top = saved; }
-        var r = s[bp];
-        if (wantResult && rt != null && rt.Kind is VK.Obj or VK.HotStruct or VK.Nullable) r.O = Interop.ToHost(r, rt);
-        return r;
+        return st;
     }
 
-    static TypeHandle? ReturnOf(HotDelegate d) => (d.Method ?? d.List?[^1].Method)?.ReturnType;
+    static Value Go(HotDelegate d, Value[] s, int bp, int n)
+    {
+        DelegateCalls.InvokeHot(d, s, bp, n + 1);
+        return s[bp];
+    }
 
-    public static void Run(HotDelegate d) => Go(d, 0, default, false, null);
-    public static void Run<T1>(HotDelegate d, T1 a) { var v = new[] { Arg(a, d, 0) }; Go(d, 1, v, false, null); }
-    public static void Run<T1, T2>(HotDelegate d, T1 a, T2 b) { var v = new[] { Arg(a, d, 0), Arg(b, d, 1) }; Go(d, 2, v, false, null); }
-    public static void Run<T1, T2, T3>(HotDelegate d, T1 a, T2 b, T3 c) { var v = new[] { Arg(a, d, 0), Arg(b, d, 1), Arg(c, d, 2) }; Go(d, 3, v, false, null); }
-    public static TR Call<TR>(HotDelegate d) => Result<TR>(Go(d, 0, default, true, ReturnOf(d)));
-    public static TR Call<T1, TR>(HotDelegate d, T1 a) { var v = new[] { Arg(a, d, 0) }; return Result<TR>(Go(d, 1, v, true, ReturnOf(d))); }
-    public static TR Call<T1, T2, TR>(HotDelegate d, T1 a, T2 b) { var v = new[] { Arg(a, d, 0), Arg(b, d, 1) }; return Result<TR>(Go(d, 2, v, true, ReturnOf(d))); }
-    public static TR Call<T1, T2, T3, TR>(HotDelegate d, T1 a, T2 b, T3 c) { var v = new[] { Arg(a, d, 0), Arg(b, d, 1), Arg(c, d, 2) }; return Result<TR>(Go(d, 3, v, true, ReturnOf(d))); }
+    static void Leave(ExecStack st, Value[] s, int bp, int n)
+    {
+        for (int i = 0; i <= n; i++) s[bp + i] = default;
+        st.Top = bp;
+    }
+
+    public static void Run(HotDelegate d)
+    {
+        var st = Enter(d, 0, out var s, out int bp);
+        try { Go(d, s, bp, 0); } finally { Leave(st, s, bp, 0); }
+    }
+
+    public static void Run<T1>(HotDelegate d, T1 a)
+    {
+        var st = Enter(d, 1, out var s, out int bp);
+        try { s[bp + 1] = HotArgs.In(a, ParamOf<T1>(d, 0)); Go(d, s, bp, 1); } finally { Leave(st, s, bp, 1); }
+    }
+
+    public static void Run<T1, T2>(HotDelegate d, T1 a, T2 b)
+    {
+        var st = Enter(d, 2, out var s, out int bp);
+        try { s[bp + 1] = HotArgs.In(a, ParamOf<T1>(d, 0)); s[bp + 2] = HotArgs.In(b, ParamOf<T2>(d, 1)); Go(d, s, bp, 2); }
+        finally { Leave(st, s, bp, 2); }
+    }
+
+    public static void Run<T1, T2, T3>(HotDelegate d, T1 a, T2 b, T3 c)
+    {
+        var st = Enter(d, 3, out var s, out int bp);
+        try { s[bp + 1] = HotArgs.In(a, ParamOf<T1>(d, 0)); s[bp + 2] = HotArgs.In(b, ParamOf<T2>(d, 1)); s[bp + 3] = HotArgs.In(c, ParamOf<T3>(d, 2)); Go(d, s, bp, 3); }
+        finally { Leave(st, s, bp, 3); }
+    }
+
+    public static TR Call<TR>(HotDelegate d)
+    {
+        var st = Enter(d, 0, out var s, out int bp);
+        try { return HotArgs.Out<TR>(Go(d, s, bp, 0), ReturnOf<TR>(d)); } finally { Leave(st, s, bp, 0); }
+    }
+
+    public static TR Call<T1, TR>(HotDelegate d, T1 a)
+    {
+        var st = Enter(d, 1, out var s, out int bp);
+        try { s[bp + 1] = HotArgs.In(a, ParamOf<T1>(d, 0)); return HotArgs.Out<TR>(Go(d, s, bp, 1), ReturnOf<TR>(d)); }
+        finally { Leave(st, s, bp, 1); }
+    }
+
+    public static TR Call<T1, T2, TR>(HotDelegate d, T1 a, T2 b)
+    {
+        var st = Enter(d, 2, out var s, out int bp);
+        try { s[bp + 1] = HotArgs.In(a, ParamOf<T1>(d, 0)); s[bp + 2] = HotArgs.In(b, ParamOf<T2>(d, 1)); return HotArgs.Out<TR>(Go(d, s, bp, 2), ReturnOf<TR>(d)); }
+        finally { Leave(st, s, bp, 2); }
+    }
+
+    public static TR Call<T1, T2, T3, TR>(HotDelegate d, T1 a, T2 b, T3 c)
+    {
+        var st = Enter(d, 3, out var s, out int bp);
+        try
+        {
+            s[bp + 1] = HotArgs.In(a, ParamOf<T1>(d, 0)); s[bp + 2] = HotArgs.In(b, ParamOf<T2>(d, 1)); s[bp + 3] = HotArgs.In(c, ParamOf<T3>(d, 2));
+            return HotArgs.Out<TR>(Go(d, s, bp, 3), ReturnOf<TR>(d));
+        }
+        finally { Leave(st, s, bp, 3); }
+    }
 }

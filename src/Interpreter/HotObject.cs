@@ -3,7 +3,7 @@ namespace Interpreter;
 /// <summary>An instance of an interpreted type: its type and its field slots. A boxed interpreted struct
 /// or enum is a HotObject too. <see cref="HostObject"/> caches the host object (adapter instance) that
 /// stands for it on the host side, so one interpreted instance always maps to one host object.</summary>
-public sealed class HotObject
+public sealed class HotObject : IComparable
 {
     internal readonly HotType type;
     internal Value[] Fields;
@@ -56,6 +56,11 @@ public sealed class HotObject
         if (m != null) return (string)(type.Domain.Invoke(m, this) ?? "");
         return type.FullName;
     }
+
+    /// <summary>Host code ordering objects (a sort without comparer, an ordering by the object itself) runs the
+    /// type's own IComparable or IComparable&lt;T&gt; implementation; without one it fails as for any object that
+    /// does not implement IComparable.</summary>
+    int IComparable.CompareTo(object? obj) => SuppliedAdapters.CompareTo(this, obj);
 
     public override bool Equals(object? obj)
     {

@@ -90,6 +90,7 @@ internal static class Interop
             case null: return null;
             case string: return o;
             case InterpretedException ie: return ie.Instance;
+            case Delegate del when DelegateForwarder.Unwrap(del) is { } hd: return hd;
             case IAdaptedObject a:
                 {
                     var inst = a.Instance;

@@ -21,6 +21,39 @@ public class InterpreterSetupTests : IDisposable
         Probe.Recognizer = pan;
         """);
 
+    // Callback types the loader registers nothing for (and one it has a converter for), added and removed again.
+    static readonly string Unregistered = HotCode.Entry(init: """
+        EventCallback<int> first = n => Probe.Record("first " + n);
+        Probe.Scored.AddListener(first);
+        Probe.Scored.AddListener(n => Probe.Record("second " + n));
+        Probe.Scored.RemoveListener(first);
+        EventCallback gone = () => Probe.Record("gone");
+        Probe.Clicked.AddListener(gone);
+        Probe.Clicked.AddListener(() => Probe.Record("clicked"));
+        Probe.Clicked.RemoveListener(gone);
+        var go = new SceneObject("button");
+        Probe.Listener = EventTriggerListener.Get(go);
+        Probe.Listener.onClick = o => Probe.Record("click on " + o.Name);
+        var sorted = new List<int> { 3, 1, 2 };
+        sorted.Sort((x, y) => y - x);
+        Probe.Record("sorted " + string.Join(",", System.Linq.Enumerable.Where(sorted, v => v != 2)));
+        """);
+
+    [Fact]
+    public void Hot_fix_lambdas_become_callback_types_the_loader_registers_nothing_for_and_come_off_again()
+    {
+        Load(Unregistered);
+
+        Probe.Scored.Invoke(7);
+        Probe.Clicked.Invoke();
+        Probe.Listener!.onClick!(Probe.Listener.SceneObject);
+
+        Assert.Equal(["sorted 3,1", "second 7", "clicked", "click on button"], Probe.Calls.Where(c => c is not ("Update" or "LateUpdate" or "FixedUpdate" or "OnGUI") && !c.StartsWith("Init")));
+        Assert.Equal(1, Probe.Scored.ListenerCount);
+        Assert.Equal(1, Probe.Clicked.ListenerCount);
+        Assert.Empty(h.LinesAt(LogLevel.Error));
+    }
+
     ILRoot Load(string source)
     {
         h.Place(h.PackagedDir(1), source);

@@ -12,6 +12,8 @@ public static class Probe
     public static readonly List<string> Calls = new();
     public static EngineEvent Clicked = new();
     public static EngineEvent<string> Typed = new();
+    public static EngineEvent<int> Scored = new();
+    public static EventTriggerListener? Listener;
     /// <summary>Delegates the hot-fix code handed to the host, as the interpreter made them.</summary>
     public static readonly List<Delegate> Handed = new();
 
@@ -35,6 +37,8 @@ public static class Probe
         Recognizer = null;
         Clicked = new EngineEvent();
         Typed = new EngineEvent<string>();
+        Scored = new EngineEvent<int>();
+        Listener = null;
     }
 
     /// <summary>How often a call was recorded.</summary>

@@ -1,25 +1,26 @@
 namespace InterpreterTests;
 
 /// <summary>Every program of the corpus, compiled in Debug and in Release, must produce the same text
-/// (or the same error) interpreted as natively.</summary>
+/// (or the same error) interpreted as natively: once with the test host's registered delegate shapes,
+/// converters and sequence adapters, once with only the adapters of host classes, where delegates and the
+/// common interfaces take the routes the interpreter supplies.</summary>
 public class CorpusTests
 {
     public static IEnumerable<object[]> Cases()
     {
         foreach (var name in Corpus.Names)
-        {
-            yield return new object[] { name, false };
-            yield return new object[] { name, true };
-        }
+            foreach (var release in new[] { false, true })
+                foreach (var registered in new[] { true, false })
+                    yield return new object[] { name, release, registered };
     }
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Interpreted_run_matches_native(string program, bool release)
+    public void Interpreted_run_matches_native(string program, bool release, bool registered)
     {
         var c = HotCompiler.Compile(Corpus.Source(program), release);
         var expected = Differential.RunNative(c);
-        var actual = Differential.RunInterpreted(c);
+        var actual = Differential.RunInterpreted(c, hostSetup: registered ? TestHost.Setup : TestHost.SetupAdapters);
         Assert.True(expected.ToString() == actual.ToString(), $"expected:\n{expected}\nactual:\n{actual}");
     }
 }

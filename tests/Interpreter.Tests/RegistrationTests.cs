@@ -19,10 +19,11 @@ public class RegistrationTests
         }
         """;
 
-    static Domain Bare(Action<Domain>? register = null)
+    static Domain Bare(Action<Domain>? register = null, bool anyDelegateType = true)
     {
         var c = HotCompiler.Compile(Source, true);
         var d = new Domain();
+        d.Delegates.MakesAnyDelegateType = anyDelegateType;
         register?.Invoke(d);
         d.LoadAssembly(new MemoryStream(c.Dll));
         return d;
@@ -30,16 +31,18 @@ public class RegistrationTests
 
     public static IEnumerable<object[]> Missing() => new[]
     {
-        new object[] { "Shape", "register an adapter for the host type InterpreterTests.HostShape" },
-        new object[] { "WithInt", "register a delegate shape Action<System.Int32>" },
-        new object[] { "Callback", "register a delegate shape Action<System.String>" },
+        new object[] { "Shape", true, "register an adapter for the host type InterpreterTests.HostShape" },
+        new object[] { "Shape", false, "register an adapter for the host type InterpreterTests.HostShape" },
+        // where the runtime cannot instantiate generic types, delegate shapes are needed
+        new object[] { "WithInt", false, "register a delegate shape Action<System.Int32>" },
+        new object[] { "Callback", false, "register a delegate shape Action<System.String> (RegisterShape/RegisterFuncShape) to pass an interpreted method as InterpreterTests.HostCallback, and a delegate converter for InterpreterTests.HostCallback" },
     };
 
     [Theory]
     [MemberData(nameof(Missing))]
-    public void Missing_registration_names_what_to_register(string method, string message)
+    public void Missing_registration_names_what_to_register(string method, bool anyDelegateType, string message)
     {
-        var d = Bare();
+        var d = Bare(anyDelegateType: anyDelegateType);
         var e = Assert.Throws<NotSupportedByInterpreterException>(() => d.Invoke("Program", method, null));
         Assert.Contains(message, e.Message);
     }
@@ -47,13 +50,23 @@ public class RegistrationTests
     [Fact]
     public void Shape_without_converter_asks_for_the_converter()
     {
-        var d = Bare(x => x.Delegates.RegisterShape<string>());
+        var d = Bare(x => x.Delegates.RegisterShape<string>(), anyDelegateType: false);
         var e = Assert.Throws<NotSupportedByInterpreterException>(() => d.Invoke("Program", "Callback", null));
         Assert.Contains("register a delegate converter for InterpreterTests.HostCallback", e.Message);
     }
 
     [Fact]
-    public void Registered_paths_work_and_one_instance_maps_to_one_host_object()
+    public void Any_host_delegate_type_is_made_without_registration()
+    {
+        var d = Bare();
+        Assert.Equal(5, d.Invoke("Program", "WithInt", null));
+        Assert.Equal("x", d.Invoke("Program", "Callback", null));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Registered_paths_work_and_one_instance_maps_to_one_host_object(bool anyDelegateType)
     {
         var d = Bare(x =>
         {
@@ -61,21 +74,44 @@ public class RegistrationTests
             x.Delegates.RegisterShape<int>();
             x.Delegates.RegisterShape<string>();
             x.Delegates.RegisterConverter<HostCallback>(a => new HostCallback(s => ((Action<string>)a)(s)));
-        });
+        }, anyDelegateType);
         Assert.Equal("shape:4.00", d.Invoke("Program", "Shape", null));
         Assert.Equal(5, d.Invoke("Program", "WithInt", null));
         Assert.Equal("x", d.Invoke("Program", "Callback", null));
         Assert.Equal(true, d.Invoke("Program", "SameHostObject", null));
     }
 
-    [Fact]
-    public void Converter_result_of_wrong_type_is_an_error()
+    /// <summary>A registered converter keeps its route when the interpreter could make the type itself; it is
+    /// given exactly the shape type, made by the interpreter when the shape is not registered.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Registered_converter_runs_and_gets_exactly_the_shape(bool shapeRegistered)
+    {
+        var given = new List<Type>();
+        var d = Bare(x =>
+        {
+            if (shapeRegistered) x.Delegates.RegisterShape<string>();
+            x.Delegates.RegisterConverter<HostCallback>(a =>
+            {
+                given.Add(a.GetType());
+                return new HostCallback(s => (a.GetType() == typeof(Action<string>) ? (Action<string>)a : throw new InvalidCastException())("via converter " + s));
+            });
+        });
+        Assert.Equal("via converter x", d.Invoke("Program", "Callback", null));
+        Assert.Equal(new[] { typeof(Action<string>) }, given);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Converter_result_of_wrong_type_is_an_error(bool anyDelegateType)
     {
         var d = Bare(x =>
         {
             x.Delegates.RegisterShape<string>();
             x.Delegates.RegisterConverter<HostCallback>(a => a);
-        });
+        }, anyDelegateType);
         Assert.Throws<InvalidCastException>(() => d.Invoke("Program", "Callback", null));
     }
 }

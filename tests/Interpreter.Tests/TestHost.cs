@@ -47,6 +47,11 @@ public sealed class HostEntity
 }
 
 public delegate void HostCallback(string text);
+public delegate void HostRefCallback(ref int value);
+public delegate void HostWideCallback(int a, int b, int c, int d, int e, int f, int g, int h, int i);
+
+/// <summary>A host interface no adapter serves unless a test registers one.</summary>
+public interface IHostGreeter { string Greet(string who); }
 
 /// <summary>Host members hot-fix programs call.</summary>
 public static class HostApi
@@ -88,6 +93,38 @@ public static class HostApi
     }
 
     public static int SumAll(IEnumerable<int> items) => items.Sum();
+    public static string Greet(IHostGreeter g) => g.Greet("host");
+    public static string Variant(IEnumerable<object> items) => $"{items is IEnumerable<string>}:{string.Join("|", items)}";
+    public static string Variant(Func<object> f) => $"{f is Func<string>}:{f()}";
+    public static int Twice(HostRefCallback f) { int v = 1; f(ref v); f(ref v); return v; }
+    public static void Nine(HostWideCallback f) => f(1, 2, 3, 4, 5, 6, 7, 8, 9);
+
+    // host code meeting hot-fix callbacks and interfaces it knows only by their host types
+    public static event EventHandler? Ticked;
+    public static event EventHandler<HostVec>? Moved;
+    public static event HostCallback? Heard;
+    public static int TickedHandlers => Ticked?.GetInvocationList().Length ?? 0;
+    public static int MovedHandlers => Moved?.GetInvocationList().Length ?? 0;
+    public static int HeardHandlers => Heard?.GetInvocationList().Length ?? 0;
+    public static void Tick(object? sender) => Ticked?.Invoke(sender, EventArgs.Empty);
+    public static void Move(HostVec v) => Moved?.Invoke(null, v);
+    public static void Hear(string s) => Heard?.Invoke(s);
+    public static int CallAll(IEnumerable<Func<int>> fs) { int t = 0; foreach (var f in fs) t = t * 10 + f(); return t; }
+    public static void RunAll(Action[] actions) { foreach (var a in actions) a(); }
+    public static int Apply8(Func<int, int, int, int, int, int, int, int, int> f) => f(1, 2, 3, 4, 5, 6, 7, 8);
+    public static string Mixed(Func<long, double, char, bool, byte, DayOfWeek, HostVec, string> f) =>
+        f(long.MaxValue, 0.5, 'q', true, 200, DayOfWeek.Friday, new HostVec(1, 2, 3));
+    public static DayOfWeek Pick(Func<int, DayOfWeek> f) => f(3);
+    public static HostVec Make(Func<float, HostVec> f) => f(2);
+    public static string Describe(IList<int> list) => $"{list.Count}:{list[0]}..{list[list.Count - 1]}:{list.IndexOf(3)}:{list.Contains(9)}";
+    public static string Describe(IReadOnlyList<string> list) => $"{list.Count}:{string.Join("/", list)}:{list[1]}";
+    public static int CountOf(ICollection<int> c) { c.Add(100); return c.Count; }
+    public static string Walk(System.Collections.IEnumerable e) { var parts = new List<string>(); foreach (var o in e) parts.Add(o?.ToString() ?? "null"); return string.Join(";", parts); }
+    public static void Release(IDisposable d) { using (d) { } }
+    public static int CompareWith<T>(IComparable<T> a, T b) => a.CompareTo(b);
+    public static bool Same<T>(IEquatable<T> a, T b) => a.Equals(b);
+    public static string Drain<T>(IEnumerator<T> e) { var parts = new List<string>(); using (e) while (e.MoveNext()) parts.Add(e.Current?.ToString() ?? "null"); return string.Join(",", parts); }
+    public static string Sorted(System.Collections.IComparer c, params object[] items) { Array.Sort(items, c); return string.Join(",", items); }
     public static async Task<int> DelayedValue(int v) { await Task.Yield(); return v; }
     public static Task<int> Completed(int v) => Task.FromResult(v);
 }
@@ -243,13 +280,20 @@ public sealed class SequenceAdapter<T> : HostAdapter
 
 public static class TestHost
 {
-    /// <summary>The registrations a host makes before running hot-fix code.</summary>
-    public static void Setup(Domain d)
+    /// <summary>Adapters for the host classes hot-fix programs derive from, and nothing else: delegates and
+    /// the common interfaces then take the routes the interpreter supplies.</summary>
+    public static void SetupAdapters(Domain d)
     {
         d.RegisterAdapter(new RoutineAdapter());
         d.RegisterAdapter(new AsyncStateMachineAdapter());
         d.RegisterAdapter(new ShapeAdapter());
         d.RegisterAdapter(new ComponentAdapter());
+    }
+
+    /// <summary>The registrations a host makes before running hot-fix code.</summary>
+    public static void Setup(Domain d)
+    {
+        SetupAdapters(d);
         d.RegisterAdapter(new SequenceAdapter<int>());
         d.RegisterAdapter(new SequenceAdapter<string>());
         d.RegisterAdapter(new SequenceAdapter<object>());
@@ -274,7 +318,7 @@ public static class TestHost
         d.Delegates.RegisterFuncShape<object, object, int>();
         d.Delegates.RegisterConverter<Comparison<int>>(f => new Comparison<int>((a, b) => ((Func<int, int, int>)f)(a, b)));
         d.Delegates.RegisterConverter<Predicate<int>>(f => new Predicate<int>(a => ((Func<int, bool>)f)(a)));
-        d.Delegates.RegisterConverter<EventHandler>(f => new EventHandler((s, e) => ((Action<object, object>)f)(s!, e)));
+        d.Delegates.RegisterConverter<EventHandler>(f => new EventHandler((s, e) => ((Action<object, EventArgs>)f)(s!, e)));
         d.Delegates.RegisterShape<string>();
         d.Delegates.RegisterShape<int>();
         d.Delegates.RegisterFuncShape<int, int>();

@@ -173,6 +173,27 @@ public class PackTests
     }
 
     [Fact]
+    public void The_interpreter_check_names_the_method_that_hands_host_code_a_delegate_no_route_makes()
+    {
+        // Update passes string.Create a callback taking a span, which no interpreted method can become.
+        var create = typeof(string).GetMethods().Single(m => m.Name == nameof(string.Create) && m.IsGenericMethodDefinition && m.GetParameters().Length == 3);
+        var assembly = Fixtures.Assembly(body: (method, il) =>
+        {
+            if (method != "Update") return;
+            il.Emit(OpCodes.Ldc_I4_1);
+            il.Emit(OpCodes.Ldnull);
+            il.Emit(OpCodes.Ldnull);
+            il.Emit(OpCodes.Call, create.MakeGenericMethod(typeof(object)));
+            il.Emit(OpCodes.Pop);
+        });
+        using var w = new Workspace(assembly);
+        Assert.Equal(1, w.Run(w.Options()));
+        Assert.Contains("HotProject.ILMain::Update passes an interpreted method as System.Buffers.SpanAction<System.Char, System.Object> to System.String::Create, "
+            + "which is not supported: its parameter span is a by-ref-like type (Span`1)", w.Console.ToString());
+        Assert.Equal(["built/HotProject.dll", "datas.json"], w.Files());
+    }
+
+    [Fact]
     public void Refuses_an_assembly_that_the_interpreter_check_rejects()
     {
         var plain = Fixtures.Assembly();

@@ -84,7 +84,8 @@ public class ReachabilityTests
         Assert.Equal(nativeLog, hotLog);
     }
 
-    [Fact(Skip = "the host's interpreter set-up registers no converter for ThreadStart: a hot-fix lambda cannot start a thread")]
+    // The host registers nothing for ThreadStart: the interpreter makes it from the lambda itself.
+    [Fact]
     public void Thread_started_with_a_hot_fix_lambda_runs_it()
     {
         using var run = new SurfaceRun();
