@@ -102,7 +102,9 @@ public class SmokeTests
     }
 
     /// <summary>Runs the Player in a window on its own virtual screen; the capture and the log come back.</summary>
-    static (Picture shot, string log) RunPlayer(string shotName, params string[] args)
+    static (Picture shot, string log) RunPlayer(string shotName, params string[] args) => RunPlayer(shotName, "http://127.0.0.1:9/none", args);
+
+    static (Picture shot, string log) RunPlayer(string shotName, string resUrl, string[] args)
     {
         using var screen = new VirtualScreen();
         var dir = Path.Combine(Path.GetTempPath(), "smoke-" + Guid.NewGuid().ToString("N"));
@@ -116,7 +118,7 @@ public class SmokeTests
             foreach (var a in new[] { PlayerDll(), "--data", Path.Combine(dir, "data"), "--screenshot", shot }.Concat(args))
                 psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = screen.Display;
-            psi.Environment["GAMEHOST_RES_URL"] = "http://127.0.0.1:9/none";
+            psi.Environment["GAMEHOST_RES_URL"] = resUrl;
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
@@ -137,8 +139,12 @@ public class SmokeTests
     [NeedsDisplayFact]
     public void The_player_draws_the_splash_in_its_window_and_boots()
     {
-        // the boot runs on past the capture: on a busy machine the version decision can come after frame 80
-        var (pic, log) = RunPlayer("splash", "--frames", "240", "--screenshot-frame", "50");
+        // A server that takes the request and never answers holds the boot at its update check, so the
+        // splash is still up at the capture however slowly a busy machine draws the frames.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var url = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/res";
+        var (pic, log) = RunPlayer("splash", url, ["--frames", "120", "--screenshot-frame", "30"]);
         Assert.Contains("游戏开始,需要热更版本号,当前变量版本:", log);
         Assert.True(pic.DistinctColours > 200, "the splash is nearly uniform");
         // The splash background runs from orange at the top to pink at the bottom.
