@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -203,6 +204,7 @@ public sealed class DelegateRegistry
         return r;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The Invoke method of a delegate type is kept with the type.")]
     Delegate Make(HotDelegate d, Type target)
     {
         if (shapes.TryGetValue(target, out var direct)) return direct(d);
@@ -214,8 +216,8 @@ public sealed class DelegateRegistry
         {
             shape = ps.Length switch
             {
-                0 => typeof(Action), 1 => typeof(Action<>).MakeGenericType(ps), 2 => typeof(Action<,>).MakeGenericType(ps),
-                3 => typeof(Action<,,>).MakeGenericType(ps),
+                0 => typeof(Action), 1 => AotSupport.MakeGenericType(typeof(Action<>), ps), 2 => AotSupport.MakeGenericType(typeof(Action<,>), ps),
+                3 => AotSupport.MakeGenericType(typeof(Action<,,>), ps),
                 _ => throw new NotSupportedByInterpreterException($"delegate {target} has more than 3 parameters"),
             };
             shapeName = ps.Length == 0 ? "Action" : $"Action<{string.Join(", ", ps.Select(Nice))}>";
@@ -225,8 +227,8 @@ public sealed class DelegateRegistry
             var all = ps.Append(invoke.ReturnType).ToArray();
             shape = all.Length switch
             {
-                1 => typeof(Func<>).MakeGenericType(all), 2 => typeof(Func<,>).MakeGenericType(all),
-                3 => typeof(Func<,,>).MakeGenericType(all), 4 => typeof(Func<,,,>).MakeGenericType(all),
+                1 => AotSupport.MakeGenericType(typeof(Func<>), all), 2 => AotSupport.MakeGenericType(typeof(Func<,>), all),
+                3 => AotSupport.MakeGenericType(typeof(Func<,,>), all), 4 => AotSupport.MakeGenericType(typeof(Func<,,,>), all),
                 _ => throw new NotSupportedByInterpreterException($"delegate {target} has more than 3 parameters"),
             };
             shapeName = $"Func<{string.Join(", ", all.Select(Nice))}>";

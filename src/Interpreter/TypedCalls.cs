@@ -22,6 +22,9 @@ internal abstract class TypedCall
 
     public static TypedCall? TryCreate(HostCallSite site, MethodBase method, TypeHandle[] paramTypes, TypeHandle returnType, bool dispatchesVirtually)
     {
+        // Without code generation the delegate and call types cannot be closed over arbitrary signatures:
+        // such runtimes call through the site's MethodInvoker.
+        if (!RuntimeFeature.IsDynamicCodeSupported) return null;
         if (method is not MethodInfo mi || mi.ContainsGenericParameters) return null;
         bool hasThis = !mi.IsStatic;
         if (hasThis && (mi.DeclaringType!.IsValueType || (mi.IsVirtual && !dispatchesVirtually))) return null;

@@ -17,11 +17,13 @@ public sealed class PackOptions
     public string? DllPath { get; set; }
     /// <summary>The private signing key (PEM); null for the environment variable or the repository default.</summary>
     public string? KeyPath { get; set; }
+    /// <summary>Where to write the root descriptor of the host types the assembly uses, for an ahead-of-time Player.</summary>
+    public string? AotRootsPath { get; set; }
 
     public const string KeyVariable = "GAMEHOST_SIGNING_KEY";
 
     public const string Usage =
-        "Pack --version <n> --datas <json file> [--package <dir>] [--server <dir>] [--project <dir or csproj> | --dll <built dll>] [--key <private key pem>]";
+        "Pack --version <n> --datas <json file> [--package <dir>] [--server <dir>] [--project <dir or csproj> | --dll <built dll>] [--key <private key pem>] [--aot-roots <descriptor.xml>]";
 
     /// <summary>Reads the command line; an error text (and null) when it is not usable.</summary>
     public static PackOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -53,6 +55,7 @@ public sealed class PackOptions
                 case "--project": o.ProjectPath = value; break;
                 case "--dll": o.DllPath = value; break;
                 case "--key": o.KeyPath = value; break;
+                case "--aot-roots": o.AotRootsPath = value; break;
                 default: error = $"unknown option {name}"; return null;
             }
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
@@ -10,6 +11,7 @@ public static class ComponentFactory
     static readonly object gate = new();
 
     /// <summary>Makes the component types of an assembly known to scene files by full name and by short name.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The assemblies with component types are the host's own, which the ahead-of-time Player keeps whole (Player.csproj).")]
     public static void Register(Assembly assembly)
     {
         lock (gate)
@@ -37,6 +39,7 @@ public static class ComponentFactory
         lock (gate) return byName.GetValueOrDefault(name);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Component types live in the host's own assemblies, kept whole with their constructors in the ahead-of-time Player.")]
     internal static Component Create(Type type)
     {
         try { return (Component)Activator.CreateInstance(type, nonPublic: true)!; }
