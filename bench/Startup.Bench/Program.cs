@@ -12,7 +12,7 @@ if (args.Length > 0 && args[0] == "--bare") { Console.WriteLine("ILMainInit"); r
 
 int runs = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 25;
 var root = FindRoot();
-var jitDll = Path.Combine(root, "src", "Player", "bin", "Release", "net10.0", "Player.dll");
+var jitDll = Environment.GetEnvironmentVariable("GAMEHOST_JIT_PLAYER") is { Length: > 0 } jit ? jit : Path.Combine(root, "src", "Player", "bin", "Release", "net10.0", "Player.dll");
 var aotExe = Environment.GetEnvironmentVariable("GAMEHOST_AOT_PLAYER") is { Length: > 0 } given ? given : Path.Combine(root, "artifacts", "aot-player", "Player");
 foreach (var (file, how) in new[] { (jitDll, "dotnet build src/Player -c Release"), (aotExe, "dotnet publish src/Player -c Release -r linux-x64 -p:PublishAot=true -o artifacts/aot-player") })
     if (!File.Exists(file)) { Console.Error.WriteLine($"{file} is missing: {how}"); return 1; }

@@ -43,6 +43,7 @@ public static class AotRoots
     /// <summary>Whether an ahead-of-time Player keeps the type only when told to: a base-library type that
     /// hot-fix code calls (the host's own assemblies are kept whole; attributes are metadata only; the
     /// primitives and the root types are always there).</summary>
+    [UnconditionalSuppressMessage("SingleFile", "IL3000", Justification = "Build tool on the JIT runtime, run from its build output, never as a single file.")]
     public static bool NeedsRooting(Type t)
     {
         var runtimeDir = System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory();
