@@ -5,7 +5,8 @@ using System.Text;
 // Start-up, side by side in one run: a bare console program (this benchmark started again with --bare),
 // the JIT Player and the ahead-of-time Player. Each run is headless, with a fresh data folder, the
 // packaged hot-fix version and no reachable resource server; the time is from process start to the
-// line that reports "ILMainInit" on standard output. Then the working set of each Player after 10 s
+// line that reports "ILMainInit" on standard output (the published ReadyToRun JIT Player of
+// artifacts/jit-player too, when present). Then the working set of each Player after 10 s
 // of the game. Median of many runs.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 if (args.Length > 0 && args[0] == "--bare") { Console.WriteLine("ILMainInit"); return 0; }
@@ -17,12 +18,15 @@ var aotExe = Environment.GetEnvironmentVariable("GAMEHOST_AOT_PLAYER") is { Leng
 foreach (var (file, how) in new[] { (jitDll, "dotnet build src/Player -c Release"), (aotExe, "dotnet publish src/Player -c Release -r linux-x64 -p:PublishAot=true -o artifacts/aot-player") })
     if (!File.Exists(file)) { Console.Error.WriteLine($"{file} is missing: {how}"); return 1; }
 
-var players = new (string Name, string File, string[] Args)[]
+var r2rDll = Path.Combine(root, "artifacts", "jit-player", "Player.dll");
+var players = new List<(string Name, string File, string[] Args)>
 {
     ("bare console program", "dotnet", [typeof(Program).Assembly.Location, "--bare"]),
-    ("JIT Player", "dotnet", [jitDll, "--headless"]),
-    ("ahead-of-time Player", aotExe, ["--headless"]),
+    ("JIT Player (Release build output)", "dotnet", [jitDll, "--headless"]),
 };
+// The published JIT Player, with its own assemblies compiled ReadyToRun, when it is there.
+if (File.Exists(r2rDll)) players.Add(("JIT Player (published, ReadyToRun)", "dotnet", [r2rDll, "--headless"]));
+players.Add(("ahead-of-time Player", aotExe, ["--headless"]));
 
 var starts = players.ToDictionary(p => p.Name, _ => new List<double>());
 for (int i = 0; i < runs; i++)

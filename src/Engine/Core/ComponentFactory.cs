@@ -35,8 +35,22 @@ public static class ComponentFactory
         {
             if (byName.TryGetValue(name, out var t)) return t;
         }
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies()) Register(a);
+        // Only the engine and assemblies built against it can hold component types; listing the types of
+        // every loaded framework assembly would cost most of the first scene's load.
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            if (MayHoldComponents(a)) Register(a);
         lock (gate) return byName.GetValueOrDefault(name);
+    }
+
+    static bool MayHoldComponents(Assembly a)
+    {
+        var engine = typeof(Component).Assembly;
+        if (a == engine) return true;
+        if (a.IsDynamic) return false;
+        var name = engine.GetName().Name;
+        foreach (var r in a.GetReferencedAssemblies())
+            if (r.Name == name) return true;
+        return false;
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Component types live in the host's own assemblies, kept whole with their constructors in the ahead-of-time Player.")]
