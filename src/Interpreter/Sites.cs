@@ -105,8 +105,12 @@ internal sealed class HostCallSite
             throw new NotSupportedByInterpreterException($"host member {t} returns a reference");
         returnType = isCtor && newobj ? t.Declaring : t.ReturnType;
         ReturnsValue = isCtor ? newobj : returnType.Kind != VK.Void;
-        if (isCtor && newobj) ctorInvoker = ConstructorInvoker.Create((ConstructorInfo)method);
-        else invoker = MethodInvoker.Create(method);
+        try
+        {
+            if (isCtor && newobj) ctorInvoker = ConstructorInvoker.Create((ConstructorInfo)method);
+            else invoker = MethodInvoker.Create(method);
+        }
+        catch (NotSupportedException e) when (AotSupport.IsMissingCode(e)) { throw AotSupport.Missing($"the host member {t}", e); }
         if (!isCtor && !anyByRef) typed = TypedCall.TryCreate(this, method, paramTypes, returnType, isVirtual);
         if (hasThis && !isCtor && !isVirtual && !thisIsValueType && !anyByRef && method is MethodInfo bm && bm.IsVirtual && !bm.IsFinal)
         {

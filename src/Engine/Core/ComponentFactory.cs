@@ -42,15 +42,20 @@ public static class ComponentFactory
         lock (gate) return byName.GetValueOrDefault(name);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only the names of the references are read; the assemblies with components are the host's own, kept whole in the ahead-of-time Player.")]
     static bool MayHoldComponents(Assembly a)
     {
         var engine = typeof(Component).Assembly;
         if (a == engine) return true;
         if (a.IsDynamic) return false;
         var name = engine.GetName().Name;
-        foreach (var r in a.GetReferencedAssemblies())
-            if (r.Name == name) return true;
-        return false;
+        try
+        {
+            foreach (var r in a.GetReferencedAssemblies())
+                if (r.Name == name) return true;
+            return false;
+        }
+        catch (PlatformNotSupportedException) { return true; } // ahead of time the references are not listed; the scan is cheap there
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Component types live in the host's own assemblies, kept whole with their constructors in the ahead-of-time Player.")]
