@@ -11,6 +11,8 @@ using Microsoft.CodeAnalysis.CSharp;
 // interpreted; the table gives interpreted/native time per call and the geometric mean.
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 var dll = Compile(Cases.Source, "BenchHot");
+// --emit <file>: only write the compiled cases, for the run in the ahead-of-time build (bench/Interpreter.AotBench)
+if (args.Length == 2 && args[0] == "--emit") { File.WriteAllBytes(args[1], dll); return; }
 var native = Assembly.Load(dll).GetType("Bench")!;
 var domain = new Domain();
 domain.Delegates.RegisterFuncShape<int, int>();

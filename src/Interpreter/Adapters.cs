@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Interpreter;
@@ -50,7 +51,7 @@ public sealed class MethodRecord
     readonly Dictionary<HotType, HotMethod?> found = new();
     readonly MethodInfo? hostMethod;
 
-    public MethodRecord(string name, int paramCount, Type? declaringInterface = null)
+    public MethodRecord(string name, int paramCount, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type? declaringInterface = null)
     {
         Name = name; ParamCount = paramCount;
         hostMethod = declaringInterface?.GetMethods().FirstOrDefault(m => m.Name == name && m.GetParameters().Length == paramCount);

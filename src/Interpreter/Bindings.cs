@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -13,13 +14,22 @@ public static class HostBindings
 {
     static readonly ConditionalWeakTable<Domain, Dictionary<Type, MemberInfo[]>> bound = new();
 
+    /// <summary>The members of a bound type that stay reachable in an ahead-of-time build: naming a type
+    /// here (with <c>typeof</c> of the closed type) is what roots it and its public members there, generic
+    /// instantiations over value types included.</summary>
+    public const DynamicallyAccessedMemberTypes Surface =
+        DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.PublicMethods |
+        DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.PublicProperties |
+        DynamicallyAccessedMemberTypes.PublicEvents | DynamicallyAccessedMemberTypes.PublicNestedTypes |
+        DynamicallyAccessedMemberTypes.Interfaces;
+
     /// <summary>The host's binding initialiser, kept for whoever chooses to run it on a domain.</summary>
     public static Action<Domain>? BindingAction { get; set; }
 
     /// <summary>Binds the named public members (methods, constructors as ".ctor", properties, fields,
     /// events) of a host type in a domain.</summary>
     /// <exception cref="MissingMemberException">A name matches no public member of the type.</exception>
-    public static void Register(Domain domain, Type type, params string[] memberNames)
+    public static void Register(Domain domain, [DynamicallyAccessedMembers(Surface)] Type type, params string[] memberNames)
     {
         ArgumentNullException.ThrowIfNull(domain);
         ArgumentNullException.ThrowIfNull(type);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -81,6 +82,7 @@ internal sealed class BoxRef : ByRef
     readonly TypeHandle type;
     public BoxRef(object box, TypeHandle type) { this.box = box; this.type = type; }
     public override Value Load() => type.Kind == VK.HostStruct ? Value.Ref(box) : Kinds.Unbox(box, type.Kind);
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
     public override void Store(in Value v)
     {
         if (v.O == null || v.O.GetType() != box.GetType()) throw new NotSupportedByInterpreterException("writing through the address of a boxed primitive");

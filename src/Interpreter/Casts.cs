@@ -62,7 +62,7 @@ internal static class Arrays
         if (et == typeof(float)) return new float[n];
         if (et == typeof(double)) return new double[n];
         if (et == typeof(byte)) return new byte[n];
-        return Array.CreateInstance(et, n);
+        return AotSupport.NewArray(et, n);
     }
 
     public static object? LoadRef(object arr, int i)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
@@ -502,6 +504,14 @@ internal sealed class Decoder
         return mod.Md.GetMemberReference((MemberReferenceHandle)h).GetKind() == MemberReferenceKind.Field;
     }
 
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Only the size is asked; where the marshalling layout is not available the managed size serves.")]
+    static int HostStructSize(Type t)
+    {
+        try { return System.Runtime.InteropServices.Marshal.SizeOf(t); }
+        catch (ArgumentException) { return IntPtr.Size; }
+        catch (NotSupportedException) { return RuntimeHelpers.SizeOf(t.TypeHandle); }
+    }
+
     static int SizeOf(TypeHandle t)
     {
         switch (t.Kind)
@@ -510,9 +520,9 @@ internal sealed class Decoder
             case VK.Char: case VK.I2: case VK.U2: return 2;
             case VK.I4: case VK.U4: case VK.R4: return 4;
             case VK.I8: case VK.U8: case VK.R8: case VK.I: case VK.U: return 8;
-            case VK.HostEnum: return System.Runtime.InteropServices.Marshal.SizeOf(Enum.GetUnderlyingType(((HostType)t).Type));
+            case VK.HostEnum: return HostStructSize(Enum.GetUnderlyingType(((HostType)t).Type));
             case VK.HostStruct:
-                try { return System.Runtime.InteropServices.Marshal.SizeOf(((HostType)t).Type); } catch (ArgumentException) { return IntPtr.Size; }
+                return HostStructSize(((HostType)t).Type);
             case VK.HotStruct:
                 return Math.Max(1, ((HotType)t).Fields.Where(f => !f.IsStatic && f.Index >= 0).Sum(f => SizeOf(f.FieldType)));
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -246,6 +247,7 @@ public sealed class DelegateRegistry
         return r;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The Invoke method of a delegate type is kept with the type.")]
     Delegate Make(HotDelegate d, Type target)
     {
         if (shapes.TryGetValue(target, out var direct)) return direct(d);
@@ -297,7 +299,7 @@ public sealed class DelegateRegistry
         shapeName = isVoid && ps.Length == 0 ? "Action" : $"{(isVoid ? "Action" : "Func")}<{string.Join(", ", all.Select(Nice))}>";
         shape = typeof(void);
         if (ps.Length > ForwarderRoutes.MaxParameters || ForwarderRoutes.Obstacle(invoke) != null) return false;
-        try { shape = isVoid ? (ps.Length == 0 ? typeof(Action) : actionShapes[ps.Length].MakeGenericType(all)) : funcShapes[ps.Length].MakeGenericType(all); }
+        try { shape = isVoid ? (ps.Length == 0 ? typeof(Action) : AotSupport.MakeGenericType(actionShapes[ps.Length], all)) : AotSupport.MakeGenericType(funcShapes[ps.Length], all); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException) { return false; }
         return true;
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Immutable;
 using System.Reflection;
 using System.Reflection.Metadata;
@@ -124,7 +125,7 @@ public sealed class Domain
         if (t == typeof(DefaultInterpolatedStringHandler)) return typeof(InterpolationBuilder);
         if (t == typeof(ReadOnlySpan<char>)) return typeof(string);
         if (t.IsGenericType && !t.IsGenericTypeDefinition && (t.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>) || t.GetGenericTypeDefinition() == typeof(Span<>)))
-            return t.GetGenericArguments()[0].MakeArrayType();
+            return AotSupport.ArrayType(t.GetGenericArguments()[0], 0);
         return t;
     }
 
@@ -219,6 +220,7 @@ public sealed class Domain
         return null;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = AotSupport.SurfaceRooted)]
     internal Type? FindHostType(string assembly, string fullName)
     {
         lock (hostTypeLookup)
@@ -281,7 +283,7 @@ public sealed class Domain
             }
         }
         if (!host.IsGenericTypeDefinition) return def;
-        try { return GetHostType(host.MakeGenericType(args.Select(EraseForHostGeneric).ToArray())); }
+        try { return GetHostType(AotSupport.MakeGenericType(host, args.Select(EraseForHostGeneric).ToArray())); }
         catch (ArgumentException e)
         {
             throw new NotSupportedByInterpreterException(
@@ -294,6 +296,7 @@ public sealed class Domain
     /// types that derive from or implement a host type with a registered adapter.</summary>
     internal Type EraseForHostGeneric(TypeHandle t) => t.Erased;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = AotSupport.SurfaceRooted)]
     internal object DefaultStruct(TypeHandle t)
     {
         if (t is HotType ht) return ht.NewObject();

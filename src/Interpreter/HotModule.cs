@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Immutable;
 using System.Reflection;
 using System.Reflection.Metadata;
@@ -101,6 +103,7 @@ internal sealed class HotModule
         return res;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
     TypeHandle ResolveTypeRefCore(TypeReferenceHandle h)
     {
         var tr = Md.GetTypeReference(h);
@@ -255,6 +258,8 @@ internal sealed class HotModule
     static bool TakesSpans(MethodBase m) =>
         m.GetParameters().Any(p => p.ParameterType.IsByRefLike) || (m is MethodInfo mi && mi.ReturnType.IsByRefLike);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = AotSupport.SurfaceRooted)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
     MethodBase? FindHostMethod(Type declaring, string name, MethodSignature<Sig> sig, TypeHandle[] methodArgs, HostCallTarget? target = null)
     {
         const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
@@ -287,9 +292,12 @@ internal sealed class HotModule
                 if (methodArgs.Length > 0 && ReflectionIntrinsics.KeepsGenericDefinition(declaring, methodArgs)) return r;
                 if (methodArgs.Length > 0)
                 {
-                    // interpolation keeps interpreted enums boxed, so they format by name
-                    var erased = methodArgs.Select(a => (declaring == typeof(InterpolationBuilder) || declaring.Name.EndsWith("InterpolatedStringHandler", StringComparison.Ordinal)) && a is HotType { IsEnum: true } ? typeof(object) : Domain.EraseForHostGeneric(a)).ToArray();
-                    try { r = ((MethodInfo)r).MakeGenericMethod(erased); }
+                    // interpolation keeps interpreted enums boxed, so they format by name; without code
+                    // generation every value is formatted boxed (the stand-in boxes it anyway), so no
+                    // instantiation over a value type is needed
+                    bool interpolation = declaring == typeof(InterpolationBuilder) || declaring.Name.EndsWith("InterpolatedStringHandler", StringComparison.Ordinal);
+                    var erased = methodArgs.Select(a => interpolation && (a is HotType { IsEnum: true } || !RuntimeFeature.IsDynamicCodeSupported) ? typeof(object) : Domain.EraseForHostGeneric(a)).ToArray();
+                    try { r = AotSupport.MakeGenericMethod((MethodInfo)r, erased); }
                     catch (ArgumentException e)
                     {
                         if (target != null && AdaptedTypes.MayWaitForAdapter(methodArgs)) { target.GenericDefinition = (MethodInfo)r; return null; }
@@ -348,6 +356,7 @@ internal sealed class HotModule
     }
 
     /// <summary>Resolves a field token to a <see cref="HotField"/> or a <see cref="HostFieldTarget"/>.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
     public object ResolveFieldToken(EntityHandle h, GenericContext ctx)
     {
         if (h.Kind == HandleKind.FieldDefinition)

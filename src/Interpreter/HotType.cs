@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 
@@ -327,6 +328,7 @@ public sealed class HotType : TypeHandle
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
     void BuildDispatch()
     {
         {
@@ -481,6 +483,7 @@ public sealed class HotType : TypeHandle
         return true;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = AotSupport.SurfaceRooted)]
     static MethodInfo? FindHostMethod(Type hostBase, HotMethod m)
     {
         const BindingFlags f = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance;

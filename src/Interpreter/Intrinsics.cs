@@ -93,7 +93,7 @@ internal static class Intrinsics
                 int n = (int)s[bp + 1].I;
                 var e = ((InlineInfo)site.Data!).Element;
                 if (e.Erased == typeof(char)) { var cs = new char[n]; for (int i = 0; i < n; i++) cs[i] = (char)items[i].I; s[bp].O = new string(cs); return; }
-                var arr = Array.CreateInstance(e.ArrayElement, n);
+                var arr = AotSupport.NewArray(e.ArrayElement, n);
                 for (int i = 0; i < n; i++) arr.SetValue(Interop.ToHost(items[i], e, e.ArrayElement), i);
                 s[bp].O = arr;
             },
@@ -265,7 +265,7 @@ internal static class Intrinsics
         var ah = (ArrayHandle)site.Data!;
         var lengths = Indices(s, bp, ah.Rank);
         foreach (var n in lengths) if (n < 0) throw new OverflowException("Arithmetic operation resulted in an overflow.");
-        var arr = ArrayTypes.Tag(Array.CreateInstance(ah.Element.ArrayElement, lengths), ah);
+        var arr = ArrayTypes.Tag(AotSupport.NewArray(ah.Element.ArrayElement, lengths), ah);
         if (ah.Element is HotType { IsStruct: true, IsEnum: false } hs)
         {
             var ix = new int[ah.Rank];

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.ExceptionServices;
@@ -78,6 +79,7 @@ internal sealed class HostCallSite
     // interpreted override reaches the host base: the declaring type's own body must run, not the
     // receiver's override (an adapter's, which would forward back into the hot-fix method).
     readonly Type? baseCallDelegate;
+    readonly MethodInfo? baseCallNeedsCode;
 
     public HostCallSite(HostCallTarget t, bool isVirtual, bool newobj)
     {
@@ -104,15 +106,24 @@ internal sealed class HostCallSite
         HostSafety.CheckCallable(method, t);
         returnType = isCtor && newobj ? t.Declaring : t.ReturnType;
         ReturnsValue = isCtor ? newobj : returnType.Kind != VK.Void;
-        if (isCtor && newobj) ctorInvoker = ConstructorInvoker.Create((ConstructorInfo)method);
-        else invoker = MethodInvoker.Create(method);
+        try
+        {
+            if (isCtor && newobj) ctorInvoker = ConstructorInvoker.Create((ConstructorInfo)method);
+            else invoker = MethodInvoker.Create(method);
+        }
+        catch (NotSupportedException e) when (AotSupport.IsMissingCode(e)) { throw AotSupport.Missing($"the host member {t}", e); }
         if (!isCtor && !anyByRef) typed = TypedCall.TryCreate(this, method, paramTypes, returnType, isVirtual);
         if (hasThis && !isCtor && !isVirtual && !thisIsValueType && !anyByRef && method is MethodInfo bm && bm.IsVirtual && !bm.IsFinal)
-            baseCallDelegate = System.Linq.Expressions.Expression.GetDelegateType([.. hostParamTypes, bm.ReturnType]);
+        {
+            if (RuntimeFeature.IsDynamicCodeSupported)
+                baseCallDelegate = System.Linq.Expressions.Expression.GetDelegateType([.. hostParamTypes, bm.ReturnType]);
+            else baseCallNeedsCode = bm; // no delegate over an entry point without code generation
+        }
     }
 
     // Calls the declaring type's body on a receiver whose class overrides it: a delegate made from the
     // method's own entry point does not dispatch virtually.
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = "Only made where code can be generated, so the delegate type is created at run time with its constructor.")]
     object? InvokeBase(object self, Span<object?> args)
     {
         // the entry point is called with self as its instance: it must be one
@@ -220,10 +231,14 @@ internal sealed class HostCallSite
         Args(s, first, args);
         object? r;
         if (baseCallDelegate != null && self != null && self.GetType() != declaring) r = InvokeBase(self, args);
+        else if (baseCallNeedsCode != null && self != null && self.GetType() != declaring && AotSupport.Overrides(self.GetType(), baseCallNeedsCode))
+            throw new NotSupportedByInterpreterException(
+                $"the base call to the host method {target} on a {self.GetType().FullName}, which overrides it, needs code generation at run time, which this ahead-of-time build lacks: call the base method from a host helper instead");
         else
         {
             try { r = invoker!.Invoke(self, args); }
             catch (TargetInvocationException e) when (e.InnerException != null) { ExceptionDispatchInfo.Throw(e.InnerException); throw; }
+            catch (NotSupportedException e) when (AotSupport.IsMissingCode(e)) { throw AotSupport.Missing($"the host member {target}", e); }
         }
         if (anyByRef) WriteBack(s, first, args);
         if (wb != null) wb.Store(Value.Ref(self));

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Interpreter;
@@ -49,6 +50,7 @@ public sealed class HostType : TypeHandle
     internal override VK Kind => kind;
     internal override Type Erased => Type;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
     public override MethodHandle? GetMethod(string name, int paramCount)
     {
         lock (methodCache)
@@ -97,7 +99,7 @@ internal sealed class ArrayHandle : TypeHandle
     public override bool IsInterpreted => Element.IsInterpreted;
     public override bool IsValueType => false;
     internal override VK Kind => VK.Obj;
-    internal override Type Erased => erased ??= Rank == 0 ? Element.ArrayElement.MakeArrayType() : Element.ArrayElement.MakeArrayType(Rank);
+    internal override Type Erased => erased ??= AotSupport.ArrayType(Element.ArrayElement, Rank);
     public override MethodHandle? GetMethod(string name, int paramCount) => Domain.GetHostType(Erased).GetMethod(name, paramCount);
 }
 

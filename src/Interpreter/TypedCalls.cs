@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -39,6 +40,11 @@ internal abstract class TypedCall
         bool isVoid = mi.ReturnType == typeof(void);
         if (!isVoid && !Eligible(mi.ReturnType, returnType)) return null;
         types[n] = mi.ReturnType;
+        // Without code generation the delegate and call types exist only where the build compiled them:
+        // the instantiations over the primitives and reference types up to three values are rooted
+        // (TypedCallRoots); other signatures, and the rare instantiation that is missing, call through the
+        // site's MethodInvoker.
+        if (!RuntimeFeature.IsDynamicCodeSupported && !TypedCallRoots.Covers(types)) return null;
         try
         {
             Type delegateType, callType;
@@ -47,31 +53,31 @@ internal abstract class TypedCall
                 var inputs = types[..n];
                 delegateType = n switch
                 {
-                    0 => typeof(Action), 1 => typeof(Action<>).MakeGenericType(inputs), 2 => typeof(Action<,>).MakeGenericType(inputs),
-                    3 => typeof(Action<,,>).MakeGenericType(inputs), _ => typeof(Action<,,,>).MakeGenericType(inputs),
+                    0 => typeof(Action), 1 => AotSupport.MakeGenericType(typeof(Action<>), inputs), 2 => AotSupport.MakeGenericType(typeof(Action<,>), inputs),
+                    3 => AotSupport.MakeGenericType(typeof(Action<,,>), inputs), _ => AotSupport.MakeGenericType(typeof(Action<,,,>), inputs),
                 };
                 callType = n switch
                 {
-                    0 => typeof(CallA0), 1 => typeof(CallA1<>).MakeGenericType(inputs), 2 => typeof(CallA2<,>).MakeGenericType(inputs),
-                    3 => typeof(CallA3<,,>).MakeGenericType(inputs), _ => typeof(CallA4<,,,>).MakeGenericType(inputs),
+                    0 => typeof(CallA0), 1 => AotSupport.MakeGenericType(typeof(CallA1<>), inputs), 2 => AotSupport.MakeGenericType(typeof(CallA2<,>), inputs),
+                    3 => AotSupport.MakeGenericType(typeof(CallA3<,,>), inputs), _ => AotSupport.MakeGenericType(typeof(CallA4<,,,>), inputs),
                 };
             }
             else
             {
                 delegateType = n switch
                 {
-                    0 => typeof(Func<>).MakeGenericType(types), 1 => typeof(Func<,>).MakeGenericType(types), 2 => typeof(Func<,,>).MakeGenericType(types),
-                    3 => typeof(Func<,,,>).MakeGenericType(types), _ => typeof(Func<,,,,>).MakeGenericType(types),
+                    0 => AotSupport.MakeGenericType(typeof(Func<>), types), 1 => AotSupport.MakeGenericType(typeof(Func<,>), types), 2 => AotSupport.MakeGenericType(typeof(Func<,,>), types),
+                    3 => AotSupport.MakeGenericType(typeof(Func<,,,>), types), _ => AotSupport.MakeGenericType(typeof(Func<,,,,>), types),
                 };
                 callType = n switch
                 {
-                    0 => typeof(CallF0<>).MakeGenericType(types), 1 => typeof(CallF1<,>).MakeGenericType(types), 2 => typeof(CallF2<,,>).MakeGenericType(types),
-                    3 => typeof(CallF3<,,,>).MakeGenericType(types), _ => typeof(CallF4<,,,,>).MakeGenericType(types),
+                    0 => AotSupport.MakeGenericType(typeof(CallF0<>), types), 1 => AotSupport.MakeGenericType(typeof(CallF1<,>), types), 2 => AotSupport.MakeGenericType(typeof(CallF2<,,>), types),
+                    3 => AotSupport.MakeGenericType(typeof(CallF3<,,,>), types), _ => AotSupport.MakeGenericType(typeof(CallF4<,,,,>), types),
                 };
             }
             var d = Delegate.CreateDelegate(delegateType, mi, false);
             if (d == null) return null;
-            var call = (TypedCall)Activator.CreateInstance(callType)!;
+            var call = NewCall(callType);
             call.site = site; call.paramTypes = paramTypes; call.returnType = returnType; call.hasThis = hasThis;
             call.SetTarget(d);
             return call;
@@ -81,6 +87,10 @@ internal abstract class TypedCall
             return null; // no run-time instantiation here (or an unusual signature): reflection it is
         }
     }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The call classes have their parameterless constructor; their instantiations without code generation are rooted by TypedCallRoots.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The call classes have their parameterless constructor; their instantiations without code generation are rooted by TypedCallRoots.")]
+    static TypedCall NewCall(Type callType) => (TypedCall)Activator.CreateInstance(callType)!;
 
     /// <summary>Types whose values cross by the same rules as on the reflection path.</summary>
     static bool Eligible(Type t, TypeHandle h)
@@ -193,4 +203,48 @@ sealed class CallF4<T0, T1, T2, T3, TR> : TypedCall
     Func<T0, T1, T2, T3, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (Func<T0, T1, T2, T3, TR>)d;
     public override void Invoke(Value[] s, int bp) => Result(s, bp, f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1), Arg<T2>(s, bp, 2), Arg<T3>(s, bp, 3)));
+}
+
+/// <summary>
+/// The typed-call instantiations a build without code generation has: every call and delegate class
+/// over up to three values (result included) of int, long, float, double, bool or a reference type
+/// (object stands for all reference types, which share one compiled body). The rooting methods are
+/// referenced, never run: the compiler sees each instantiation they name.
+/// </summary>
+internal static class TypedCallRoots
+{
+    static readonly Action roots = Root;
+
+    /// <summary>Whether a signature (parameters and result; void counts as nothing) is among the rooted ones.</summary>
+    public static bool Covers(Type[] types)
+    {
+        int n = types[^1] == typeof(void) ? types.Length - 1 : types.Length;
+        if (n > 3 || roots == null) return false;
+        for (int i = 0; i < n; i++)
+        {
+            var t = types[i];
+            if (t.IsValueType && t != typeof(int) && t != typeof(long) && t != typeof(float) && t != typeof(double) && t != typeof(bool)) return false;
+        }
+        return true;
+    }
+
+    static void Root()
+    {
+        _ = new CallA0();
+        R1<object>(); R1<int>(); R1<long>(); R1<float>(); R1<double>(); R1<bool>();
+    }
+
+    static void R1<T0>()
+    {
+        _ = new CallA1<T0>(); _ = new CallF0<T0>();
+        R2<T0, object>(); R2<T0, int>(); R2<T0, long>(); R2<T0, float>(); R2<T0, double>(); R2<T0, bool>();
+    }
+
+    static void R2<T0, T1>()
+    {
+        _ = new CallA2<T0, T1>(); _ = new CallF1<T0, T1>();
+        R3<T0, T1, object>(); R3<T0, T1, int>(); R3<T0, T1, long>(); R3<T0, T1, float>(); R3<T0, T1, double>(); R3<T0, T1, bool>();
+    }
+
+    static void R3<T0, T1, T2>() { _ = new CallA3<T0, T1, T2>(); _ = new CallF2<T0, T1, T2>(); }
 }

@@ -245,7 +245,7 @@ public sealed class DesktopAds : JavaInstanceBase
             ["revenue"] = 0.0,
             ["currency"] = "USD",
             ["precision"] = "estimated",
-        });
+        }, NativeJson.Default.DictionaryStringObject);
         Messages.Post(settings.AdsCallbackObject, "ImpressionCallback", data);
     }
 

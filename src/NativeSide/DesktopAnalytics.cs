@@ -76,7 +76,7 @@ public sealed class DesktopAnalytics : JavaInstanceBase
             ["time"] = DateTimeOffset.Now.ToString("o"),
             ["method"] = method,
             ["args"] = values,
-        });
+        }, NativeJson.Default.DictionaryStringObject);
         Log.Info("Analytics: " + line);
         try
         {

@@ -39,13 +39,11 @@ public sealed class NativeSettings
     public string Downloads => DownloadsFolder ?? Path.Combine(Platform.PersistentDataPath, "Download");
     public string Shared => SharedFolder ?? Path.Combine(Platform.PersistentDataPath, "Shared");
 
-    static readonly JsonSerializerOptions options = new() { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
     public static NativeSettings Load(string folder)
     {
         var path = Path.Combine(folder, FileName);
         if (!File.Exists(path)) return new NativeSettings();
-        try { return JsonSerializer.Deserialize<NativeSettings>(File.ReadAllText(path), options) ?? new NativeSettings(); }
+        try { return JsonSerializer.Deserialize(File.ReadAllText(path), NativeJson.Default.NativeSettings) ?? new NativeSettings(); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
         {
             Log.Error($"Native-side settings {path} are unreadable, defaults are used: {e.Message}");

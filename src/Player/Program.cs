@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupWarmup.Start();
         var options = PlayerOptions.Parse(args, out var error);
         if (options is null)
         {

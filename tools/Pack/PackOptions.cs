@@ -21,15 +21,17 @@ public sealed class PackOptions
     public string? KeyPath { get; set; }
     /// <summary>Print the usage and stop.</summary>
     public bool Help { get; set; }
+    /// <summary>Where to write the root descriptor of the host types the assembly uses, for an ahead-of-time Player.</summary>
+    public string? AotRootsPath { get; set; }
 
     public const string KeyVariable = "GAMEHOST_SIGNING_KEY";
 
     public const string Usage =
         "usage: Pack --version <n> --datas <json file> [--package <dir>] [--server <dir>] [--project <dir or csproj> | --dll <built dll>]\n" +
-        "            [--scenes <the game's scene folder>] [--key <private key pem>]\n" +
+        "            [--scenes <the game's scene folder>] [--key <private key pem>] [--aot-roots <descriptor.xml>]\n" +
         "       Pack --help | -h";
 
-    static readonly string[] ValueOptions = ["--version", "--datas", "--package", "--server", "--project", "--dll", "--scenes", "--key"];
+    static readonly string[] ValueOptions = ["--version", "--datas", "--package", "--server", "--project", "--dll", "--scenes", "--key", "--aot-roots"];
 
     /// <summary>Reads the command line; an error text (and null) when it is not usable.</summary>
     public static PackOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -68,6 +70,8 @@ public sealed class PackOptions
                 case "--dll": o.DllPath = value; break;
                 case "--scenes": o.ScenesDir = value; break;
                 case "--key": o.KeyPath = value; break;
+                case "--aot-roots": o.AotRootsPath = value; break;
+                default: error = $"unknown option {name}"; return null;
             }
         }
         if (o.Version < 0) error = "--version is required";

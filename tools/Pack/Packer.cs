@@ -61,6 +61,16 @@ public sealed class Packer
                 return 1;
             }
 
+            var used = AotRoots.HostTypesUsed(plain);
+            var bound = AotRoots.BoundTypes();
+            foreach (var t in used.Where(t => !bound.Contains(t) && AotRoots.NeedsRooting(t)))
+                console.WriteLine($"warning: the hot-fix code uses {t.FullName}, which the binding table does not bind; a Player built ahead of time has it only when built with this version's root descriptor (--aot-roots)");
+            if (o.AotRootsPath is { } roots)
+            {
+                WriteFile(roots, Encoding.UTF8.GetBytes(AotRoots.Descriptor(used)));
+                console.WriteLine($"Wrote the root descriptor of {used.Count} host types to {Path.GetFullPath(roots)}");
+            }
+
             using var key = SigningKey.LoadOrCreate(SigningKey.Resolve(o.KeyPath, repoRoot), console);
             var scrambled = Functions.dllJia((byte[])plain.Clone());
             var signature = HotfixSignature.Sign(scrambled, o.Version, DllName, key);

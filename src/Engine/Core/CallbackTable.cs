@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -47,6 +49,8 @@ public sealed class CallbackTable
     public Action<Component, object?, object?, object?>? Get3(string name) => three.GetOrAdd(name, static (n, t) => Bind(t.Find(n, 3), nameof(Wrap3)) as Action<Component, object?, object?, object?>, this);
 
     /// <summary>Finds the method with this name and parameter count on the type or its bases (most derived first).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Component types live in the host's own assemblies, which the ahead-of-time Player keeps whole (Player.csproj).")]
+    [UnconditionalSuppressMessage("Trimming", "IL2080", Justification = "Component types live in the host's own assemblies, which the ahead-of-time Player keeps whole (Player.csproj).")]
     public MethodInfo? Find(string name, int paramCount)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
@@ -65,9 +69,17 @@ public sealed class CallbackTable
         return true;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "The wrappers have no constraints beyond class; their type arguments are the callback's own declaring and parameter types.")]
     static Action<Component>? Bind0(MethodInfo? m)
     {
         if (m is null) return null;
+        if (!RuntimeFeature.IsDynamicCodeSupported && m.ReturnType == typeof(void))
+        {
+            // No code generation (ahead-of-time build): the wrapper cannot be instantiated for an arbitrary
+            // component type, so the method is called through an invoker, which passes exceptions unwrapped.
+            var invoker = MethodInvoker.Create(m);
+            return c => invoker.Invoke(c);
+        }
         if (m.ReturnType == typeof(void))
             return (Action<Component>)typeof(CallbackTable).GetMethod(nameof(Wrap0), BindingFlags.NonPublic | BindingFlags.Static)!
                 .MakeGenericMethod(m.DeclaringType!).Invoke(null, [m])!;
@@ -80,6 +92,7 @@ public sealed class CallbackTable
         return c => m.Invoke(c, null);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2060", Justification = "The wrappers have no constraints beyond class; their type arguments are the callback's own declaring and parameter types.")]
     static Delegate? Bind(MethodInfo? m, string wrapper)
     {
         if (m is null) return null;
@@ -91,6 +104,17 @@ public sealed class CallbackTable
                 1 => new Action<Component, object?>((c, a) => m.Invoke(c, [a])),
                 2 => new Action<Component, object?, object?>((c, a, b) => m.Invoke(c, [a, b])),
                 _ => new Action<Component, object?, object?, object?>((c, a, b, d) => m.Invoke(c, [a, b, d])),
+            };
+        }
+        if (!RuntimeFeature.IsDynamicCodeSupported)
+        {
+            // No code generation: an invoker, as for parameterless callbacks.
+            var invoker = MethodInvoker.Create(m);
+            return ps.Length switch
+            {
+                1 => new Action<Component, object?>((c, a) => invoker.Invoke(c, a)),
+                2 => new Action<Component, object?, object?>((c, a, b) => invoker.Invoke(c, a, b)),
+                _ => new Action<Component, object?, object?, object?>((c, a, b, d) => invoker.Invoke(c, a, b, d)),
             };
         }
         var args = new Type[ps.Length + 1];

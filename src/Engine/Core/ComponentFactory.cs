@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
@@ -10,6 +11,7 @@ public static class ComponentFactory
     static readonly object gate = new();
 
     /// <summary>Makes the component types of an assembly known to scene files by full name and by short name.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "The assemblies with component types are the host's own, which the ahead-of-time Player keeps whole (Player.csproj).")]
     public static void Register(Assembly assembly)
     {
         lock (gate)
@@ -33,10 +35,30 @@ public static class ComponentFactory
         {
             if (byName.TryGetValue(name, out var t)) return t;
         }
-        foreach (var a in AppDomain.CurrentDomain.GetAssemblies()) Register(a);
+        // Only the engine and assemblies built against it can hold component types; listing the types of
+        // every loaded framework assembly would cost most of the first scene's load.
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+            if (MayHoldComponents(a)) Register(a);
         lock (gate) return byName.GetValueOrDefault(name);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only the names of the references are read; the assemblies with components are the host's own, kept whole in the ahead-of-time Player.")]
+    static bool MayHoldComponents(Assembly a)
+    {
+        var engine = typeof(Component).Assembly;
+        if (a == engine) return true;
+        if (a.IsDynamic) return false;
+        var name = engine.GetName().Name;
+        try
+        {
+            foreach (var r in a.GetReferencedAssemblies())
+                if (r.Name == name) return true;
+            return false;
+        }
+        catch (PlatformNotSupportedException) { return true; } // ahead of time the references are not listed; the scan is cheap there
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Component types live in the host's own assemblies, kept whole with their constructors in the ahead-of-time Player.")]
     internal static Component Create(Type type)
     {
         try { return (Component)Activator.CreateInstance(type, nonPublic: true)!; }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Text.Json;
 
@@ -94,6 +95,8 @@ public static class SceneFile
     }
 
     /// <summary>The fields that scene files set and copies carry: public ones and those marked as scene fields.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Scene-set types are the host's own component and serializable types, kept whole in the ahead-of-time Player.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Scene-set types are the host's own component and serializable types, kept whole in the ahead-of-time Player.")]
     public static IEnumerable<FieldInfo> StoredFields(Type t)
     {
         var seen = new HashSet<string>();
@@ -126,6 +129,7 @@ public static class SceneFile
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Field types of scene-set fields belong to the host's own assemblies, kept whole in the ahead-of-time Player.")]
     static object? ConvertValue(JsonElement e, Type t, Dictionary<string, EngineObject> ids)
     {
         var nullable = Nullable.GetUnderlyingType(t);
@@ -171,7 +175,7 @@ public static class SceneFile
         {
             var et = t.GetElementType()!;
             var items = e.EnumerateArray().Select(x => ConvertValue(x, et, ids)).ToArray();
-            var arr = Array.CreateInstance(et, items.Length);
+            var arr = Array.CreateInstanceFromArrayType(t, items.Length);
             for (var i = 0; i < items.Length; i++) arr.SetValue(items[i], i);
             return arr;
         }
@@ -262,6 +266,7 @@ internal static class SceneCloner
         return o;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "Copies are of values already made from scene-set field types, which belong to the host's own assemblies, kept whole in the ahead-of-time Player.")]
     static object? CopyValue(object? v, Dictionary<EngineObject, EngineObject> map)
     {
         switch (v)
@@ -271,7 +276,7 @@ internal static class SceneCloner
             case string: return v;
             case Array a:
             {
-                var copy = Array.CreateInstance(a.GetType().GetElementType()!, a.Length);
+                var copy = Array.CreateInstanceFromArrayType(a.GetType(), a.Length);
                 for (var i = 0; i < a.Length; i++) copy.SetValue(CopyValue(a.GetValue(i), map), i);
                 return copy;
             }

@@ -73,7 +73,7 @@ public static class StoredSettings
         var doc = new Dictionary<string, object>();
         foreach (var (k, v) in values)
             doc[k] = v switch { int i => new Dictionary<string, object> { ["int"] = i }, float f => new Dictionary<string, object> { ["float"] = f }, _ => new Dictionary<string, object> { ["text"] = v } };
-        var json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(doc, new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+        var json = System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(doc, StorageJson.Default.DictionaryStringObject);
         if (!SafeFile.TryWriteAllBytes(FilePath, json, out var error))
             Log.Warning($"Stored settings could not be saved to {FilePath}: {error}");
     }

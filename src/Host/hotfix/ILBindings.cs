@@ -170,5 +170,8 @@ public static partial class ILBindings
         Register_Gestures_GestureRecognizer(domain);
         Register_Gestures_PanGestureRecognizer(domain);
         Register_Gestures_GestureScript(domain);
+
+        // Value-type instantiations of the generic members above, for builds without code generation (ILBindings.Aot.cs)
+        Register_GenericInstantiations(domain);
     }
 }

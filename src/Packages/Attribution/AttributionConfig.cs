@@ -94,5 +94,5 @@ public sealed class AttributionRecord
     {
         ["adid"] = adid, ["network"] = network, ["adgroup"] = adgroup, ["campaign"] = campaign,
         ["creative"] = creative, ["clickLabel"] = clickLabel, ["trackerName"] = trackerName, ["trackerToken"] = trackerToken,
-    });
+    }, AttributionJson.Default.DictionaryStringString);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -25,19 +26,36 @@ public static partial class ILBindings
     static void Register_System_String(Domain d) => HostBindings.Register(d, typeof(string), "Concat", "Compare", "Format", "IndexOf", "StartsWith", "Substring", "Replace", "Chars", "Length", "Empty", "IsNullOrEmpty", "op_Equality", "op_Inequality");
     static void Register_System_Math(Domain d) => HostBindings.Register(d, typeof(Math), "Abs");
     static void Register_System_DateTime(Domain d) => HostBindings.Register(d, typeof(DateTime), "Now", "ToString");
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = SurfaceKept)]
     static void Register_System_Array(Domain d) => HostBindings.Register(d, typeof(Array), "Copy", "Empty", "Length");
     static void Register_System_BitConverter(Domain d) => HostBindings.Register(d, typeof(BitConverter), "GetBytes", "ToInt16", "ToInt32", "ToInt64", "IsLittleEndian");
     static void Register_System_Text_Encoding(Domain d) => HostBindings.Register(d, typeof(Encoding), "UTF8", "GetBytes", "GetString");
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = SurfaceKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2111", Justification = SurfaceKept)]
     static void Register_System_Activator(Domain d) => HostBindings.Register(d, typeof(Activator), "CreateInstance");
 
     // Errors
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = SurfaceKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2111", Justification = SurfaceKept)]
     static void Register_System_Exception(Domain d) => HostBindings.Register(d, typeof(Exception), "Message");
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = SurfaceKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2111", Justification = SurfaceKept)]
     static void Register_System_ArgumentException(Domain d) => HostBindings.Register(d, typeof(ArgumentException), ".ctor");
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = SurfaceKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2111", Justification = SurfaceKept)]
     static void Register_System_NotSupportedException(Domain d) => HostBindings.Register(d, typeof(NotSupportedException), ".ctor");
 
     // Reflection
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = SurfaceKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2111", Justification = SurfaceKept)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = SurfaceKept)]
     static void Register_System_Type(Domain d) => HostBindings.Register(d, typeof(Type), "GetTypeFromHandle", "GetMethod");
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = SurfaceKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2111", Justification = SurfaceKept)]
     static void Register_System_Reflection_MethodBase(Domain d) => HostBindings.Register(d, typeof(MethodBase), "Invoke");
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = SurfaceKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2111", Justification = SurfaceKept)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = SurfaceKept)]
     static void Register_System_Reflection_MethodInfo(Domain d) => HostBindings.Register(d, typeof(MethodInfo), "op_Inequality");
     static void Register_System_Reflection_MemberInfo(Domain d) => HostBindings.Register(d, typeof(MemberInfo), "Name");
 
@@ -103,5 +121,7 @@ public static partial class ILBindings
     static void Register_IEnumerable_Object(Domain d) => HostBindings.Register(d, typeof(IEnumerable<object>), "GetEnumerator");
     static void Register_IDisposable(Domain d) => HostBindings.Register(d, typeof(IDisposable), "Dispose");
     static void Register_Linq_Enumerable(Domain d) => HostBindings.Register(d, typeof(Enumerable), "Reverse", "ToList", "ToArray");
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = SurfaceKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2111", Justification = SurfaceKept)]
     static void Register_Action_SpriteAtlas(Domain d) => HostBindings.Register(d, typeof(Action<SpriteAtlas>), "Invoke");
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Interpreter;
 using Pravek.Json.HostILFun;
 
@@ -8,6 +9,7 @@ public static partial class ILBindings
     static void Register_SplashADSample(Domain d) => HostBindings.Register(d, typeof(SplashADSample), "inst", "ShowNetworkError", "HideNetworkError", "SplashFinish");
     static void Register_globalData(Domain d) => HostBindings.Register(d, typeof(globalData), "resUrl");
     static void Register_ILLink(Domain d) => HostBindings.Register(d, typeof(ILLink), "AddComponent");
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = SurfaceKept)]
     static void Register_LinkType(Domain d) => HostBindings.Register(d, typeof(LinkType), Enum.GetNames<LinkType>());
     static void Register_ILSerializationData(Domain d) => HostBindings.Register(d, typeof(ILSerializationData), "dict");
     static void Register_ILAsyncExtensionTask(Domain d) => HostBindings.Register(d, typeof(ILAsyncExtensionTask), "GetAwaiter");
