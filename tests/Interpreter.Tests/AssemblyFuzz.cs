@@ -193,7 +193,7 @@ public static class AssemblyFuzz
 
     /// <summary>Runs <paramref name="cases"/> cases from <paramref name="seed"/> over the targets on a worker
     /// thread; a case that runs longer than <paramref name="caseTimeout"/> fails the batch (it is named).</summary>
-    public static Report RunBatch(IReadOnlyList<Target> targets, int seed, int cases, Action<Domain>? setup, TimeSpan caseTimeout, string? logFile = null)
+    public static Report RunBatch(IReadOnlyList<Target> targets, int seed, int cases, Action<Domain>? setup, TimeSpan caseTimeout, string? logFile = null, int first = 0)
     {
         var report = new Report();
         var kinds = Enum.GetValues<Mutation>();
@@ -205,11 +205,11 @@ public static class AssemblyFuzz
             try
             {
                 using var log = logFile is null ? null : new StreamWriter(logFile) { AutoFlush = true };
-                for (int i = 0; i < cases; i++)
+                for (int i = first; i < first + cases; i++)
                 {
                     var target = targets[i % targets.Count];
                     var kind = kinds[(i / targets.Count) % kinds.Length];
-                    var r = new Random(HashCode.Combine(seed, i));
+                    var r = new Random(unchecked(seed * 1_000_003 + i)); // not HashCode: its seed changes with every process
                     var bytes = Mutate(target, kind, r);
                     current = $"seed {seed} case {i} ({target.Name}, {kind})";
                     log?.WriteLine(current);
