@@ -28,8 +28,14 @@ public class SafetyTests
         // ldc.i4 takes five bytes: three back from its end is inside it
         { "branch into an instruction", il => { il.Emit(OpCodes.Ldc_I4, 100000); il.Emit(OpCodes.Br_S, (sbyte)-5); il.Emit(OpCodes.Ret); }, "inside an instruction" },
         {
+            // the loop starts after a five-byte instruction, so its IL offset is not its instruction index
             "a loop that grows the stack",
-            il => { var top = il.DefineLabel(); il.MarkLabel(top); il.Emit(OpCodes.Ldc_I4_1); il.Emit(OpCodes.Br, top); },
+            il =>
+            {
+                var top = il.DefineLabel();
+                il.Emit(OpCodes.Ldc_I4, 100000); il.Emit(OpCodes.Pop);
+                il.MarkLabel(top); il.Emit(OpCodes.Ldc_I4_1); il.Emit(OpCodes.Br, top);
+            },
             "the evaluation stack differs between paths"
         },
         {
