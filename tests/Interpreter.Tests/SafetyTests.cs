@@ -105,6 +105,60 @@ public class SafetyTests
         throw new InvalidOperationException("no body");
     }
 
+    const string Types = """
+        public class Outer { public class Inner { public static int Get() => 1; } }
+        public class Base { }
+        public class Derived : Base { public static int Get() => 2; }
+        """;
+
+    /// <summary>The compiled <see cref="Types"/> with one column of one metadata table row pointing back at its own row.</summary>
+    static byte[] SelfReferencing(System.Reflection.Metadata.Ecma335.TableIndex table)
+    {
+        var dll = (byte[])HotCompiler.Compile(Types, release: true).Dll.Clone();
+        using var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(dll));
+        var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+        int Row(string name) => md.TypeDefinitions.Select(h => (h, md.GetTypeDefinition(h))).Where(x => md.GetString(x.Item2.Name) == name)
+            .Select(x => System.Reflection.Metadata.Ecma335.MetadataTokens.GetRowNumber(x.h)).Single();
+        int baseOffset = pe.PEHeaders.MetadataStartOffset + System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetTableMetadataOffset(md, table);
+        int rowSize = System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetTableRowSize(md, table);
+        int strings = System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetHeapSize(md, System.Reflection.Metadata.Ecma335.HeapIndex.String) >= 0x10000 ? 4 : 2;
+        if (table == System.Reflection.Metadata.Ecma335.TableIndex.TypeDef)
+        {
+            // Derived extends Derived: the Extends column (a TypeDefOrRef coded index, tag 0 for TypeDef) after flags, name and namespace
+            int row = Row("Derived");
+            BitConverter.GetBytes((ushort)(row << 2)).CopyTo(dll, baseOffset + (row - 1) * rowSize + 4 + 2 * strings);
+        }
+        else
+        {
+            // the NestedClass row of Inner names Inner as its enclosing class (columns: nested, enclosing)
+            int inner = Row("Inner");
+            int rows = System.Reflection.Metadata.Ecma335.MetadataReaderExtensions.GetTableRowCount(md, table);
+            for (int r = 0; r < rows; r++)
+            {
+                int at = baseOffset + r * rowSize;
+                if (BitConverter.ToUInt16(dll, at) == inner) BitConverter.GetBytes((ushort)inner).CopyTo(dll, at + 2);
+            }
+        }
+        return dll;
+    }
+
+    [Fact]
+    public void A_type_nested_in_itself_is_refused_at_load()
+    {
+        var d = new Domain();
+        Assert.Throws<AssemblyLoadException>(() => d.LoadAssembly(new MemoryStream(SelfReferencing(System.Reflection.Metadata.Ecma335.TableIndex.NestedClass))));
+    }
+
+    [Fact]
+    public void A_type_derived_from_itself_fails_its_first_use()
+    {
+        var dll = SelfReferencing(System.Reflection.Metadata.Ecma335.TableIndex.TypeDef);
+        var d = new Domain();
+        d.LoadAssembly(new MemoryStream(dll));
+        Assert.Throws<BadImageFormatException>(() => d.Invoke("Derived", "Get", null));
+        Assert.NotEmpty(AssemblyCheck.Check(new MemoryStream(dll)));
+    }
+
     public static TheoryData<string, string> RawMemoryCalls() => new()
     {
         { "System.Runtime.InteropServices.Marshal.ReadInt32((System.IntPtr)1234)", "raw memory" },
