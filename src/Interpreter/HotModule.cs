@@ -95,6 +95,7 @@ internal sealed class HotModule
     {
         lock (typeRefs)
             if (typeRefs.TryGetValue(h, out var r)) return r;
+        using var nesting = MetadataNesting.Enter();
         var res = ResolveTypeRefCore(h);
         lock (typeRefs) typeRefs[h] = res;
         return res;

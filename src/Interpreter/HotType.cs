@@ -130,6 +130,7 @@ public sealed class HotType : TypeHandle
             // a damaged base type table can make a type derive from itself
             if (layingOut) throw new BadImageFormatException($"{FullName} derives from itself");
             layingOut = true;
+            using var nesting = MetadataNesting.Enter(); // layouts that need other layouts, endlessly in damaged metadata
             try { Layout(); }
             finally { layingOut = false; }
         }

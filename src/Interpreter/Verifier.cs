@@ -212,3 +212,26 @@ internal static class HostSafety
         return t.IsPointer || t.IsFunctionPointer;
     }
 }
+
+/// <summary>Bounds the nesting of type resolution: damaged metadata can make a type reference or type
+/// specification contain itself, which would otherwise recurse until the process's stack is gone.</summary>
+internal static class MetadataNesting
+{
+    const int Max = 512;
+    [ThreadStatic] static int depth;
+
+    public static Scope Enter()
+    {
+        if (++depth > Max)
+        {
+            depth--;
+            throw new BadImageFormatException("type references in the metadata contain themselves");
+        }
+        return default;
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        public void Dispose() => depth--;
+    }
+}

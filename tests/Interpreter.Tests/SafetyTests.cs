@@ -128,6 +128,13 @@ public class SafetyTests
             int row = Row("Derived");
             BitConverter.GetBytes((ushort)(row << 2)).CopyTo(dll, baseOffset + (row - 1) * rowSize + 4 + 2 * strings);
         }
+        else if (table == System.Reflection.Metadata.Ecma335.TableIndex.TypeRef)
+        {
+            // System.Object's reference is scoped to itself (ResolutionScope, coded with tag 3 for TypeRef, is the first column)
+            int row = md.TypeReferences.Select(h => (h, md.GetTypeReference(h))).Where(x => md.GetString(x.Item2.Name) == "Object")
+                .Select(x => System.Reflection.Metadata.Ecma335.MetadataTokens.GetRowNumber(x.h)).First();
+            BitConverter.GetBytes((ushort)(row << 2 | 3)).CopyTo(dll, baseOffset + (row - 1) * rowSize);
+        }
         else
         {
             // the NestedClass row of Inner names Inner as its enclosing class (columns: nested, enclosing)
@@ -149,10 +156,12 @@ public class SafetyTests
         Assert.Throws<AssemblyLoadException>(() => d.LoadAssembly(new MemoryStream(SelfReferencing(System.Reflection.Metadata.Ecma335.TableIndex.NestedClass))));
     }
 
-    [Fact]
-    public void A_type_derived_from_itself_fails_its_first_use()
+    [Theory]
+    [InlineData(System.Reflection.Metadata.Ecma335.TableIndex.TypeDef)] // Derived derives from itself
+    [InlineData(System.Reflection.Metadata.Ecma335.TableIndex.TypeRef)] // the reference to object is nested in itself
+    public void A_type_derived_from_itself_fails_its_first_use(System.Reflection.Metadata.Ecma335.TableIndex table)
     {
-        var dll = SelfReferencing(System.Reflection.Metadata.Ecma335.TableIndex.TypeDef);
+        var dll = SelfReferencing(table);
         var d = new Domain();
         d.LoadAssembly(new MemoryStream(dll));
         Assert.Throws<BadImageFormatException>(() => d.Invoke("Derived", "Get", null));
