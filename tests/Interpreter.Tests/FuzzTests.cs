@@ -26,6 +26,7 @@ public class FuzzTests(ITestOutputHelper output)
         output.WriteLine(report.ToString());
         Assert.True(report.Unclean.Count == 0, string.Join("\n", report.Unclean.Take(20)));
         Assert.Equal(cases, report.Cases);
+        if (cases < 100) return; // replaying a few cases
         // the damage reached every stage: some copies were refused at load, some ran
         Assert.Contains(report.Endings.Keys, k => k.StartsWith("load refused", StringComparison.Ordinal));
         Assert.Contains(report.Endings.Keys, k => k.StartsWith("run", StringComparison.Ordinal));
