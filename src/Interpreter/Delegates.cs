@@ -118,12 +118,18 @@ internal static class DelegateCalls
         if (inv.ReturnType != typeof(void)) s[bp] = Interop.FromHost(r, d.Domain.GetHostType(inv.ReturnType));
     }
 
+    const int MaxInvocationList = 1 << 16;
+
     public static object? Combine(object? a, object? b)
     {
         if (a == null) return b;
         if (b == null) return a;
         if (a is Delegate da && b is Delegate db) return Delegate.Combine(da, db);
         var ha = AsHot(a, b); var hb = AsHot(b, a);
+        // a list doubled in a loop would otherwise take all memory before any step limit is reached
+        if ((ha.List?.Length ?? 1) + (hb.List?.Length ?? 1) > MaxInvocationList)
+            throw new InvalidOperationException($"a delegate may combine at most {MaxInvocationList} methods");
+        ExecStack.Current.Charge(((ha.List?.Length ?? 1) + (hb.List?.Length ?? 1)) / 16);
         var list = ha.Entries.Concat(hb.Entries).ToArray();
         return new HotDelegate(ha.Domain, ha.Type, null, null, null, list);
     }

@@ -30,9 +30,13 @@ internal static class Elements
         throw new ArrayTypeMismatchException($"{t} is not an array of {Unsafe.SizeOf<T>()}-byte numbers");
     }
 
-    /// <summary>The length of an array from the stack (anything else is an invalid cast).</summary>
+    /// <summary>The length of an array from the stack (anything else is an invalid cast); int[], the
+    /// common case of loops, with one type compare.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static int Length(object? o) => ((Array)o!).Length;
+    public static int Length(object? o) => o!.GetType() == typeof(int[]) ? Unsafe.As<int[]>(o).Length : LengthOf(o);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int LengthOf(object o) => ((Array)o).Length;
 
     static int SizeOf(Type e) => Type.GetTypeCode(e) switch
     {

@@ -16,6 +16,13 @@ internal sealed class ExecStack
     public long Steps = long.MaxValue;
 
     public static ExecStack Current => current ??= new ExecStack();
+
+    /// <summary>Counts work the interpreter does on hot-fix code's behalf in proportion to the data
+    /// (copying a long invocation list) against the step limit.</summary>
+    public void Charge(long steps)
+    {
+        if ((Steps -= steps) < 0) throw new StepLimitExceededException("interpreted code did more work than its step limit allows in one call from the host");
+    }
 }
 
 /// <summary>Exception-handling state of one frame, created on first use.</summary>

@@ -58,13 +58,15 @@ internal sealed class HotModule
         foreach (var h in order) Create(h);
     }
 
-    HotType Create(TypeDefinitionHandle h)
+    HotType Create(TypeDefinitionHandle h, int depth = 0)
     {
         int row = MetadataTokens.GetRowNumber(h) - 1;
         if (Types[row] != null) return Types[row];
+        // a damaged nesting table can make a type enclose itself
+        if (depth > Types.Length) throw new BadImageFormatException("nested types enclose each other in a cycle");
         var td = Md.GetTypeDefinition(h);
         var declaringHandle = td.GetDeclaringType();
-        HotType? declaring = declaringHandle.IsNil ? null : Create(declaringHandle);
+        HotType? declaring = declaringHandle.IsNil ? null : Create(declaringHandle, depth + 1);
         return Types[row] = new HotType(this, h, null, Array.Empty<TypeHandle>(), declaring);
     }
 
@@ -98,6 +100,7 @@ internal sealed class HotModule
     {
         lock (typeRefs)
             if (typeRefs.TryGetValue(h, out var r)) return r;
+        using var nesting = MetadataNesting.Enter();
         var res = ResolveTypeRefCore(h);
         lock (typeRefs) typeRefs[h] = res;
         return res;

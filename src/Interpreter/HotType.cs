@@ -130,6 +130,20 @@ public sealed class HotType : TypeHandle
         lock (sync)
         {
             if (laidOut) return;
+            // a damaged base type table can make a type derive from itself
+            if (layingOut) throw new BadImageFormatException($"{FullName} derives from itself");
+            layingOut = true;
+            using var nesting = MetadataNesting.Enter(); // layouts that need other layouts, endlessly in damaged metadata
+            try { Layout(); }
+            finally { layingOut = false; }
+        }
+    }
+
+    bool layingOut;
+
+    void Layout()
+    {
+        {
             var md = Module.Md;
             var td = md.GetTypeDefinition(Def);
             var ctx = Context;

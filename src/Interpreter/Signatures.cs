@@ -26,7 +26,10 @@ internal sealed class SigProvider : ISignatureTypeProvider<Sig, object?>
     public Sig GetTypeFromDefinition(MetadataReader reader, TypeDefinitionHandle handle, byte rawTypeKind) => new SigDef(handle);
     public Sig GetTypeFromReference(MetadataReader reader, TypeReferenceHandle handle, byte rawTypeKind) => new SigRef(handle);
     public Sig GetTypeFromSpecification(MetadataReader reader, object? genericContext, TypeSpecificationHandle handle, byte rawTypeKind)
-        => reader.GetTypeSpecification(handle).DecodeSignature(this, genericContext);
+    {
+        using var _ = MetadataNesting.Enter();
+        return reader.GetTypeSpecification(handle).DecodeSignature(this, genericContext);
+    }
     public Sig GetSZArrayType(Sig elementType) => new SigArr(elementType, 0);
     public Sig GetArrayType(Sig elementType, ArrayShape shape) => new SigArr(elementType, shape.Rank);
     public Sig GetByReferenceType(Sig elementType) => new SigByRef(elementType);

@@ -76,7 +76,11 @@ internal sealed class Verifier
         }
         IndexOf[il.Length] = n;
         Count = n;
-        foreach (var (from, target) in branches) IsTarget[CheckTarget(from, target)] = true;
+        foreach (var (from, target) in branches)
+        {
+            CheckTarget(from, target);
+            IsTarget[target] = true;
+        }
     }
 
     int OperandSize(ILOpCode op, int at, int start)
@@ -163,8 +167,10 @@ internal sealed class Verifier
     }
 }
 
-/// <summary>Host members hot-fix code may not call directly: those that take or return raw pointers
-/// (an interpreter integer would become an address) and the runtime's own unchecked memory helpers.</summary>
+/// <summary>Host members hot-fix code may not call directly: those that take or return raw pointers,
+/// those outside the number types that take native integers (an interpreter integer would become an
+/// address or a handle: a delegate constructor's method address, <c>GCHandle.FromIntPtr</c>, a native
+/// library handle), and the runtime's own unchecked memory helpers.</summary>
 internal static class HostSafety
 {
     static readonly HashSet<string> uncheckedTypes = new(StringComparer.Ordinal)
@@ -181,15 +187,51 @@ internal static class HostSafety
     {
         if (method.DeclaringType is { } dt && uncheckedTypes.Contains(dt.FullName ?? ""))
             throw new NotSupportedByInterpreterException($"host member {what} works on raw memory, which hot-fix code may not call");
+        bool numberType = method.DeclaringType is { } d && numberTypes.Contains(d);
         foreach (var p in method.GetParameters())
+        {
             if (IsPointer(p.ParameterType)) throw new NotSupportedByInterpreterException($"host member {what} takes a pointer, which hot-fix code may not call");
+            var pt = p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType;
+            if (!numberType && (pt == typeof(IntPtr) || pt == typeof(UIntPtr)))
+                throw new NotSupportedByInterpreterException($"host member {what} takes a native integer (an address or handle), which hot-fix code may not call");
+        }
         if (method is System.Reflection.MethodInfo mi && IsPointer(mi.ReturnType))
             throw new NotSupportedByInterpreterException($"host member {what} returns a pointer, which hot-fix code may not call");
     }
+
+    /// <summary>Types whose members treat native integers as numbers only.</summary>
+    static readonly HashSet<Type> numberTypes =
+    [
+        typeof(IntPtr), typeof(UIntPtr), typeof(Math), typeof(Convert), typeof(BitConverter),
+        typeof(System.Threading.Interlocked), typeof(System.Threading.Volatile),
+    ];
 
     static bool IsPointer(Type t)
     {
         while (t.HasElementType && !t.IsPointer) t = t.GetElementType()!;
         return t.IsPointer || t.IsFunctionPointer;
+    }
+}
+
+/// <summary>Bounds the nesting of type resolution: damaged metadata can make a type reference or type
+/// specification contain itself, which would otherwise recurse until the process's stack is gone.</summary>
+internal static class MetadataNesting
+{
+    const int Max = 512;
+    [ThreadStatic] static int depth;
+
+    public static Scope Enter()
+    {
+        if (++depth > Max)
+        {
+            depth--;
+            throw new BadImageFormatException("type references in the metadata contain themselves");
+        }
+        return default;
+    }
+
+    public readonly struct Scope : IDisposable
+    {
+        public void Dispose() => depth--;
     }
 }

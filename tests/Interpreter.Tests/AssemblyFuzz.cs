@@ -17,7 +17,7 @@ namespace InterpreterTests;
 /// </summary>
 public static class AssemblyFuzz
 {
-    public enum Mutation { ILByte, Token, CallToHostMember, Metadata, AnyByte, Truncate }
+    public enum Mutation { ILByte, Opcode, Token, CallToHostMember, Metadata, AnyByte, Truncate }
 
     /// <summary>A compiled program and where its method bodies and tokens are.</summary>
     public sealed class Target
@@ -29,6 +29,8 @@ public static class AssemblyFuzz
         public readonly List<(int Offset, bool IsCall)> Tokens = new();
         /// <summary>Tokens of member references that name methods (the host members the program calls).</summary>
         public readonly List<int> HostMethods = new();
+        /// <summary>File offsets of one-byte instructions without operands (add, ldelem.i4, ldlen, dup...).</summary>
+        public readonly List<int> SimpleOps = new();
         public int MetadataStart, MetadataSize;
 
         public static Target Of(string name, byte[] dll)
@@ -47,7 +49,7 @@ public static class AssemblyFuzz
                 int header = (dll[file] & 3) == 2 ? 1 : 12;
                 int ilStart = file + header, ilLength = body.GetILBytes()!.Length;
                 t.Bodies.Add((ilStart, ilLength));
-                WalkTokens(dll, ilStart, ilLength, t.Tokens);
+                WalkTokens(dll, ilStart, ilLength, t.Tokens, t.SimpleOps);
             }
             foreach (var h in md.MemberReferences)
                 if (md.GetMemberReference(h).GetKind() == MemberReferenceKind.Method) t.HostMethods.Add(MetadataTokens.GetToken(h));
@@ -62,10 +64,13 @@ public static class AssemblyFuzz
         }
     }
 
+    static readonly byte[] simpleOpcodes = typeof(OpCodes).GetFields().Select(f => (OpCode)f.GetValue(null)!)
+        .Where(o => o.OperandType == OperandType.InlineNone && o.Size == 1).Select(o => (byte)o.Value).ToArray();
+
     static readonly Dictionary<short, OperandType> operandTypes = typeof(OpCodes).GetFields()
         .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value, o => o.OperandType);
 
-    static void WalkTokens(byte[] dll, int start, int length, List<(int, bool)> tokens)
+    static void WalkTokens(byte[] dll, int start, int length, List<(int, bool)> tokens, List<int> simple)
     {
         int p = start, end = start + length;
         while (p < end)
@@ -73,6 +78,7 @@ public static class AssemblyFuzz
             short code = dll[p] == 0xFE ? (short)(0xFE00 | dll[p + 1]) : dll[p];
             p += dll[p] == 0xFE ? 2 : 1;
             if (!operandTypes.TryGetValue(code, out var ot)) return;
+            if (ot == OperandType.InlineNone && code < 0xFE) simple.Add(p - 1);
             switch (ot)
             {
                 case OperandType.InlineMethod: case OperandType.InlineField: case OperandType.InlineType:
@@ -101,6 +107,12 @@ public static class AssemblyFuzz
                     var (s, n) = t.Bodies[r.Next(t.Bodies.Count)];
                     b[s + r.Next(n)] = (byte)r.Next(256);
                 }
+                return b;
+            case Mutation.Opcode:
+                // another operand-free instruction in place of one: the body still splits the same way,
+                // so what it now does to the stack and to the values on it is what gets tested
+                for (int i = 0; i < flips; i++)
+                    b[t.SimpleOps[r.Next(t.SimpleOps.Count)]] = simpleOpcodes[r.Next(simpleOpcodes.Length)];
                 return b;
             case Mutation.Token:
                 {
@@ -162,7 +174,7 @@ public static class AssemblyFuzz
             try { d.Invoke(m, null); }
             catch (Exception e) { result = e is InterpreterException or InvalidProgramException ? e.GetType().Name : "threw"; }
         }
-        return new Outcome("run", problems > 0 ? $"{result}, {problems} problems" : result, null);
+        return new Outcome("run", problems > 0 ? $"{result} (problems reported)" : result, null);
     }
 
     /// <summary>Results of a batch of cases.</summary>
@@ -181,7 +193,7 @@ public static class AssemblyFuzz
 
     /// <summary>Runs <paramref name="cases"/> cases from <paramref name="seed"/> over the targets on a worker
     /// thread; a case that runs longer than <paramref name="caseTimeout"/> fails the batch (it is named).</summary>
-    public static Report RunBatch(IReadOnlyList<Target> targets, int seed, int cases, Action<Domain>? setup, TimeSpan caseTimeout, string? logFile = null)
+    public static Report RunBatch(IReadOnlyList<Target> targets, int seed, int cases, Action<Domain>? setup, TimeSpan caseTimeout, string? logFile = null, int first = 0)
     {
         var report = new Report();
         var kinds = Enum.GetValues<Mutation>();
@@ -193,11 +205,11 @@ public static class AssemblyFuzz
             try
             {
                 using var log = logFile is null ? null : new StreamWriter(logFile) { AutoFlush = true };
-                for (int i = 0; i < cases; i++)
+                for (int i = first; i < first + cases; i++)
                 {
                     var target = targets[i % targets.Count];
                     var kind = kinds[(i / targets.Count) % kinds.Length];
-                    var r = new Random(HashCode.Combine(seed, i));
+                    var r = new Random(unchecked(seed * 1_000_003 + i)); // not HashCode: its seed changes with every process
                     var bytes = Mutate(target, kind, r);
                     current = $"seed {seed} case {i} ({target.Name}, {kind})";
                     log?.WriteLine(current);

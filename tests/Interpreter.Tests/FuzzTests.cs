@@ -6,7 +6,7 @@ namespace InterpreterTests;
 /// <summary>Damaged hot-fix assemblies end in a clean error or a normal run, never in a process fault or
 /// a hang. <c>HOTFIX_FUZZ_CASES</c> and <c>HOTFIX_FUZZ_SEED</c> make a longer run of the same harness
 /// (the README has the command); <c>HOTFIX_FUZZ_LOG</c> names a file that gets each case before it runs,
-/// so a case that kills the process can be found.</summary>
+/// so a case that kills the process can be found, and <c>HOTFIX_FUZZ_FIRST</c> starts at that case.</summary>
 public class FuzzTests(ITestOutputHelper output)
 {
     // programs with no threads of their own: an exception on a pool thread would end any process
@@ -22,10 +22,11 @@ public class FuzzTests(ITestOutputHelper output)
     {
         int cases = Env("HOTFIX_FUZZ_CASES", 600), seed = Env("HOTFIX_FUZZ_SEED", 12);
         var report = AssemblyFuzz.RunBatch(targets.Value, seed, cases, TestHost.Setup, TimeSpan.FromSeconds(20),
-            Environment.GetEnvironmentVariable("HOTFIX_FUZZ_LOG"));
+            Environment.GetEnvironmentVariable("HOTFIX_FUZZ_LOG"), Env("HOTFIX_FUZZ_FIRST", 0));
         output.WriteLine(report.ToString());
         Assert.True(report.Unclean.Count == 0, string.Join("\n", report.Unclean.Take(20)));
         Assert.Equal(cases, report.Cases);
+        if (cases < 100) return; // replaying a few cases
         // the damage reached every stage: some copies were refused at load, some ran
         Assert.Contains(report.Endings.Keys, k => k.StartsWith("load refused", StringComparison.Ordinal));
         Assert.Contains(report.Endings.Keys, k => k.StartsWith("run", StringComparison.Ordinal));
