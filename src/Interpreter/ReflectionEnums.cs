@@ -18,8 +18,8 @@ internal static class HotEnums
         {
             TypeCode.Boolean or TypeCode.SByte or TypeCode.Byte => 1,
             TypeCode.Char or TypeCode.Int16 or TypeCode.UInt16 => 2,
-            TypeCode.Int32 or TypeCode.UInt32 => 4,
-            TypeCode.Int64 or TypeCode.UInt64 => 8,
+            TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
+            TypeCode.Int64 or TypeCode.UInt64 or TypeCode.Double => 8,
             _ => IntPtr.Size, // native integers
         };
         return size >= 8 ? -1L : (1L << (size * 8)) - 1;
