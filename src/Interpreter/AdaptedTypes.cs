@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.ExceptionServices;
 
@@ -94,6 +95,7 @@ internal static class AdaptedTypes
         if (call.ArrayOf != null && s[bp].O is Array arr) s[bp].O = OnlyOf(arr, call.ArrayOf);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
     static void Resolve(HostCallTarget hc, GenericCall call)
     {
         var domain = hc.Declaring.Domain;
@@ -115,7 +117,7 @@ internal static class AdaptedTypes
             if (def.ReturnType.IsSZArray && def.ReturnType.GetElementType() == def.GetGenericArguments()[0]) call.ArrayOf = ht;
         }
         MethodInfo made;
-        try { made = def.MakeGenericMethod(hc.MethodArgs.Select(domain.EraseForHostGeneric).ToArray()); }
+        try { made = AotSupport.MakeGenericMethod(def, hc.MethodArgs.Select(domain.EraseForHostGeneric).ToArray()); }
         catch (ArgumentException e)
         {
             var needs = hc.MethodArgs.OfType<HotType>().Select(t => t.HostBaseClass).FirstOrDefault(b => b != null);
@@ -159,7 +161,7 @@ internal static class AdaptedTypes
         foreach (var o in arr)
             if (o is IAdaptedObject { Instance: { } i } ? i.type.IsAssignableTo(t) : o != null && Casts.IsInstance(o, t)) keep.Add(o!);
         if (keep.Count == arr.Length) return arr;
-        var r = Array.CreateInstance(arr.GetType().GetElementType()!, keep.Count);
+        var r = AotSupport.NewArray(arr.GetType().GetElementType()!, keep.Count);
         for (int i = 0; i < keep.Count; i++) r.SetValue(keep[i], i);
         return r;
     }

@@ -18,6 +18,9 @@ internal static class AotSupport
     public const string SurfaceRooted =
         "Host types and members that hot-fix code reaches are those of the exposed surface, which the host's binding table roots for ahead-of-time builds; a member outside it fails with an error naming what to bind.";
 
+    /// <summary>The reason given where the interpreter asks a host delegate type for its Invoke method.</summary>
+    public const string DelegateInvokeKept = "The Invoke method of a delegate type is kept with the type (the runtime calls it).";
+
     /// <summary>True for the runtime's error about an instantiation or array type that was not compiled.</summary>
     public static bool IsMissingCode(Exception e) =>
         !RuntimeFeature.IsDynamicCodeSupported && e is NotSupportedException && e.Message.Contains("missing native code", StringComparison.Ordinal);

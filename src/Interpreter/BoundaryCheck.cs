@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
@@ -79,6 +80,7 @@ internal sealed class BoundaryCheck
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = AotSupport.DelegateInvokeKept)]
     (string What, string Why)? Delegate(Type p)
     {
         if (!typeof(MulticastDelegate).IsAssignableFrom(p) || p == typeof(MulticastDelegate) || p.ContainsGenericParameters) return null;

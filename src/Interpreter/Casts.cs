@@ -55,7 +55,7 @@ internal static class Arrays
             return ArrayTypes.Tag(a, elem.Domain.ArrayOf(elem, 0));
         }
         var et = elem.ArrayElement;
-        if (elem.IsInterpreted && !et.IsValueType) return ArrayTypes.Tag(et == typeof(object) ? new object?[n] : Array.CreateInstance(et, n), elem.Domain.ArrayOf(elem, 0));
+        if (elem.IsInterpreted && !et.IsValueType) return ArrayTypes.Tag(et == typeof(object) ? new object?[n] : AotSupport.NewArray(et, n), elem.Domain.ArrayOf(elem, 0));
         if (et == typeof(object)) return new object?[n];
         if (et == typeof(int)) return new int[n];
         if (et == typeof(string)) return new string?[n];

@@ -205,6 +205,7 @@ public sealed class DelegateRegistry
 
     /// <summary>Why an interpreted method cannot become a host delegate of type <paramref name="target"/> in
     /// this domain; null when it can (a registered shape or converter, or a type the interpreter makes).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = AotSupport.DelegateInvokeKept)]
     public string? WhyNot(Type target)
     {
         ArgumentNullException.ThrowIfNull(target);

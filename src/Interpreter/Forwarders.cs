@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -139,6 +140,8 @@ internal static class ForwarderRoutes
 
     static readonly ConcurrentDictionary<Type, Route> routes = new();
 
+    const string Forwarded = "The forwarder classes' type parameters carry no annotations or constraints, and each class has its public parameterless constructor and Invoke method (the interpreter's assembly is kept whole); the closing happens only where code can be generated.";
+
     /// <summary>Why no forwarder can stand for the host delegate type with this Invoke method; null when one can.</summary>
     public static string? Obstacle(MethodInfo invoke)
     {
@@ -177,11 +180,20 @@ internal static class ForwarderRoutes
         return System.Delegate.CreateDelegate(target, f, route.Invoke);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Forwarded)]
+    [UnconditionalSuppressMessage("Trimming", "IL2062", Justification = Forwarded)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = Forwarded)]
     static Route Build(Type target, MethodInfo invoke)
     {
         var why = Obstacle(invoke);
         if (why != null)
             throw new NotSupportedByInterpreterException($"an interpreted method cannot be passed to host code as {DelegateRegistry.Nice(target)}: {why}");
+        // a forwarder is a generic class closed over the delegate's types at run time: where no code can be
+        // generated (an ahead-of-time build) a registered shape serves instead
+        if (!RuntimeFeature.IsDynamicCodeSupported)
+            throw new NotSupportedByInterpreterException(
+                $"an interpreted method cannot be passed to host code as {DelegateRegistry.Nice(target)} in a build that cannot generate code: "
+                + $"register the Action/Func delegate shape of its signature (RegisterShape/RegisterFuncShape) and, for another delegate type, a converter (RegisterConverter<{DelegateRegistry.Nice(target)}>)");
         var ps = invoke.GetParameters().Select(p => p.ParameterType).ToArray();
         Type closed;
         try

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Runtime.CompilerServices;
@@ -31,11 +32,17 @@ internal sealed class HotAssembly : Assembly
     public override MethodInfo? EntryPoint => null;
     public override string ImageRuntimeVersion => module.Md.MetadataVersion;
 
+    // The type lookups repeat the base's requirements so that calls through Assembly see them; a
+    // hot-fix assembly's types are interpreted and all there.
+
     /// <summary>Every type the assembly defines, nested and compiler-made ones included (not the module type).</summary>
+    [RequiresUnreferencedCode("Types might be removed")]
     public override Type[] GetTypes() => module.Types.Where(t => !(t.Name == "<Module>" && t.Namespace.Length == 0)).Select(t => (Type)HotRuntimeType.For(t)).ToArray();
 
+    [RequiresUnreferencedCode("Types might be removed")]
     public override Type[] GetExportedTypes() => GetTypes().Where(t => t.IsVisible).ToArray();
 
+    [RequiresUnreferencedCode("Types might be removed by trimming. If the type name is a string literal, consider using Type.GetType instead.")]
     public override Type? GetType(string name, bool throwOnError, bool ignoreCase)
     {
         var cmp = ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
@@ -60,16 +67,23 @@ internal sealed class HotReflectionModule : Module
     readonly HotModule module;
     public HotReflectionModule(HotAssembly a, HotModule m) { assembly = a; module = m; }
     public override Assembly Assembly => assembly;
-    public override string Name => module.AssemblyName + ".dll";
-    public override string ScopeName => Name;
+    // Name and FullyQualifiedName repeat the base's requirement (a module without a file); a hot-fix
+    // module has no file and gives its assembly's file name and "<Unknown>" in any build
+    [RequiresAssemblyFiles("Returns <Unknown> for modules with no file path")]
+    public override string Name => FileName;
+    string FileName => module.AssemblyName + ".dll";
+    public override string ScopeName => FileName;
+    [RequiresAssemblyFiles("Returns <Unknown> for modules with no file path")]
     public override string FullyQualifiedName => "<Unknown>";
     public override Guid ModuleVersionId => module.Md.GetGuid(module.Md.GetModuleDefinition().Mvid);
+    [RequiresUnreferencedCode("Types might be removed")]
     public override Type[] GetTypes() => assembly.GetTypes();
+    [RequiresUnreferencedCode("Types might be removed by trimming. If the type name is a string literal, consider using Type.GetType instead.")]
     public override Type? GetType(string className, bool throwOnError, bool ignoreCase) => assembly.GetType(className, throwOnError, ignoreCase);
     public override object[] GetCustomAttributes(bool inherit) => HotAttributes.Of(module, EntityHandle.ModuleDefinition, null);
     public override object[] GetCustomAttributes(Type attributeType, bool inherit) => HotAttributes.Of(module, EntityHandle.ModuleDefinition, attributeType);
     public override bool IsDefined(Type attributeType, bool inherit) => GetCustomAttributes(attributeType, inherit).Length > 0;
-    public override string ToString() => Name;
+    public override string ToString() => FileName;
     public override bool Equals(object? o) => ReferenceEquals(this, o);
     public override int GetHashCode() => RuntimeHelpers.GetHashCode(this);
 }

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using System.Collections.ObjectModel;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Runtime.CompilerServices;
@@ -75,7 +76,7 @@ internal static class HotAttributes
     {
         if (filter != null && filter is not HotRuntimeType && filter != typeof(object) && list.All(filter.IsInstanceOfType))
         {
-            var arr = (object[])Array.CreateInstance(filter, list.Count);
+            var arr = (object[])AotSupport.NewArray(filter, list.Count);
             list.CopyTo(arr);
             return arr;
         }
@@ -155,6 +156,9 @@ internal static class HotAttributes
 
     // ---- instances -------------------------------------------------------------------------------
 
+    // a host attribute's named arguments set its public fields and properties: the host's own attributes
+    // are kept whole, and a base-library attribute is reached as any host member the metadata names
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
     static object Instantiate(HotModule module, Decoded d)
     {
         var value = Arguments(module, d);
@@ -203,7 +207,7 @@ internal static class HotAttributes
                     var elem = ((ArrayHandle)type).Element;
                     if (elem is HostType he)
                     {
-                        var ha = Array.CreateInstance(he.Type, items.Length);
+                        var ha = AotSupport.NewArray(he.Type, items.Length);
                         for (int i = 0; i < items.Length; i++) ha.SetValue(Arg(items[i].Type, items[i].Value), i);
                         return ha;
                     }
@@ -234,6 +238,8 @@ internal static class HotAttributes
         readonly IList<CustomAttributeTypedArgument> args;
         readonly IList<CustomAttributeNamedArgument> named;
 
+        // the named arguments' fields and properties of a host attribute, kept as for Instantiate
+        [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
         public HotAttributeData(object c, CustomAttributeValue<TypeHandle> v)
         {
             ctor = c is HotMethod hm ? HotConstructorInfo.For(hm) : (ConstructorInfo)c;

@@ -14,7 +14,14 @@ internal static class HotEnums
 
     static long Mask(HotType t)
     {
-        int size = System.Runtime.InteropServices.Marshal.SizeOf(t.EnumUnderlying == typeof(bool) ? typeof(byte) : t.EnumUnderlying == typeof(char) ? typeof(ushort) : t.EnumUnderlying);
+        int size = Type.GetTypeCode(t.EnumUnderlying) switch
+        {
+            TypeCode.Boolean or TypeCode.SByte or TypeCode.Byte => 1,
+            TypeCode.Char or TypeCode.Int16 or TypeCode.UInt16 => 2,
+            TypeCode.Int32 or TypeCode.UInt32 or TypeCode.Single => 4,
+            TypeCode.Int64 or TypeCode.UInt64 or TypeCode.Double => 8,
+            _ => IntPtr.Size, // native integers
+        };
         return size >= 8 ? -1L : (1L << (size * 8)) - 1;
     }
 

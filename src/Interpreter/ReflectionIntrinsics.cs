@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Interpreter;
@@ -215,6 +216,10 @@ internal static class ReflectionIntrinsics
     }
 
     /// <summary>The handle of a type named as <see cref="FindType"/> takes it.</summary>
+    // A host type named by text: in an ahead-of-time build it is found when the build kept it (the binding
+    // table's types, those the packing tool roots for the packaged assembly); another name gives null, as a
+    // type that does not exist does.
+    [UnconditionalSuppressMessage("Trimming", "IL2057", Justification = AotSupport.SurfaceRooted)]
     public static TypeHandle? Resolve(Domain d, HotModule? module, string name)
     {
         name = name.Trim();
@@ -305,6 +310,7 @@ internal static class ReflectionIntrinsics
 
     // ---- delegates ------------------------------------------------------------------------------------
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.DelegateInvokeKept)]
     static void CreateDelegate(Value[] s, int bp, IntrinsicSite site)
     {
         var hc = site.Target;
@@ -412,6 +418,7 @@ internal static class HotDelegates
 {
     static ArgumentException NotBindable() => new("Cannot bind to the target method because its signature is not compatible with that of the delegate type.");
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.DelegateInvokeKept)]
     static int InvokeParamCount(TypeHandle delegateType) => delegateType switch
     {
         HotType { IsDelegate: true } hd => hd.Methods.First(m => m.Name == "Invoke").ParamCount,

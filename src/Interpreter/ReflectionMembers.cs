@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Reflection.Metadata;
@@ -45,6 +46,7 @@ internal static class Reflect
         return (b as HostType)?.Type;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
     public static MethodInfo[] Methods(HotType type, BindingFlags f)
     {
         var list = new List<MethodInfo>();
@@ -75,6 +77,7 @@ internal static class Reflect
         type.Methods.Where(m => (m.Name == ".ctor" || m.Name == ".cctor") && Wanted(f, IsPublic(m.Attributes), m.IsStatic, false, false))
             .Select(m => (ConstructorInfo)HotConstructorInfo.For(m)).ToArray();
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
     public static FieldInfo[] Fields(HotType type, BindingFlags f)
     {
         var list = new List<FieldInfo>();
@@ -94,6 +97,7 @@ internal static class Reflect
         return list.ToArray();
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
     public static PropertyInfo[] Properties(HotType type, BindingFlags f)
     {
         var list = new List<PropertyInfo>();
@@ -262,6 +266,7 @@ internal static class Reflect
 
     /// <summary>Calls an interpreter delegate with host arguments (DynamicInvoke, Invoke through
     /// reflection), checked and wrapped as reflection does.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.DelegateInvokeKept)]
     public static object? InvokeDelegate(HotDelegate d, object?[]? args, BindingFlags flags)
     {
         args ??= Array.Empty<object?>();
@@ -465,6 +470,10 @@ internal sealed class HotMethodInfo : MethodInfo
             .Select((n, i) => (Type)new HotMethodGenericParameter(this, n, i)).ToArray();
     public override MethodInfo GetGenericMethodDefinition() =>
         Handle.Definition != null ? For(Handle.Definition) : IsGenericMethodDefinition ? this : throw new InvalidOperationException();
+    // the base's requirements, kept so that calls through MethodInfo see them; an interpreted instantiation
+    // itself generates no code and needs no trimmed member
+    [RequiresDynamicCode("The native code for this instantiation might not be available at runtime.")]
+    [RequiresUnreferencedCode("If some of the generic arguments are annotated (either with DynamicallyAccessedMembersAttribute, or generic constraints), trimming can't validate that the requirements of those annotations are met.")]
     public override MethodInfo MakeGenericMethod(params Type[] typeArguments)
     {
         if (!IsGenericMethodDefinition) throw new InvalidOperationException($"{this} is not a GenericMethodDefinition. MakeGenericMethod may only be called on a method for which MethodBase.IsGenericMethodDefinition is true.");
@@ -488,6 +497,7 @@ internal sealed class HotMethodInfo : MethodInfo
         return host?.GetBaseDefinition() ?? root;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
     static MethodInfo? HostOverridden(HotMethod m)
     {
         TypeHandle? b = m.Declaring.BaseType;

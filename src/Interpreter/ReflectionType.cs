@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -84,6 +85,10 @@ internal sealed class HotRuntimeType : TypeInfo
         : Enumerable.Range(0, Handle.GenericArity).Select(i => (Type)new HotGenericParameter(this, i)).ToArray();
     public override Type GetGenericTypeDefinition() =>
         Handle.Definition != null ? For(Handle.Definition) : IsGenericTypeDefinition ? this : throw new InvalidOperationException("This operation is only valid on generic types.");
+    // the base's requirements, kept so that calls through Type see them; an interpreted instantiation
+    // itself generates no code and needs no trimmed member
+    [RequiresDynamicCode("The native code for this instantiation might not be available at runtime.")]
+    [RequiresUnreferencedCode("If some of the generic arguments are annotated (either with DynamicallyAccessedMembersAttribute, or generic constraints), trimming can't validate that the requirements of those annotations are met.")]
     public override Type MakeGenericType(params Type[] typeArguments)
     {
         if (!IsGenericTypeDefinition) throw new InvalidOperationException($"{this} is not a GenericTypeDefinition. MakeGenericType may only be called on a type for which Type.IsGenericTypeDefinition is true.");
@@ -119,8 +124,12 @@ internal sealed class HotRuntimeType : TypeInfo
 
     public override bool IsEquivalentTo(Type? other) => ReferenceEquals(this, other);
 
+    [DynamicallyAccessedMembers(TypeMembers.Interfaces)]
     public override Type[] GetInterfaces() => Handle.AllInterfaces.Select(Reflect.TypeOf).Distinct().ToArray();
 
+    [DynamicallyAccessedMembers(TypeMembers.Interfaces)]
+    [return: DynamicallyAccessedMembers(TypeMembers.Interfaces)]
+    [UnconditionalSuppressMessage("Trimming", "IL2073", Justification = "An interpreted type's interfaces are interpreted ones, whose interfaces are all there, or host interfaces of the exposed surface: " + AotSupport.SurfaceRooted)]
     public override Type? GetInterface(string name, bool ignoreCase)
     {
         var cmp = ignoreCase ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
@@ -134,17 +143,21 @@ internal sealed class HotRuntimeType : TypeInfo
         return found;
     }
 
-    public override InterfaceMapping GetInterfaceMap(Type interfaceType) => throw new NotSupportedException("interface maps of interpreted types");
+    public override InterfaceMapping GetInterfaceMap([DynamicallyAccessedMembers(TypeMembers.Methods)] Type interfaceType) => throw new NotSupportedException("interface maps of interpreted types");
 
     // ---- members ------------------------------------------------------------------------------------
 
+    [DynamicallyAccessedMembers(TypeMembers.Constructors)]
     public override ConstructorInfo[] GetConstructors(BindingFlags bindingAttr) => Reflect.Constructors(Handle, bindingAttr);
 
+    [DynamicallyAccessedMembers(TypeMembers.Constructors)]
     protected override ConstructorInfo? GetConstructorImpl(BindingFlags bindingAttr, Binder? binder, CallingConventions callConvention, Type[] types, ParameterModifier[]? modifiers) =>
         Reflect.SelectBySignature(Reflect.Constructors(Handle, bindingAttr), types, ".ctor");
 
+    [DynamicallyAccessedMembers(TypeMembers.Methods)]
     public override MethodInfo[] GetMethods(BindingFlags bindingAttr) => Reflect.Methods(Handle, bindingAttr);
 
+    [DynamicallyAccessedMembers(TypeMembers.Methods)]
     protected override MethodInfo? GetMethodImpl(string name, BindingFlags bindingAttr, Binder? binder, CallingConventions callConvention, Type[]? types, ParameterModifier[]? modifiers)
     {
         var cands = Reflect.Methods(Handle, bindingAttr).Where(m => Reflect.NameMatches(m.Name, name, bindingAttr)).ToArray();
@@ -160,13 +173,17 @@ internal sealed class HotRuntimeType : TypeInfo
         return Reflect.SelectBySignature(cands, types, name);
     }
 
+    [DynamicallyAccessedMembers(TypeMembers.Fields)]
     public override FieldInfo[] GetFields(BindingFlags bindingAttr) => Reflect.Fields(Handle, bindingAttr);
 
+    [DynamicallyAccessedMembers(TypeMembers.Fields)]
     public override FieldInfo? GetField(string name, BindingFlags bindingAttr) =>
         Reflect.Fields(Handle, bindingAttr).FirstOrDefault(f => Reflect.NameMatches(f.Name, name, bindingAttr));
 
+    [DynamicallyAccessedMembers(TypeMembers.Properties)]
     public override PropertyInfo[] GetProperties(BindingFlags bindingAttr) => Reflect.Properties(Handle, bindingAttr);
 
+    [DynamicallyAccessedMembers(TypeMembers.Properties)]
     protected override PropertyInfo? GetPropertyImpl(string name, BindingFlags bindingAttr, Binder? binder, Type? returnType, Type[]? types, ParameterModifier[]? modifiers)
     {
         var cands = Reflect.Properties(Handle, bindingAttr).Where(p => Reflect.NameMatches(p.Name, name, bindingAttr));
@@ -177,25 +194,32 @@ internal sealed class HotRuntimeType : TypeInfo
         return arr.FirstOrDefault();
     }
 
+    [DynamicallyAccessedMembers(TypeMembers.Events)]
     public override EventInfo[] GetEvents(BindingFlags bindingAttr) => Reflect.Events(Handle, bindingAttr);
 
+    [DynamicallyAccessedMembers(TypeMembers.Events)]
     public override EventInfo? GetEvent(string name, BindingFlags bindingAttr) =>
         Reflect.Events(Handle, bindingAttr).FirstOrDefault(e => Reflect.NameMatches(e.Name, name, bindingAttr));
 
+    [DynamicallyAccessedMembers(TypeMembers.NestedTypes)]
     public override Type[] GetNestedTypes(BindingFlags bindingAttr) =>
         Handle.Module.Types.Where(t => ReferenceEquals(t.DeclaringType, Handle.Definition ?? Handle))
             .Where(t => ((t.Attributes & TypeAttributes.VisibilityMask) == TypeAttributes.NestedPublic ? (bindingAttr & BindingFlags.Public) != 0 : (bindingAttr & BindingFlags.NonPublic) != 0))
             .Select(t => (Type)For(t)).ToArray();
 
+    [DynamicallyAccessedMembers(TypeMembers.NestedTypes)]
     public override Type? GetNestedType(string name, BindingFlags bindingAttr) =>
         GetNestedTypes(bindingAttr).FirstOrDefault(t => Reflect.NameMatches(t.Name, name, bindingAttr));
 
+    [DynamicallyAccessedMembers(TypeMembers.All)]
     public override MemberInfo[] GetMembers(BindingFlags bindingAttr) =>
         [.. GetMethods(bindingAttr), .. GetConstructors(bindingAttr), .. GetProperties(bindingAttr), .. GetEvents(bindingAttr), .. GetFields(bindingAttr), .. GetNestedTypes(bindingAttr)];
 
+    [DynamicallyAccessedMembers(TypeMembers.All)]
     public override MemberInfo[] GetMember(string name, MemberTypes type, BindingFlags bindingAttr) =>
         GetMembers(bindingAttr).Where(m => (m.MemberType & type) != 0 && Reflect.NameMatches(m.Name, name, bindingAttr)).ToArray();
 
+    [DynamicallyAccessedMembers(TypeMembers.Invokable)]
     public override object? InvokeMember(string name, BindingFlags invokeAttr, Binder? binder, object? target, object?[]? args, ParameterModifier[]? modifiers, CultureInfo? culture, string[]? namedParameters)
     {
         args ??= Array.Empty<object?>();
@@ -216,6 +240,9 @@ internal sealed class HotRuntimeType : TypeInfo
 
     public override Type GetEnumUnderlyingType() => IsEnum ? Handle.EnumUnderlying : throw new ArgumentException("Type provided must be an Enum.", "enumType");
     public override string[] GetEnumNames() => HotEnums.Names(HotEnums.Check(this));
+    // the base's requirement, kept so that calls through Type see it; the values of an interpreted enum
+    // are an array of its underlying integers, which always exists
+    [RequiresDynamicCode("It might not be possible to create an array of the enum type at runtime. Use Enum.GetValues<T> or the GetEnumValuesAsUnderlyingType method instead.")]
     public override Array GetEnumValues() => HotEnums.Values(HotEnums.Check(this));
     public override Array GetEnumValuesAsUnderlyingType() => HotEnums.Values(HotEnums.Check(this));
     public override string? GetEnumName(object value) => HotEnums.Name(HotEnums.Check(this), value);
@@ -258,21 +285,38 @@ internal abstract class HotTypeShell : TypeInfo
     protected override bool IsCOMObjectImpl() => false;
     protected override bool HasElementTypeImpl() => false;
     public override Type? GetElementType() => null;
+    [DynamicallyAccessedMembers(TypeMembers.Interfaces)]
     public override Type[] GetInterfaces() => EmptyTypes;
+    [DynamicallyAccessedMembers(TypeMembers.Interfaces)]
+    [return: DynamicallyAccessedMembers(TypeMembers.Interfaces)]
     public override Type? GetInterface(string name, bool ignoreCase) => null;
+    [DynamicallyAccessedMembers(TypeMembers.Constructors)]
     public override ConstructorInfo[] GetConstructors(BindingFlags bindingAttr) => Array.Empty<ConstructorInfo>();
+    [DynamicallyAccessedMembers(TypeMembers.Constructors)]
     protected override ConstructorInfo? GetConstructorImpl(BindingFlags b, Binder? binder, CallingConventions c, Type[] types, ParameterModifier[]? m) => null;
+    [DynamicallyAccessedMembers(TypeMembers.Methods)]
     public override MethodInfo[] GetMethods(BindingFlags bindingAttr) => Array.Empty<MethodInfo>();
+    [DynamicallyAccessedMembers(TypeMembers.Methods)]
     protected override MethodInfo? GetMethodImpl(string name, BindingFlags b, Binder? binder, CallingConventions c, Type[]? types, ParameterModifier[]? m) => null;
+    [DynamicallyAccessedMembers(TypeMembers.Fields)]
     public override FieldInfo[] GetFields(BindingFlags bindingAttr) => Array.Empty<FieldInfo>();
+    [DynamicallyAccessedMembers(TypeMembers.Fields)]
     public override FieldInfo? GetField(string name, BindingFlags bindingAttr) => null;
+    [DynamicallyAccessedMembers(TypeMembers.Properties)]
     public override PropertyInfo[] GetProperties(BindingFlags bindingAttr) => Array.Empty<PropertyInfo>();
+    [DynamicallyAccessedMembers(TypeMembers.Properties)]
     protected override PropertyInfo? GetPropertyImpl(string name, BindingFlags b, Binder? binder, Type? r, Type[]? types, ParameterModifier[]? m) => null;
+    [DynamicallyAccessedMembers(TypeMembers.Events)]
     public override EventInfo[] GetEvents(BindingFlags bindingAttr) => Array.Empty<EventInfo>();
+    [DynamicallyAccessedMembers(TypeMembers.Events)]
     public override EventInfo? GetEvent(string name, BindingFlags bindingAttr) => null;
+    [DynamicallyAccessedMembers(TypeMembers.NestedTypes)]
     public override Type[] GetNestedTypes(BindingFlags bindingAttr) => EmptyTypes;
+    [DynamicallyAccessedMembers(TypeMembers.NestedTypes)]
     public override Type? GetNestedType(string name, BindingFlags bindingAttr) => null;
+    [DynamicallyAccessedMembers(TypeMembers.All)]
     public override MemberInfo[] GetMembers(BindingFlags bindingAttr) => Array.Empty<MemberInfo>();
+    [DynamicallyAccessedMembers(TypeMembers.Invokable)]
     public override object? InvokeMember(string name, BindingFlags invokeAttr, Binder? binder, object? target, object?[]? args, ParameterModifier[]? modifiers, CultureInfo? culture, string[]? namedParameters) =>
         throw new InvalidOperationException($"{this} has no members to invoke");
     public override object[] GetCustomAttributes(bool inherit) => Array.Empty<object>();
@@ -332,4 +376,21 @@ internal sealed class HotGenericParameter : HotTypeShell
     public override bool Equals(object? o) => o is HotGenericParameter p && ReferenceEquals(p.owner, owner) && p.position == position;
     public override bool Equals(Type? o) => Equals((object?)o);
     public override int GetHashCode() => HashCode.Combine(owner, position);
+}
+
+/// <summary>The member kinds that <see cref="Type"/>'s lookups declare they reach (the annotations the
+/// overrides of interpreted and made types repeat, so that they match the base methods').</summary>
+internal static class TypeMembers
+{
+    public const DynamicallyAccessedMemberTypes Interfaces = DynamicallyAccessedMemberTypes.Interfaces;
+    public const DynamicallyAccessedMemberTypes Constructors = DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.NonPublicConstructors;
+    public const DynamicallyAccessedMemberTypes Methods = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+    public const DynamicallyAccessedMemberTypes Fields = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+    public const DynamicallyAccessedMemberTypes Properties = DynamicallyAccessedMemberTypes.PublicProperties | DynamicallyAccessedMemberTypes.NonPublicProperties;
+    public const DynamicallyAccessedMemberTypes Events = DynamicallyAccessedMemberTypes.PublicEvents | DynamicallyAccessedMemberTypes.NonPublicEvents;
+    public const DynamicallyAccessedMemberTypes NestedTypes = DynamicallyAccessedMemberTypes.PublicNestedTypes | DynamicallyAccessedMemberTypes.NonPublicNestedTypes;
+    /// <summary>What GetMembers and GetMember reach.</summary>
+    public const DynamicallyAccessedMemberTypes All = Constructors | Methods | Fields | Properties | Events | NestedTypes;
+    /// <summary>What InvokeMember reaches.</summary>
+    public const DynamicallyAccessedMemberTypes Invokable = Constructors | Methods | Fields | Properties;
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace Interpreter;
@@ -43,6 +44,7 @@ internal static class SuppliedAdapters
 
     /// <summary>Orders an interpreted instance against another value by its type's IComparable implementation,
     /// else by an IComparable&lt;T&gt; implementation whose T the other value is.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
     public static int CompareTo(HotObject h, object? other)
     {
         var t = h.type;
@@ -148,7 +150,7 @@ internal abstract class SuppliedAdapter : IAdaptedObject
 
     /// <summary>The instance type's implementation of a member of <paramref name="iface"/> (the target or an
     /// interface it derives from), by name and parameter count.</summary>
-    protected HotMethod Find(Type iface, string name, int paramCount)
+    protected HotMethod Find([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type iface, string name, int paramCount)
     {
         var mi = iface.GetMethods().FirstOrDefault(m => m.Name == name && m.GetParameters().Length == paramCount);
         var impl = mi == null ? null : Self.type.ResolveHostVirtual(mi);

@@ -4,6 +4,9 @@ namespace InterpreterTests;
 /// (or the same error) interpreted as natively: once with the test host's registered delegate shapes,
 /// converters and sequence adapters, once with only the adapters of host classes, where delegates and the
 /// common interfaces take the routes the interpreter supplies.</summary>
+// The programs touch the test host's static state (HostApi's events count their handlers), as do the
+// damaged copies the fuzz test runs: the two never run at the same time.
+[Collection(HostStatics.Name)]
 public class CorpusTests
 {
     public static IEnumerable<object[]> Cases()
@@ -23,6 +26,12 @@ public class CorpusTests
         var actual = Differential.RunInterpreted(c, hostSetup: registered ? TestHost.Setup : TestHost.SetupAdapters);
         Assert.True(expected.ToString() == actual.ToString(), $"expected:\n{expected}\nactual:\n{actual}");
     }
+}
+
+/// <summary>The test classes that run programs over the test host's static members.</summary>
+public static class HostStatics
+{
+    public const string Name = "test host statics";
 }
 
 public static class Corpus

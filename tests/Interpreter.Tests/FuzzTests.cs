@@ -7,6 +7,7 @@ namespace InterpreterTests;
 /// a hang. <c>HOTFIX_FUZZ_CASES</c> and <c>HOTFIX_FUZZ_SEED</c> make a longer run of the same harness
 /// (the README has the command); <c>HOTFIX_FUZZ_LOG</c> names a file that gets each case before it runs,
 /// so a case that kills the process can be found, and <c>HOTFIX_FUZZ_FIRST</c> starts at that case.</summary>
+[Collection(HostStatics.Name)]
 public class FuzzTests(ITestOutputHelper output)
 {
     // programs with no threads of their own: an exception on a pool thread would end any process

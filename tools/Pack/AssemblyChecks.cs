@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
 
@@ -76,6 +77,9 @@ public static class AssemblyChecks
             .Select(n => $"{n} (hot-fix code registers it with ILRoot.inst.appdomain.RegisterAdapter)").ToList();
 
     /// <summary>The host's adapter classes, registered by the loader or left to the hot-fix code.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Build tool on the JIT runtime, never trimmed: it scans the host assembly it references.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Build tool on the JIT runtime, never trimmed: it scans the host assembly it references.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Build tool on the JIT runtime, never trimmed: it scans the host assembly it references.")]
     public static IReadOnlyList<Interpreter.HostAdapter> HostAdapterClasses() =>
         typeof(ILRoot).Assembly.GetTypes()
             .Where(t => typeof(Interpreter.HostAdapter).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters && t.GetConstructor(Type.EmptyTypes) is not null)
