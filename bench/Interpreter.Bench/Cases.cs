@@ -17,6 +17,45 @@ public static class Cases
         public sealed class B : IScore { public int Score(int x) => x * 2; }
         public sealed class Particle { public int X, Y, Vx, Vy; }
         public sealed class Item { public int Id; public int Value; public Item(int id) { Id = id; Value = id * 3; } }
+        public sealed class Node { public int X, Y, Cost, Est; public Node? From; public Node(int x, int y, int cost, int est, Node? from) { X = x; Y = y; Cost = cost; Est = est; From = from; } public int Total => Cost + Est; }
+        /// <summary>Binary min-heap of nodes by total cost.</summary>
+        public sealed class NodeQueue
+        {
+            readonly List<Node> items = new();
+            public int Count => items.Count;
+            public void Push(Node n)
+            {
+                items.Add(n);
+                int i = items.Count - 1;
+                while (i > 0) { int p = (i - 1) / 2; if (items[p].Total <= items[i].Total) break; var t = items[p]; items[p] = items[i]; items[i] = t; i = p; }
+            }
+            public Node Pop()
+            {
+                var top = items[0];
+                int last = items.Count - 1;
+                items[0] = items[last]; items.RemoveAt(last);
+                int i = 0;
+                while (true)
+                {
+                    int l = 2 * i + 1, r = l + 1, m = i;
+                    if (l < items.Count && items[l].Total < items[m].Total) m = l;
+                    if (r < items.Count && items[r].Total < items[m].Total) m = r;
+                    if (m == i) break;
+                    var t = items[m]; items[m] = items[i]; items[i] = t; i = m;
+                }
+                return top;
+            }
+        }
+        /// <summary>A container of the game's own, iterated with foreach.</summary>
+        public sealed class Bag<T> : IEnumerable<T>
+        {
+            T[] items = new T[8];
+            int count;
+            public void Add(T x) { if (count == items.Length) Array.Resize(ref items, count * 2); items[count++] = x; }
+            public IEnumerator<T> GetEnumerator() { for (int i = 0; i < count; i++) yield return items[i]; }
+            System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+        }
+        public sealed class Unit { public string Name; public int Hp; public Unit(string name, int hp) { Name = name; Hp = hp; } }
         public static class Bench
         {
             public static void Empty() { }
@@ -76,6 +115,123 @@ public static class Cases
             {
                 int s = 0; for (int i = 0; i < n; i++) { var it = new Item(i); s += it.Value & 7; } return s;
             }
+            static int Id(int x) => x;
+            public static int CallLoop(int n) { int s = 0; for (int i = 0; i < n; i++) s += Id(i); return s; }
+            public static int PlainLoop(int n) { int s = 0; for (int i = 0; i < n; i++) s += i; return s; }
+            /// <summary>A* over a grid with walls: a heap of nodes, best costs in a dictionary.</summary>
+            public static int PathFinding(int n)
+            {
+                int size = 24, total = 0;
+                for (int round = 0; round < n; round++)
+                {
+                    var best = new Dictionary<int, int>();
+                    var open = new NodeQueue();
+                    open.Push(new Node(0, 0, 0, 2 * (size - 1), null));
+                    best[0] = 0;
+                    Node? found = null;
+                    while (open.Count > 0)
+                    {
+                        var cur = open.Pop();
+                        if (cur.X == size - 1 && cur.Y == size - 1) { found = cur; break; }
+                        if (best.TryGetValue(cur.Y * size + cur.X, out int known) && known < cur.Cost) continue;
+                        for (int d = 0; d < 4; d++)
+                        {
+                            int nx = cur.X + (d == 0 ? 1 : d == 1 ? -1 : 0), ny = cur.Y + (d == 2 ? 1 : d == 3 ? -1 : 0);
+                            if (nx < 0 || ny < 0 || nx >= size || ny >= size) continue;
+                            if ((nx * 7 + ny * 13 + round) % 5 == 0 && nx != size - 1) continue; // walls
+                            int cost = cur.Cost + 1 + ((nx ^ ny) & 1);
+                            int key = ny * size + nx;
+                            if (best.TryGetValue(key, out int old) && old <= cost) continue;
+                            best[key] = cost;
+                            open.Push(new Node(nx, ny, cost, (size - 1 - nx) + (size - 1 - ny), cur));
+                        }
+                    }
+                    int len = 0; for (var p = found; p != null; p = p.From) len++;
+                    total += len + (found?.Cost ?? -1);
+                }
+                return total;
+            }
+            static string? text;
+            static string Text()
+            {
+                if (text != null) return text;
+                var sb = new StringBuilder();
+                for (int i = 0; i < 200; i++) sb.Append("key").Append(i % 50).Append('=').Append(i * 7).Append(';');
+                return text = sb.ToString();
+            }
+            /// <summary>Reads "key=value;" pairs into a dictionary, summing repeated keys.</summary>
+            public static int Parsing(int n)
+            {
+                var src = Text();
+                int s = 0;
+                for (int round = 0; round < n; round++)
+                {
+                    var map = new Dictionary<string, int>();
+                    int pos = 0;
+                    while (pos < src.Length)
+                    {
+                        int eq = src.IndexOf('=', pos), end = src.IndexOf(';', eq);
+                        var key = src.Substring(pos, eq - pos);
+                        int v = 0;
+                        for (int i = eq + 1; i < end; i++) v = v * 10 + (src[i] - '0');
+                        map.TryGetValue(key, out int old);
+                        map[key] = old + v;
+                        pos = end + 1;
+                    }
+                    s += map.Count + map["key7"];
+                }
+                return s;
+            }
+            /// <summary>Sorts hot-fix objects with a comparison lambda.</summary>
+            public static int Sorting(int n)
+            {
+                int s = 0;
+                for (int round = 0; round < n; round++)
+                {
+                    var list = new List<Unit>();
+                    for (int i = 0; i < 200; i++) list.Add(new Unit("u" + i, (i * 7919 + round) % 1000));
+                    list.Sort((a, b) => a.Hp != b.Hp ? a.Hp.CompareTo(b.Hp) : string.CompareOrdinal(a.Name, b.Name));
+                    s += list[0].Hp + list[199].Hp + list[100].Name.Length;
+                }
+                return s;
+            }
+            /// <summary>A generic container of the game's own, iterated with foreach.</summary>
+            public static int OwnContainer(int n)
+            {
+                var bag = new Bag<int>();
+                for (int i = 0; i < 100; i++) bag.Add(i);
+                int s = 0;
+                for (int round = 0; round < n; round++) foreach (var x in bag) s += x ^ round;
+                return s;
+            }
+            /// <summary>Events dispatched through lambdas kept in a host list of host delegates.</summary>
+            public static int EventDispatch(int n)
+            {
+                int sum = 0, count = 0;
+                var handlers = new List<Action<int>>();
+                handlers.Add(x => sum += x);
+                handlers.Add(x => count++);
+                handlers.Add(x => { if ((x & 15) == 0) sum ^= x; });
+                for (int i = 0; i < n; i++) for (int h = 0; h < handlers.Count; h++) handlers[h](i);
+                return sum + count;
+            }
+            static double A(int i, int j) => 1.0 / ((i + j) * (i + j + 1) / 2 + i + 1);
+            static double Clamp01(double x) => x < 0 ? 0 : x > 1 ? 1 : x;
+            /// <summary>Floating-point loops over small static calls (a matrix-vector product and a smoothing pass).</summary>
+            public static int FloatCalls(int n)
+            {
+                int len = 64;
+                var v = new double[len]; var u = new double[len];
+                for (int i = 0; i < len; i++) v[i] = 1;
+                double acc = 0;
+                for (int round = 0; round < n; round++)
+                {
+                    for (int i = 0; i < len; i++) { double sum = 0; for (int j = 0; j < len; j++) sum += A(i, j) * v[j]; u[i] = sum; }
+                    for (int i = 0; i < len; i++) v[i] = Clamp01(u[i] * 0.5 + Math.Sqrt(u[i]) * 0.25);
+                    acc += v[round % len];
+                }
+                return (int)(acc * 1000);
+            }
         }
         """;
 
@@ -94,5 +250,11 @@ public static class Cases
         ("delegate calls", "Delegates", 100_000),
         ("host struct vector math", "Vectors", 20_000),
         ("object allocation", "Allocation", 100_000),
+        ("game mix: grid pathfinding", "PathFinding", 20),
+        ("parsing text into a dictionary", "Parsing", 50),
+        ("sorting hot objects with a lambda", "Sorting", 20),
+        ("own generic container with foreach", "OwnContainer", 200),
+        ("event dispatch via a host delegate list", "EventDispatch", 20_000),
+        ("float loops with small static calls", "FloatCalls", 20),
     };
 }

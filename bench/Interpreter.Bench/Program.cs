@@ -16,6 +16,9 @@ if (args.Length == 2 && args[0] == "--emit") { File.WriteAllBytes(args[1], dll);
 var native = Assembly.Load(dll).GetType("Bench")!;
 var domain = new Domain();
 domain.Delegates.RegisterFuncShape<int, int>();
+domain.Delegates.RegisterShape<int>();
+domain.Delegates.RegisterFuncShape<object, object, int>();
+domain.Delegates.RegisterConverter<Comparison<object>>(d => new Comparison<object>((Func<object, object, int>)d));
 domain.LoadAssembly(new MemoryStream(dll));
 var hotType = domain.GetType("Bench")!;
 
@@ -30,10 +33,30 @@ foreach (var (name, method, size) in Cases.All)
     double hotNs = Measure(() => Hot(size));
     double natNs = Measure(() => fn(size));
     rows.Add((name, natNs, hotNs));
-    Console.WriteLine($"{name,-36} native {natNs / 1000,10:F1} us  interpreted {hotNs / 1000,10:F1} us  x{hotNs / natNs,6:F1}");
+    Console.WriteLine($"{name,-40} native {natNs / 1000,10:F1} us  interpreted {hotNs / 1000,10:F1} us  x{hotNs / natNs,6:F1}");
 }
 double geo = Math.Exp(rows.Average(r => Math.Log(r.HotNs / r.NativeNs)));
 Console.WriteLine($"geometric mean x{geo:F1}");
+
+// per-feature costs: an interpreted call (the loop with the call minus the loop without it), and bytes
+// allocated per host struct operation and per hot-fix object
+int HotRun(string method, int n) { using var c = domain.BeginInvoke(hotType.GetMethod(method, 1)!); c.PushInt(n); c.Invoke(); return c.ReadInt(); }
+const int loopN = 200_000;
+double callNs = (Measure(() => HotRun("CallLoop", loopN)) - Measure(() => HotRun("PlainLoop", loopN))) / loopN;
+var nativeCall = native.GetMethod("CallLoop")!.CreateDelegate<Func<int, int>>();
+var nativePlain = native.GetMethod("PlainLoop")!.CreateDelegate<Func<int, int>>();
+double nativeCallNs = (Measure(() => nativeCall(loopN)) - Measure(() => nativePlain(loopN))) / loopN;
+Console.WriteLine($"interpreted call {callNs:F1} ns above the loop without it (native {nativeCallNs:F2} ns)");
+double AllocatedPer(string method, int n, int perCall)
+{
+    HotRun(method, n);
+    long a0 = GC.GetAllocatedBytesForCurrentThread();
+    HotRun(method, n);
+    return (GC.GetAllocatedBytesForCurrentThread() - a0) / (double)(n * perCall);
+}
+double structBytes = AllocatedPer("Vectors", 20_000, 2); // two operators per round
+double objectBytes = AllocatedPer("Allocation", 100_000, 1);
+Console.WriteLine($"host struct operation: {structBytes:F1} B; hot-fix object: {objectBytes:F1} B");
 
 // one-call invocation of an empty static method
 var empty = hotType.GetMethod("Empty", 0)!;
@@ -74,6 +97,8 @@ md.AppendLine("|---|---:|---:|---:|");
 foreach (var r in rows) md.AppendLine($"| {r.Name} | {r.NativeNs / 1000:F1} | {r.HotNs / 1000:F1} | {r.HotNs / r.NativeNs:F1}x |");
 md.AppendLine($"| **geometric mean** | | | **{geo:F1}x** |");
 md.AppendLine();
+md.AppendLine($"- An interpreted call (a loop calling `static int Id(int x) => x`, minus the same loop without the call): {callNs:F1} ns per call (native: {nativeCallNs:F2} ns).");
+md.AppendLine($"- Bytes allocated per host struct vector operation: {structBytes:F1} B; per hot-fix object allocation (`new Item(i)`, two int fields; native 24 B): {objectBytes:F1} B.");
 md.AppendLine($"- One-call invocation of an empty static method through an invocation context: {emptyNs:F1} ns per call, {allocBytes} bytes allocated over {calls:N0} calls.");
 md.AppendLine($"- Loading a {big.Length / 1024} KB hot-fix assembly and running one method of it: {loadMs:F1} ms (best of 5; method bodies are decoded lazily).");
 // Beside the project (not the build output), where the README points; a path given as the first argument goes first.
