@@ -797,6 +797,14 @@ internal sealed class Decoder
             return;
         }
         if (hc.Method == null) throw Unsupported($"the member {hc}");
+        if (op == ILOpCode.Call && hc.Method is MethodInfo { IsStatic: true, DeclaringType: var mt } mm && mt == typeof(Math)
+            && MathOps.Find(mm) is { } mop)
+        {
+            PopN(hargc);
+            Emit(mop.Op, mop.Fn);
+            Push(SK.R8);
+            return;
+        }
         if (op == ILOpCode.Newobj)
         {
             PopN(hc.ParamTypes.Length);
@@ -850,6 +858,35 @@ internal sealed class Decoder
         var last = code.Count - 1;
         code[last] = new Instr { Op = op, A = argc, O = o };
     }
+}
+
+/// <summary>Functions of <see cref="Math"/> over doubles that the loop computes itself instead of
+/// calling the host method (same results: each is the host function).</summary>
+internal static class MathOps
+{
+    static readonly string[] unary = ["Sqrt", "Abs", "Floor", "Ceiling", "Round", "Truncate", "Sin", "Cos", "Tan", "Asin", "Acos", "Atan", "Exp", "Log", "Log10"];
+    static readonly string[] binary = ["Min", "Max", "Pow", "Atan2"];
+
+    public static (Op Op, int Fn)? Find(MethodInfo m)
+    {
+        var ps = m.GetParameters();
+        if (m.ReturnType != typeof(double) || ps.Any(p => p.ParameterType != typeof(double))) return null;
+        if (ps.Length == 1 && Array.IndexOf(unary, m.Name) is >= 0 and var u) return (u == 0 ? Op.SqrtR8 : Op.MathR8, u);
+        if (ps.Length == 2 && Array.IndexOf(binary, m.Name) is >= 0 and var b) return (Op.MathR8x2, b);
+        return null;
+    }
+
+    public static double Unary(int fn, double x) => fn switch
+    {
+        0 => Math.Sqrt(x), 1 => Math.Abs(x), 2 => Math.Floor(x), 3 => Math.Ceiling(x), 4 => Math.Round(x), 5 => Math.Truncate(x),
+        6 => Math.Sin(x), 7 => Math.Cos(x), 8 => Math.Tan(x), 9 => Math.Asin(x), 10 => Math.Acos(x), 11 => Math.Atan(x),
+        12 => Math.Exp(x), 13 => Math.Log(x), _ => Math.Log10(x),
+    };
+
+    public static double Binary(int fn, double x, double y) => fn switch
+    {
+        0 => Math.Min(x, y), 1 => Math.Max(x, y), 2 => Math.Pow(x, y), _ => Math.Atan2(x, y),
+    };
 }
 
 /// <summary>Minimal IL reader over a byte array.</summary>

@@ -327,6 +327,7 @@ internal static partial class Executor
                         sp = nbp + ins.C;
                         pc++; break;
                     }
+                case Op.SqrtR8: Unsafe.Add(ref s0, sp - 1).D = Math.Sqrt(Unsafe.Add(ref s0, sp - 1).D); pc++; break;
                 case Op.Ret: s0 = Unsafe.Add(ref s0, sp - 1); return Returned;
                 case Op.RetVoid: return Returned;
 
@@ -586,6 +587,8 @@ internal static partial class Executor
                     Unsafe.Add(ref s0, sp - 1).O = DelegateCalls.Create((DelegateCtorSite)ins.O!, Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O);
                     return sp;
                 }
+            case Op.MathR8: Unsafe.Add(ref s0, sp - 1).D = MathOps.Unary(ins.A, Unsafe.Add(ref s0, sp - 1).D); return sp;
+            case Op.MathR8x2: sp--; Unsafe.Add(ref s0, sp - 1).D = MathOps.Binary(ins.A, Unsafe.Add(ref s0, sp - 1).D, Unsafe.Add(ref s0, sp).D); return sp;
             case Op.LdFtn: Unsafe.Add(ref s0, sp++).O = ins.O; return sp;
             case Op.LdVirtFtn: Unsafe.Add(ref s0, sp - 1).O = DelegateCalls.VirtualTarget(ins.O!, Unsafe.Add(ref s0, sp - 1).O); return sp;
 
