@@ -1,0 +1,113 @@
+using Interpreter;
+
+namespace InterpreterTests;
+
+/// <summary>What hot-fix code hands to host members that cannot work, or runs but differs from a native
+/// run: the check refuses the first and warns about the second, naming the method and the member; each
+/// case has a near miss that stays clean.</summary>
+public class UseCheckTests
+{
+    static string Program(string body) => $$"""
+        using System;
+        using System.Collections.Generic;
+        using System.Reflection;
+        public delegate int Parse(string s);
+        public enum Color { Red, Green }
+        public struct Cell { public int V; public void Bump() { V++; } }
+        public class Hot { public int X; public void Go() { } }
+        public class Key : IEquatable<Key> { public int K; public bool Equals(Key? o) => o != null && o.K == K; public override int GetHashCode() => K; }
+        public class FullKey : IEquatable<FullKey>
+        {
+            public int K;
+            public bool Equals(FullKey? o) => o != null && o.K == K;
+            public override bool Equals(object? o) => Equals(o as FullKey);
+            public override int GetHashCode() => K;
+        }
+        public static class Ext { public static int Twice(this string s) => s.Length * 2; }
+        public static class Program
+        {
+            static int Len(string s) => s.Length;
+            public static string Run()
+            {
+                {{body}}
+            }
+        }
+        """;
+
+    public enum Verdict { Clean, Refused, Warned }
+
+    public static IEnumerable<object[]> Cases() => new[]
+    {
+        // runtime handles, interface maps and pointer types of interpreted types
+        new object[] { "return typeof(Hot).TypeHandle.Value.ToString();", Verdict.Refused, "uses System.Type::get_TypeHandle of the interpreted type Hot" },
+        new object[] { "var h = new Hot(); return h.GetType().TypeHandle.Value.ToString();", Verdict.Refused, "uses System.Type::get_TypeHandle of the interpreted type Hot" },
+        new object[] { "return (typeof(int).TypeHandle.Value != IntPtr.Zero).ToString();", Verdict.Clean, null! },
+        new object[] { "return typeof(Hot).MakePointerType().Name;", Verdict.Refused, "uses System.Type::MakePointerType of the interpreted type Hot" },
+        new object[] { "return typeof(Hot).GetMethod(\"Go\")!.MethodHandle.Value.ToString();", Verdict.Refused, "uses System.Reflection.MethodBase::get_MethodHandle of a member of the interpreted type Hot" },
+        new object[] { "return typeof(Hot).GetField(\"X\")!.FieldHandle.Value.ToString();", Verdict.Refused, "uses System.Reflection.FieldInfo::get_FieldHandle of a member of the interpreted type Hot" },
+        new object[] { "return typeof(Hot).GetMethod(\"Go\")!.Name + typeof(string).GetMethod(\"Trim\", Type.EmptyTypes)!.MethodHandle.Value.ToString().Length.ToString().Length;", Verdict.Clean, null! },
+        // a hot-fix delegate handed to host code as Delegate
+        new object[] { "Parse p = Len; Parse q = p + p; return (Delegate.Combine(p, q) != null).ToString() + (p == q) + p.Method.Name;", Verdict.Clean, null! },
+        new object[] { "Parse p = Len; return new List<Delegate>().Count + (p.Target == null).ToString() + Keep(p);", Verdict.Clean, null! },
+        new object[] { "Parse p = Len; Action<Delegate> keep = d => { }; keep(p); return \"\";", Verdict.Clean, null! },
+        new object[] { "Parse p = Len; return Hand(p);", Verdict.Refused, "Program::Hand passes a delegate of the hot-fix delegate type Parse to " },
+        // delegates of static methods closed over their first argument
+        new object[] { "Func<int> f = \"abc\".Twice; return f().ToString();", Verdict.Refused, "makes a delegate of the static method Ext::Twice closed over its first argument" },
+        new object[] { "Func<string, int> f = Ext.Twice; return f(\"abc\").ToString();", Verdict.Clean, null! },
+        new object[] { "var m = typeof(Hot).GetMethod(\"Go\")!; var f = (Action)Delegate.CreateDelegate(typeof(Action), new Hot(), m); f(); return \"\";", Verdict.Clean, null! },
+        new object[] { "var m = typeof(Ext).GetMethod(\"Twice\")!; var f = (Func<string, int>)Delegate.CreateDelegate(typeof(Func<string, int>), m); return f(\"abc\").ToString();", Verdict.Clean, null! },
+        // interpreted type objects handed to host reflection
+        new object[] { "return Convert.ChangeType(new Hot(), typeof(Hot)).ToString()!;", Verdict.Warned, "passes the interpreted type Hot to System.Convert::ChangeType: host code sees the interpreter's type object" },
+        new object[] { "return (Activator.CreateInstance(typeof(Hot)) is Hot).ToString() + (typeof(Hot) == new Hot().GetType()) + new Dictionary<Type, int> { [typeof(Hot)] = 1 }.Count + Enum.GetName(typeof(Color), 1) + typeof(object).IsAssignableFrom(typeof(Hot));", Verdict.Clean, null! },
+        new object[] { "return Nullable.GetUnderlyingType(typeof(int?))!.Name;", Verdict.Clean, null! },
+        // differences that run: enums formatted by host code, keys compared by Equals(object)
+        new object[] { "return string.Join(\",\", new List<Color> { Color.Green });", Verdict.Warned, "passes values of the interpreted enum Color to System.String::Join, which formats them as their underlying integers" },
+        new object[] { "return string.Join(\",\", new List<int> { 1 }) + string.Join(\",\", new[] { Color.Green.ToString() });", Verdict.Clean, null! },
+        new object[] { "var d = new Dictionary<Key, int>(); d[new Key { K = 1 }] = 1; return d.ContainsKey(new Key { K = 1 }).ToString();", Verdict.Warned, "makes System.Collections.Generic.Dictionary`2 keyed by the interpreted type Key, which implements IEquatable<T> without overriding Equals(object)" },
+        new object[] { "var d = new HashSet<FullKey> { new FullKey { K = 1 } }; var l = new List<Key> { new Key() }; return d.Contains(new FullKey { K = 1 }).ToString() + l.Count;", Verdict.Clean, null! },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Each_use_is_refused_warned_or_clean(string body, Verdict verdict, string? expected)
+    {
+        var source = Program(body).Replace("static int Len", """
+            static string Keep(Delegate d) => "";
+            static int Len
+            """);
+        if (body.Contains("Hand(", StringComparison.Ordinal))
+            source = source.Replace("static int Len", "static string Hand(Parse p) { var l = new List<Delegate>(); l.Add(p); return l.Count.ToString(); }\n    static int Len");
+        foreach (var release in new[] { false, true })
+        {
+            var c = HotCompiler.Compile(source, release);
+            var (problems, warnings) = AssemblyCheck.Run(new MemoryStream(c.Dll), null);
+            switch (verdict)
+            {
+                case Verdict.Clean:
+                    Assert.Empty(problems);
+                    Assert.Empty(warnings);
+                    Assert.Equal(Differential.RunNative(c).ToString(), Differential.RunInterpreted(c).ToString());
+                    break;
+                case Verdict.Refused:
+                    Assert.Contains(problems, p => p.Contains(expected!, StringComparison.Ordinal) && p.StartsWith("Program::", StringComparison.Ordinal));
+                    break;
+                case Verdict.Warned:
+                    Assert.Empty(problems);
+                    Assert.Contains(warnings, w => w.Contains(expected!, StringComparison.Ordinal) && w.StartsWith("Program::Run ", StringComparison.Ordinal));
+                    break;
+            }
+        }
+    }
+
+    [Fact]
+    public void The_corpus_has_no_warnings()
+    {
+        foreach (var name in Corpus.Names)
+        {
+            var c = HotCompiler.Compile(Corpus.Source(name), true);
+            // one program hands host delegates of up to 8 parameters over on purpose: a Player built ahead of time needs their shapes
+            var warnings = AssemblyCheck.Warnings(new MemoryStream(c.Dll), null).Where(w => !w.Contains("built ahead of time", StringComparison.Ordinal)).ToList();
+            Assert.True(warnings.Count == 0, name + ": " + string.Join(" | ", warnings));
+        }
+    }
+}
