@@ -74,6 +74,15 @@ public static class AssemblyCheck
         {
             problems.Add($"the assembly is damaged: {e.Message}");
         }
+        try
+        {
+            using var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(bytes.ToArray(), writable: false));
+            DiamondCheck.Check(pe.GetMetadataReader(), problems);
+        }
+        catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            problems.Add($"the assembly is damaged: {e.Message}");
+        }
         return (problems, warnings);
     }
 

@@ -95,13 +95,16 @@ internal sealed class BoundaryCheck
         return why == null ? null : ($"an interpreted method as {DelegateRegistry.Nice(p)}", why);
     }
 
-    /// <summary>A host delegate type of more than 3 parameters that an interpreted method may become: where
+    /// <summary>An Action or Func of more than 3 parameters that an interpreted method may become: where
     /// generic types cannot be made at run time no registered shape covers it.</summary>
     string? WideShape(Type p)
     {
         if (!typeof(MulticastDelegate).IsAssignableFrom(p) || p == typeof(MulticastDelegate) || p.ContainsGenericParameters) return null;
         if (domain.Delegates.IsShapeRegistered(p) || domain.Delegates.IsConverterRegistered(p)) return null;
-        return p.GetMethod("Invoke") is { } invoke && invoke.GetParameters().Length > 3 ? DelegateRegistry.Nice(p) : null;
+        // shapes are the Action and Func types: their type arguments are the parameters (and a Func's result)
+        if (!p.IsGenericType || p.Namespace != "System" || !(p.Name.StartsWith("Action`", StringComparison.Ordinal) || p.Name.StartsWith("Func`", StringComparison.Ordinal))) return null;
+        int parameters = p.GetGenericArguments().Length - (p.Name.StartsWith("Func`", StringComparison.Ordinal) ? 1 : 0);
+        return parameters > 3 ? DelegateRegistry.Nice(p) : null;
     }
 
     (string What, string Why)? Interface(Type p)

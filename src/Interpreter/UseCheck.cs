@@ -194,7 +194,8 @@ internal sealed class UseCheck
                 if (a.Kind == Kind.RuntimeHandle && !answered)
                     Problem($"{self} passes the runtime handle of the interpreted type {a.Name} to {member}, which is not supported: interpreted types have no runtime handles");
                 else if (a.Kind == Kind.TypeObject && p == typeof(Type) && !answered && declared?[i] == typeof(Type) && !ComparesOnly(hc.Name)
-                    && !(adapted && a.Type is HotType at && domain.Adapters.ForType(at) != null) && !AskedOfTypeObject(method))
+                    // one with a host base class reaches the host member as its adapter's type object; a missing adapter is reported on its own
+                    && !(adapted && a.Type is HotType { HostBaseClass: not null }) && !AskedOfTypeObject(method))
                     Warning($"{self} passes the interpreted type {a.Name} to {member}: host code sees the interpreter's type object; Activator/Enum of the host refuse it");
                 else if (a is { Kind: Kind.Typed, Type: HotType { IsDelegate: true } hd } && (p == typeof(Delegate) || p == typeof(MulticastDelegate)) && !answered && !adapted && !invoke)
                     Problem($"{self} passes a delegate of the hot-fix delegate type {hd.FullName} to {member}, which is not supported: host code can take a hot-fix delegate only as a host delegate type");
@@ -289,7 +290,8 @@ internal sealed class UseCheck
         var td = md.GetTypeDefinition(h);
         bool equatable = td.GetInterfaceImplementations().Any(i => Describe(md, md.GetInterfaceImplementation(i).Interface) is { Name: "System.IEquatable`1" });
         if (!equatable) return false;
-        for (TypeDefinitionHandle? c = h; c is { } ch;)
+        var seen = new HashSet<TypeDefinitionHandle>(); // a damaged assembly may have a type derive from itself
+        for (TypeDefinitionHandle? c = h; c is { } ch && seen.Add(ch);)
         {
             var cd = md.GetTypeDefinition(ch);
             foreach (var mh in cd.GetMethods())
@@ -299,7 +301,7 @@ internal sealed class UseCheck
                 var sig = method.DecodeSignature(new Namer(), null);
                 if (sig.ParameterTypes is [{ Name: "System.Object" }]) return false;
             }
-            c = cd.BaseType.Kind == HandleKind.TypeDefinition ? (TypeDefinitionHandle)cd.BaseType : null;
+            c = !cd.BaseType.IsNil && cd.BaseType.Kind == HandleKind.TypeDefinition ? (TypeDefinitionHandle)cd.BaseType : null;
         }
         return true;
     }

@@ -111,3 +111,79 @@ public class UseCheckTests
         }
     }
 }
+
+/// <summary>A class inheriting two most specific default implementations of one interface method is
+/// refused. The C# compiler refuses to build one, so the assemblies are emitted directly.</summary>
+public class DiamondCheckTests
+{
+    /// <summary>I1.M, overridden by I2 and I3 (each an interface over I1); <paramref name="classBody"/>
+    /// makes the classes.</summary>
+    readonly List<System.Reflection.Emit.TypeBuilder> made = new();
+
+    byte[] Assembly(Action<System.Reflection.Emit.ModuleBuilder, Type, Type, Type, System.Reflection.MethodInfo> classBody)
+    {
+        const System.Reflection.TypeAttributes iface = System.Reflection.TypeAttributes.Public | System.Reflection.TypeAttributes.Interface | System.Reflection.TypeAttributes.Abstract;
+        var ab = new System.Reflection.Emit.PersistedAssemblyBuilder(new System.Reflection.AssemblyName("Diamonds"), typeof(object).Assembly);
+        var mb = ab.DefineDynamicModule("Diamonds");
+        var i1 = mb.DefineType("I1", iface);
+        made.Add(i1);
+        var m = i1.DefineMethod("M", System.Reflection.MethodAttributes.Public | System.Reflection.MethodAttributes.Virtual | System.Reflection.MethodAttributes.Abstract
+            | System.Reflection.MethodAttributes.HideBySig | System.Reflection.MethodAttributes.NewSlot, typeof(int), Type.EmptyTypes);
+        Type Over(string name, int value)
+        {
+            var t = mb.DefineType(name, iface);
+            made.Add(t);
+            t.AddInterfaceImplementation(i1);
+            Override(t, m, value);
+            return t;
+        }
+        var i2 = Over("I2", 2);
+        var i3 = Over("I3", 3);
+        classBody(mb, i1, i2, i3, m);
+        foreach (var t in made) t.CreateType();
+        var bytes = new MemoryStream();
+        ab.Save(bytes);
+        return bytes.ToArray();
+    }
+
+    static void Override(System.Reflection.Emit.TypeBuilder t, System.Reflection.MethodInfo m, int value)
+    {
+        var body = t.DefineMethod("I1.M", System.Reflection.MethodAttributes.Private | System.Reflection.MethodAttributes.Final | System.Reflection.MethodAttributes.Virtual
+            | System.Reflection.MethodAttributes.HideBySig | System.Reflection.MethodAttributes.NewSlot, typeof(int), Type.EmptyTypes);
+        var il = body.GetILGenerator();
+        il.Emit(System.Reflection.Emit.OpCodes.Ldc_I4, value);
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        t.DefineMethodOverride(body, m);
+    }
+
+    System.Reflection.Emit.TypeBuilder Class(System.Reflection.Emit.ModuleBuilder mb, string name, params Type[] interfaces)
+    {
+        var c = mb.DefineType(name, System.Reflection.TypeAttributes.Public | System.Reflection.TypeAttributes.Class, typeof(object));
+        made.Add(c);
+        foreach (var i in interfaces) c.AddInterfaceImplementation(i);
+        c.DefineDefaultConstructor(System.Reflection.MethodAttributes.Public);
+        return c;
+    }
+
+    [Fact]
+    public void A_class_with_two_most_specific_implementations_is_refused_and_one_that_settles_it_is_not()
+    {
+        var dll = Assembly((mb, i1, i2, i3, m) =>
+        {
+            Class(mb, "Both", i2, i3);
+            Override(Class(mb, "Own", i2, i3), m, 4); // implements it itself
+            Class(mb, "One", i2); // I2's is the only one
+            var i4 = mb.DefineType("I4", System.Reflection.TypeAttributes.Public | System.Reflection.TypeAttributes.Interface | System.Reflection.TypeAttributes.Abstract);
+            made.Insert(3, i4);
+            i4.AddInterfaceImplementation(i2);
+            i4.AddInterfaceImplementation(i3);
+            Override(i4, m, 5);
+            Class(mb, "Settled", i4, i2, i3); // I4 overrides both
+        });
+        var problems = AssemblyCheck.Check(new MemoryStream(dll));
+        var problem = Assert.Single(problems);
+        Assert.StartsWith("Both::I1.M has two most specific default implementations, in I", problem);
+        Assert.Contains("I2", problem);
+        Assert.Contains("I3", problem);
+    }
+}
