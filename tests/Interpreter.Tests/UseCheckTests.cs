@@ -60,6 +60,11 @@ public class UseCheckTests
         new object[] { "return Convert.ChangeType(new Hot(), typeof(Hot)).ToString()!;", Verdict.Warned, "passes the interpreted type Hot to System.Convert::ChangeType: host code sees the interpreter's type object" },
         new object[] { "return (Activator.CreateInstance(typeof(Hot)) is Hot).ToString() + (typeof(Hot) == new Hot().GetType()) + new Dictionary<Type, int> { [typeof(Hot)] = 1 }.Count + Enum.GetName(typeof(Color), 1) + typeof(object).IsAssignableFrom(typeof(Hot));", Verdict.Clean, null! },
         new object[] { "return Nullable.GetUnderlyingType(typeof(int?))!.Name;", Verdict.Clean, null! },
+        // what needs a registration in a Player built ahead of time, and type objects of nullables
+        new object[] { "return InterpreterTests.HostApi.Apply8((a, b, c, d, e, f, g, h) => a + h).ToString();", Verdict.Warned, "passes an interpreted method as System.Func<System.Int32, System.Int32, System.Int32, System.Int32, System.Int32, System.Int32, System.Int32, System.Int32, System.Int32> to InterpreterTests.HostApi::Apply8: a Player built ahead of time" },
+        new object[] { "return InterpreterTests.HostApi.Apply(a => a + 1, 2).ToString();", Verdict.Clean, null! },
+        new object[] { "return typeof(Cell?).Name;", Verdict.Warned, "names the nullable of an interpreted struct or enum (" },
+        new object[] { "return typeof(int?).Name + typeof(Cell).Name;", Verdict.Clean, null! },
         // differences that run: enums formatted by host code, keys compared by Equals(object)
         new object[] { "return string.Join(\",\", new List<Color> { Color.Green });", Verdict.Warned, "passes values of the interpreted enum Color to System.String::Join, which formats them as their underlying integers" },
         new object[] { "return string.Join(\",\", new List<int> { 1 }) + string.Join(\",\", new[] { Color.Green.ToString() });", Verdict.Clean, null! },
@@ -90,6 +95,7 @@ public class UseCheckTests
                     break;
                 case Verdict.Refused:
                     Assert.Contains(problems, p => p.Contains(expected!, StringComparison.Ordinal) && p.StartsWith("Program::", StringComparison.Ordinal));
+                    Assert.NotEqual(Differential.RunNative(c).ToString(), Differential.RunInterpreted(c).ToString()); // what is refused cannot run
                     break;
                 case Verdict.Warned:
                     Assert.Empty(problems);
