@@ -17,9 +17,11 @@ internal sealed class UseCheck
         "System.Collections.Concurrent.ConcurrentDictionary`2", "System.Collections.Generic.SortedList`2"];
 
     /// <summary>What is known of a value on the evaluation stack.</summary>
-    enum Kind { Unknown, Typed, TypeObject, RuntimeHandle, Member }
+    enum Kind { Unknown, Typed, TypeObject, RuntimeHandle, Member, Null, String }
 
-    readonly record struct Slot(Kind Kind, TypeHandle? Type, string? Name = null)
+    /// <summary>A value: its kind, the declared type (of a typed value) or interpreted type (of a type object,
+    /// handle or member), that type's name or a string's text, and the name a member was looked up by.</summary>
+    readonly record struct Slot(Kind Kind, TypeHandle? Type, string? Name = null, string? Method = null)
     {
         public static readonly Slot None = new(Kind.Unknown, null);
     }
@@ -65,11 +67,16 @@ internal sealed class UseCheck
         void Push(Slot s) => stack.Add(s);
         Slot TypedSlot(TypeHandle? h) => h == null ? Slot.None : new Slot(Kind.Typed, h);
 
+        // what the last store in straight-line code put into a local
+        var stored = new Dictionary<int, Slot>();
+        void Store(int i) { var v = Pop(); if (v.Kind is Kind.Unknown or Kind.Typed) stored.Remove(i); else stored[i] = v; }
+        void Load(int i) => Push(stored.TryGetValue(i, out var v) ? v : TypedSlot(Local(locals, i)));
+
         var r = new BlobReader0(il);
         var previous = ILOpCode.Nop;
         while (r.Offset < il.Length)
         {
-            if (targets.Contains(r.Offset)) stack.Clear();
+            if (targets.Contains(r.Offset)) { stack.Clear(); stored.Clear(); }
             var op = r.ReadOpCode();
             int at = r.Offset;
             r.SkipOperand(op);
@@ -82,10 +89,16 @@ internal sealed class UseCheck
                         Push(TypedSlot(Arg(m, op - ILOpCode.Ldarg_0))); break;
                     case ILOpCode.Ldarg_s: Push(TypedSlot(Arg(m, il[at]))); break;
                     case ILOpCode.Ldarg: Push(TypedSlot(Arg(m, BitConverter.ToUInt16(il, at)))); break;
-                    case ILOpCode.Ldloc_0 or ILOpCode.Ldloc_1 or ILOpCode.Ldloc_2 or ILOpCode.Ldloc_3:
-                        Push(TypedSlot(Local(locals, op - ILOpCode.Ldloc_0))); break;
-                    case ILOpCode.Ldloc_s: Push(TypedSlot(Local(locals, il[at]))); break;
-                    case ILOpCode.Ldloc: Push(TypedSlot(Local(locals, BitConverter.ToUInt16(il, at)))); break;
+                    case ILOpCode.Ldloc_0 or ILOpCode.Ldloc_1 or ILOpCode.Ldloc_2 or ILOpCode.Ldloc_3: Load(op - ILOpCode.Ldloc_0); break;
+                    case ILOpCode.Ldloc_s: Load(il[at]); break;
+                    case ILOpCode.Ldloc: Load(BitConverter.ToUInt16(il, at)); break;
+                    case ILOpCode.Stloc_0 or ILOpCode.Stloc_1 or ILOpCode.Stloc_2 or ILOpCode.Stloc_3: Store(op - ILOpCode.Stloc_0); break;
+                    case ILOpCode.Stloc_s: Store(il[at]); break;
+                    case ILOpCode.Stloc: Store(BitConverter.ToUInt16(il, at)); break;
+                    case ILOpCode.Ldloca or ILOpCode.Ldloca_s:
+                        stored.Remove(op == ILOpCode.Ldloca ? BitConverter.ToUInt16(il, at) : il[at]); // may be written through the address
+                        Push(Slot.None);
+                        break;
                     case ILOpCode.Ldfld or ILOpCode.Ldsfld:
                         if (op == ILOpCode.Ldfld) Pop();
                         Push(TypedSlot(t.Module.ResolveFieldToken(MetadataTokens.EntityHandle(token), ctx) switch
@@ -108,6 +121,8 @@ internal sealed class UseCheck
                                 Warning($"{self} names the nullable of an interpreted struct or enum ({th.FullName}) as a type: its type object is that of object");
                             break;
                         }
+                    case ILOpCode.Ldnull: Push(new Slot(Kind.Null, null)); break;
+                    case ILOpCode.Ldstr: Push(new Slot(Kind.String, null, md.GetUserString(MetadataTokens.UserStringHandle(token & 0xFFFFFF)))); break;
                     case ILOpCode.Ldftn:
                         Push(Slot.None);
                         if (previous != ILOpCode.Ldnull && NextIsDelegateConstructor(md, il, r.Offset)
@@ -175,7 +190,7 @@ internal sealed class UseCheck
                 };
                 if (why != null) Problem($"{self} uses {member} of the interpreted type {receiver.Name}, which is not supported: {why}");
                 else if (method is MethodInfo mi && typeof(MemberInfo).IsAssignableFrom(mi.ReturnType) && !typeof(Type).IsAssignableFrom(mi.ReturnType))
-                    result = new Slot(Kind.Member, null, receiver.Name);
+                    result = new Slot(Kind.Member, receiver.Type, receiver.Name, hc.Name == "GetMethod" && args is [{ Kind: Kind.String } named, ..] ? named.Name : null);
                 else if (method is MethodInfo mi2 && mi2.ReturnType == typeof(Type) && hc.Name is "get_UnderlyingSystemType")
                     result = receiver;
             }
@@ -185,6 +200,11 @@ internal sealed class UseCheck
                 result = new Slot(Kind.TypeObject, h.Type, h.Name);
             else if (op != ILOpCode.Newobj && hc.Name == "GetType" && hc.ParamTypes.Length == 0 && receiver is { Kind: Kind.Typed, Type: HotType rt })
                 result = new Slot(Kind.TypeObject, rt, rt.FullName);
+
+            if (op != ILOpCode.Newobj && hc.Name == "CreateDelegate" && method?.DeclaringType is { } cd && (cd == typeof(Delegate) || cd == typeof(MethodInfo))
+                && CreatedDelegate(cd == typeof(MethodInfo) ? receiver : args.Where((_, i) => hc.ParamTypes[i].Erased == typeof(MethodInfo)).FirstOrDefault(),
+                    args.Where((_, i) => hc.ParamTypes[i].Erased == typeof(object)).Cast<Slot?>().FirstOrDefault()) is { } made)
+                Problem($"{self} uses {member} to make {made}, which is not supported");
 
             var declared = DeclaredParameters(method);
             for (int i = 0; i < args.Length; i++)
@@ -212,7 +232,21 @@ internal sealed class UseCheck
         }
     }
 
-    /// <summary>Whether the interpreter answers a host member itself instead of calling it.</summary>
+    /// <summary>A delegate made by reflection over a method of a hot-fix type named by a literal: one of a
+    /// static method given a target is closed over its first argument, one of an instance method given none
+    /// is open-instance; neither is supported. A method or target not known here is left alone.</summary>
+    static string? CreatedDelegate(Slot methodInfo, Slot? target)
+    {
+        if (methodInfo is not { Kind: Kind.Member, Type: HotType owner, Method: { } name }) return null;
+        var named = owner.Methods.Where(x => x.Name == name).ToList();
+        if (named.Count == 0) return null;
+        if (target is { Kind: not (Kind.Unknown or Kind.Null) } && named.All(x => x.IsStatic))
+            return $"a delegate of the static method {owner.FullName}::{name} closed over its first argument";
+        if (target == null && named.All(x => !x.IsStatic))
+            return $"an open-instance delegate of {owner.FullName}::{name}";
+        return null;
+    }
+
     /// <summary>Whether the interpreter answers a host member itself instead of calling it;
     /// <paramref name="adapted"/> tells a call that hands adapted type objects of interpreted types with an
     /// adapter (and the plain type object of others) to the host member.</summary>
@@ -230,9 +264,9 @@ internal sealed class UseCheck
         catch (NotSupportedByInterpreterException) { return true; } // preparing the method reports it
     }
 
-    /// <summary>An instance member of a type object or reflection member: on one of the interpreter's own,
-    /// which is what hot-fix code meets for its types and members, the interpreter answers.</summary>
-    static bool AskedOfTypeObject(MethodBase? m) => m is { IsStatic: false, DeclaringType: { } d } && (typeof(MemberInfo).IsAssignableFrom(d) || d.Namespace == "System.Reflection");
+    /// <summary>A member of System.Type or of reflection: those ask the type object itself (Type.GetTypeCode
+    /// calls its GetTypeCodeImpl), and the interpreter's own type objects and members answer for its types.</summary>
+    static bool AskedOfTypeObject(MethodBase? m) => m?.DeclaringType is { } d && (typeof(MemberInfo).IsAssignableFrom(d) || d.Namespace == "System.Reflection");
 
     /// <summary>Members that compare type objects by identity, which the interpreter's ones pass.</summary>
     static bool ComparesOnly(string name) => name is "op_Equality" or "op_Inequality" or "Equals" or "ReferenceEquals";

@@ -14,7 +14,7 @@ public class UseCheckTests
         public delegate int Parse(string s);
         public enum Color { Red, Green }
         public struct Cell { public int V; public void Bump() { V++; } }
-        public class Hot { public int X; public void Go() { } }
+        public class Hot { public int X; public void Go() { X++; } }
         public class Key : IEquatable<Key> { public int K; public bool Equals(Key? o) => o != null && o.K == K; public override int GetHashCode() => K; }
         public class FullKey : IEquatable<FullKey>
         {
@@ -55,6 +55,9 @@ public class UseCheckTests
         new object[] { "Func<int> f = \"abc\".Twice; return f().ToString();", Verdict.Refused, "makes a delegate of the static method Ext::Twice closed over its first argument" },
         new object[] { "Func<string, int> f = Ext.Twice; return f(\"abc\").ToString();", Verdict.Clean, null! },
         new object[] { "var m = typeof(Hot).GetMethod(\"Go\")!; var f = (Action)Delegate.CreateDelegate(typeof(Action), new Hot(), m); f(); return \"\";", Verdict.Clean, null! },
+        new object[] { "var m = typeof(Ext).GetMethod(\"Twice\")!; var f = (Func<int>)Delegate.CreateDelegate(typeof(Func<int>), \"abc\", m); return f().ToString();", Verdict.Refused, "uses System.Delegate::CreateDelegate to make a delegate of the static method Ext::Twice closed over its first argument" },
+        new object[] { "var f = typeof(Ext).GetMethod(\"Twice\")!.CreateDelegate<Func<int>>(\"abc\"); return f().ToString();", Verdict.Refused, "to make a delegate of the static method Ext::Twice closed over its first argument" },
+        new object[] { "var h = new Hot { X = 4 }; var f = (Action<Hot>)Delegate.CreateDelegate(typeof(Action<Hot>), typeof(Hot).GetMethod(\"Go\")!); f(h); return h.X.ToString();", Verdict.Refused, "uses System.Delegate::CreateDelegate to make an open-instance delegate of Hot::Go" },
         new object[] { "var m = typeof(Ext).GetMethod(\"Twice\")!; var f = (Func<string, int>)Delegate.CreateDelegate(typeof(Func<string, int>), m); return f(\"abc\").ToString();", Verdict.Clean, null! },
         // interpreted type objects handed to host reflection
         new object[] { "return Convert.ChangeType(new Hot(), typeof(Hot)).ToString()!;", Verdict.Warned, "passes the interpreted type Hot to System.Convert::ChangeType: host code sees the interpreter's type object" },
