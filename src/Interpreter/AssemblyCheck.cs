@@ -27,19 +27,29 @@ public static class AssemblyCheck
 
     /// <summary>The same check on a domain that <paramref name="setup"/> has prepared after loading, as the
     /// host will at run time (its adapters and delegate shapes), so what those registrations make possible passes.</summary>
-    public static IReadOnlyList<string> Check(Stream dll, Action<Domain>? setup)
+    public static IReadOnlyList<string> Check(Stream dll, Action<Domain>? setup) => Run(dll, setup).Problems;
+
+    /// <summary>What runs but may differ from a native run, or fail in some uses, one a line naming the
+    /// method and the host member or type involved ("Type::Method passes ..."); the packing tool prints
+    /// them as warnings.</summary>
+    public static IReadOnlyList<string> Warnings(Stream dll, Action<Domain>? setup) => Run(dll, setup).Warnings;
+
+    /// <summary>Both lists of one check, for a caller that wants the two.</summary>
+    public static (IReadOnlyList<string> Problems, IReadOnlyList<string> Warnings) Run(Stream dll, Action<Domain>? setup)
     {
         var problems = new List<string>();
+        var warnings = new List<string>();
         var bytes = new MemoryStream();
         dll.CopyTo(bytes);
         var domain = new Domain();
         try { domain.LoadAssembly(new MemoryStream(bytes.ToArray())); }
-        catch (AssemblyLoadException e) { return new[] { e.Message }; }
+        catch (AssemblyLoadException e) { return (new[] { e.Message }, warnings); }
         // a damaged assembly is reported, whatever part of it fails to read: the check never throws
         try
         {
             setup?.Invoke(domain);
             var boundary = new BoundaryCheck(domain);
+            var uses = new UseCheck(domain);
             foreach (var t in domain.LoadedTypes.Values)
             {
                 IReadOnlyList<HotMethod> methods;
@@ -51,7 +61,7 @@ public static class AssemblyCheck
                 }
                 foreach (var m in methods)
                 {
-                    try { CheckMethod(t, m, boundary, problems); }
+                    try { CheckMethod(t, m, boundary, uses, problems, warnings); }
                     catch (InvalidProgramException e) { problems.Add(e.Message); }
                     catch (Exception e) when (e is not OutOfMemoryException)
                     {
@@ -64,10 +74,19 @@ public static class AssemblyCheck
         {
             problems.Add($"the assembly is damaged: {e.Message}");
         }
-        return problems;
+        try
+        {
+            using var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(bytes.ToArray(), writable: false));
+            DiamondCheck.Check(pe.GetMetadataReader(), problems);
+        }
+        catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            problems.Add($"the assembly is damaged: {e.Message}");
+        }
+        return (problems, warnings);
     }
 
-    static void CheckMethod(HotType t, HotMethod m, BoundaryCheck boundary, List<string> problems)
+    static void CheckMethod(HotType t, HotMethod m, BoundaryCheck boundary, UseCheck uses, List<string> problems, List<string> warnings)
     {
         var md = t.Module.Md.GetMethodDefinition(m.Def);
         if (md.RelativeVirtualAddress == 0) return;
@@ -87,7 +106,8 @@ public static class AssemblyCheck
         if (HotDelegateOverHostMethod(t.Module.Md, il) is { } made) problems.Add($"{t.FullName}::{m.Name} makes {made}, which is not supported");
         if (seen.Count > 0 || pointers != null) return;
         if (t.IsGenericDefinition || m.GenericArity > 0) { CheckGeneric(t.Domain, t, m, problems); return; }
-        boundary.Check(t, m, il, problems);
+        boundary.Check(t, m, il, problems, warnings);
+        uses.Check(t, m, body, il, problems, warnings);
         try { m.GetBody(); }
         catch (NotSupportedByInterpreterException e) { problems.Add(e.Message); }
     }

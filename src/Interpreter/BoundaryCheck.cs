@@ -34,7 +34,7 @@ internal sealed class BoundaryCheck
     }
 
     /// <summary>Adds the problems of one method's body.</summary>
-    public void Check(HotType t, HotMethod m, byte[] il, List<string> problems)
+    public void Check(HotType t, HotMethod m, byte[] il, List<string> problems, List<string> warnings)
     {
         var r = new BlobReader0(il);
         var reported = new HashSet<string>();
@@ -76,6 +76,8 @@ internal sealed class BoundaryCheck
                 var problem = Delegate(p) ?? Interface(p);
                 if (problem != null && reported.Add(problem + member))
                     problems.Add($"{t.FullName}::{m.Name} passes {problem.Value.What} to {member}, which is not supported: {problem.Value.Why}");
+                else if (problem == null && WideShape(p) is { } shape && reported.Add(shape + member))
+                    warnings.Add($"{t.FullName}::{m.Name} passes an interpreted method as {shape} to {member}: a Player built ahead of time makes it only from a registered shape (RegisterShape/RegisterFuncShape), which takes at most 3 parameters; builds with dynamic code are not affected");
             }
         }
     }
@@ -93,6 +95,18 @@ internal sealed class BoundaryCheck
             delegateVerdicts[p] = why;
         }
         return why == null ? null : ($"an interpreted method as {DelegateRegistry.Nice(p)}", why);
+    }
+
+    /// <summary>An Action or Func of more than 3 parameters that an interpreted method may become: where
+    /// generic types cannot be made at run time no registered shape covers it.</summary>
+    string? WideShape(Type p)
+    {
+        if (!typeof(MulticastDelegate).IsAssignableFrom(p) || p == typeof(MulticastDelegate) || p.ContainsGenericParameters) return null;
+        if (domain.Delegates.IsShapeRegistered(p) || domain.Delegates.IsConverterRegistered(p)) return null;
+        // shapes are the Action and Func types: their type arguments are the parameters (and a Func's result)
+        if (!p.IsGenericType || p.Namespace != "System" || !(p.Name.StartsWith("Action`", StringComparison.Ordinal) || p.Name.StartsWith("Func`", StringComparison.Ordinal))) return null;
+        int parameters = p.GetGenericArguments().Length - (p.Name.StartsWith("Func`", StringComparison.Ordinal) ? 1 : 0);
+        return parameters > 3 ? DelegateRegistry.Nice(p) : null;
     }
 
     (string What, string Why)? Interface(Type p)

@@ -43,6 +43,12 @@ public class InterpreterCheckTests
             "register Pravek.Json.HostILFun.BehaviourAdapter before making one"
         },
         {
+            "an interpreted type handed to host reflection",
+            "public class Hot { }",
+            "System.Console.WriteLine(System.Convert.ChangeType(new Hot(), typeof(Hot)));",
+            "HotProject.ILMain::ILMainInit passes the interpreted type HotProject.Hot to System.Convert::ChangeType: host code sees the interpreter's type object"
+        },
+        {
             "a hot-fix exception and a routine, served by the interpreter and the loader",
             "public class GameError : Exception { public GameError() : base(\"x\") { } } public class Steps : System.Collections.IEnumerator { public object Current => null; public bool MoveNext() => false; public void Reset() { } }",
             "try { throw new GameError(); } catch (GameError) { }",

@@ -100,11 +100,12 @@ public class SurfaceCheckTests
     [Fact]
     public void The_assembly_check_accepts_the_surface_code()
     {
-        var problems = AssemblyCheck.Check(new MemoryStream(SurfaceCode.Compiled.Dll), domain =>
+        var (problems, warnings) = AssemblyCheck.Run(new MemoryStream(SurfaceCode.Compiled.Dll), domain =>
         {
             ILRoot.RegisterDelegateConverters(domain);
             ILRoot.SetupInterpreter(domain);
         });
         Assert.True(problems.Count == 0, string.Join("\n", problems));
+        Assert.True(warnings.Count == 0, string.Join("\n", warnings)); // nor warn of code that runs as natively
     }
 }

@@ -70,11 +70,17 @@ public static class AssemblyChecks
         return problems;
     }
 
-    /// <summary>What runs only once the hot-fix code has registered an adapter that the host leaves to it:
-    /// each hot-fix class deriving from a host class that one of the host's adapter classes serves.</summary>
-    public static IReadOnlyList<string> WarningsWithInterpreter(Stream assembly) =>
-        AdapterNeeds(ReadAll(assembly)).Where(n => n.Adapter is not null)
+    /// <summary>What runs but needs care: each hot-fix class deriving from a host class that one of the host's
+    /// adapter classes serves (it runs once the hot-fix code has registered that adapter), then each use the
+    /// interpreter's check finds that may fail in some uses or differ from a native run, naming the method.</summary>
+    public static IReadOnlyList<string> WarningsWithInterpreter(Stream assembly)
+    {
+        var bytes = ReadAll(assembly);
+        var warnings = AdapterNeeds(bytes).Where(n => n.Adapter is not null)
             .Select(n => $"{n} (hot-fix code registers it with ILRoot.inst.appdomain.RegisterAdapter)").ToList();
+        warnings.AddRange(Interpreter.AssemblyCheck.Warnings(new MemoryStream(bytes, writable: false), SetUpAsTheLoader));
+        return warnings;
+    }
 
     /// <summary>The host's adapter classes, registered by the loader or left to the hot-fix code.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Build tool on the JIT runtime, never trimmed: it scans the host assembly it references.")]
