@@ -6,7 +6,10 @@ namespace InterpreterTests;
 /// <summary>Damaged hot-fix assemblies end in a clean error or a normal run, never in a process fault or
 /// a hang. <c>HOTFIX_FUZZ_CASES</c> and <c>HOTFIX_FUZZ_SEED</c> make a longer run of the same harness
 /// (the README has the command); <c>HOTFIX_FUZZ_LOG</c> names a file that gets each case before it runs,
-/// so a case that kills the process can be found.</summary>
+/// so a case that kills the process can be found. The damaged programs call the test host's shared
+/// state (its static events, counter, kept object), so these tests run alone, never next to other tests
+/// that run programs using it.</summary>
+[Collection(nameof(FuzzTests))]
 public class FuzzTests(ITestOutputHelper output)
 {
     // programs with no threads of their own: an exception on a pool thread would end any process
@@ -149,6 +152,34 @@ public class FuzzTests(ITestOutputHelper output)
         return b;
     }
 
+    // the damaged copy subscribes its handler twice and removes it never: the host's event keeps both
+    const string SubscribesAndRemoves = """
+        using InterpreterTests;
+        public static class Program
+        {
+            static int heard;
+            static void Listener(string s) => heard += s.Length;
+            public static string Run()
+            {
+                HostApi.Said += Listener;
+                HostApi.Say("abc");
+                HostApi.Said -= Listener;
+                return heard.ToString();
+            }
+        }
+        """;
+
+    [Fact]
+    public void A_damaged_case_leaves_no_handler_on_a_host_event_for_later_cases_and_tests()
+    {
+        var c = HotCompiler.Compile(SubscribesAndRemoves, release: true);
+        var damaged = RenameCall(c.Dll, "remove_Said", "add_Said");
+        var o = AssemblyFuzz.Run(damaged, TestHost.Setup);
+        Assert.True(o is { Stage: "run", Unclean: null, LeftHostState: true }, o.ToString());
+        Assert.Equal(0, HostApi.SaidHandlers);
+        Assert.Equal("3", Differential.RunInterpreted(c).Result);
+    }
+
     [Fact]
     public void Undamaged_programs_run_to_their_result_under_the_harness_limits()
     {
@@ -159,3 +190,7 @@ public class FuzzTests(ITestOutputHelper output)
         }
     }
 }
+
+/// <summary>The fuzz tests run with no other test next to them.</summary>
+[CollectionDefinition(nameof(FuzzTests), DisableParallelization = true)]
+public sealed class FuzzTestsCollection;
