@@ -164,7 +164,11 @@ internal sealed class Verifier
 }
 
 /// <summary>Host members hot-fix code may not call directly: those that take or return raw pointers
-/// (an interpreter integer would become an address) and the runtime's own unchecked memory helpers.</summary>
+/// (an interpreter integer would become an address), the runtime's own unchecked memory helpers, and
+/// those that take an integer as an address or a handle of the runtime: the constructors of delegate
+/// types (object and code address: hot-fix code makes delegates with <c>ldftn</c> and <c>newobj</c>,
+/// which never reach them), GC handles made from integers and the <c>FromIntPtr</c> of the runtime's
+/// type, method and field handles. The runtime reads what such an integer points at without a check.</summary>
 internal static class HostSafety
 {
     static readonly HashSet<string> uncheckedTypes = new(StringComparer.Ordinal)
@@ -173,14 +177,27 @@ internal static class HostSafety
         "System.Runtime.InteropServices.Marshal",
         "System.Runtime.InteropServices.MemoryMarshal",
         "System.Runtime.InteropServices.NativeMemory",
+        "System.Runtime.InteropServices.NativeLibrary",
         "System.Runtime.InteropServices.CollectionsMarshal",
         "System.Runtime.InteropServices.ImmutableCollectionsMarshal",
+        "System.Runtime.InteropServices.GCHandle",
+        "System.Runtime.InteropServices.GCHandle`1",
+        "System.Runtime.InteropServices.PinnedGCHandle`1",
+        "System.Runtime.InteropServices.WeakGCHandle`1",
     };
+
+    static readonly HashSet<Type> runtimeHandles = [typeof(RuntimeTypeHandle), typeof(RuntimeMethodHandle), typeof(RuntimeFieldHandle)];
 
     public static void CheckCallable(System.Reflection.MethodBase method, object what)
     {
-        if (method.DeclaringType is { } dt && uncheckedTypes.Contains(dt.FullName ?? ""))
+        var dt = method.DeclaringType;
+        var def = dt is { IsGenericType: true } ? dt.GetGenericTypeDefinition() : dt;
+        if (def is not null && uncheckedTypes.Contains(def.FullName ?? ""))
             throw new NotSupportedByInterpreterException($"host member {what} works on raw memory, which hot-fix code may not call");
+        if (method is System.Reflection.ConstructorInfo && dt is not null && typeof(Delegate).IsAssignableFrom(dt))
+            throw new NotSupportedByInterpreterException($"host member {what} makes a delegate of a code address, which hot-fix code may not call");
+        if (dt is not null && runtimeHandles.Contains(dt) && method.Name == "FromIntPtr")
+            throw new NotSupportedByInterpreterException($"host member {what} takes an integer as a runtime handle, which hot-fix code may not call");
         foreach (var p in method.GetParameters())
             if (IsPointer(p.ParameterType)) throw new NotSupportedByInterpreterException($"host member {what} takes a pointer, which hot-fix code may not call");
         if (method is System.Reflection.MethodInfo mi && IsPointer(mi.ReturnType))

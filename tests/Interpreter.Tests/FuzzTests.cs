@@ -136,10 +136,18 @@ public class FuzzTests(ITestOutputHelper output)
     {
         using var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(dll));
         var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+        // "Name", or "Type::Name" for a member of a referenced type
         int Token(string name)
         {
+            var (type, member) = name.Split("::") is [var t, var m] ? (t, m) : (null, name);
             foreach (var h in md.MemberReferences)
-                if (md.GetString(md.GetMemberReference(h).Name) == name) return System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(h);
+            {
+                var mr = md.GetMemberReference(h);
+                if (md.GetString(mr.Name) != member) continue;
+                if (type != null && (mr.Parent.Kind != System.Reflection.Metadata.HandleKind.TypeReference
+                    || md.GetString(md.GetTypeReference((System.Reflection.Metadata.TypeReferenceHandle)mr.Parent).Name) != type)) continue;
+                return System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(h);
+            }
             foreach (var h in md.MethodDefinitions)
                 if (md.GetString(md.GetMethodDefinition(h).Name) == name) return System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(h);
             throw new InvalidOperationException(name + " not found");
@@ -150,6 +158,35 @@ public class FuzzTests(ITestOutputHelper output)
         var b = (byte[])dll.Clone();
         BitConverter.GetBytes(toToken).CopyTo(b, at);
         return b;
+    }
+
+    // the damaged copy calls the constructor of Action on an integer as the code address: the runtime
+    // would read whatever that integer points at
+    const string PassesAnAddress = """
+        public static class Program
+        {
+            static void Pass(object a, object b, System.IntPtr p) { }
+            public static string Run()
+            {
+                System.Action f = () => { };
+                Pass(null, null, (System.IntPtr)0x1234);
+                f();
+                return "ran";
+            }
+        }
+        """;
+
+    [Fact]
+    public void A_call_changed_to_a_host_delegate_constructor_is_refused()
+    {
+        var c = HotCompiler.Compile(PassesAnAddress, release: true);
+        Assert.Equal("ran", Differential.RunInterpreted(c).Result);
+        var damaged = RenameCall(c.Dll, "Pass", "Action::.ctor");
+        Assert.Null(AssemblyFuzz.Run(damaged).Unclean);
+        var d = new Domain();
+        d.LoadAssembly(new MemoryStream(damaged));
+        var e = Assert.Throws<NotSupportedByInterpreterException>(() => d.Invoke("Program", "Run", null));
+        Assert.Contains("System.Action::.ctor(System.Object, System.IntPtr) makes a delegate of a code address", e.Message);
     }
 
     // the damaged copy subscribes its handler twice and removes it never: the host's event keeps both
