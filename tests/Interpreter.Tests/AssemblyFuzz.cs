@@ -198,6 +198,10 @@ public static class AssemblyFuzz
             string.Join(", ", Endings.OrderByDescending(e => e.Value).Select(e => $"{e.Key}: {e.Value}"));
     }
 
+    /// <summary>The seed of case <paramref name="i"/> of a batch: the same in every process (a string or
+    /// HashCode hash is not).</summary>
+    public static int CaseSeed(int seed, int i) => unchecked(seed * 1_000_003 + i);
+
     /// <summary>An undamaged copy of a program loaded before a batch and run after it. Its image is the
     /// very array the domain reads (a visible buffer is taken as it is) and its bodies are decoded only
     /// when it runs, so a write outside its bounds by any case into another domain's image or types shows
@@ -264,7 +268,7 @@ public static class AssemblyFuzz
                 {
                     var target = targets[i % targets.Count];
                     var kind = kinds[(i / targets.Count) % kinds.Length];
-                    var r = new Random(HashCode.Combine(seed, i));
+                    var r = new Random(CaseSeed(seed, i));
                     var bytes = Mutate(target, kind, r);
                     current = $"seed {seed} case {i} ({target.Name}, {kind})";
                     log?.WriteLine(current);
