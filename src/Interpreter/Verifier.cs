@@ -76,7 +76,11 @@ internal sealed class Verifier
         }
         IndexOf[il.Length] = n;
         Count = n;
-        foreach (var (from, target) in branches) IsTarget[CheckTarget(from, target)] = true;
+        foreach (var (from, target) in branches)
+        {
+            CheckTarget(from, target);
+            IsTarget[target] = true;
+        }
     }
 
     int OperandSize(ILOpCode op, int at, int start)

@@ -114,6 +114,25 @@ public class FuzzTests(ITestOutputHelper output)
             """,
             "Numbers", "Text"
         },
+        {
+            // the loop's head is first reached by falling into it, then by the branch back
+            "a do-while loop whose call now leaves a value each round",
+            """
+            public static class Program
+            {
+                static object Pick(object a, object b) => b;
+                static object One(object a) => a;
+                public static string Run()
+                {
+                    object o = "x";
+                    int i = 0;
+                    do { o = Pick(o, o); i++; } while (i < 100000);
+                    return o + One(o).ToString();
+                }
+            }
+            """,
+            "Pick", "One"
+        },
     };
 
     [Theory, MemberData(nameof(RenamedCalls))]
