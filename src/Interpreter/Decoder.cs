@@ -175,6 +175,9 @@ internal sealed class Decoder
     {
         int t = verify.CheckTarget(ilOffset, ilTarget);
         if (states.TryGetValue(t, out var known)) verify.Merge(stack, known, ilOffset);
+        // an instruction decoded already had its stack recorded (it is a target): a state recorded now
+        // would never be compared with the path that reached it first
+        else if (t <= code.Count) throw new InvalidOperationException($"{method}: no stack recorded at the target of the branch back at IL_{ilOffset:X4}");
         else states[t] = stack.ToArray();
     }
 

@@ -119,6 +119,11 @@ internal static partial class Executor
         while (true)
         {
             f.Pc = pc;
+#if CHECKED_DISPATCH
+            // what the verifier proves for every step, checked (a diagnostic build: -p:CheckedDispatch=true)
+            if ((uint)pc >= (uint)code.Length || sp < f.EvalBase - f.Bp || sp > f.EvalBase - f.Bp + f.Body.MaxStack || f.Bp < 0 || f.Bp + f.Body.FrameSize > f.S.Length)
+                Environment.FailFast($"dispatch out of bounds in {f.Body.Method}: pc {pc} of {code.Length}, sp {sp} (evaluation stack {f.EvalBase - f.Bp} .. {f.EvalBase - f.Bp + f.Body.MaxStack}), frame {f.Bp} of {f.S.Length}\n{Decoder.Dump(f.Body.Method)}");
+#endif
             ref Instr ins = ref Unsafe.Add(ref c0, pc);
             switch (ins.Op)
             {

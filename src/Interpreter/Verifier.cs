@@ -167,10 +167,13 @@ internal sealed class Verifier
     }
 }
 
-/// <summary>Host members hot-fix code may not call directly: those that take or return raw pointers,
-/// those outside the number types that take native integers (an interpreter integer would become an
-/// address or a handle: a delegate constructor's method address, <c>GCHandle.FromIntPtr</c>, a native
-/// library handle), and the runtime's own unchecked memory helpers.</summary>
+/// <summary>Host members hot-fix code may not call directly: those that take or return raw pointers
+/// (an interpreter integer would become an address), the runtime's own unchecked memory helpers, those
+/// outside the number types that take native integers (an address or a handle), and those that take an
+/// integer as an address or a handle of the runtime: the constructors of delegate types (object and code
+/// address: hot-fix code makes delegates with <c>ldftn</c> and <c>newobj</c>, which never reach them), GC
+/// handles made from integers and the <c>FromIntPtr</c> of the runtime's type, method and field handles.
+/// The runtime reads what such an integer points at without a check.</summary>
 internal static class HostSafety
 {
     static readonly HashSet<string> uncheckedTypes = new(StringComparer.Ordinal)
@@ -179,14 +182,27 @@ internal static class HostSafety
         "System.Runtime.InteropServices.Marshal",
         "System.Runtime.InteropServices.MemoryMarshal",
         "System.Runtime.InteropServices.NativeMemory",
+        "System.Runtime.InteropServices.NativeLibrary",
         "System.Runtime.InteropServices.CollectionsMarshal",
         "System.Runtime.InteropServices.ImmutableCollectionsMarshal",
+        "System.Runtime.InteropServices.GCHandle",
+        "System.Runtime.InteropServices.GCHandle`1",
+        "System.Runtime.InteropServices.PinnedGCHandle`1",
+        "System.Runtime.InteropServices.WeakGCHandle`1",
     };
+
+    static readonly HashSet<Type> runtimeHandles = [typeof(RuntimeTypeHandle), typeof(RuntimeMethodHandle), typeof(RuntimeFieldHandle)];
 
     public static void CheckCallable(System.Reflection.MethodBase method, object what)
     {
-        if (method.DeclaringType is { } dt && uncheckedTypes.Contains(dt.FullName ?? ""))
+        var dt = method.DeclaringType;
+        var def = dt is { IsGenericType: true } ? dt.GetGenericTypeDefinition() : dt;
+        if (def is not null && uncheckedTypes.Contains(def.FullName ?? ""))
             throw new NotSupportedByInterpreterException($"host member {what} works on raw memory, which hot-fix code may not call");
+        if (method is System.Reflection.ConstructorInfo && dt is not null && typeof(Delegate).IsAssignableFrom(dt))
+            throw new NotSupportedByInterpreterException($"host member {what} makes a delegate of a code address, which hot-fix code may not call");
+        if (dt is not null && runtimeHandles.Contains(dt) && method.Name == "FromIntPtr")
+            throw new NotSupportedByInterpreterException($"host member {what} takes an integer as a runtime handle, which hot-fix code may not call");
         bool numberType = method.DeclaringType is { } d && numberTypes.Contains(d);
         foreach (var p in method.GetParameters())
         {

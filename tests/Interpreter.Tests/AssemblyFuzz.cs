@@ -12,8 +12,10 @@ namespace InterpreterTests;
 /// load, <see cref="AssemblyCheck.Check(Stream)"/> and a run of every static parameterless method, with a
 /// small call depth and a step limit so runaway loops end. Every case must end in a clean error or a
 /// normal run: loading fails only with <see cref="AssemblyLoadException"/>, the check reports problems
-/// instead of throwing, a run ends in an exception or a result; the heap is collected often so that
-/// damage to it would show at once. Cases are reproducible from their seed.
+/// instead of throwing, a run ends in an exception or a result, and the interpreter's stack of the
+/// thread is empty again after it; the heap is collected often so that damage to it would show at once.
+/// The test host's shared state (<see cref="HostApi.Reset"/>) starts each case fresh and is put back after
+/// it, so cases are reproducible from their seed alone and leave nothing behind for other tests.
 /// </summary>
 public static class AssemblyFuzz
 {
@@ -145,11 +147,26 @@ public static class AssemblyFuzz
         }
     }
 
-    /// <summary>How one case ended; <see cref="Unclean"/> names a broken promise.</summary>
-    public sealed record Outcome(string Stage, string Result, string? Unclean);
+    /// <summary>How one case ended; <see cref="Unclean"/> names a broken promise. <see cref="LeftHostState"/>:
+    /// the run left the test host's shared state changed (put back since).</summary>
+    public sealed record Outcome(string Stage, string Result, string? Unclean)
+    {
+        public bool LeftHostState { get; init; }
+    }
 
     /// <summary>Load, check and run one assembly.</summary>
     public static Outcome Run(byte[] dll, Action<Domain>? setup = null)
+    {
+        HostApi.Reset();
+        var o = RunCase(dll, setup);
+        bool left = HostApi.Reset();
+        var st = ExecStack.Current;
+        if (o.Unclean == null && (st.Top != 0 || st.Depth != 0))
+            o = o with { Unclean = $"the interpreter's stack is left at slot {st.Top}, depth {st.Depth}" };
+        return o with { LeftHostState = left };
+    }
+
+    static Outcome RunCase(byte[] dll, Action<Domain>? setup)
     {
         var d = new Domain { MaxCallDepth = 64, StepLimit = 100_000 };
         setup?.Invoke(d);
@@ -181,21 +198,75 @@ public static class AssemblyFuzz
     public sealed class Report
     {
         public int Cases;
+        /// <summary>Cases whose run left the test host's shared state changed (put back after each).</summary>
+        public int LeftHostState;
         public readonly List<string> Unclean = new();
         public readonly Dictionary<string, int> Endings = new();
         public TimeSpan Slowest;
         public string SlowestCase = "";
 
         public override string ToString() =>
-            $"{Cases} cases, {Unclean.Count} unclean; slowest {Slowest.TotalMilliseconds:0} ms ({SlowestCase}); " +
+            $"{Cases} cases, {Unclean.Count} unclean, {LeftHostState} left host state; slowest {Slowest.TotalMilliseconds:0} ms ({SlowestCase}); " +
             string.Join(", ", Endings.OrderByDescending(e => e.Value).Select(e => $"{e.Key}: {e.Value}"));
     }
 
+    /// <summary>The seed of case <paramref name="i"/> of a batch: the same in every process (a string or
+    /// HashCode hash is not).</summary>
+    public static int CaseSeed(int seed, int i) => unchecked(seed * 1_000_003 + i);
+
+    /// <summary>An undamaged copy of a program loaded before a batch and run after it. Its image is the
+    /// very array the domain reads (a visible buffer is taken as it is) and its bodies are decoded only
+    /// when it runs, so a write outside its bounds by any case into another domain's image or types shows
+    /// as a changed image or another result.</summary>
+    sealed class Canary
+    {
+        readonly Target target;
+        readonly byte[] image;
+        readonly Domain domain;
+        readonly string expected;
+
+        public Canary(Target t, Action<Domain>? setup)
+        {
+            target = t;
+            image = (byte[])t.Dll.Clone();
+            domain = NewDomain(setup);
+            domain.LoadAssembly(new MemoryStream(image, 0, image.Length, writable: false, publiclyVisible: true));
+            var fresh = NewDomain(setup);
+            fresh.LoadAssembly(new MemoryStream(t.Dll));
+            expected = RunProgram(fresh);
+        }
+
+        static Domain NewDomain(Action<Domain>? setup)
+        {
+            var d = new Domain { MaxCallDepth = 64, StepLimit = 10_000_000 };
+            setup?.Invoke(d);
+            return d;
+        }
+
+        static string RunProgram(Domain d)
+        {
+            HostApi.Reset();
+            try { return Convert.ToString(d.Invoke("Program", "Run", null), System.Globalization.CultureInfo.InvariantCulture) ?? "<null>"; }
+            catch (Exception e) { return $"threw {e.GetType().Name}: {e.Message}"; }
+            finally { HostApi.Reset(); }
+        }
+
+        /// <summary>What changed since the canary was loaded, or null.</summary>
+        public string? Changes()
+        {
+            if (!image.AsSpan().SequenceEqual(target.Dll)) return $"the image of the undamaged {target.Name} changed";
+            var now = RunProgram(domain);
+            return now == expected ? null : $"the undamaged {target.Name} gives \"{now}\" instead of \"{expected}\"";
+        }
+    }
+
     /// <summary>Runs <paramref name="cases"/> cases from <paramref name="seed"/> over the targets on a worker
-    /// thread; a case that runs longer than <paramref name="caseTimeout"/> fails the batch (it is named).</summary>
+    /// thread; a case that runs longer than <paramref name="caseTimeout"/> fails the batch (it is named).
+    /// An undamaged copy of each target, loaded before and run after the batch, must be unchanged.</summary>
     public static Report RunBatch(IReadOnlyList<Target> targets, int seed, int cases, Action<Domain>? setup, TimeSpan caseTimeout, string? logFile = null, int first = 0)
     {
         var report = new Report();
+        var canaries = targets.Select(t => new Canary(t, setup)).ToList();
         var kinds = Enum.GetValues<Mutation>();
         string current = "";
         long startedAt = 0;
@@ -209,7 +280,7 @@ public static class AssemblyFuzz
                 {
                     var target = targets[i % targets.Count];
                     var kind = kinds[(i / targets.Count) % kinds.Length];
-                    var r = new Random(unchecked(seed * 1_000_003 + i)); // not HashCode: its seed changes with every process
+                    var r = new Random(CaseSeed(seed, i));
                     var bytes = Mutate(target, kind, r);
                     current = $"seed {seed} case {i} ({target.Name}, {kind})";
                     log?.WriteLine(current);
@@ -222,6 +293,7 @@ public static class AssemblyFuzz
                         var key = $"{o.Stage} {o.Result}";
                         report.Endings[key] = report.Endings.GetValueOrDefault(key) + 1;
                         if (o.Unclean != null) report.Unclean.Add($"{current}: {o.Unclean}");
+                        if (o.LeftHostState) report.LeftHostState++;
                         if (took > report.Slowest) { report.Slowest = took; report.SlowestCase = current; }
                     }
                     if (i % 25 == 24) GC.Collect(); // a damaged heap shows here, not at some later test
@@ -238,6 +310,9 @@ public static class AssemblyFuzz
                 throw new TimeoutException($"{current} still runs after {caseTimeout.TotalSeconds:0} s");
         }
         if (failure != null) throw new InvalidOperationException($"the harness failed at {current}", failure);
+        GC.Collect();
+        foreach (var c in canaries)
+            if (c.Changes() is { } change) report.Unclean.Add($"after seed {seed}, {cases} cases: {change}");
         return report;
     }
 }

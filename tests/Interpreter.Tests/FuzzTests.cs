@@ -6,8 +6,10 @@ namespace InterpreterTests;
 /// <summary>Damaged hot-fix assemblies end in a clean error or a normal run, never in a process fault or
 /// a hang. <c>HOTFIX_FUZZ_CASES</c> and <c>HOTFIX_FUZZ_SEED</c> make a longer run of the same harness
 /// (the README has the command); <c>HOTFIX_FUZZ_LOG</c> names a file that gets each case before it runs,
-/// so a case that kills the process can be found, and <c>HOTFIX_FUZZ_FIRST</c> starts at that case.</summary>
-[Collection(HostStatics.Name)]
+/// so a case that kills the process can be found, and <c>HOTFIX_FUZZ_FIRST</c> starts at that case. The damaged programs call the test host's shared
+/// state (its static events, counter, kept object), so these tests run alone, never next to other tests
+/// that run programs using it.</summary>
+[Collection(nameof(FuzzTests))]
 public class FuzzTests(ITestOutputHelper output)
 {
     // programs with no threads of their own: an exception on a pool thread would end any process
@@ -113,6 +115,25 @@ public class FuzzTests(ITestOutputHelper output)
             """,
             "Numbers", "Text"
         },
+        {
+            // the loop's head is first reached by falling into it, then by the branch back
+            "a do-while loop whose call now leaves a value each round",
+            """
+            public static class Program
+            {
+                static object Pick(object a, object b) => b;
+                static object One(object a) => a;
+                public static string Run()
+                {
+                    object o = "x";
+                    int i = 0;
+                    do { o = Pick(o, o); i++; } while (i < 100000);
+                    return o + One(o).ToString();
+                }
+            }
+            """,
+            "Pick", "One"
+        },
     };
 
     [Theory, MemberData(nameof(RenamedCalls))]
@@ -135,10 +156,18 @@ public class FuzzTests(ITestOutputHelper output)
     {
         using var pe = new System.Reflection.PortableExecutable.PEReader(new MemoryStream(dll));
         var md = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+        // "Name", or "Type::Name" for a member of a referenced type
         int Token(string name)
         {
+            var (type, member) = name.Split("::") is [var t, var m] ? (t, m) : (null, name);
             foreach (var h in md.MemberReferences)
-                if (md.GetString(md.GetMemberReference(h).Name) == name) return System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(h);
+            {
+                var mr = md.GetMemberReference(h);
+                if (md.GetString(mr.Name) != member) continue;
+                if (type != null && (mr.Parent.Kind != System.Reflection.Metadata.HandleKind.TypeReference
+                    || md.GetString(md.GetTypeReference((System.Reflection.Metadata.TypeReferenceHandle)mr.Parent).Name) != type)) continue;
+                return System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(h);
+            }
             foreach (var h in md.MethodDefinitions)
                 if (md.GetString(md.GetMethodDefinition(h).Name) == name) return System.Reflection.Metadata.Ecma335.MetadataTokens.GetToken(h);
             throw new InvalidOperationException(name + " not found");
@@ -151,6 +180,63 @@ public class FuzzTests(ITestOutputHelper output)
         return b;
     }
 
+    // the damaged copy calls the constructor of Action on an integer as the code address: the runtime
+    // would read whatever that integer points at
+    const string PassesAnAddress = """
+        public static class Program
+        {
+            static void Pass(object a, object b, System.IntPtr p) { }
+            public static string Run()
+            {
+                System.Action f = () => { };
+                Pass(null, null, (System.IntPtr)0x1234);
+                f();
+                return "ran";
+            }
+        }
+        """;
+
+    [Fact]
+    public void A_call_changed_to_a_host_delegate_constructor_is_refused()
+    {
+        var c = HotCompiler.Compile(PassesAnAddress, release: true);
+        Assert.Equal("ran", Differential.RunInterpreted(c).Result);
+        var damaged = RenameCall(c.Dll, "Pass", "Action::.ctor");
+        Assert.Null(AssemblyFuzz.Run(damaged).Unclean);
+        var d = new Domain();
+        d.LoadAssembly(new MemoryStream(damaged));
+        var e = Assert.Throws<NotSupportedByInterpreterException>(() => d.Invoke("Program", "Run", null));
+        Assert.Contains("System.Action::.ctor(System.Object, System.IntPtr) makes a delegate of a code address", e.Message);
+    }
+
+    // the damaged copy subscribes its handler twice and removes it never: the host's event keeps both
+    const string SubscribesAndRemoves = """
+        using InterpreterTests;
+        public static class Program
+        {
+            static int heard;
+            static void Listener(string s) => heard += s.Length;
+            public static string Run()
+            {
+                HostApi.Said += Listener;
+                HostApi.Say("abc");
+                HostApi.Said -= Listener;
+                return heard.ToString();
+            }
+        }
+        """;
+
+    [Fact]
+    public void A_damaged_case_leaves_no_handler_on_a_host_event_for_later_cases_and_tests()
+    {
+        var c = HotCompiler.Compile(SubscribesAndRemoves, release: true);
+        var damaged = RenameCall(c.Dll, "remove_Said", "add_Said");
+        var o = AssemblyFuzz.Run(damaged, TestHost.Setup);
+        Assert.True(o is { Stage: "run", Unclean: null, LeftHostState: true }, o.ToString());
+        Assert.Equal(0, HostApi.SaidHandlers);
+        Assert.Equal("3", Differential.RunInterpreted(c).Result);
+    }
+
     [Fact]
     public void Undamaged_programs_run_to_their_result_under_the_harness_limits()
     {
@@ -161,3 +247,7 @@ public class FuzzTests(ITestOutputHelper output)
         }
     }
 }
+
+/// <summary>The fuzz tests run with no other test next to them.</summary>
+[CollectionDefinition(nameof(FuzzTests), DisableParallelization = true)]
+public sealed class FuzzTestsCollection;

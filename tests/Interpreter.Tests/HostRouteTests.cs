@@ -30,7 +30,7 @@ public class HostRouteTests
             public static object Sequence(int n) => new Span { N = n };
             public static Action<int> Method(Holder h) => h.Add;
             public static Holder NewHolder() => new Holder();
-            public static Action Closure(int k) => () => HostApi.Counter += k;
+            public static Action Closure(int k) => () => System.Math.Abs(k);
             public static object ByRef() => (HostRefCallback)((ref int v) => v *= 2);
             public static object Nine() => (HostWideCallback)((a, b, c, d, e, f, g, h, i) => { });
             public static Func<int> Same(Func<int> f) => f;
@@ -46,12 +46,20 @@ public class HostRouteTests
     static Domain Load(bool anyDelegateType = true) => Differential.NewDomain(HotCompiler.Compile(Source, true),
         setup: d => d.Delegates.MakesAnyDelegateType = anyDelegateType, hostSetup: TestHost.SetupAdapters);
 
+    // the least of a few rounds of calls: a call that allocates does so in every round, while the
+    // runtime's own one-off work on this thread (a method promoted to optimised code once the runtime's
+    // tiering delay ends, which a busy machine stretches into any round) shows in one round at most
     static long AllocatedBy(Action call)
     {
         for (int i = 0; i < 10; i++) call();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) call();
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        long least = long.MaxValue;
+        for (int round = 0; round < 3 && least > 0; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++) call();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
     }
 
     [Fact]

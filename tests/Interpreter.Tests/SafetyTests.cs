@@ -171,7 +171,8 @@ public class SafetyTests
     public static TheoryData<string, string> RawMemoryCalls() => new()
     {
         { "System.Runtime.InteropServices.Marshal.ReadInt32((System.IntPtr)1234)", "raw memory" },
-        { "System.Runtime.InteropServices.GCHandle.FromIntPtr((System.IntPtr)1234).Target", "native integer" },
+        { "System.Runtime.InteropServices.GCHandle.FromIntPtr((System.IntPtr)1234).Target", "raw memory" },
+        { "new Microsoft.Win32.SafeHandles.SafeFileHandle((System.IntPtr)1234, false).IsInvalid", "native integer" },
         { "System.Runtime.CompilerServices.Unsafe.As<string>((object)new int[2])", "raw memory" },
     };
 

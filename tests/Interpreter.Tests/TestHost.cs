@@ -127,6 +127,18 @@ public static class HostApi
     public static string Sorted(System.Collections.IComparer c, params object[] items) { Array.Sort(items, c); return string.Join(",", items); }
     public static async Task<int> DelayedValue(int v) { await Task.Yield(); return v; }
     public static Task<int> Completed(int v) => Task.FromResult(v);
+
+    /// <summary>Puts the state that programs change back to its start (handlers left on the events, the
+    /// counter, the name, the kept object); true when anything had changed. A damaged program can leave
+    /// a handler subscribed that its own damaged code never removes; every program calling the event
+    /// after it would meet that handler.</summary>
+    public static bool Reset()
+    {
+        bool changed = Said != null || Ticked != null || Moved != null || Heard != null || Counter != 0 || Name != "host" || kept != null;
+        Said = null; Ticked = null; Moved = null; Heard = null;
+        Counter = 0; Name = "host"; kept = null;
+        return changed;
+    }
 }
 
 // ---- adapters ---------------------------------------------------------------------------------
