@@ -23,8 +23,11 @@ domain.LoadAssembly(new MemoryStream(dll));
 var hotType = domain.GetType("Bench")!;
 
 var rows = new List<(string Name, double NativeNs, double HotNs)>();
+// BENCH_CASES=Method,Method...: only those cases, nothing else measured and no results file written
+var only = Environment.GetEnvironmentVariable("BENCH_CASES")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 foreach (var (name, method, size) in Cases.All)
 {
+    if (only != null && !only.Contains(method)) continue;
     var mi = native.GetMethod(method)!;
     var fn = mi.CreateDelegate<Func<int, int>>();
     var hm = hotType.GetMethod(method, 1)!;
@@ -37,6 +40,7 @@ foreach (var (name, method, size) in Cases.All)
 }
 double geo = Math.Exp(rows.Average(r => Math.Log(r.HotNs / r.NativeNs)));
 Console.WriteLine($"geometric mean x{geo:F1}");
+if (only != null) return;
 
 // per-feature costs: an interpreted call (the loop with the call minus the loop without it), and bytes
 // allocated per host struct operation and per hot-fix object
