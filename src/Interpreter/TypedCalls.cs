@@ -144,6 +144,7 @@ internal abstract class TypedCall
             call.directThis = hasThis && shape != Shape.StructSelf && !declaring.IsAssignableFrom(typeof(HotObject)) && !declaring.IsAssignableFrom(typeof(HotDelegate))
                 && !declaring.IsAssignableFrom(typeof(ByRef));
             call.outLast = ps.Length > 0 && ps[^1].IsOut && !ps[^1].IsIn;
+            call.inLast = ps.Length > 0 && ps[^1].IsIn && !ps[^1].IsOut;
             call.SetTarget(d);
             return call;
         }
@@ -235,7 +236,7 @@ internal abstract class TypedCall
 
     // ---- the last parameter by-ref ----
 
-    bool outLast;
+    bool outLast, inLast;
 
     /// <summary>The location of the by-ref value <paramref name="i"/> (always an address: the stack kind was checked).</summary>
     protected ByRef RefAt(Value[] s, int bp, int i) =>
@@ -254,8 +255,12 @@ internal abstract class TypedCall
         return false;
     }
 
-    /// <summary>Stores what the called method left in the by-ref parameter back into the location.</summary>
-    protected void RefOut<T>(ByRef r, int i, T v) => r.Store(From(v, ((ByRefHandle)paramTypes[hasThis ? i - 1 : i]).Element));
+    /// <summary>Stores what the called method left in the by-ref parameter back into the location (an
+    /// <c>in</c> parameter is read-only: its location, perhaps a read-only field, is left alone).</summary>
+    protected void RefOut<T>(ByRef r, int i, T v)
+    {
+        if (!inLast) r.Store(From(v, ((ByRefHandle)paramTypes[hasThis ? i - 1 : i]).Element));
+    }
 
     // ---- instance methods of host structs, through an address ----
 

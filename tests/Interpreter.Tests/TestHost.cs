@@ -74,6 +74,7 @@ public static class HostApi
         try { if (s == "bad") throw new FormatException("bad input"); v = int.Parse(s); return true; }
         finally { Trail.Add("host finally " + s); }
     }
+    public static int PlusOne(in int x) => x + 1;
     public static bool TryName(int k, out string? name) { name = k > 0 ? "n" + k : null; return k > 0; }
     public static void Bump(ref HostVec v) { v.X += 1; }
     public static T Identity<T>(T v) => v;
