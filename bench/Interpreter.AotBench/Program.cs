@@ -72,16 +72,29 @@ static void Bind(Domain domain)
 {
     HostBindings.Register(domain, typeof(Math), "Sqrt");
     HostBindings.Register(domain, typeof(StringBuilder), ".ctor", "Append", "Length", "Clear");
-    HostBindings.Register(domain, typeof(List<object>), ".ctor", "Add", "Item");
+    HostBindings.Register(domain, typeof(List<object>), ".ctor", "Add", "Item", "Count", "RemoveAt", "Sort");
+    HostBindings.Register(domain, typeof(Comparison<object>), ".ctor", "Invoke");
     HostBindings.Register(domain, typeof(Dictionary<int, object>), ".ctor", "Item");
     HostBindings.Register(domain, typeof(Func<int, int>), ".ctor", "Invoke");
     HostBindings.Register(domain, typeof(BVec), ".ctor", "op_Addition", "op_Multiply", "Dot");
+    HostBindings.Register(domain, typeof(List<int>), ".ctor", "Add", "Item", "Count", "RemoveAt");
+    HostBindings.Register(domain, typeof(Dictionary<int, int>), ".ctor", "Item", "ContainsKey", "TryGetValue");
+    HostBindings.Register(domain, typeof(Dictionary<string, int>), ".ctor", "Item", "Count", "TryGetValue");
+    HostBindings.Register(domain, typeof(List<KeyValuePair<int, int>>), ".ctor", "Add", "Item", "Count");
+    HostBindings.Register(domain, typeof(KeyValuePair<int, int>), ".ctor", "Key", "Value");
+    HostBindings.Register(domain, typeof(string), "IndexOf", "Substring", "Chars", "Length", "Concat", "CompareOrdinal");
+    HostBindings.Register(domain, typeof(List<Action<int>>), ".ctor", "Add", "Item", "Count");
+    HostBindings.Register(domain, typeof(Action<int>), ".ctor", "Invoke");
+    HostBindings.Register(domain, typeof(Math), "Abs");
 }
 
 static IEnumerable<(string Name, double Ns)> Interpret(byte[] dll)
 {
     var domain = new Domain();
     domain.Delegates.RegisterFuncShape<int, int>();
+    domain.Delegates.RegisterShape<int>();
+    domain.Delegates.RegisterFuncShape<object, object, int>();
+    domain.Delegates.RegisterConverter<Comparison<object>>(d => new Comparison<object>((Func<object, object, int>)d));
     Bind(domain);
     domain.LoadAssembly(new MemoryStream(dll));
     var type = domain.GetType("Bench")!;

@@ -215,6 +215,37 @@ public static class Cases
                 for (int i = 0; i < n; i++) for (int h = 0; h < handlers.Count; h++) handlers[h](i);
                 return sum + count;
             }
+            /// <summary>Host collection members on int lists and dictionaries: Count, indexer get and set, Add, ContainsKey, TryGetValue.</summary>
+            public static int HostMembers(int n)
+            {
+                var list = new List<int>();
+                var map = new Dictionary<int, int>();
+                for (int i = 0; i < 64; i++) { list.Add(i); map[i] = i * 2; }
+                int s = 0;
+                for (int round = 0; round < n; round++)
+                {
+                    for (int i = 0; i < list.Count; i++) { list[i] = list[i] + 1; s += map[i & 63]; }
+                    if (map.ContainsKey(round & 127)) s++;
+                    if (map.TryGetValue(round & 127, out int v)) s += v;
+                    list.Add(round); list.RemoveAt(list.Count - 1);
+                }
+                return s;
+            }
+            /// <summary>Instance members of host structs called through an address: key/value pairs of a dictionary compared and printed.</summary>
+            public static int StructMembers(int n)
+            {
+                var pairs = new List<KeyValuePair<int, int>>();
+                for (int i = 0; i < 32; i++) pairs.Add(new KeyValuePair<int, int>((i * 7919) % 101, i));
+                int s = 0;
+                for (int round = 0; round < n; round++)
+                    for (int i = 1; i < pairs.Count; i++)
+                    {
+                        var x = pairs[i - 1]; var y = pairs[i];
+                        s += x.Key.CompareTo(y.Key) + x.Value.GetHashCode();
+                        if (x.Key.Equals(y.Value)) s++;
+                    }
+                return s + pairs[3].Key.ToString().Length;
+            }
             static double A(int i, int j) => 1.0 / ((i + j) * (i + j + 1) / 2 + i + 1);
             static double Clamp01(double x) => x < 0 ? 0 : x > 1 ? 1 : x;
             /// <summary>Floating-point loops over small static calls (a matrix-vector product and a smoothing pass).</summary>
@@ -256,5 +287,7 @@ public static class Cases
         ("own generic container with foreach", "OwnContainer", 200),
         ("event dispatch via a host delegate list", "EventDispatch", 20_000),
         ("float loops with small static calls", "FloatCalls", 20),
+        ("host collection members (List, Dictionary)", "HostMembers", 200),
+        ("host struct members through an address", "StructMembers", 200),
     };
 }

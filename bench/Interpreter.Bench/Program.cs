@@ -23,8 +23,11 @@ domain.LoadAssembly(new MemoryStream(dll));
 var hotType = domain.GetType("Bench")!;
 
 var rows = new List<(string Name, double NativeNs, double HotNs)>();
+// BENCH_CASES=Method,Method...: only those cases, nothing else measured and no results file written
+var only = Environment.GetEnvironmentVariable("BENCH_CASES")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 foreach (var (name, method, size) in Cases.All)
 {
+    if (only != null && !only.Contains(method)) continue;
     var mi = native.GetMethod(method)!;
     var fn = mi.CreateDelegate<Func<int, int>>();
     var hm = hotType.GetMethod(method, 1)!;
@@ -37,6 +40,7 @@ foreach (var (name, method, size) in Cases.All)
 }
 double geo = Math.Exp(rows.Average(r => Math.Log(r.HotNs / r.NativeNs)));
 Console.WriteLine($"geometric mean x{geo:F1}");
+if (only != null) return;
 
 // per-feature costs: an interpreted call (the loop with the call minus the loop without it), and bytes
 // allocated per host struct operation and per hot-fix object
@@ -56,7 +60,8 @@ double AllocatedPer(string method, int n, int perCall)
 }
 double structBytes = AllocatedPer("Vectors", 20_000, 2); // two operators per round
 double objectBytes = AllocatedPer("Allocation", 100_000, 1);
-Console.WriteLine($"host struct operation: {structBytes:F1} B; hot-fix object: {objectBytes:F1} B");
+double handlerBytes = AllocatedPer("EventDispatch", 20_000, 3); // three hot-fix lambdas in a host List<Action<int>> per round
+Console.WriteLine($"host struct operation: {structBytes:F1} B; hot-fix object: {objectBytes:F1} B; hot-fix lambda called through a host delegate: {handlerBytes:F1} B");
 
 // one-call invocation of an empty static method
 var empty = hotType.GetMethod("Empty", 0)!;
@@ -98,7 +103,7 @@ foreach (var r in rows) md.AppendLine($"| {r.Name} | {r.NativeNs / 1000:F1} | {r
 md.AppendLine($"| **geometric mean** | | | **{geo:F1}x** |");
 md.AppendLine();
 md.AppendLine($"- An interpreted call (a loop calling `static int Id(int x) => x`, minus the same loop without the call): {callNs:F1} ns per call (native: {nativeCallNs:F2} ns).");
-md.AppendLine($"- Bytes allocated per host struct vector operation: {structBytes:F1} B; per hot-fix object allocation (`new Item(i)`, two int fields; native 24 B): {objectBytes:F1} B.");
+md.AppendLine($"- Bytes allocated per host struct vector operation: {structBytes:F1} B; per hot-fix object allocation (`new Item(i)`, two int fields; native 24 B): {objectBytes:F1} B; per call of a hot-fix lambda kept in a host `List<Action<int>>` (event dispatch): {handlerBytes:F1} B.");
 md.AppendLine($"- One-call invocation of an empty static method through an invocation context: {emptyNs:F1} ns per call, {allocBytes} bytes allocated over {calls:N0} calls.");
 md.AppendLine($"- Loading a {big.Length / 1024} KB hot-fix assembly and running one method of it: {loadMs:F1} ms (best of 5; method bodies are decoded lazily).");
 // Beside the project (not the build output), where the README points; a path given as the first argument goes first.

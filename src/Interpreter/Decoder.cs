@@ -831,8 +831,10 @@ internal sealed class Decoder
         }
         for (int i = 0; i < hc.ParamTypes.Length; i++)
             if (hc.ParamTypes[hc.ParamTypes.Length - 1 - i].Kind == VK.HostStruct) ReadOnlyUse(i);
+        var kinds = new SK[hargc];
+        for (int i = 0; i < hargc; i++) kinds[hargc - 1 - i] = Peek(i);
         PopN(hargc);
-        EmitCall(isVirt ? Op.CallHostVirt : Op.CallHost, hargc, new HostCallSite(hc, isVirt, false), hc.ReturnType);
+        EmitCall(isVirt ? Op.CallHostVirt : Op.CallHost, hargc, new HostCallSite(hc, isVirt, false, kinds), hc.ReturnType);
     }
 
     /// <summary>A call taking <paramref name="argc"/> values; C is the number of values it leaves (0 or 1),

@@ -81,7 +81,7 @@ internal sealed class HostCallSite
     readonly Type? baseCallDelegate;
     readonly MethodInfo? baseCallNeedsCode;
 
-    public HostCallSite(HostCallTarget t, bool isVirtual, bool newobj)
+    public HostCallSite(HostCallTarget t, bool isVirtual, bool newobj, SK[]? stackKinds = null)
     {
         target = t;
         method = t.Method!;
@@ -112,7 +112,7 @@ internal sealed class HostCallSite
             else invoker = MethodInvoker.Create(method);
         }
         catch (NotSupportedException e) when (AotSupport.IsMissingCode(e)) { throw AotSupport.Missing($"the host member {t}", e); }
-        if (!isCtor && !anyByRef) typed = TypedCall.TryCreate(this, method, paramTypes, returnType, isVirtual);
+        if (!isCtor) typed = TypedCall.TryCreate(this, method, paramTypes, returnType, isVirtual, declaringHandle, stackKinds);
         if (hasThis && !isCtor && !isVirtual && !thisIsValueType && !anyByRef && method is MethodInfo bm && bm.IsVirtual && !bm.IsFinal)
         {
             if (RuntimeFeature.IsDynamicCodeSupported)

@@ -7,48 +7,110 @@ namespace Interpreter;
 /// <summary>A host method called through a delegate of its exact signature instead of reflection: no
 /// argument array, primitives passed and returned without boxing, host structs unboxed straight into
 /// the call. Exceptions pass through unchanged (reflection catches and rethrows them, which would run
-/// host finally blocks before interpreted filters further out). Made for static methods and for
-/// instance methods of host classes with up to four values (instance included) of primitive, host
-/// struct or reference types; other calls keep the reflection path, as do all calls where generic
-/// instantiation at run time is not available.</summary>
+/// host finally blocks before interpreted filters further out). Made, by the shape of the signature, for
+/// static methods and instance methods of host classes with up to four values (instance included) of
+/// primitive, host struct or reference types; for those whose last parameter is by-ref (out or ref) to a
+/// primitive or reference type, the location written back after the call; and for instance methods of
+/// host structs and of int, long, float, double, bool and char called through an address, with up to two
+/// more values. Other calls keep the reflection path, as do all calls where generic instantiation at
+/// run time is not available, except the rooted signatures of primitives and reference types.</summary>
 internal abstract class TypedCall
 {
     HostCallSite site = null!;
     TypeHandle[] paramTypes = null!;
     TypeHandle returnType = null!;
     bool hasThis;
+    // the receiver of a host class can be used as it is when it is of the parameter type: no interpreted
+    // object, delegate or address can be one (those need the site's conversion)
+    bool directThis;
 
     /// <summary>Runs the call whose values start at <paramref name="bp"/>; a result is left at bp.</summary>
     public abstract void Invoke(Value[] s, int bp);
 
-    public static TypedCall? TryCreate(HostCallSite site, MethodBase method, TypeHandle[] paramTypes, TypeHandle returnType, bool dispatchesVirtually)
+    enum Shape { Plain, ByRefLast, StructSelf }
+
+    /// <param name="stackKinds">The kinds of the values on the evaluation stack at the call (instance
+    /// first), from the decoder's stack model; a value of another kind than the parameter's makes the call
+    /// take the reflection path with its general conversions. Null for calls prepared by the interpreter
+    /// itself.</param>
+    public static TypedCall? TryCreate(HostCallSite site, MethodBase method, TypeHandle[] paramTypes, TypeHandle returnType, bool dispatchesVirtually,
+        TypeHandle declaringHandle, SK[]? stackKinds)
     {
         if (method is not MethodInfo mi || mi.ContainsGenericParameters) return null;
         bool hasThis = !mi.IsStatic;
-        if (hasThis && (mi.DeclaringType!.IsValueType || (mi.IsVirtual && !dispatchesVirtually))) return null;
+        var declaring = mi.DeclaringType!;
+        var shape = Shape.Plain;
+        if (hasThis && declaring.IsValueType)
+        {
+            if (!SelfEligible(declaring, declaringHandle)) return null;
+            shape = Shape.StructSelf;
+        }
+        // a delegate over a virtual method dispatches on the receiver, which a non-virtual call (a base call)
+        // must not; the same body runs either way when the method cannot be overridden (final, as the
+        // implementations of interface members are, or of a sealed class)
+        else if (hasThis && mi.IsVirtual && !mi.IsFinal && !declaring.IsSealed && !dispatchesVirtually) return null;
         var ps = mi.GetParameters();
         int n = ps.Length + (hasThis ? 1 : 0);
-        if (n > 4) return null;
+        if (n > 4 || paramTypes.Length != ps.Length) return null;
+        if (stackKinds != null && stackKinds.Length != n) return null;
         var types = new Type[n + 1];
-        if (hasThis) types[0] = mi.DeclaringType!;
+        int off = hasThis ? 1 : 0;
+        if (hasThis)
+        {
+            types[0] = declaring;
+            if (stackKinds != null && stackKinds[0] != SK.Obj) return null; // an instance or an address
+        }
         for (int i = 0; i < ps.Length; i++)
         {
             var t = ps[i].ParameterType;
-            if (!Eligible(t, paramTypes[i])) return null;
-            types[i + (hasThis ? 1 : 0)] = t;
+            SK? k = stackKinds?[i + off];
+            if (t.IsByRef)
+            {
+                // one shape: the last parameter by-ref, of a class's or a static method
+                if (i != ps.Length - 1 || shape != Shape.Plain || paramTypes[i] is not ByRefHandle bh) return null;
+                var et = t.GetElementType()!;
+                if (et.IsValueType && !IsPrimitive(et)) return null;
+                if (!Eligible(et, bh.Element) || (k != null && k != SK.Obj)) return null;
+                shape = Shape.ByRefLast;
+                types[i + off] = et;
+                continue;
+            }
+            if (!Eligible(t, paramTypes[i]) || (k != null && !Fits(t, k.Value))) return null;
+            types[i + off] = t;
         }
         bool isVoid = mi.ReturnType == typeof(void);
         if (!isVoid && !Eligible(mi.ReturnType, returnType)) return null;
         types[n] = mi.ReturnType;
         // Without code generation the delegate and call types exist only where the build compiled them:
         // the instantiations over the primitives and reference types up to three values are rooted
-        // (TypedCallRoots); other signatures, and the rare instantiation that is missing, call through the
-        // site's MethodInvoker.
-        if (!RuntimeFeature.IsDynamicCodeSupported && !TypedCallRoots.Covers(types)) return null;
+        // (TypedCallRoots); other signatures and shapes, and the rare instantiation that is missing, call
+        // through the site's MethodInvoker.
+        if (!RuntimeFeature.IsDynamicCodeSupported && (shape != Shape.Plain || !TypedCallRoots.Covers(types))) return null;
         try
         {
             Type delegateType, callType;
-            if (isVoid)
+            if (shape == Shape.StructSelf)
+            {
+                if (n > 3) return null;
+                if (isVoid)
+                {
+                    var inputs = types[..n];
+                    delegateType = AotSupport.MakeGenericType(n switch { 1 => typeof(SelfAction<>), 2 => typeof(SelfAction<,>), _ => typeof(SelfAction<,,>) }, inputs);
+                    callType = AotSupport.MakeGenericType(n switch { 1 => typeof(CallSA0<>), 2 => typeof(CallSA1<,>), _ => typeof(CallSA2<,,>) }, inputs);
+                }
+                else
+                {
+                    delegateType = AotSupport.MakeGenericType(n switch { 1 => typeof(SelfFunc<,>), 2 => typeof(SelfFunc<,,>), _ => typeof(SelfFunc<,,,>) }, types);
+                    callType = AotSupport.MakeGenericType(n switch { 1 => typeof(CallSF0<,>), 2 => typeof(CallSF1<,,>), _ => typeof(CallSF2<,,,>) }, types);
+                }
+            }
+            else if (shape == Shape.ByRefLast)
+            {
+                if (isVoid) return null;
+                delegateType = AotSupport.MakeGenericType(n switch { 1 => typeof(RefLastFunc<,>), 2 => typeof(RefLastFunc<,,>), 3 => typeof(RefLastFunc<,,,>), _ => typeof(RefLastFunc<,,,,>) }, types);
+                callType = AotSupport.MakeGenericType(n switch { 1 => typeof(CallR1<,>), 2 => typeof(CallR2<,,>), 3 => typeof(CallR3<,,,>), _ => typeof(CallR4<,,,,>) }, types);
+            }
+            else if (isVoid)
             {
                 var inputs = types[..n];
                 delegateType = n switch
@@ -79,6 +141,10 @@ internal abstract class TypedCall
             if (d == null) return null;
             var call = NewCall(callType);
             call.site = site; call.paramTypes = paramTypes; call.returnType = returnType; call.hasThis = hasThis;
+            call.directThis = hasThis && shape != Shape.StructSelf && !declaring.IsAssignableFrom(typeof(HotObject)) && !declaring.IsAssignableFrom(typeof(HotDelegate))
+                && !declaring.IsAssignableFrom(typeof(ByRef));
+            call.outLast = ps.Length > 0 && ps[^1].IsOut && !ps[^1].IsIn;
+            call.inLast = ps.Length > 0 && ps[^1].IsIn && !ps[^1].IsOut;
             call.SetTarget(d);
             return call;
         }
@@ -86,6 +152,26 @@ internal abstract class TypedCall
         {
             return null; // no run-time instantiation here (or an unusual signature): reflection it is
         }
+    }
+
+    static bool IsPrimitive(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(bool) || t == typeof(char);
+
+    /// <summary>A struct whose instance methods can be called with a reference to its location.</summary>
+    static bool SelfEligible(Type t, TypeHandle h)
+    {
+        if (t.IsByRefLike || t.IsEnum || Nullable.GetUnderlyingType(t) != null || t.IsGenericTypeDefinition) return false;
+        if (IsPrimitive(t)) return Eligible(t, h);
+        return h.Kind == VK.HostStruct && h.Erased == t;
+    }
+
+    /// <summary>Whether a value of stack kind <paramref name="k"/> is what a parameter of type t is read from.</summary>
+    static bool Fits(Type t, SK k)
+    {
+        if (t == typeof(int) || t == typeof(bool) || t == typeof(char)) return k == SK.I4;
+        if (t == typeof(long)) return k == SK.I8;
+        if (t == typeof(float) || t == typeof(double)) return k is SK.R4 or SK.R8;
+        if (t.IsValueType) return k == SK.Struct;
+        return k == SK.Obj;
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The call classes have their parameterless constructor; their instantiations without code generation are rooted by TypedCallRoots.")]
@@ -101,6 +187,7 @@ internal abstract class TypedCall
         if (t == typeof(float)) return h.Kind == VK.R4;
         if (t == typeof(double)) return h.Kind == VK.R8;
         if (t == typeof(bool)) return h.Kind == VK.Bool;
+        if (t == typeof(char)) return h.Kind == VK.Char;
         if (t.IsValueType) return h.Kind == VK.HostStruct && !t.IsEnum && Nullable.GetUnderlyingType(t) == null && h.Erased == t;
         return h.Kind != VK.ByRef;
     }
@@ -110,28 +197,289 @@ internal abstract class TypedCall
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected T Arg<T>(Value[] s, int bp, int i)
     {
-        if (hasThis && i == 0) return (T)site.TypedThis(s, bp)!;
-        ref Value v = ref s[bp + i];
+        if (hasThis && i == 0)
+        {
+            if (directThis && s[bp].O is T self) return self;
+            return (T)site.TypedThis(s, bp)!;
+        }
+        return To<T>(s[bp + i], paramTypes[hasThis ? i - 1 : i]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static T To<T>(in Value v, TypeHandle h)
+    {
         if (typeof(T) == typeof(int)) { int x = (int)v.I; return Unsafe.As<int, T>(ref x); }
         if (typeof(T) == typeof(long)) { long x = v.I; return Unsafe.As<long, T>(ref x); }
         if (typeof(T) == typeof(float)) { float x = (float)v.D; return Unsafe.As<float, T>(ref x); }
         if (typeof(T) == typeof(double)) { double x = v.D; return Unsafe.As<double, T>(ref x); }
         if (typeof(T) == typeof(bool)) { bool x = v.I != 0; return Unsafe.As<bool, T>(ref x); }
+        if (typeof(T) == typeof(char)) { char x = (char)v.I; return Unsafe.As<char, T>(ref x); }
         if (typeof(T).IsValueType) return v.O is T t ? t : default!;
-        return (T)Interop.ToHost(v, paramTypes[hasThis ? i - 1 : i], typeof(T))!;
+        return (T)Interop.ToHost(v, h, typeof(T))!;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected void Result<T>(Value[] s, int bp, T r)
+    static Value From<T>(T r, TypeHandle h)
     {
-        ref Value v = ref s[bp];
-        if (typeof(T) == typeof(int)) v = Value.Int(Unsafe.As<T, int>(ref r));
-        else if (typeof(T) == typeof(long)) v = Value.Int(Unsafe.As<T, long>(ref r));
-        else if (typeof(T) == typeof(float)) v = Value.Real(Unsafe.As<T, float>(ref r));
-        else if (typeof(T) == typeof(double)) v = Value.Real(Unsafe.As<T, double>(ref r));
-        else if (typeof(T) == typeof(bool)) v = Value.Int(Unsafe.As<T, bool>(ref r) ? 1 : 0);
-        else if (typeof(T).IsValueType) v = Value.Ref(r);
-        else v = Interop.FromHost(r, returnType);
+        if (typeof(T) == typeof(int)) return Value.Int(Unsafe.As<T, int>(ref r));
+        if (typeof(T) == typeof(long)) return Value.Int(Unsafe.As<T, long>(ref r));
+        if (typeof(T) == typeof(float)) return Value.Real(Unsafe.As<T, float>(ref r));
+        if (typeof(T) == typeof(double)) return Value.Real(Unsafe.As<T, double>(ref r));
+        if (typeof(T) == typeof(bool)) return Value.Int(Unsafe.As<T, bool>(ref r) ? 1 : 0);
+        if (typeof(T) == typeof(char)) return Value.Int(Unsafe.As<T, char>(ref r));
+        if (typeof(T).IsValueType) return Value.Ref(r);
+        return Interop.FromHost(r, h);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected void Result<T>(Value[] s, int bp, T r) => s[bp] = From(r, returnType);
+
+    // ---- the last parameter by-ref ----
+
+    bool outLast, inLast;
+
+    /// <summary>The location of the by-ref value <paramref name="i"/> (always an address: the stack kind was checked).</summary>
+    protected ByRef RefAt(Value[] s, int bp, int i) =>
+        s[bp + i].O as ByRef ?? throw new NullReferenceException($"calling {site} with a null reference for its by-ref parameter");
+
+    /// <summary>The value passed in for the by-ref parameter: the location's (out parameters start from
+    /// the type's default, as the called method writes them before it reads them).</summary>
+    protected T RefIn<T>(ByRef r, int i) => outLast ? default! : To<T>(r.Load(), ((ByRefHandle)paramTypes[hasThis ? i - 1 : i]).Element);
+
+    /// <summary>Stores what a throwing method left in the by-ref parameter, from the filter of the call:
+    /// the first pass runs it before any interpreted filter or host finally block, so every handler sees
+    /// the location as the method left it, as with a real reference; the filter never takes the exception.</summary>
+    protected bool RefOutFails<T>(ByRef r, int i, T v)
+    {
+        try { RefOut(r, i, v); } catch (Exception) { }
+        return false;
+    }
+
+    /// <summary>Stores what the called method left in the by-ref parameter back into the location (an
+    /// <c>in</c> parameter is read-only: its location, perhaps a read-only field, is left alone).</summary>
+    protected void RefOut<T>(ByRef r, int i, T v)
+    {
+        if (!inLast) r.Store(From(v, ((ByRefHandle)paramTypes[hasThis ? i - 1 : i]).Element));
+    }
+
+    // ---- instance methods of host structs, through an address ----
+
+    /// <summary>The receiver of an instance method of a struct: for a host struct, the inside of the box
+    /// its location owns (the call changes the location in place; a location that holds a copy, such as
+    /// an element of a host array, has <paramref name="writeBack"/> set to take it back); for the
+    /// primitives, a copy in <paramref name="copy"/> (their methods change nothing).</summary>
+    protected ref TS Self<TS>(Value[] s, int bp, ref TS copy, out object? box, out ByRef? writeBack) where TS : struct
+    {
+        box = null; writeBack = null;
+        Value v = s[bp];
+        if (v.O is ByRef r)
+        {
+            v = r.Load();
+            if (!r.Aliases && !(r is HostFieldRef hf && hf.ReadOnly)) writeBack = r;
+        }
+        if (typeof(TS) == typeof(int) || typeof(TS) == typeof(long) || typeof(TS) == typeof(float) || typeof(TS) == typeof(double) || typeof(TS) == typeof(bool) || typeof(TS) == typeof(char))
+        {
+            writeBack = null;
+            copy = To<TS>(v, returnType);
+            return ref copy;
+        }
+        if (v.O is TS)
+        {
+            box = v.O;
+            // the exact type was checked: unbox gives the box's own value to call on, as reflection does
+            return ref Unsafe.Unbox<TS>(v.O);
+        }
+        if (v.O == null) throw new NullReferenceException($"calling {site} on null");
+        throw new InvalidCastException($"{v.O.GetType().FullName} is not a {typeof(TS).FullName}; cannot call {site}");
+    }
+
+    protected static void WriteBack(ByRef? writeBack, object? box)
+    {
+        if (writeBack != null) writeBack.Store(Value.Ref(box));
+    }
+
+    /// <summary><see cref="WriteBack"/> from the filter of a call that throws (see <see cref="RefOutFails"/>).</summary>
+    protected static bool WriteBackFails(ByRef? writeBack, object? box)
+    {
+        try { WriteBack(writeBack, box); } catch (Exception) { }
+        return false;
+    }
+}
+
+internal delegate TR RefLastFunc<T0, TR>(ref T0 a);
+internal delegate TR RefLastFunc<T0, T1, TR>(T0 a, ref T1 b);
+internal delegate TR RefLastFunc<T0, T1, T2, TR>(T0 a, T1 b, ref T2 c);
+internal delegate TR RefLastFunc<T0, T1, T2, T3, TR>(T0 a, T1 b, T2 c, ref T3 d);
+internal delegate TR SelfFunc<TS, TR>(ref TS self);
+internal delegate TR SelfFunc<TS, T1, TR>(ref TS self, T1 a);
+internal delegate TR SelfFunc<TS, T1, T2, TR>(ref TS self, T1 a, T2 b);
+internal delegate void SelfAction<TS>(ref TS self);
+internal delegate void SelfAction<TS, T1>(ref TS self, T1 a);
+internal delegate void SelfAction<TS, T1, T2>(ref TS self, T1 a, T2 b);
+
+sealed class CallR1<T0, TR> : TypedCall
+{
+    RefLastFunc<T0, TR> f = null!;
+    protected override void SetTarget(Delegate d) => f = (RefLastFunc<T0, TR>)d;
+    public override void Invoke(Value[] s, int bp)
+    {
+        var r = RefAt(s, bp, 0);
+        var x = RefIn<T0>(r, 0);
+        TR res;
+        try { res = f(ref x); }
+        catch (Exception) when (RefOutFails(r, 0, x)) { throw; }
+        RefOut(r, 0, x);
+        Result(s, bp, res);
+    }
+}
+
+sealed class CallR2<T0, T1, TR> : TypedCall
+{
+    RefLastFunc<T0, T1, TR> f = null!;
+    protected override void SetTarget(Delegate d) => f = (RefLastFunc<T0, T1, TR>)d;
+    public override void Invoke(Value[] s, int bp)
+    {
+        var a = Arg<T0>(s, bp, 0);
+        var r = RefAt(s, bp, 1);
+        var x = RefIn<T1>(r, 1);
+        TR res;
+        try { res = f(a, ref x); }
+        catch (Exception) when (RefOutFails(r, 1, x)) { throw; }
+        RefOut(r, 1, x);
+        Result(s, bp, res);
+    }
+}
+
+sealed class CallR3<T0, T1, T2, TR> : TypedCall
+{
+    RefLastFunc<T0, T1, T2, TR> f = null!;
+    protected override void SetTarget(Delegate d) => f = (RefLastFunc<T0, T1, T2, TR>)d;
+    public override void Invoke(Value[] s, int bp)
+    {
+        var a = Arg<T0>(s, bp, 0);
+        var b = Arg<T1>(s, bp, 1);
+        var r = RefAt(s, bp, 2);
+        var x = RefIn<T2>(r, 2);
+        TR res;
+        try { res = f(a, b, ref x); }
+        catch (Exception) when (RefOutFails(r, 2, x)) { throw; }
+        RefOut(r, 2, x);
+        Result(s, bp, res);
+    }
+}
+
+sealed class CallR4<T0, T1, T2, T3, TR> : TypedCall
+{
+    RefLastFunc<T0, T1, T2, T3, TR> f = null!;
+    protected override void SetTarget(Delegate d) => f = (RefLastFunc<T0, T1, T2, T3, TR>)d;
+    public override void Invoke(Value[] s, int bp)
+    {
+        var a = Arg<T0>(s, bp, 0);
+        var b = Arg<T1>(s, bp, 1);
+        var c = Arg<T2>(s, bp, 2);
+        var r = RefAt(s, bp, 3);
+        var x = RefIn<T3>(r, 3);
+        TR res;
+        try { res = f(a, b, c, ref x); }
+        catch (Exception) when (RefOutFails(r, 3, x)) { throw; }
+        RefOut(r, 3, x);
+        Result(s, bp, res);
+    }
+}
+
+sealed class CallSF0<TS, TR> : TypedCall where TS : struct
+{
+    SelfFunc<TS, TR> f = null!;
+    protected override void SetTarget(Delegate d) => f = (SelfFunc<TS, TR>)d;
+    public override void Invoke(Value[] s, int bp)
+    {
+        TS copy = default;
+        object? box = null; ByRef? wb = null;
+        TR res;
+        try { res = f(ref Self(s, bp, ref copy, out box, out wb)); }
+        catch (Exception) when (WriteBackFails(wb, box)) { throw; }
+        WriteBack(wb, box);
+        Result(s, bp, res);
+    }
+}
+
+sealed class CallSF1<TS, T1, TR> : TypedCall where TS : struct
+{
+    SelfFunc<TS, T1, TR> f = null!;
+    protected override void SetTarget(Delegate d) => f = (SelfFunc<TS, T1, TR>)d;
+    public override void Invoke(Value[] s, int bp)
+    {
+        TS copy = default;
+        var a = Arg<T1>(s, bp, 1);
+        object? box = null; ByRef? wb = null;
+        TR res;
+        try { res = f(ref Self(s, bp, ref copy, out box, out wb), a); }
+        catch (Exception) when (WriteBackFails(wb, box)) { throw; }
+        WriteBack(wb, box);
+        Result(s, bp, res);
+    }
+}
+
+sealed class CallSF2<TS, T1, T2, TR> : TypedCall where TS : struct
+{
+    SelfFunc<TS, T1, T2, TR> f = null!;
+    protected override void SetTarget(Delegate d) => f = (SelfFunc<TS, T1, T2, TR>)d;
+    public override void Invoke(Value[] s, int bp)
+    {
+        TS copy = default;
+        var a = Arg<T1>(s, bp, 1);
+        var b = Arg<T2>(s, bp, 2);
+        object? box = null; ByRef? wb = null;
+        TR res;
+        try { res = f(ref Self(s, bp, ref copy, out box, out wb), a, b); }
+        catch (Exception) when (WriteBackFails(wb, box)) { throw; }
+        WriteBack(wb, box);
+        Result(s, bp, res);
+    }
+}
+
+sealed class CallSA0<TS> : TypedCall where TS : struct
+{
+    SelfAction<TS> f = null!;
+    protected override void SetTarget(Delegate d) => f = (SelfAction<TS>)d;
+    public override void Invoke(Value[] s, int bp)
+    {
+        TS copy = default;
+        object? box = null; ByRef? wb = null;
+        try { f(ref Self(s, bp, ref copy, out box, out wb)); }
+        catch (Exception) when (WriteBackFails(wb, box)) { throw; }
+        WriteBack(wb, box);
+    }
+}
+
+sealed class CallSA1<TS, T1> : TypedCall where TS : struct
+{
+    SelfAction<TS, T1> f = null!;
+    protected override void SetTarget(Delegate d) => f = (SelfAction<TS, T1>)d;
+    public override void Invoke(Value[] s, int bp)
+    {
+        TS copy = default;
+        var a = Arg<T1>(s, bp, 1);
+        object? box = null; ByRef? wb = null;
+        try { f(ref Self(s, bp, ref copy, out box, out wb), a); }
+        catch (Exception) when (WriteBackFails(wb, box)) { throw; }
+        WriteBack(wb, box);
+    }
+}
+
+sealed class CallSA2<TS, T1, T2> : TypedCall where TS : struct
+{
+    SelfAction<TS, T1, T2> f = null!;
+    protected override void SetTarget(Delegate d) => f = (SelfAction<TS, T1, T2>)d;
+    public override void Invoke(Value[] s, int bp)
+    {
+        TS copy = default;
+        var a = Arg<T1>(s, bp, 1);
+        var b = Arg<T2>(s, bp, 2);
+        object? box = null; ByRef? wb = null;
+        try { f(ref Self(s, bp, ref copy, out box, out wb), a, b); }
+        catch (Exception) when (WriteBackFails(wb, box)) { throw; }
+        WriteBack(wb, box);
     }
 }
 

@@ -40,6 +40,21 @@ public class HostRouteTests
             static readonly Span kept = new Span { N = 4 };
             public static IEnumerable<int> Kept() => kept;
             public static bool IsKept(object o) => ReferenceEquals(o, kept);
+            public static Func<int, int> Members()
+            {
+                var l = new List<int> { 1, 2, 3 }; var m = new Dictionary<int, int> { [0] = 5, [1] = 6 };
+                return i => { int s = l.Count + l[i % 3]; l[i % 3] = s & 7; return s + m[i & 1] + (m.ContainsKey(i) ? 1 : 0) + "abc".Length; };
+            }
+            public static Func<int, int> ByRefs()
+            {
+                var m = new Dictionary<int, int> { [0] = 5 };
+                return i => (m.TryGetValue(i & 1, out int x) ? x : -1) + i.CompareTo(3);
+            }
+            public static Action<int> Dispatch(List<Action<int>> list, Holder h)
+            {
+                list.Add(x => h.Seen += x); list.Add(x => h.Seen ^= x);
+                return x => { for (int k = 0; k < list.Count; k++) list[k](x); };
+            }
         }
         """;
 
@@ -90,6 +105,33 @@ public class HostRouteTests
         Assert.Equal(5, add(2, 3));
         int sum = 0;
         Assert.Equal(0, AllocatedBy(() => sum += add(sum & 7, 1)));
+    }
+
+    [Fact]
+    public void Typed_host_calls_allocate_nothing_beyond_the_addresses_they_are_given()
+    {
+        var d = Load();
+        var members = (Func<int, int>)d.Invoke("Program", "Members", null)!;
+        var byRefs = (Func<int, int>)d.Invoke("Program", "ByRefs", null)!;
+        int sum = 0;
+        Assert.Equal(0, AllocatedBy(() => sum += members(sum & 7)));
+        Assert.Equal(4, byRefs(0));
+        Assert.Equal(-2, byRefs(1));
+        // the two addresses (of x and of i) are objects of their own; the calls add no boxes or argument arrays
+        Assert.InRange(AllocatedBy(() => sum += byRefs(sum & 7)), 0, 1000 * 2 * 32);
+    }
+
+    [Fact]
+    public void Hot_lambdas_in_a_host_delegate_list_are_called_without_allocating()
+    {
+        var d = Load();
+        var h = d.Invoke("Program", "NewHolder", null);
+        var list = new List<Action<int>>();
+        var dispatch = (Action<int>)d.Invoke("Program", "Dispatch", null, list, h)!;
+        dispatch(3);
+        Assert.Equal(0, ((HotObject)h!).GetField("Seen"));
+        Assert.Equal(0, AllocatedBy(() => dispatch(5)));
+        Assert.Equal(0, AllocatedBy(() => list[0](1)));
     }
 
     [Fact]

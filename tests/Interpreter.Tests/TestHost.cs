@@ -13,6 +13,8 @@ public struct HostVec
     public static HostVec operator *(HostVec a, float k) => new(a.X * k, a.Y * k, a.Z * k);
     public readonly float Dot(HostVec o) => X * o.X + Y * o.Y + Z * o.Z;
     public void Scale(float k) { X *= k; Y *= k; Z *= k; }
+    /// <summary>Changes the value, then throws when asked to: the change must stay in the location.</summary>
+    public void ShiftOrThrow(float d) { X += d; if (d < 0) throw new ArgumentOutOfRangeException(nameof(d)); }
     public static HostVec Zero => default;
     public override readonly string ToString() => $"({X}, {Y}, {Z})";
 }
@@ -64,6 +66,16 @@ public static class HostApi
 
     public static int AddRef(ref int x, int d) { x += d; return x; }
     public static bool TryHalf(int v, out int half) { half = v / 2; return v % 2 == 0; }
+    public static readonly List<string> Trail = new();
+    /// <summary>Writes its out parameter, then throws for "bad" after a finally block that leaves a trail.</summary>
+    public static bool ParseOrThrow(string s, out int v)
+    {
+        v = -1;
+        try { if (s == "bad") throw new FormatException("bad input"); v = int.Parse(s); return true; }
+        finally { Trail.Add("host finally " + s); }
+    }
+    public static int PlusOne(in int x) => x + 1;
+    public static bool TryName(int k, out string? name) { name = k > 0 ? "n" + k : null; return k > 0; }
     public static void Bump(ref HostVec v) { v.X += 1; }
     public static T Identity<T>(T v) => v;
     public static List<T> Repeat<T>(T v, int n) => Enumerable.Repeat(v, n).ToList();
