@@ -89,7 +89,9 @@ internal sealed class HostCallSite
         declaringHandle = t.Declaring;
         isCtor = method is ConstructorInfo;
         hasThis = !method.IsStatic && !(isCtor && newobj);
-        thisIsValueType = declaring.IsValueType;
+        // the receiver is a value when the call names a value type, even where the member found is one it
+        // inherits (a build that keeps no metadata of the value type's own override finds the base method)
+        thisIsValueType = declaring.IsValueType || (t.Declaring is HostType { Type.IsValueType: true });
         paramTypes = t.ParamTypes;
         var ps = method.GetParameters();
         hostParamTypes = ps.Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType).ToArray();
