@@ -25,7 +25,27 @@ public static partial class ILBindings
 
     static readonly List<Delegate> instantiations = new();
 
-    /// <summary>Roots the value-type instantiations of the surface's generic methods (see above).</summary>
+    const System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes Kept =
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicProperties
+        | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicConstructors | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields;
+
+    /// <summary>Roots the value-type instantiations of the surface's generic methods (see above), and keeps
+    /// the public members of the primitives and of string (ToString, CompareTo, Equals, Parse...), which
+    /// hot-fix code calls everywhere, so that a later hot update may use any of them.</summary>
+    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(bool))]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(byte))]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(sbyte))]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(char))]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(short))]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(ushort))]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(int))]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(uint))]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(long))]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(ulong))]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(float))]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(double))]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(decimal))]
+    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(string))]
     static void Register_GenericInstantiations(Domain d)
     {
         lock (instantiations)
