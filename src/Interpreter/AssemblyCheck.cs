@@ -258,8 +258,8 @@ public static class AssemblyCheck
     {
         TypeDefinitionHandle type;
         if (ctor.Kind == HandleKind.MethodDefinition) type = md.GetMethodDefinition((MethodDefinitionHandle)ctor).GetDeclaringType();
-        else if (ctor.Kind == HandleKind.MemberReference && md.GetMemberReference((MemberReferenceHandle)ctor).Parent is { Kind: HandleKind.TypeSpecification } spec
-            && GenericDefinitionOf(md, (TypeSpecificationHandle)spec) is { } def) type = def;
+        else if (ctor.Kind == HandleKind.MemberReference && md.GetMemberReference((MemberReferenceHandle)ctor).Parent is { Kind: HandleKind.TypeSpecification } constructed
+            && GenericDefinitionOf(md, (TypeSpecificationHandle)constructed) is { } def) type = def;
         else return null;
         var td = md.GetTypeDefinition(type);
         if (td.BaseType.Kind != HandleKind.TypeReference) return null;
@@ -269,9 +269,9 @@ public static class AssemblyCheck
         return ns.Length > 0 ? ns + "." + md.GetString(td.Name) : md.GetString(td.Name);
     }
 
-    static TypeDefinitionHandle? GenericDefinitionOf(MetadataReader md, TypeSpecificationHandle spec)
+    static TypeDefinitionHandle? GenericDefinitionOf(MetadataReader md, TypeSpecificationHandle constructed)
     {
-        var blob = md.GetBlobReader(md.GetTypeSpecification(spec).Signature);
+        var blob = md.GetBlobReader(md.GetTypeSpecification(constructed).Signature);
         if (blob.ReadSignatureHeader().RawValue != (byte)SignatureTypeCode.GenericTypeInstance) return null;
         blob.ReadCompressedInteger(); // class or value type
         var h = blob.ReadTypeHandle();
@@ -323,8 +323,8 @@ public static class AssemblyCheck
                 }
             case HandleKind.MethodSpecification:
                 {
-                    var spec = md.GetMethodSpecification((MethodSpecificationHandle)token);
-                    return spec.DecodeSignature(finder, null).Any(a => a) || NamesPointer(md, spec.Method);
+                    var instance = md.GetMethodSpecification((MethodSpecificationHandle)token);
+                    return instance.DecodeSignature(finder, null).Any(a => a) || NamesPointer(md, instance.Method);
                 }
             case HandleKind.FieldDefinition:
                 return md.GetFieldDefinition((FieldDefinitionHandle)token).DecodeSignature(finder, null);

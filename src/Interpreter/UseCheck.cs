@@ -312,8 +312,8 @@ internal sealed class UseCheck
     static (string Collection, string Type)? KeyedBy(MetadataReader md, int token)
     {
         var ctor = MetadataTokens.EntityHandle(token);
-        if (ctor.Kind != HandleKind.MemberReference || md.GetMemberReference((MemberReferenceHandle)ctor).Parent is not { Kind: HandleKind.TypeSpecification } spec) return null;
-        if (Describe(md, spec) is not { Def: null } d || !keyedCollections.Contains(d.Name) || d.Args.Length == 0 || d.Args[0].Def is not { } key) return null;
+        if (ctor.Kind != HandleKind.MemberReference || md.GetMemberReference((MemberReferenceHandle)ctor).Parent is not { Kind: HandleKind.TypeSpecification } constructed) return null;
+        if (Describe(md, constructed) is not { Def: null } d || !keyedCollections.Contains(d.Name) || d.Args.Length == 0 || d.Args[0].Def is not { } key) return null;
         return EquatableWithoutEquals(md, key) ? (d.Name, d.Args[0].Name) : null;
     }
 

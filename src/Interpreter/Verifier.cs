@@ -230,7 +230,7 @@ internal static class HostSafety
 }
 
 /// <summary>Bounds the nesting of type resolution: damaged metadata can make a type reference or type
-/// specification contain itself, which would otherwise recurse until the process's stack is gone.</summary>
+/// signature contain itself, which would otherwise recurse until the process's stack is gone.</summary>
 internal static class MetadataNesting
 {
     const int Max = 512;
