@@ -112,29 +112,7 @@ Console.WriteLine("written " + outPath);
 
 static string RuntimeInformationText() => $"{System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, {Environment.ProcessorCount} cores";
 
-static double Measure(Action a)
-{
-    a();
-    int n = 1;
-    var sw = Stopwatch.StartNew();
-    while (true)
-    {
-        sw.Restart();
-        for (int i = 0; i < n; i++) a();
-        sw.Stop();
-        if (sw.ElapsedMilliseconds >= 100) break;
-        n *= 2;
-    }
-    double best = double.MaxValue;
-    for (int k = 0; k < 5; k++)
-    {
-        sw.Restart();
-        for (int i = 0; i < n; i++) a();
-        sw.Stop();
-        best = Math.Min(best, sw.Elapsed.TotalNanoseconds / n);
-    }
-    return best;
-}
+static double Measure(Action a) => InterpreterBench.Timing.Measure(a);
 
 static byte[] Compile(string source, string name)
 {
