@@ -917,22 +917,33 @@ internal struct BlobReader0
 
     public void SkipOperand(ILOpCode op)
     {
+        if (op == ILOpCode.Switch)
+        {
+            // a count larger than the rest of the body ends the walk instead of wrapping around
+            uint n = ReadUInt32();
+            Offset = n > (uint)Math.Max(0, il.Length - Offset) / 4 ? il.Length + 1 : Offset + (int)n * 4;
+            return;
+        }
+        Offset += ILOperands.Size(op);
+    }
+}
+
+/// <summary>Operand sizes of IL instructions, shared by the verifier and the readers that walk a body.</summary>
+internal static class ILOperands
+{
+    /// <summary>The size in bytes of the operand of <paramref name="op"/>; switch, whose size depends on its
+    /// count, is left to the caller.</summary>
+    public static int Size(ILOpCode op)
+    {
         switch (op)
         {
             case ILOpCode.Ldarg_s: case ILOpCode.Ldarga_s: case ILOpCode.Starg_s: case ILOpCode.Ldloc_s: case ILOpCode.Ldloca_s:
             case ILOpCode.Stloc_s: case ILOpCode.Ldc_i4_s: case ILOpCode.Unaligned:
             case >= ILOpCode.Br_s and <= ILOpCode.Blt_un_s: case ILOpCode.Leave_s:
-                Offset += 1; return;
+                return 1;
             case ILOpCode.Ldarg: case ILOpCode.Ldarga: case ILOpCode.Starg: case ILOpCode.Ldloc: case ILOpCode.Ldloca: case ILOpCode.Stloc:
-                Offset += 2; return;
-            case ILOpCode.Ldc_i8: case ILOpCode.Ldc_r8: Offset += 8; return;
-            case ILOpCode.Switch:
-                {
-                    // a count larger than the rest of the body ends the walk instead of wrapping around
-                    uint n = ReadUInt32();
-                    Offset = n > (uint)Math.Max(0, il.Length - Offset) / 4 ? il.Length + 1 : Offset + (int)n * 4;
-                    return;
-                }
+                return 2;
+            case ILOpCode.Ldc_i8: case ILOpCode.Ldc_r8: return 8;
             case ILOpCode.Ldc_i4: case ILOpCode.Ldc_r4: case ILOpCode.Jmp: case ILOpCode.Call: case ILOpCode.Calli: case ILOpCode.Callvirt:
             case >= ILOpCode.Br and <= ILOpCode.Blt_un: case ILOpCode.Leave:
             case ILOpCode.Cpobj: case ILOpCode.Ldobj: case ILOpCode.Ldstr: case ILOpCode.Newobj: case ILOpCode.Castclass: case ILOpCode.Isinst:
@@ -940,7 +951,8 @@ internal struct BlobReader0
             case ILOpCode.Stsfld: case ILOpCode.Stobj: case ILOpCode.Box: case ILOpCode.Newarr: case ILOpCode.Ldelema: case ILOpCode.Ldelem:
             case ILOpCode.Stelem: case ILOpCode.Unbox_any: case ILOpCode.Refanyval: case ILOpCode.Mkrefany: case ILOpCode.Ldtoken:
             case ILOpCode.Ldftn: case ILOpCode.Ldvirtftn: case ILOpCode.Initobj: case ILOpCode.Constrained: case ILOpCode.Sizeof:
-                Offset += 4; return;
+                return 4;
         }
+        return 0;
     }
 }

@@ -85,32 +85,11 @@ internal sealed class Verifier
 
     int OperandSize(ILOpCode op, int at, int start)
     {
-        switch (op)
-        {
-            case ILOpCode.Switch:
-                {
-                    if (at + 4 > il.Length) throw Invalid(start, "the last instruction is cut off");
-                    uint count = BitConverter.ToUInt32(il, at);
-                    if (count > (uint)(il.Length - at - 4) / 4) throw Invalid(start, $"a switch of {count} targets runs past the end of the body");
-                    return 4 + (int)count * 4;
-                }
-            case ILOpCode.Ldarg_s: case ILOpCode.Ldarga_s: case ILOpCode.Starg_s: case ILOpCode.Ldloc_s: case ILOpCode.Ldloca_s:
-            case ILOpCode.Stloc_s: case ILOpCode.Ldc_i4_s: case ILOpCode.Unaligned:
-            case >= ILOpCode.Br_s and <= ILOpCode.Blt_un_s: case ILOpCode.Leave_s:
-                return 1;
-            case ILOpCode.Ldarg: case ILOpCode.Ldarga: case ILOpCode.Starg: case ILOpCode.Ldloc: case ILOpCode.Ldloca: case ILOpCode.Stloc:
-                return 2;
-            case ILOpCode.Ldc_i8: case ILOpCode.Ldc_r8: return 8;
-            case ILOpCode.Ldc_i4: case ILOpCode.Ldc_r4: case ILOpCode.Jmp: case ILOpCode.Call: case ILOpCode.Calli: case ILOpCode.Callvirt:
-            case >= ILOpCode.Br and <= ILOpCode.Blt_un: case ILOpCode.Leave:
-            case ILOpCode.Cpobj: case ILOpCode.Ldobj: case ILOpCode.Ldstr: case ILOpCode.Newobj: case ILOpCode.Castclass: case ILOpCode.Isinst:
-            case ILOpCode.Unbox: case ILOpCode.Ldfld: case ILOpCode.Ldflda: case ILOpCode.Stfld: case ILOpCode.Ldsfld: case ILOpCode.Ldsflda:
-            case ILOpCode.Stsfld: case ILOpCode.Stobj: case ILOpCode.Box: case ILOpCode.Newarr: case ILOpCode.Ldelema: case ILOpCode.Ldelem:
-            case ILOpCode.Stelem: case ILOpCode.Unbox_any: case ILOpCode.Refanyval: case ILOpCode.Mkrefany: case ILOpCode.Ldtoken:
-            case ILOpCode.Ldftn: case ILOpCode.Ldvirtftn: case ILOpCode.Initobj: case ILOpCode.Constrained: case ILOpCode.Sizeof:
-                return 4;
-        }
-        return 0;
+        if (op != ILOpCode.Switch) return ILOperands.Size(op);
+        if (at + 4 > il.Length) throw Invalid(start, "the last instruction is cut off");
+        uint count = BitConverter.ToUInt32(il, at);
+        if (count > (uint)(il.Length - at - 4) / 4) throw Invalid(start, $"a switch of {count} targets runs past the end of the body");
+        return 4 + (int)count * 4;
     }
 
     /// <summary>The instruction index at IL offset <paramref name="target"/>, which a branch at
