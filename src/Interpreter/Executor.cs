@@ -116,6 +116,9 @@ internal static partial class Executor
         ref Value s0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(f.S), f.Bp);
         int pc = f.Pc;
         int sp = f.Sp - f.Bp;
+#if CHECKED_DISPATCH
+        int lastPc = -1, lastSp = 0;
+#endif
         while (true)
         {
             f.Pc = pc;
@@ -123,6 +126,10 @@ internal static partial class Executor
             // what the verifier proves for every step, checked (a diagnostic build: -p:CheckedDispatch=true)
             if ((uint)pc >= (uint)code.Length || sp < f.EvalBase - f.Bp || sp > f.EvalBase - f.Bp + f.Body.MaxStack || f.Bp < 0 || f.Bp + f.Body.FrameSize > f.S.Length)
                 Environment.FailFast($"dispatch out of bounds in {f.Body.Method}: pc {pc} of {code.Length}, sp {sp} (evaluation stack {f.EvalBase - f.Bp} .. {f.EvalBase - f.Bp + f.Body.MaxStack}), frame {f.Bp} of {f.S.Length}\n{Decoder.Dump(f.Body.Method)}");
+            // and that the step before did what its row of the instruction table says
+            if (lastPc >= 0 && Instructions.StepError(code[lastPc], lastPc, lastSp, pc, sp) is { } wrong)
+                Environment.FailFast($"{code[lastPc].Op} at {lastPc} in {f.Body.Method} {wrong}\n{Decoder.Dump(f.Body.Method)}");
+            lastPc = pc; lastSp = sp;
 #endif
             ref Instr ins = ref Unsafe.Add(ref c0, pc);
             switch (ins.Op)
@@ -383,8 +390,6 @@ internal static partial class Executor
                     if (Unsafe.Add(ref s0, sp - 1).O is { } co && !Casts.IsInstance(co, (TypeHandle)ins.O!))
                         throw Casts.CastError(co, (TypeHandle)ins.O!);
                     pc++; break;
-
-                case Op.InitVar: Unsafe.Add(ref s0, ins.A) = default; pc++; break;
 
                 // fused instructions: the sequence they stand for is in Fusion
                 case Op.IncVarI4: { ref Value v = ref Unsafe.Add(ref s0, ins.A); v.I = (int)(v.I + ins.L); pc += 4; break; }

@@ -17,8 +17,10 @@ internal static class Fusion
             boundary[c.TryStart] = boundary[c.TryEnd] = boundary[c.HandlerStart] = boundary[c.HandlerEnd] = true;
             if (c.FilterStart >= 0) boundary[c.FilterStart] = true;
         }
+        // a fused instruction covers the length its row in the instruction table gives, checked here
+        // once more so that no rule can cover more or less than the loop skips
         for (int i = 0; i < code.Length; i++)
-            if (Match(orig, i, boundary) is { } f) code[i] = f;
+            if (Match(orig, i, boundary) is { } f && Span(orig, i, Instructions.Of(f.Op).Covers, boundary)) code[i] = f;
     }
 
     /// <summary>True when instructions i .. i+n-1 exist and no region starts or ends inside them.</summary>

@@ -41,12 +41,13 @@ internal sealed class MethodBodyCode
     public int FrameSize => ArgCount + LocalCount + MaxStack + 2;
 }
 
-/// <summary>Internal operations. Suffixes name the stack kind they work on (I4, I8, I for either
-/// sign-extended integer, R4, R8, R for either float, O for references).</summary>
+/// <summary>Internal operations, each described by its row in <see cref="Instructions"/>. Suffixes name
+/// the stack kind they work on (I4, I8, I for either sign-extended integer, R4, R8, R for either float,
+/// O for references); V and C in a fused name stand for an operand that is a frame slot or a constant.</summary>
 internal enum Op : ushort
 {
     Nop,
-    LdVar, LdVarI, LdVarClone, StVar, StVarI, LdFldI, StFldI, DupI, RetI, LdVarAddr, LdVarHotAddr, InitVar,
+    LdVar, LdVarI, LdVarClone, StVar, StVarI, LdFldI, StFldI, DupI, RetI, LdVarAddr, LdVarHotAddr,
     LdNull, LdcI, LdcR, LdStr,
     Dup, DupClone, Pop,
     AddI4, SubI4, MulI4, DivI4, DivUnI4, RemI4, RemUnI4, ShlI4, ShrI4, ShrUnI4, NegI4,
@@ -63,7 +64,7 @@ internal enum Op : ushort
     Switch,
     ConvI4, ConvU8FromI4, ConvR8FromI, ConvR4FromI, ConvR4FromR, ConvI4FromR, Conv, ConvOvf,
     Ckfinite,
-    NewObjHot, NewObjHotStruct, NewObjHost, NewObjDelegate, NewArr, NewArrMulti, LdLen,
+    NewObjHot, NewObjHotStruct, NewObjHost, NewObjDelegate, NewArr, LdLen,
     LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemI4, LdElemU4, LdElemI8, LdElemR4, LdElemR8, LdElemRef, LdElemAny, LdElemA,
     StElemI1, StElemI2, StElemI4, StElemI8, StElemR4, StElemR8, StElemRef, StElemAny,
     LdFld, LdFldClone, StFld, LdFldA, LdFldHotAddr,
@@ -75,7 +76,7 @@ internal enum Op : ushort
     LdFtn, LdVirtFtn,
     Box, UnboxAny, Unbox, IsInst, CastClass,
     Throw, Rethrow, Leave, EndFinally, EndFilter,
-    LdToken, SizeOf, LdInd, StInd, LdObj, StObj, InitObj, CpObj,
+    LdToken, LdInd, StInd, LdObj, StObj, InitObj, CpObj,
     Unsupported,
 
     // fused instructions (see Fusion): each does the work of the instruction sequence it starts and

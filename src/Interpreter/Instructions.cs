@@ -1,0 +1,388 @@
+namespace Interpreter;
+
+/// <summary>How an instruction hands on control.</summary>
+internal enum Flow : byte
+{
+    /// <summary>Goes on at the instruction after the ones it covers.</summary>
+    Next,
+    /// <summary>Goes on after the ones it covers or at its target (A, or the table in O).</summary>
+    Branch,
+    /// <summary>A call: goes on after it; takes A values and leaves C (counts the decoder verified).</summary>
+    Call,
+    /// <summary>Ends the frame, the running finally or the running filter.</summary>
+    Exit,
+    /// <summary>Throws, or moves to a handler or a leave target with an emptied stack.</summary>
+    Handler,
+}
+
+/// <summary>One instruction of the internal set: the operands it reads from <see cref="Instr"/>, its
+/// effect on the evaluation stack, the count of decoded instructions it stands for and what it does.</summary>
+internal sealed class OpRow
+{
+    public readonly Op Op;
+    /// <summary>Operands, by field of <see cref="Instr"/>: "var" is a frame slot (argument or local), "fld"
+    /// a field slot of an interpreted object, "k" a constant, "tgt" an instruction index.</summary>
+    public readonly string Operands;
+    /// <summary>Stack effect, values taken -- values left, top of the stack on the right; "args" for
+    /// the A values a call or construction takes.</summary>
+    public readonly string Stack;
+    /// <summary>Instructions covered: 1, or the length of the sequence a fused instruction does the work of.</summary>
+    public readonly int Covers;
+    public readonly Flow Flow;
+    public readonly string Meaning;
+    /// <summary>Values taken and left; -1 where the count comes from the operands (taken: A, left: C).</summary>
+    public readonly int Pops, Pushes;
+
+    public OpRow(Op op, string operands, string stack, int covers, Flow flow, string meaning)
+    {
+        Op = op; Operands = operands; Stack = stack; Covers = covers; Flow = flow; Meaning = meaning;
+        var sides = stack.Split("--");
+        if (sides.Length != 2) throw new ArgumentException($"stack effect of {op} needs one \"--\": {stack}");
+        Pops = Count(sides[0]); Pushes = Count(sides[1]);
+    }
+
+    static int Count(string side)
+    {
+        var words = side.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return words.Contains("args") || words.Contains("…") ? -1 : words.Length;
+    }
+
+    public override string ToString() => $"{Op,-14} {Operands,-22} {Stack,-22} {Covers} {Flow,-7} {Meaning}";
+}
+
+/// <summary>The internal instruction set as a table, one row per instruction in the order of
+/// <see cref="Op"/>. The decoder emits these, fusion checks the sequence length of a fused instruction
+/// against its row, and the diagnostic build (-p:CheckedDispatch=true) checks every step of the loop
+/// against the row of the instruction it ran: the stack moved by what the row says and control went on
+/// where its flow allows. Integers of every width live sign-extended in a slot's I, floating values in
+/// its D (a float rounded to single), references in its O.</summary>
+internal static class Instructions
+{
+    static readonly OpRow[] rows = Build();
+
+    public static OpRow Of(Op op) => rows[(int)op];
+
+    /// <summary>What is wrong with a step of the loop that ran <paramref name="ins"/> at
+    /// <paramref name="pc"/> with the stack at <paramref name="sp"/> and went on at <paramref name="nextPc"/>
+    /// with <paramref name="nextSp"/>, measured against the instruction's row; null when it kept to it.</summary>
+    public static string? StepError(in Instr ins, int pc, int sp, int nextPc, int nextSp)
+    {
+        var row = Of(ins.Op);
+        if (row.Flow is Flow.Exit or Flow.Handler) return null;
+        int taken = row.Pops >= 0 ? row.Pops : ins.A, left = row.Pushes >= 0 ? row.Pushes : ins.C;
+        if (nextSp - sp != left - taken) return $"moved the stack by {nextSp - sp}, its row says {left - taken} ({row.Stack})";
+        bool onward = nextPc == pc + row.Covers;
+        if (row.Flow == Flow.Branch)
+        {
+            if (!onward && nextPc != ins.A && !(ins.O is int[] table && Array.IndexOf(table, nextPc) >= 0))
+                return $"went on at {nextPc}, neither {pc + row.Covers} nor a target";
+        }
+        else if (!onward) return $"went on at {nextPc}, its row says {pc + row.Covers}";
+        return null;
+    }
+
+    public static IReadOnlyList<OpRow> All => rows;
+
+    static OpRow[] Build()
+    {
+        var list = new List<OpRow>();
+        void R(Op op, string operands, string stack, string meaning, int covers = 1, Flow flow = Flow.Next) =>
+            list.Add(new OpRow(op, operands, stack, covers, flow, meaning));
+        void B(Op op, string operands, string stack, string meaning, int covers = 1) =>
+            list.Add(new OpRow(op, operands, stack, covers, Flow.Branch, meaning));
+        void X(Op op, string operands, string stack, string meaning, int covers = 1, Flow flow = Flow.Exit) =>
+            list.Add(new OpRow(op, operands, stack, covers, flow, meaning));
+
+        R(Op.Nop, "", "--", "nothing");
+        R(Op.LdVar, "A var", "-- v", "push slot A whole");
+        R(Op.LdVarI, "A var", "-- i", "push the integer of slot A");
+        R(Op.LdVarClone, "A var", "-- s", "push a copy of the struct in slot A");
+        R(Op.StVar, "A var", "v --", "store v whole in slot A");
+        R(Op.StVarI, "A var", "i --", "store the integer i in slot A");
+        R(Op.LdFldI, "A fld", "o -- i", "integer field A of o");
+        R(Op.StFldI, "A fld", "o i --", "store i in integer field A of o");
+        R(Op.DupI, "", "i -- i i", "duplicate an integer");
+        X(Op.RetI, "", "i --", "return the integer i");
+        R(Op.LdVarAddr, "A var", "-- ref", "address of slot A");
+        R(Op.LdVarHotAddr, "A var, O type", "-- s", "address of the interpreted struct in slot A (the struct itself, made when missing)");
+        R(Op.LdNull, "", "-- null", "push null");
+        R(Op.LdcI, "L k", "-- i", "push the integer k");
+        R(Op.LdcR, "L bits", "-- r", "push the floating value of bits");
+        R(Op.LdStr, "O string", "-- str", "push the string");
+        R(Op.Dup, "", "v -- v v", "duplicate a slot");
+        R(Op.DupClone, "", "s -- s s'", "duplicate a struct as a copy");
+        R(Op.Pop, "", "v --", "drop");
+
+        R(Op.AddI4, "", "a b -- a+b", "32-bit add, wrapping");
+        R(Op.SubI4, "", "a b -- a-b", "32-bit subtract, wrapping");
+        R(Op.MulI4, "", "a b -- a*b", "32-bit multiply, wrapping");
+        R(Op.DivI4, "", "a b -- a/b", "32-bit divide (DivideByZero, Overflow)");
+        R(Op.DivUnI4, "", "a b -- a/b", "32-bit unsigned divide");
+        R(Op.RemI4, "", "a b -- a%b", "32-bit remainder");
+        R(Op.RemUnI4, "", "a b -- a%b", "32-bit unsigned remainder");
+        R(Op.ShlI4, "", "a n -- a<<n", "32-bit shift left");
+        R(Op.ShrI4, "", "a n -- a>>n", "32-bit arithmetic shift right");
+        R(Op.ShrUnI4, "", "a n -- a>>>n", "32-bit logical shift right");
+        R(Op.NegI4, "", "a -- -a", "32-bit negate");
+        R(Op.AddI8, "", "a b -- a+b", "64-bit add, wrapping");
+        R(Op.SubI8, "", "a b -- a-b", "64-bit subtract, wrapping");
+        R(Op.MulI8, "", "a b -- a*b", "64-bit multiply, wrapping");
+        R(Op.DivI8, "", "a b -- a/b", "64-bit divide");
+        R(Op.DivUnI8, "", "a b -- a/b", "64-bit unsigned divide");
+        R(Op.RemI8, "", "a b -- a%b", "64-bit remainder");
+        R(Op.RemUnI8, "", "a b -- a%b", "64-bit unsigned remainder");
+        R(Op.ShlI8, "", "a n -- a<<n", "64-bit shift left");
+        R(Op.ShrI8, "", "a n -- a>>n", "64-bit arithmetic shift right");
+        R(Op.ShrUnI8, "", "a n -- a>>>n", "64-bit logical shift right");
+        R(Op.NegI8, "", "a -- -a", "64-bit negate");
+        R(Op.AndI, "", "a b -- a&b", "bitwise and, either width");
+        R(Op.OrI, "", "a b -- a|b", "bitwise or, either width");
+        R(Op.XorI, "", "a b -- a^b", "bitwise exclusive or, either width");
+        R(Op.NotI, "", "a -- ~a", "bitwise complement, either width");
+        R(Op.AddR8, "", "a b -- a+b", "double add");
+        R(Op.SubR8, "", "a b -- a-b", "double subtract");
+        R(Op.MulR8, "", "a b -- a*b", "double multiply");
+        R(Op.DivR8, "", "a b -- a/b", "double divide");
+        R(Op.RemR8, "", "a b -- a%b", "double remainder");
+        R(Op.NegR, "", "a -- -a", "floating negate, either width");
+        R(Op.AddR4, "", "a b -- a+b", "float add, rounded to single");
+        R(Op.SubR4, "", "a b -- a-b", "float subtract, rounded to single");
+        R(Op.MulR4, "", "a b -- a*b", "float multiply, rounded to single");
+        R(Op.DivR4, "", "a b -- a/b", "float divide, rounded to single");
+        R(Op.RemR4, "", "a b -- a%b", "float remainder, rounded to single");
+        R(Op.AddOvfI4, "", "a b -- a+b", "32-bit add, Overflow on carry");
+        R(Op.AddOvfUnI4, "", "a b -- a+b", "32-bit unsigned add, Overflow on carry");
+        R(Op.SubOvfI4, "", "a b -- a-b", "32-bit subtract, Overflow on carry");
+        R(Op.SubOvfUnI4, "", "a b -- a-b", "32-bit unsigned subtract, Overflow on borrow");
+        R(Op.MulOvfI4, "", "a b -- a*b", "32-bit multiply, Overflow on carry");
+        R(Op.MulOvfUnI4, "", "a b -- a*b", "32-bit unsigned multiply, Overflow on carry");
+        R(Op.AddOvfI8, "", "a b -- a+b", "64-bit add, Overflow on carry");
+        R(Op.AddOvfUnI8, "", "a b -- a+b", "64-bit unsigned add, Overflow on carry");
+        R(Op.SubOvfI8, "", "a b -- a-b", "64-bit subtract, Overflow on carry");
+        R(Op.SubOvfUnI8, "", "a b -- a-b", "64-bit unsigned subtract, Overflow on borrow");
+        R(Op.MulOvfI8, "", "a b -- a*b", "64-bit multiply, Overflow on carry");
+        R(Op.MulOvfUnI8, "", "a b -- a*b", "64-bit unsigned multiply, Overflow on carry");
+
+        R(Op.CeqI, "", "a b -- a==b", "integer equality, 1 or 0");
+        R(Op.CeqR, "", "a b -- a==b", "floating equality");
+        R(Op.CeqO, "", "a b -- a==b", "reference identity");
+        R(Op.CgtI, "", "a b -- a>b", "signed integer greater");
+        R(Op.CgtUnI4, "", "a b -- a>b", "32-bit unsigned greater");
+        R(Op.CgtUnI8, "", "a b -- a>b", "64-bit unsigned greater");
+        R(Op.CgtR, "", "a b -- a>b", "floating greater, false if unordered");
+        R(Op.CgtUnR, "", "a b -- a>b", "floating greater, true if unordered");
+        R(Op.CgtUnO, "", "a b -- a!=b", "references differ (cgt.un on references)");
+        R(Op.CltI, "", "a b -- a<b", "signed integer less");
+        R(Op.CltUnI4, "", "a b -- a<b", "32-bit unsigned less");
+        R(Op.CltUnI8, "", "a b -- a<b", "64-bit unsigned less");
+        R(Op.CltR, "", "a b -- a<b", "floating less, false if unordered");
+        R(Op.CltUnR, "", "a b -- a<b", "floating less, true if unordered");
+
+        B(Op.Br, "A tgt", "--", "jump");
+        B(Op.BrTrueI, "A tgt", "i --", "jump if i is not 0");
+        B(Op.BrFalseI, "A tgt", "i --", "jump if i is 0");
+        B(Op.BrTrueO, "A tgt", "o --", "jump if o is not null");
+        B(Op.BrFalseO, "A tgt", "o --", "jump if o is null");
+        B(Op.BeqI, "A tgt", "a b --", "jump if a == b (integers)");
+        B(Op.BneI, "A tgt", "a b --", "jump if a != b (integers)");
+        B(Op.BltI, "A tgt", "a b --", "jump if a < b, signed");
+        B(Op.BleI, "A tgt", "a b --", "jump if a <= b, signed");
+        B(Op.BgtI, "A tgt", "a b --", "jump if a > b, signed");
+        B(Op.BgeI, "A tgt", "a b --", "jump if a >= b, signed");
+        B(Op.BltUnI4, "A tgt", "a b --", "jump if a < b, 32-bit unsigned");
+        B(Op.BleUnI4, "A tgt", "a b --", "jump if a <= b, 32-bit unsigned");
+        B(Op.BgtUnI4, "A tgt", "a b --", "jump if a > b, 32-bit unsigned");
+        B(Op.BgeUnI4, "A tgt", "a b --", "jump if a >= b, 32-bit unsigned");
+        B(Op.BltUnI8, "A tgt", "a b --", "jump if a < b, 64-bit unsigned");
+        B(Op.BleUnI8, "A tgt", "a b --", "jump if a <= b, 64-bit unsigned");
+        B(Op.BgtUnI8, "A tgt", "a b --", "jump if a > b, 64-bit unsigned");
+        B(Op.BgeUnI8, "A tgt", "a b --", "jump if a >= b, 64-bit unsigned");
+        B(Op.BeqR, "A tgt", "a b --", "jump if a == b (floating)");
+        B(Op.BneUnR, "A tgt", "a b --", "jump if a != b or unordered");
+        B(Op.BltR, "A tgt", "a b --", "jump if a < b (floating)");
+        B(Op.BleR, "A tgt", "a b --", "jump if a <= b (floating)");
+        B(Op.BgtR, "A tgt", "a b --", "jump if a > b (floating)");
+        B(Op.BgeR, "A tgt", "a b --", "jump if a >= b (floating)");
+        B(Op.BltUnR, "A tgt", "a b --", "jump if a < b or unordered");
+        B(Op.BleUnR, "A tgt", "a b --", "jump if a <= b or unordered");
+        B(Op.BgtUnR, "A tgt", "a b --", "jump if a > b or unordered");
+        B(Op.BgeUnR, "A tgt", "a b --", "jump if a >= b or unordered");
+        B(Op.BeqO, "A tgt", "a b --", "jump if the same reference");
+        B(Op.BneO, "A tgt", "a b --", "jump if different references");
+        B(Op.Switch, "A count, O tgt[]", "i --", "jump to entry i of the table, on if out of range");
+
+        R(Op.ConvI4, "", "i -- i", "truncate to 32 bits");
+        R(Op.ConvU8FromI4, "", "i -- u", "zero-extend 32 to 64 bits");
+        R(Op.ConvR8FromI, "", "i -- r", "signed integer to double");
+        R(Op.ConvR4FromI, "", "i -- r", "signed integer to float");
+        R(Op.ConvR4FromR, "", "r -- r", "round to single");
+        R(Op.ConvI4FromR, "", "r -- i", "floating to 32-bit integer, truncated");
+        R(Op.Conv, "A to kind, L from", "v -- v", "any other conversion to kind A");
+        R(Op.ConvOvf, "A to kind, L from", "v -- v", "checked conversion to kind A (Overflow)");
+        R(Op.Ckfinite, "", "r -- r", "ArithmeticException if r is NaN or infinite");
+
+        R(Op.NewObjHot, "A count, O ctor", "args -- o", "new interpreted object, its constructor run over it and args");
+        R(Op.NewObjHotStruct, "A count, O ctor", "args -- s", "new interpreted struct, its constructor run over it and args");
+        R(Op.NewObjHost, "A count, O site", "args -- o", "new host object or struct through its constructor");
+        R(Op.NewObjDelegate, "O site", "target fn -- d", "new delegate of fn over target");
+        R(Op.NewArr, "O element type", "n -- arr", "new one-dimensional array (Overflow when n < 0)");
+        R(Op.LdLen, "", "arr -- n", "array length");
+        R(Op.LdElemI1, "", "arr i -- v", "sbyte element");
+        R(Op.LdElemU1, "", "arr i -- v", "byte or bool element");
+        R(Op.LdElemI2, "", "arr i -- v", "short element");
+        R(Op.LdElemU2, "", "arr i -- v", "ushort or char element");
+        R(Op.LdElemI4, "", "arr i -- v", "int element");
+        R(Op.LdElemU4, "", "arr i -- v", "uint element");
+        R(Op.LdElemI8, "", "arr i -- v", "long or ulong element");
+        R(Op.LdElemR4, "", "arr i -- v", "float element");
+        R(Op.LdElemR8, "", "arr i -- v", "double element");
+        R(Op.LdElemRef, "", "arr i -- o", "reference element");
+        R(Op.LdElemAny, "A kind, O element type", "arr i -- v", "element of any other type (structs copied)");
+        R(Op.LdElemA, "A readonly, O element type", "arr i -- ref", "element address, element type checked unless readonly");
+        R(Op.StElemI1, "", "arr i v --", "store a byte-sized element");
+        R(Op.StElemI2, "", "arr i v --", "store a short-sized element");
+        R(Op.StElemI4, "", "arr i v --", "store an int-sized element");
+        R(Op.StElemI8, "", "arr i v --", "store a long-sized element");
+        R(Op.StElemR4, "", "arr i v --", "store a float element");
+        R(Op.StElemR8, "", "arr i v --", "store a double element");
+        R(Op.StElemRef, "", "arr i o --", "store a reference element (ArrayTypeMismatch)");
+        R(Op.StElemAny, "O element type", "arr i v --", "store an element of any other type");
+
+        R(Op.LdFld, "A fld", "o -- v", "field A of an interpreted object, whole");
+        R(Op.LdFldClone, "A fld", "o -- s", "copy of struct field A");
+        R(Op.StFld, "A fld", "o v --", "store v whole in field A");
+        R(Op.LdFldA, "A fld", "o -- ref", "address of field A");
+        R(Op.LdFldHotAddr, "A fld", "o -- s", "address of the interpreted struct in field A (the struct itself)");
+        R(Op.LdSFld, "A static, O type", "-- v", "static field A, the type initialised first");
+        R(Op.LdSFldClone, "A static, O type", "-- s", "copy of static struct field A");
+        R(Op.StSFld, "A static, O type", "v --", "store static field A");
+        R(Op.LdSFldA, "A static, O type", "-- ref", "address of static field A");
+        R(Op.LdSFldHotAddr, "A static, O type", "-- s", "address of the interpreted struct in static field A");
+        R(Op.LdFldHost, "O site", "o -- v", "host instance field");
+        R(Op.StFldHost, "O site", "o v --", "store a host instance field");
+        R(Op.LdFldAHost, "O site", "o -- ref", "address of a host instance field");
+        R(Op.LdSFldHost, "O site", "-- v", "host static field");
+        R(Op.StSFldHost, "O site", "v --", "store a host static field");
+        R(Op.LdSFldAHost, "O site", "-- ref", "address of a host static field");
+
+        R(Op.CallHot, "A taken, B check this, C left, O method", "args -- …", "call an interpreted method (null check of this when B)", flow: Flow.Call);
+        R(Op.CallVirtHot, "A taken, C left, O site", "args -- …", "virtual or interface call among interpreted types, cached per site", flow: Flow.Call);
+        R(Op.CallHost, "A taken, C left, O site", "args -- …", "call a host method, typed by signature shape or through an invoker", flow: Flow.Call);
+        R(Op.CallHostVirt, "A taken, C left, O site", "args -- …", "virtual call of a host method, an interpreted override when the receiver has one", flow: Flow.Call);
+        R(Op.CallIntrinsic, "A taken, C left, O site", "args -- …", "a host member the interpreter answers itself", flow: Flow.Call);
+        R(Op.CallDelegate, "A taken, C left, O site", "args -- …", "invoke a delegate: an interpreted one straight, a host one through its invoker", flow: Flow.Call);
+        R(Op.DerefThis, "A depth", "--", "the receiver A values down, given by address, replaced by the reference it holds");
+        R(Op.BoxThis, "A depth, O type", "--", "the receiver A values down, given by address, replaced by a box of the value");
+        R(Op.SqrtR8, "", "r -- r", "square root");
+        R(Op.MathR8, "A function", "r -- r", "a one-argument Math function over doubles");
+        R(Op.MathR8x2, "A function", "a b -- r", "a two-argument Math function over doubles");
+        X(Op.Ret, "", "v --", "return v");
+        X(Op.RetVoid, "", "--", "return");
+        R(Op.LdFtn, "O method", "-- fn", "a method as a delegate target");
+        R(Op.LdVirtFtn, "O method", "o -- fn", "the override of a method for o");
+        R(Op.Box, "A kind, O type", "v -- o", "box v as type O (an interpreted struct is copied)");
+        R(Op.UnboxAny, "O type", "o -- v", "unbox or cast to type O");
+        R(Op.Unbox, "O type", "o -- ref", "address of the value in a box of type O");
+        R(Op.IsInst, "O type", "o -- o", "o if it is an instance of type O, else null");
+        R(Op.CastClass, "O type", "o -- o", "o if it is an instance of type O, else InvalidCast");
+        X(Op.Throw, "", "ex --", "throw ex (NullReference when null)", flow: Flow.Handler);
+        X(Op.Rethrow, "", "--", "throw again the exception the enclosing handler caught", flow: Flow.Handler);
+        X(Op.Leave, "A tgt, O finally clauses", "… --", "empty the stack and go to the target, through the finally blocks it leaves", flow: Flow.Handler);
+        X(Op.EndFinally, "", "--", "end a finally or fault block: the next one, the leave target, the handler, or on outward");
+        X(Op.EndFilter, "", "i --", "end a filter: accept the exception when i is not 0");
+        R(Op.LdToken, "O member", "-- h", "runtime handle of a type, method or field");
+        R(Op.LdInd, "A kind", "ref -- v", "load through an address");
+        R(Op.StInd, "A kind", "ref v --", "store through an address");
+        R(Op.LdObj, "A kind, O type", "ref -- v", "load a value of type O through an address (copied)");
+        R(Op.StObj, "O type", "ref v --", "store a value of type O through an address");
+        R(Op.InitObj, "O type", "ref --", "set the value at an address to the default of type O");
+        R(Op.CpObj, "O type", "dst src --", "copy a value of type O between addresses");
+        R(Op.Unsupported, "", "--", "the decoder's mark for a form that has no instruction; never in code");
+
+        // fused: each does the work of the sequence it starts (see Fusion) and goes on after it
+        R(Op.IncVarI4, "A var, L k", "--", "ldloc a; ldc k; add; stloc a", 4);
+        R(Op.LdVarAddI4C, "A var, L k", "-- a+k", "ldloc a; ldc k; add", 3);
+        R(Op.LdVarIx2, "A var, B var", "-- a b", "ldloc a; ldloc b (integers)", 2);
+        R(Op.LdVarFldI, "A fld, B var", "-- i", "ldloc o; ldfld (integer)", 2);
+        R(Op.LdVarFld, "A fld, B var", "-- v", "ldloc o; ldfld", 2);
+        R(Op.DupLdFldI, "A fld", "o -- o i", "dup; ldfld (integer)", 2);
+        R(Op.LdVarLenI4, "A var", "-- n", "ldloc arr; ldlen; conv.i4", 3);
+        R(Op.LdLenI4, "", "arr -- n", "ldlen; conv.i4", 2);
+        R(Op.LdElemI4VV, "B var arr, C var i", "-- v", "ldloc arr; ldloc i; ldelem.i4", 3);
+        R(Op.AddI4C, "L k", "a -- a+k", "ldc k; add", 2);
+        R(Op.MulI4C, "L k", "a -- a*k", "ldc k; mul", 2);
+        R(Op.AndIC, "L k", "a -- a&k", "ldc k; and", 2);
+        R(Op.OrIC, "L k", "a -- a|k", "ldc k; or", 2);
+        R(Op.XorIC, "L k", "a -- a^k", "ldc k; xor", 2);
+        R(Op.ShlI4C, "L k", "a -- a<<k", "ldc k; shl", 2);
+        R(Op.ShrI4C, "L k", "a -- a>>k", "ldc k; shr", 2);
+        R(Op.RemI4C, "L k", "a -- a%k", "ldc k; rem (k neither 0 nor -1)", 2);
+        R(Op.DivI4C, "L k", "a -- a/k", "ldc k; div (k neither 0 nor -1)", 2);
+        R(Op.AddI4V, "A var", "a -- a+v", "ldloc v; add", 2);
+        R(Op.SubI4V, "A var", "a -- a-v", "ldloc v; sub", 2);
+        R(Op.MulI4V, "A var", "a -- a*v", "ldloc v; mul", 2);
+        R(Op.AndIV, "A var", "a -- a&v", "ldloc v; and", 2);
+        R(Op.XorIV, "A var", "a -- a^v", "ldloc v; xor", 2);
+        R(Op.AddStVarI4, "A var", "a b --", "add; stloc", 2);
+        R(Op.AddStFldI, "A fld", "o a b --", "add; stfld (integer)", 2);
+        B(Op.BltIVV, "A tgt, B var, C var", "--", "ldloc a; ldloc b; blt", 3);
+        B(Op.BleIVV, "A tgt, B var, C var", "--", "ldloc a; ldloc b; ble", 3);
+        B(Op.BgtIVV, "A tgt, B var, C var", "--", "ldloc a; ldloc b; bgt", 3);
+        B(Op.BgeIVV, "A tgt, B var, C var", "--", "ldloc a; ldloc b; bge", 3);
+        B(Op.BeqIVV, "A tgt, B var, C var", "--", "ldloc a; ldloc b; beq", 3);
+        B(Op.BneIVV, "A tgt, B var, C var", "--", "ldloc a; ldloc b; bne.un", 3);
+        B(Op.BltIVC, "A tgt, B var, C k", "--", "ldloc a; ldc k; blt", 3);
+        B(Op.BleIVC, "A tgt, B var, C k", "--", "ldloc a; ldc k; ble", 3);
+        B(Op.BgtIVC, "A tgt, B var, C k", "--", "ldloc a; ldc k; bgt", 3);
+        B(Op.BgeIVC, "A tgt, B var, C k", "--", "ldloc a; ldc k; bge", 3);
+        B(Op.BeqIVC, "A tgt, B var, C k", "--", "ldloc a; ldc k; beq", 3);
+        B(Op.BneIVC, "A tgt, B var, C k", "--", "ldloc a; ldc k; bne.un", 3);
+        B(Op.BltIC, "A tgt, L k", "a --", "ldc k; blt", 2);
+        B(Op.BleIC, "A tgt, L k", "a --", "ldc k; ble", 2);
+        B(Op.BgtIC, "A tgt, L k", "a --", "ldc k; bgt", 2);
+        B(Op.BgeIC, "A tgt, L k", "a --", "ldc k; bge", 2);
+        B(Op.BeqIC, "A tgt, L k", "a --", "ldc k; beq", 2);
+        B(Op.BneIC, "A tgt, L k", "a --", "ldc k; bne.un", 2);
+        R(Op.AddI4VV, "B var, C var", "-- a+b", "ldloc a; ldloc b; add", 3);
+        R(Op.SubI4VV, "B var, C var", "-- a-b", "ldloc a; ldloc b; sub", 3);
+        R(Op.MulI4VV, "B var, C var", "-- a*b", "ldloc a; ldloc b; mul", 3);
+        R(Op.LdVarx2, "A var, B var", "-- a b", "ldloc a; ldloc b", 2);
+        R(Op.LdVarDupFldI, "A fld, B var", "-- o i", "ldloc o; dup; ldfld (integer)", 3);
+        R(Op.StFldIVV, "A fld, B var o, C var v", "--", "ldloc o; ldloc v; stfld (integer)", 3);
+        R(Op.StFldVV, "A fld, B var o, C var v", "--", "ldloc o; ldloc v; stfld", 3);
+        B(Op.BltIVLen, "A tgt, B var i, C var arr", "--", "ldloc i; ldloc arr; ldlen; conv.i4; blt", 5);
+        B(Op.BgeIVLen, "A tgt, B var i, C var arr", "--", "ldloc i; ldloc arr; ldlen; conv.i4; bge", 5);
+        R(Op.AddFldFldI, "A fld, B var o, C fld", "--", "o.a = o.a + o.c (integers), seven instructions", 7);
+        R(Op.AddFldCI, "A fld, B var o, C k", "--", "o.a = o.a + k (integer), six instructions", 6);
+        B(Op.BltFldC, "A tgt, B var o, C k, D fld", "--", "ldloc o; ldfld; ldc k; blt", 4);
+        B(Op.BleFldC, "A tgt, B var o, C k, D fld", "--", "ldloc o; ldfld; ldc k; ble", 4);
+        B(Op.BgtFldC, "A tgt, B var o, C k, D fld", "--", "ldloc o; ldfld; ldc k; bgt", 4);
+        B(Op.BgeFldC, "A tgt, B var o, C k, D fld", "--", "ldloc o; ldfld; ldc k; bge", 4);
+        R(Op.AccElemI4, "A var acc, B var arr, C var i", "--", "acc = acc + arr[i] (int), six instructions", 6);
+        R(Op.LdVarAndIC, "A var, L k", "-- a&k", "ldloc a; ldc k; and", 3);
+        R(Op.LdVarMulI4C, "A var, L k", "-- a*k", "ldloc a; ldc k; mul", 3);
+        R(Op.LdVarRemI4C, "A var, L k", "-- a%k", "ldloc a; ldc k; rem (k neither 0 nor -1)", 3);
+        X(Op.RetVarI, "A var", "--", "ldloc a; ret (integer)", 2);
+        X(Op.RetVarFldI, "A fld, B var", "--", "ldloc o; ldfld; ret (integer)", 3);
+        X(Op.RetVarAddI4C, "A var, L k", "--", "ldloc a; ldc k; add; ret", 4);
+        X(Op.AddRetI4, "", "a b --", "add; ret", 2);
+        X(Op.MulRetI4, "", "a b --", "mul; ret", 2);
+        R(Op.FldAddFldI, "A fld, B var o, C var p, D fld", "-- r", "o.a + p.d (integers), five instructions", 5);
+        R(Op.FldMulFldI, "A fld, B var o, C var p, D fld", "-- r", "o.a * p.d (integers), five instructions", 5);
+        X(Op.RetAddI4C, "L k", "a --", "ldc k; add; ret", 3);
+        R(Op.LdVarPop, "", "--", "ldloc; pop", 2);
+        X(Op.RetFldAddFldI, "A fld, B var o, C var p, D fld", "--", "o.a + p.d; ret (integers)", 6);
+        X(Op.RetFldMulFldI, "A fld, B var o, C var p, D fld", "--", "o.a * p.d; ret (integers)", 6);
+        X(Op.RetVarMulI4C, "A var, L k", "--", "ldloc a; ldc k; mul; ret", 4);
+
+        var table = new OpRow[Enum.GetValues<Op>().Length];
+        foreach (var row in list)
+        {
+            if (table[(int)row.Op] != null) throw new InvalidOperationException($"{row.Op} has two rows");
+            table[(int)row.Op] = row;
+        }
+        for (int i = 0; i < table.Length; i++)
+            if (table[i] == null) throw new InvalidOperationException($"{(Op)i} has no row");
+        return table;
+    }
+}
