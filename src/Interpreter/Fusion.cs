@@ -8,123 +8,200 @@ namespace Interpreter;
 /// The sequences are data: <see cref="Rules"/>, one line each, tried in order.</summary>
 internal static class Fusion
 {
-    /// <summary>The fusion rules: "Fused = sequence [where conditions] ; operands". A sequence names the
-    /// instructions in order ("|" between alternatives); "k.A" and "k.L" are the operands of the k-th
-    /// instruction of the sequence. Conditions: "k.A==j.A" (same slot or field), "k.L:int" (the constant
-    /// fits 32 bits), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A:u16" (fits D), "!fuses(k)" (no
-    /// sequence other than a pair of loads starts at k). Operands set A, B, C, D or L of the fused
-    /// instruction from a covered one ("-" negates). The first rule that matches wins; each covers
-    /// the length its row in <see cref="Instructions"/> gives.</summary>
-    static readonly string[] Rules =
+    /// <summary>The fusion rules, tried in order; the first that matches wins. A rule names the fused
+    /// instruction, its conditions, where its operands come from, and the sequence it covers (as long as
+    /// the fused instruction's row in <see cref="Instructions"/> says). "k.A" and "k.L" are operands of
+    /// the k-th instruction of the sequence. Conditions: "k.A==j.A" (the same slot or field), "k.L:int"
+    /// (the constant fits 32 bits), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A:u16" (fits D),
+    /// "!fuses(k)" (no sequence other than a pair of loads starts at k). Operands: "X=k.A" or "X=-k.L"
+    /// sets A, B, C, D or L of the fused instruction ("-" negates). The tests check every rule against
+    /// the instruction table, which start-up does not build.</summary>
+    static readonly Rule[] Rules =
     {
-        "RetVarI       = LdVarI RetI                                   ; A=0.A",
-        "RetVarAddI4C  = LdVarI LdcI AddI4 RetI                        ; A=0.A L=1.L",
-        "RetVarAddI4C  = LdVarI LdcI SubI4 RetI                        ; A=0.A L=-1.L",
-        "IncVarI4      = LdVarI LdcI AddI4 StVarI where 3.A==0.A       ; A=0.A L=1.L",
-        "IncVarI4      = LdVarI LdcI SubI4 StVarI where 3.A==0.A       ; A=0.A L=-1.L",
-        "LdVarAddI4C   = LdVarI LdcI AddI4                             ; A=0.A L=1.L",
-        "LdVarAddI4C   = LdVarI LdcI SubI4                             ; A=0.A L=-1.L",
-        "RetVarMulI4C  = LdVarI LdcI MulI4 RetI where 1.L:int          ; A=0.A L=1.L",
-        "LdVarAndIC    = LdVarI LdcI AndI where 1.L:int                ; A=0.A L=1.L",
-        "LdVarMulI4C   = LdVarI LdcI MulI4 where 1.L:int               ; A=0.A L=1.L",
-        "LdVarRemI4C   = LdVarI LdcI RemI4 where 1.L:int 1.L!=0 1.L!=-1 ; A=0.A L=1.L",
+        new(Op.RetVarI, "", "A=0.A", Op.LdVarI, Op.RetI),
+        new(Op.RetVarAddI4C, "", "A=0.A L=1.L", Op.LdVarI, Op.LdcI, Op.AddI4, Op.RetI),
+        new(Op.RetVarAddI4C, "", "A=0.A L=-1.L", Op.LdVarI, Op.LdcI, Op.SubI4, Op.RetI),
+        new(Op.IncVarI4, "3.A==0.A", "A=0.A L=1.L", Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI),
+        new(Op.IncVarI4, "3.A==0.A", "A=0.A L=-1.L", Op.LdVarI, Op.LdcI, Op.SubI4, Op.StVarI),
+        new(Op.LdVarAddI4C, "", "A=0.A L=1.L", Op.LdVarI, Op.LdcI, Op.AddI4),
+        new(Op.LdVarAddI4C, "", "A=0.A L=-1.L", Op.LdVarI, Op.LdcI, Op.SubI4),
+        new(Op.RetVarMulI4C, "1.L:int", "A=0.A L=1.L", Op.LdVarI, Op.LdcI, Op.MulI4, Op.RetI),
+        new(Op.LdVarAndIC, "1.L:int", "A=0.A L=1.L", Op.LdVarI, Op.LdcI, Op.AndI),
+        new(Op.LdVarMulI4C, "1.L:int", "A=0.A L=1.L", Op.LdVarI, Op.LdcI, Op.MulI4),
+        new(Op.LdVarRemI4C, "1.L:int 1.L!=0 1.L!=-1", "A=0.A L=1.L", Op.LdVarI, Op.LdcI, Op.RemI4),
         // s += a[i]
-        "AccElemI4     = LdVarI LdVar LdVarI LdElemI4 AddI4 StVarI where 5.A==0.A ; A=0.A B=1.A C=2.A",
-        "BltIVLen      = LdVarI LdVar LdLen ConvI4 BltI                ; A=4.A B=0.A C=1.A",
-        "BgeIVLen      = LdVarI LdVar LdLen ConvI4 BgeI                ; A=4.A B=0.A C=1.A",
-        "AddI4VV       = LdVarI LdVarI AddI4                           ; B=0.A C=1.A",
-        "SubI4VV       = LdVarI LdVarI SubI4                           ; B=0.A C=1.A",
-        "MulI4VV       = LdVarI LdVarI MulI4                           ; B=0.A C=1.A",
-        "BltIVV        = LdVarI LdVarI BltI                            ; A=2.A B=0.A C=1.A",
-        "BleIVV        = LdVarI LdVarI BleI                            ; A=2.A B=0.A C=1.A",
-        "BgtIVV        = LdVarI LdVarI BgtI                            ; A=2.A B=0.A C=1.A",
-        "BgeIVV        = LdVarI LdVarI BgeI                            ; A=2.A B=0.A C=1.A",
-        "BeqIVV        = LdVarI LdVarI BeqI                            ; A=2.A B=0.A C=1.A",
-        "BneIVV        = LdVarI LdVarI BneI                            ; A=2.A B=0.A C=1.A",
-        "BltIVC        = LdVarI LdcI BltI where 1.L:int                ; A=2.A B=0.A C=1.L",
-        "BleIVC        = LdVarI LdcI BleI where 1.L:int                ; A=2.A B=0.A C=1.L",
-        "BgtIVC        = LdVarI LdcI BgtI where 1.L:int                ; A=2.A B=0.A C=1.L",
-        "BgeIVC        = LdVarI LdcI BgeI where 1.L:int                ; A=2.A B=0.A C=1.L",
-        "BeqIVC        = LdVarI LdcI BeqI where 1.L:int                ; A=2.A B=0.A C=1.L",
-        "BneIVC        = LdVarI LdcI BneI where 1.L:int                ; A=2.A B=0.A C=1.L",
-        "AddI4V        = LdVarI AddI4                                  ; A=0.A",
-        "SubI4V        = LdVarI SubI4                                  ; A=0.A",
-        "MulI4V        = LdVarI MulI4                                  ; A=0.A",
-        "AndIV         = LdVarI AndI                                   ; A=0.A",
-        "XorIV         = LdVarI XorI                                   ; A=0.A",
+        new(Op.AccElemI4, "5.A==0.A", "A=0.A B=1.A C=2.A", Op.LdVarI, Op.LdVar, Op.LdVarI, Op.LdElemI4, Op.AddI4, Op.StVarI),
+        new(Op.BltIVLen, "", "A=4.A B=0.A C=1.A", Op.LdVarI, Op.LdVar, Op.LdLen, Op.ConvI4, Op.BltI),
+        new(Op.BgeIVLen, "", "A=4.A B=0.A C=1.A", Op.LdVarI, Op.LdVar, Op.LdLen, Op.ConvI4, Op.BgeI),
+        new(Op.AddI4VV, "", "B=0.A C=1.A", Op.LdVarI, Op.LdVarI, Op.AddI4),
+        new(Op.SubI4VV, "", "B=0.A C=1.A", Op.LdVarI, Op.LdVarI, Op.SubI4),
+        new(Op.MulI4VV, "", "B=0.A C=1.A", Op.LdVarI, Op.LdVarI, Op.MulI4),
+        new(Op.BltIVV, "", "A=2.A B=0.A C=1.A", Op.LdVarI, Op.LdVarI, Op.BltI),
+        new(Op.BleIVV, "", "A=2.A B=0.A C=1.A", Op.LdVarI, Op.LdVarI, Op.BleI),
+        new(Op.BgtIVV, "", "A=2.A B=0.A C=1.A", Op.LdVarI, Op.LdVarI, Op.BgtI),
+        new(Op.BgeIVV, "", "A=2.A B=0.A C=1.A", Op.LdVarI, Op.LdVarI, Op.BgeI),
+        new(Op.BeqIVV, "", "A=2.A B=0.A C=1.A", Op.LdVarI, Op.LdVarI, Op.BeqI),
+        new(Op.BneIVV, "", "A=2.A B=0.A C=1.A", Op.LdVarI, Op.LdVarI, Op.BneI),
+        new(Op.BltIVC, "1.L:int", "A=2.A B=0.A C=1.L", Op.LdVarI, Op.LdcI, Op.BltI),
+        new(Op.BleIVC, "1.L:int", "A=2.A B=0.A C=1.L", Op.LdVarI, Op.LdcI, Op.BleI),
+        new(Op.BgtIVC, "1.L:int", "A=2.A B=0.A C=1.L", Op.LdVarI, Op.LdcI, Op.BgtI),
+        new(Op.BgeIVC, "1.L:int", "A=2.A B=0.A C=1.L", Op.LdVarI, Op.LdcI, Op.BgeI),
+        new(Op.BeqIVC, "1.L:int", "A=2.A B=0.A C=1.L", Op.LdVarI, Op.LdcI, Op.BeqI),
+        new(Op.BneIVC, "1.L:int", "A=2.A B=0.A C=1.L", Op.LdVarI, Op.LdcI, Op.BneI),
+        new(Op.AddI4V, "", "A=0.A", Op.LdVarI, Op.AddI4),
+        new(Op.SubI4V, "", "A=0.A", Op.LdVarI, Op.SubI4),
+        new(Op.MulI4V, "", "A=0.A", Op.LdVarI, Op.MulI4),
+        new(Op.AndIV, "", "A=0.A", Op.LdVarI, Op.AndI),
+        new(Op.XorIV, "", "A=0.A", Op.LdVarI, Op.XorI),
 
         // a load whose value is dropped (the instance of object's constructor, which does nothing)
-        "LdVarPop      = LdVar Pop                                     ;",
-        "LdElemI4VV    = LdVar LdVarI LdElemI4                         ; B=0.A C=1.A",
-        "LdVarLenI4    = LdVar LdLen ConvI4                            ; A=0.A",
+        new(Op.LdVarPop, "", "", Op.LdVar, Op.Pop),
+        new(Op.LdElemI4VV, "", "B=0.A C=1.A", Op.LdVar, Op.LdVarI, Op.LdElemI4),
+        new(Op.LdVarLenI4, "", "A=0.A", Op.LdVar, Op.LdLen, Op.ConvI4),
         // o.f += o.g and o.f += constant, with the instance duplicated or loaded twice
-        "AddFldFldI    = LdVar Dup LdFldI LdVar LdFldI AddI4 StFldI where 3.A==0.A 6.A==2.A ; A=2.A B=0.A C=4.A",
-        "AddFldFldI    = LdVar LdVar LdFldI LdVar LdFldI AddI4 StFldI where 1.A==0.A 3.A==0.A 6.A==2.A ; A=2.A B=0.A C=4.A",
-        "AddFldCI      = LdVar Dup LdFldI LdcI AddI4 StFldI where 5.A==2.A 3.L:int 3.L!=min ; A=2.A B=0.A C=3.L",
-        "AddFldCI      = LdVar Dup LdFldI LdcI SubI4 StFldI where 5.A==2.A 3.L:int 3.L!=min ; A=2.A B=0.A C=-3.L",
-        "AddFldCI      = LdVar LdVar LdFldI LdcI AddI4 StFldI where 1.A==0.A 5.A==2.A 3.L:int 3.L!=min ; A=2.A B=0.A C=3.L",
-        "AddFldCI      = LdVar LdVar LdFldI LdcI SubI4 StFldI where 1.A==0.A 5.A==2.A 3.L:int 3.L!=min ; A=2.A B=0.A C=-3.L",
-        "BltFldC       = LdVar LdFldI LdcI BltI where 2.L:int 1.A:u16  ; A=3.A B=0.A C=2.L D=1.A",
-        "BleFldC       = LdVar LdFldI LdcI BleI where 2.L:int 1.A:u16  ; A=3.A B=0.A C=2.L D=1.A",
-        "BgtFldC       = LdVar LdFldI LdcI BgtI where 2.L:int 1.A:u16  ; A=3.A B=0.A C=2.L D=1.A",
-        "BgeFldC       = LdVar LdFldI LdcI BgeI where 2.L:int 1.A:u16  ; A=3.A B=0.A C=2.L D=1.A",
-        "LdVarDupFldI  = LdVar Dup LdFldI                              ; A=2.A B=0.A",
-        "StFldIVV      = LdVar LdVarI|LdVar StFldI                     ; A=2.A B=0.A C=1.A",
-        "StFldVV       = LdVar LdVarI|LdVar StFld                      ; A=2.A B=0.A C=1.A",
-        "RetVarFldI    = LdVar LdFldI RetI                             ; A=1.A B=0.A",
+        new(Op.AddFldFldI, "3.A==0.A 6.A==2.A", "A=2.A B=0.A C=4.A", Op.LdVar, Op.Dup, Op.LdFldI, Op.LdVar, Op.LdFldI, Op.AddI4, Op.StFldI),
+        new(Op.AddFldFldI, "1.A==0.A 3.A==0.A 6.A==2.A", "A=2.A B=0.A C=4.A", Op.LdVar, Op.LdVar, Op.LdFldI, Op.LdVar, Op.LdFldI, Op.AddI4, Op.StFldI),
+        new(Op.AddFldCI, "5.A==2.A 3.L:int 3.L!=min", "A=2.A B=0.A C=3.L", Op.LdVar, Op.Dup, Op.LdFldI, Op.LdcI, Op.AddI4, Op.StFldI),
+        new(Op.AddFldCI, "5.A==2.A 3.L:int 3.L!=min", "A=2.A B=0.A C=-3.L", Op.LdVar, Op.Dup, Op.LdFldI, Op.LdcI, Op.SubI4, Op.StFldI),
+        new(Op.AddFldCI, "1.A==0.A 5.A==2.A 3.L:int 3.L!=min", "A=2.A B=0.A C=3.L", Op.LdVar, Op.LdVar, Op.LdFldI, Op.LdcI, Op.AddI4, Op.StFldI),
+        new(Op.AddFldCI, "1.A==0.A 5.A==2.A 3.L:int 3.L!=min", "A=2.A B=0.A C=-3.L", Op.LdVar, Op.LdVar, Op.LdFldI, Op.LdcI, Op.SubI4, Op.StFldI),
+        new(Op.BltFldC, "2.L:int 1.A:u16", "A=3.A B=0.A C=2.L D=1.A", Op.LdVar, Op.LdFldI, Op.LdcI, Op.BltI),
+        new(Op.BleFldC, "2.L:int 1.A:u16", "A=3.A B=0.A C=2.L D=1.A", Op.LdVar, Op.LdFldI, Op.LdcI, Op.BleI),
+        new(Op.BgtFldC, "2.L:int 1.A:u16", "A=3.A B=0.A C=2.L D=1.A", Op.LdVar, Op.LdFldI, Op.LdcI, Op.BgtI),
+        new(Op.BgeFldC, "2.L:int 1.A:u16", "A=3.A B=0.A C=2.L D=1.A", Op.LdVar, Op.LdFldI, Op.LdcI, Op.BgeI),
+        new(Op.LdVarDupFldI, "", "A=2.A B=0.A", Op.LdVar, Op.Dup, Op.LdFldI),
+        new(Op.StFldIVV, "", "A=2.A B=0.A C=1.A", Op.LdVar, Op.LdVarI, Op.StFldI),
+        new(Op.StFldIVV, "", "A=2.A B=0.A C=1.A", Op.LdVar, Op.LdVar, Op.StFldI),
+        new(Op.StFldVV, "", "A=2.A B=0.A C=1.A", Op.LdVar, Op.LdVarI, Op.StFld),
+        new(Op.StFldVV, "", "A=2.A B=0.A C=1.A", Op.LdVar, Op.LdVar, Op.StFld),
+        new(Op.RetVarFldI, "", "A=1.A B=0.A", Op.LdVar, Op.LdFldI, Op.RetI),
         // o.f + p.g, o.f * p.g
-        "RetFldAddFldI = LdVar LdFldI LdVar LdFldI AddI4 RetI where 3.A:u16 ; A=1.A B=0.A C=2.A D=3.A",
-        "RetFldMulFldI = LdVar LdFldI LdVar LdFldI MulI4 RetI where 3.A:u16 ; A=1.A B=0.A C=2.A D=3.A",
-        "FldAddFldI    = LdVar LdFldI LdVar LdFldI AddI4 where 3.A:u16 ; A=1.A B=0.A C=2.A D=3.A",
-        "FldMulFldI    = LdVar LdFldI LdVar LdFldI MulI4 where 3.A:u16 ; A=1.A B=0.A C=2.A D=3.A",
-        "LdVarFldI     = LdVar LdFldI                                  ; A=1.A B=0.A",
-        "LdVarFld      = LdVar LdFld                                   ; A=1.A B=0.A",
+        new(Op.RetFldAddFldI, "3.A:u16", "A=1.A B=0.A C=2.A D=3.A", Op.LdVar, Op.LdFldI, Op.LdVar, Op.LdFldI, Op.AddI4, Op.RetI),
+        new(Op.RetFldMulFldI, "3.A:u16", "A=1.A B=0.A C=2.A D=3.A", Op.LdVar, Op.LdFldI, Op.LdVar, Op.LdFldI, Op.MulI4, Op.RetI),
+        new(Op.FldAddFldI, "3.A:u16", "A=1.A B=0.A C=2.A D=3.A", Op.LdVar, Op.LdFldI, Op.LdVar, Op.LdFldI, Op.AddI4),
+        new(Op.FldMulFldI, "3.A:u16", "A=1.A B=0.A C=2.A D=3.A", Op.LdVar, Op.LdFldI, Op.LdVar, Op.LdFldI, Op.MulI4),
+        new(Op.LdVarFldI, "", "A=1.A B=0.A", Op.LdVar, Op.LdFldI),
+        new(Op.LdVarFld, "", "A=1.A B=0.A", Op.LdVar, Op.LdFld),
 
-        "BltIC         = LdcI BltI where 0.L:int                       ; A=1.A L=0.L",
-        "BleIC         = LdcI BleI where 0.L:int                       ; A=1.A L=0.L",
-        "BgtIC         = LdcI BgtI where 0.L:int                       ; A=1.A L=0.L",
-        "BgeIC         = LdcI BgeI where 0.L:int                       ; A=1.A L=0.L",
-        "BeqIC         = LdcI BeqI where 0.L:int                       ; A=1.A L=0.L",
-        "BneIC         = LdcI BneI where 0.L:int                       ; A=1.A L=0.L",
-        "RetAddI4C     = LdcI AddI4 RetI                               ; L=0.L",
-        "RetAddI4C     = LdcI SubI4 RetI                               ; L=-0.L",
-        "AddI4C        = LdcI AddI4                                    ; L=0.L",
-        "AddI4C        = LdcI SubI4                                    ; L=-0.L",
-        "MulI4C        = LdcI MulI4                                    ; L=0.L",
-        "AndIC         = LdcI AndI                                     ; L=0.L",
-        "OrIC          = LdcI OrI                                      ; L=0.L",
-        "XorIC         = LdcI XorI                                     ; L=0.L",
-        "ShlI4C        = LdcI ShlI4                                    ; L=0.L",
-        "ShrI4C        = LdcI ShrI4                                    ; L=0.L",
+        new(Op.BltIC, "0.L:int", "A=1.A L=0.L", Op.LdcI, Op.BltI),
+        new(Op.BleIC, "0.L:int", "A=1.A L=0.L", Op.LdcI, Op.BleI),
+        new(Op.BgtIC, "0.L:int", "A=1.A L=0.L", Op.LdcI, Op.BgtI),
+        new(Op.BgeIC, "0.L:int", "A=1.A L=0.L", Op.LdcI, Op.BgeI),
+        new(Op.BeqIC, "0.L:int", "A=1.A L=0.L", Op.LdcI, Op.BeqI),
+        new(Op.BneIC, "0.L:int", "A=1.A L=0.L", Op.LdcI, Op.BneI),
+        new(Op.RetAddI4C, "", "L=0.L", Op.LdcI, Op.AddI4, Op.RetI),
+        new(Op.RetAddI4C, "", "L=-0.L", Op.LdcI, Op.SubI4, Op.RetI),
+        new(Op.AddI4C, "", "L=0.L", Op.LdcI, Op.AddI4),
+        new(Op.AddI4C, "", "L=-0.L", Op.LdcI, Op.SubI4),
+        new(Op.MulI4C, "", "L=0.L", Op.LdcI, Op.MulI4),
+        new(Op.AndIC, "", "L=0.L", Op.LdcI, Op.AndI),
+        new(Op.OrIC, "", "L=0.L", Op.LdcI, Op.OrI),
+        new(Op.XorIC, "", "L=0.L", Op.LdcI, Op.XorI),
+        new(Op.ShlI4C, "", "L=0.L", Op.LdcI, Op.ShlI4),
+        new(Op.ShrI4C, "", "L=0.L", Op.LdcI, Op.ShrI4),
         // no fault possible: the divisor is neither 0 nor -1
-        "RemI4C        = LdcI RemI4 where 0.L!=0 0.L!=-1               ; L=0.L",
-        "DivI4C        = LdcI DivI4 where 0.L!=0 0.L!=-1               ; L=0.L",
+        new(Op.RemI4C, "0.L!=0 0.L!=-1", "L=0.L", Op.LdcI, Op.RemI4),
+        new(Op.DivI4C, "0.L!=0 0.L!=-1", "L=0.L", Op.LdcI, Op.DivI4),
 
-        "DupLdFldI     = Dup LdFldI                                    ; A=1.A",
-        "AddRetI4      = AddI4 RetI                                    ;",
-        "MulRetI4      = MulI4 RetI                                    ;",
-        "AddStVarI4    = AddI4 StVarI                                  ; A=1.A",
-        "AddStFldI     = AddI4 StFldI                                  ; A=1.A",
-        "LdLenI4       = LdLen ConvI4                                  ;",
+        new(Op.DupLdFldI, "", "A=1.A", Op.Dup, Op.LdFldI),
+        new(Op.AddRetI4, "", "", Op.AddI4, Op.RetI),
+        new(Op.MulRetI4, "", "", Op.MulI4, Op.RetI),
+        new(Op.AddStVarI4, "", "A=1.A", Op.AddI4, Op.StVarI),
+        new(Op.AddStFldI, "", "A=1.A", Op.AddI4, Op.StFldI),
+        new(Op.LdLenI4, "", "", Op.LdLen, Op.ConvI4),
 
         // two loads, unless the second one starts a sequence of its own
-        "LdVarIx2      = LdVarI LdVarI where !fuses(1)                 ; A=0.A B=1.A",
-        "LdVarx2       = LdVarI|LdVar LdVar|LdVarI where !fuses(1)     ; A=0.A B=1.A",
+        new(Op.LdVarIx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVarI, Op.LdVarI),
+        new(Op.LdVarx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVarI, Op.LdVar),
+        new(Op.LdVarx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVar, Op.LdVar),
+        new(Op.LdVarx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVar, Op.LdVarI),
     };
 
-    /// <summary>A parsed rule: the sequence, its conditions and how the fused instruction's operands are made.</summary>
-    sealed class Rule
+    enum CondKind : byte { Same, FitsInt, Not, FitsU16, NoFusionAt }
+
+    struct Cond
     {
-        public Op Fused;
-        public Op[][] Seq = [];
-        public Func<Instr[], int, bool[], bool>[] When = [];
-        public (char To, int From, char Field, bool Negate)[] Set = [];
-        public bool IsPair;
-        public string Text = "";
+        public CondKind Kind;
+        public byte K, J;
+        public char F, G;
+        public long N;
     }
 
+    /// <summary>One rule, its conditions and operand moves read from its text once.</summary>
+    sealed class Rule
+    {
+        public readonly Op Fused;
+        public readonly Op[] Seq;
+        public readonly Cond[] When;
+        public readonly (char To, byte From, char Field, bool Negate)[] Set;
+        public readonly bool IsPair;
+
+        public Rule(Op fused, string when, string set, params Op[] seq)
+        {
+            Fused = fused; Seq = seq;
+            var words = when.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            When = new Cond[words.Length];
+            for (int n = 0; n < words.Length; n++)
+            {
+                var w = words[n];
+                if (w.StartsWith("!fuses(", StringComparison.Ordinal) && w.EndsWith(')'))
+                {
+                    When[n] = new Cond { Kind = CondKind.NoFusionAt, K = Index(w[7..^1]) };
+                    IsPair = true;
+                }
+                else if (w.IndexOf("==", StringComparison.Ordinal) is > 0 and var eq)
+                {
+                    var (k, f) = Ref(w[..eq]); var (j, g) = Ref(w[(eq + 2)..]);
+                    When[n] = new Cond { Kind = CondKind.Same, K = k, F = f, J = j, G = g };
+                }
+                else if (w.IndexOf("!=", StringComparison.Ordinal) is > 0 and var ne)
+                {
+                    var (k, f) = Ref(w[..ne]);
+                    var v = w[(ne + 2)..];
+                    When[n] = new Cond { Kind = CondKind.Not, K = k, F = f, N = v == "min" ? int.MinValue : long.Parse(v, System.Globalization.CultureInfo.InvariantCulture) };
+                }
+                else if (w.EndsWith(":int", StringComparison.Ordinal) || w.EndsWith(":u16", StringComparison.Ordinal))
+                {
+                    var (k, f) = Ref(w[..^4]);
+                    When[n] = new Cond { Kind = w.EndsWith(":int", StringComparison.Ordinal) ? CondKind.FitsInt : CondKind.FitsU16, K = k, F = f };
+                }
+                else throw Bad($"unknown condition {w}");
+            }
+            var moves = set.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            Set = new (char, byte, char, bool)[moves.Length];
+            for (int n = 0; n < moves.Length; n++)
+            {
+                var a = moves[n];
+                if (a.Length < 5 || a[1] != '=' || a[0] is not ('A' or 'B' or 'C' or 'D' or 'L')) throw Bad($"bad operand {a}");
+                bool neg = a[2] == '-';
+                var (k, f) = Ref(a[(neg ? 3 : 2)..]);
+                Set[n] = (a[0], k, f, neg);
+            }
+        }
+
+        byte Index(string s) => s.Length == 1 && s[0] - '0' is >= 0 and var k && k < Seq.Length ? (byte)k : throw Bad($"no instruction {s} in the sequence");
+
+        (byte, char) Ref(string s) => s.Length == 3 && s[1] == '.' && s[2] is 'A' or 'L' ? (Index(s[..1]), s[2]) : throw Bad($"bad operand {s}");
+
+        Exception Bad(string why) => new InvalidOperationException($"fusion rule for {Fused}: {why}");
+    }
+
+    /// <summary>The rules, for the tests (which check each against the instruction table).</summary>
+    internal static IReadOnlyList<(Op Fused, int Length)> RuleShapes => Array.ConvertAll(Rules, r => (r.Fused, r.Seq.Length));
+
     /// <summary>The rules by the instruction they start with.</summary>
-    static readonly Rule[][] byFirst = Index(Rules.Select(Parse).ToArray());
+    static readonly Rule[][] byFirst = ByFirst();
+
+    static Rule[][] ByFirst()
+    {
+        int last = 0;
+        foreach (var r in Rules) last = Math.Max(last, (int)r.Seq[0]);
+        var by = new List<Rule>?[last + 1];
+        foreach (var r in Rules) (by[(int)r.Seq[0]] ??= new()).Add(r);
+        var result = new Rule[by.Length][];
+        for (int i = 0; i < by.Length; i++) result[i] = by[i]?.ToArray() ?? [];
+        return result;
+    }
 
     public static void Run(Instr[] code, EHClause[] clauses)
     {
@@ -150,16 +227,31 @@ internal static class Fusion
 
     static Rule? Match(Instr[] c, int i, bool[] boundary, bool pairs)
     {
-        foreach (var r in byFirst[(int)c[i].Op])
+        int first = (int)c[i].Op;
+        if (first >= byFirst.Length) return null;
+        foreach (var r in byFirst[first])
         {
             if (r.IsPair && !pairs) continue;
             if (!Span(c, i, r.Seq.Length, boundary)) continue;
             bool ok = true;
-            for (int k = 1; k < r.Seq.Length && ok; k++) ok = Array.IndexOf(r.Seq[k], c[i + k].Op) >= 0;
-            for (int k = 0; k < r.When.Length && ok; k++) ok = r.When[k](c, i, boundary);
+            for (int k = 1; k < r.Seq.Length && ok; k++) ok = c[i + k].Op == r.Seq[k];
+            for (int k = 0; k < r.When.Length && ok; k++) ok = Holds(r.When[k], c, i, boundary);
             if (ok) return r;
         }
         return null;
+    }
+
+    static bool Holds(in Cond w, Instr[] c, int i, bool[] boundary)
+    {
+        long v = Get(c[i + w.K], w.F);
+        return w.Kind switch
+        {
+            CondKind.Same => v == Get(c[i + w.J], w.G),
+            CondKind.FitsInt => v == (int)v,
+            CondKind.Not => v != w.N,
+            CondKind.FitsU16 => (ulong)v <= ushort.MaxValue,
+            _ => Match(c, i + w.K, boundary, pairs: false) == null,
+        };
     }
 
     static Instr Make(Rule r, Instr[] c, int i)
@@ -167,7 +259,7 @@ internal static class Fusion
         var f = new Instr { Op = r.Fused };
         foreach (var (to, from, field, negate) in r.Set)
         {
-            long v = field == 'A' ? c[i + from].A : c[i + from].L;
+            long v = Get(c[i + from], field);
             if (negate) v = -v;
             switch (to)
             {
@@ -181,76 +273,5 @@ internal static class Fusion
         return f;
     }
 
-    static Rule Parse(string text)
-    {
-        var err = (string why) => new InvalidOperationException($"fusion rule \"{text}\": {why}");
-        var parts = text.Split(';');
-        var head = parts[0].Split('=', 2);
-        if (parts.Length != 2 || head.Length != 2) throw err("expected \"Fused = sequence ; operands\"");
-        var r = new Rule { Fused = Enum.Parse<Op>(head[0].Trim()), Text = text };
-        var seqWhen = head[1].Split(" where ");
-        r.Seq = seqWhen[0].Split(' ', StringSplitOptions.RemoveEmptyEntries)
-            .Select(w => w.Split('|').Select(Enum.Parse<Op>).ToArray()).ToArray();
-        int n = r.Seq.Length;
-        if (n != Instructions.Of(r.Fused).Covers) throw err($"covers {n} instructions, the row of {r.Fused} says {Instructions.Of(r.Fused).Covers}");
-        (int K, char F) Ref(string s)
-        {
-            if (s.Length != 3 || s[1] != '.' || s[2] is not ('A' or 'L') || s[0] - '0' is < 0 or > 9 || s[0] - '0' >= n)
-                throw err($"bad operand {s}");
-            return (s[0] - '0', s[2]);
-        }
-        var when = new List<Func<Instr[], int, bool[], bool>>();
-        if (seqWhen.Length == 2)
-            foreach (var w in seqWhen[1].Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                if (w.StartsWith("!fuses(") && w.EndsWith(')'))
-                {
-                    int k = int.Parse(w[7..^1]);
-                    r.IsPair = true;
-                    when.Add((c, i, b) => Match(c, i + k, b, pairs: false) == null);
-                }
-                else if (w.Split("==") is [var x, var y])
-                {
-                    var (kx, fx) = Ref(x); var (ky, fy) = Ref(y);
-                    when.Add((c, i, _) => Get(c[i + kx], fx) == Get(c[i + ky], fy));
-                }
-                else if (w.Split("!=") is [var z, var v])
-                {
-                    var (kz, fz) = Ref(z);
-                    long not = v == "min" ? int.MinValue : long.Parse(v);
-                    when.Add((c, i, _) => Get(c[i + kz], fz) != not);
-                }
-                else if (w.EndsWith(":int"))
-                {
-                    var (kz, fz) = Ref(w[..^4]);
-                    when.Add((c, i, _) => Get(c[i + kz], fz) == (int)Get(c[i + kz], fz));
-                }
-                else if (w.EndsWith(":u16"))
-                {
-                    var (kz, fz) = Ref(w[..^4]);
-                    when.Add((c, i, _) => (ulong)Get(c[i + kz], fz) <= ushort.MaxValue);
-                }
-                else throw err($"bad condition {w}");
-            }
-        r.When = when.ToArray();
-        r.Set = parts[1].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(a =>
-        {
-            if (a.Length < 5 || a[1] != '=' || a[0] is not ('A' or 'B' or 'C' or 'D' or 'L')) throw err($"bad operand {a}");
-            bool neg = a[2] == '-';
-            var (k, f) = Ref(a[(neg ? 3 : 2)..]);
-            return (a[0], k, f, neg);
-        }).ToArray();
-        return r;
-    }
-
     static long Get(in Instr ins, char field) => field == 'A' ? ins.A : ins.L;
-
-    static Rule[][] Index(Rule[] rules)
-    {
-        var by = new List<Rule>[Enum.GetValues<Op>().Length];
-        foreach (var r in rules)
-            foreach (var first in r.Seq[0])
-                (by[(int)first] ??= new()).Add(r);
-        return by.Select(l => l?.ToArray() ?? []).ToArray();
-    }
 }
