@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Interpreter;
 
 /// <summary>Per-thread value stack shared by all interpreted frames of that thread. Frames are laid out
@@ -16,6 +17,33 @@ internal sealed class ExecStack
     public long Steps = long.MaxValue;
 
     public static ExecStack Current => current ??= new ExecStack();
+
+    /// <summary>Native stack the thread may grow by before the runtime is asked again whether enough is
+    /// left: well below the reserve that <see cref="RuntimeHelpers.TryEnsureSufficientExecutionStack"/>
+    /// guarantees, so no run of frames between two questions (interpreted frames, and host frames that
+    /// call back into the interpreter: a sort's comparer, a LINQ selector) can reach the end.</summary>
+    const int StackBudget = 16 * 1024;
+
+    /// <summary>The lowest stack address known to leave enough room (the stack grows down).</summary>
+    nuint roomDownTo = nuint.MaxValue;
+
+    /// <summary>True when the native stack has room for another interpreted frame: one compare while
+    /// the stack stays within the budget of the last question to the runtime.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public unsafe bool HasStackRoom()
+    {
+        byte here;
+        nuint at = (nuint)(&here);
+        return at >= roomDownTo || AskRuntime(at);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    bool AskRuntime(nuint at)
+    {
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack()) return false;
+        roomDownTo = at > StackBudget ? at - StackBudget : 0;
+        return true;
+    }
 
     /// <summary>Counts work the interpreter does on hot-fix code's behalf in proportion to the data
     /// (copying a long invocation list) against the step limit.</summary>

@@ -125,6 +125,34 @@ public class ErrorTests
         Assert.Equal("CallDepthExceededException", d.Invoke("Program", "Catches", null));
     }
 
+    const string ThroughHost = """
+        using System;
+        using System.Linq;
+        public static class Program
+        {
+            public static int ViaHost(int n) => n == 0 ? 0 : Enumerable.Range(0, 1).Sum(_ => ViaHost(n - 1)) + 1;
+            public static string Catches(int n) { try { return ViaHost(n).ToString(); } catch (Exception e) { return e.GetType().Name; } }
+        }
+        """;
+
+    /// <summary>Recursion that passes through host frames between interpreted ones (a LINQ selector)
+    /// on a thread with a small stack: the native stack runs short long before the depth limit, and
+    /// the interpreter must stop it with its error, which hot-fix code can catch.</summary>
+    [Theory]
+    [InlineData(256)]
+    [InlineData(1024)]
+    public void Runaway_recursion_through_host_code_on_a_small_stack_fails_with_depth_error(int stackKb)
+    {
+        var d = Differential.NewDomain(HotCompiler.Compile(ThroughHost, true));
+        d.MaxCallDepth = 1_000_000;
+        object? result = null;
+        var t = new Thread(() => result = d.Invoke("Program", "Catches", null, 1_000_000), stackKb * 1024);
+        t.Start();
+        t.Join();
+        Assert.Equal("CallDepthExceededException", result);
+        Assert.Equal("20", d.Invoke("Program", "Catches", null, 20));
+    }
+
     public static IEnumerable<object[]> BadImages()
     {
         var good = HotCompiler.Compile(Faulty, false).Dll;
