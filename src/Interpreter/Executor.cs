@@ -20,7 +20,7 @@ internal static partial class Executor
         int limit = m.Declaring.Domain.MaxCallDepth;
         int depth = ++st.Depth;
         if (depth == 1) st.Steps = m.Declaring.Domain.StepLimit is > 0 and var steps ? steps : long.MaxValue;
-        if (depth > limit || ((depth & 15) == 0 && !RuntimeHelpers.TryEnsureSufficientExecutionStack()))
+        if (depth > limit || !st.HasStackRoom())
         {
             st.Depth--;
             throw DepthExceeded(m, limit);
@@ -506,6 +506,24 @@ internal static partial class Executor
                 case Op.FldMulFldI:
                     Unsafe.Add(ref s0, sp++).I = (int)((HotObject)Unsafe.Add(ref s0, ins.B).O!).Fields[ins.A].I * (int)((HotObject)Unsafe.Add(ref s0, ins.C).O!).Fields[ins.D].I;
                     pc += 5; break;
+                case Op.AddR8C: Unsafe.Add(ref s0, sp - 1).D += BitConverter.Int64BitsToDouble(ins.L); pc += 2; break;
+                case Op.SubR8C: Unsafe.Add(ref s0, sp - 1).D -= BitConverter.Int64BitsToDouble(ins.L); pc += 2; break;
+                case Op.MulR8C: Unsafe.Add(ref s0, sp - 1).D *= BitConverter.Int64BitsToDouble(ins.L); pc += 2; break;
+                case Op.DivR8C: Unsafe.Add(ref s0, sp - 1).D /= BitConverter.Int64BitsToDouble(ins.L); pc += 2; break;
+                case Op.AddR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D + (float)BitConverter.Int64BitsToDouble(ins.L); pc += 2; break;
+                case Op.SubR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D - (float)BitConverter.Int64BitsToDouble(ins.L); pc += 2; break;
+                case Op.MulR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D * (float)BitConverter.Int64BitsToDouble(ins.L); pc += 2; break;
+                case Op.DivR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D / (float)BitConverter.Int64BitsToDouble(ins.L); pc += 2; break;
+                case Op.AddR8V: Unsafe.Add(ref s0, sp - 1).D += Unsafe.Add(ref s0, ins.A).D; pc += 2; break;
+                case Op.SubR8V: Unsafe.Add(ref s0, sp - 1).D -= Unsafe.Add(ref s0, ins.A).D; pc += 2; break;
+                case Op.MulR8V: Unsafe.Add(ref s0, sp - 1).D *= Unsafe.Add(ref s0, ins.A).D; pc += 2; break;
+                case Op.DivR8V: Unsafe.Add(ref s0, sp - 1).D /= Unsafe.Add(ref s0, ins.A).D; pc += 2; break;
+                case Op.AddR8VV: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.B).D + Unsafe.Add(ref s0, ins.C).D; pc += 3; break;
+                case Op.SubR8VV: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.B).D - Unsafe.Add(ref s0, ins.C).D; pc += 3; break;
+                case Op.MulR8VV: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.B).D * Unsafe.Add(ref s0, ins.C).D; pc += 3; break;
+                case Op.AddStVarR8: sp -= 2; Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, sp).D + Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
+                case Op.AddStVarR4: sp -= 2; Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, sp).D + (float)Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
+                case Op.LdVarConvR8: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).I; pc += 2; break;
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
                 case Op.Rethrow: RethrowOp(f.Body, f.Eh, pc); break;
                 case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); if (ins.A <= f.Pc) Jump(ref f, ins.A, f.Pc); sp = f.EvalBase - f.Bp; break;

@@ -91,4 +91,6 @@ internal enum Op : ushort
     AddI4VV, SubI4VV, MulI4VV, LdVarx2, LdVarDupFldI, StFldIVV, StFldVV, BltIVLen, BgeIVLen,
     AddFldFldI, AddFldCI, BltFldC, BleFldC, BgtFldC, BgeFldC, AccElemI4, LdVarAndIC, LdVarMulI4C, LdVarRemI4C,
     RetVarI, RetVarFldI, RetVarAddI4C, AddRetI4, MulRetI4, FldAddFldI, FldMulFldI, RetAddI4C, LdVarPop, RetFldAddFldI, RetFldMulFldI, RetVarMulI4C,
+    AddR8C, SubR8C, MulR8C, DivR8C, AddR4C, SubR4C, MulR4C, DivR4C, AddR8V, SubR8V, MulR8V, DivR8V,
+    AddR8VV, SubR8VV, MulR8VV, AddStVarR8, AddStVarR4, LdVarConvR8,
 }

@@ -374,6 +374,24 @@ internal static class Instructions
         X(Op.RetFldAddFldI, "A fld, B var o, C var p, D fld", "--", "o.a + p.d; ret (integers)", 6);
         X(Op.RetFldMulFldI, "A fld, B var o, C var p, D fld", "--", "o.a * p.d; ret (integers)", 6);
         X(Op.RetVarMulI4C, "A var, L k", "--", "ldloc a; ldc k; mul; ret", 4);
+        R(Op.AddR8C, "L bits k", "a -- a+k", "ldc.r8 k; add", 2);
+        R(Op.SubR8C, "L bits k", "a -- a-k", "ldc.r8 k; sub", 2);
+        R(Op.MulR8C, "L bits k", "a -- a*k", "ldc.r8 k; mul", 2);
+        R(Op.DivR8C, "L bits k", "a -- a/k", "ldc.r8 k; div", 2);
+        R(Op.AddR4C, "L bits k", "a -- a+k", "ldc.r4 k; add (single)", 2);
+        R(Op.SubR4C, "L bits k", "a -- a-k", "ldc.r4 k; sub (single)", 2);
+        R(Op.MulR4C, "L bits k", "a -- a*k", "ldc.r4 k; mul (single)", 2);
+        R(Op.DivR4C, "L bits k", "a -- a/k", "ldc.r4 k; div (single)", 2);
+        R(Op.AddR8V, "A var", "a -- a+v", "ldloc v; add (double)", 2);
+        R(Op.SubR8V, "A var", "a -- a-v", "ldloc v; sub (double)", 2);
+        R(Op.MulR8V, "A var", "a -- a*v", "ldloc v; mul (double)", 2);
+        R(Op.DivR8V, "A var", "a -- a/v", "ldloc v; div (double)", 2);
+        R(Op.AddR8VV, "B var, C var", "-- a+b", "ldloc a; ldloc b; add (double)", 3);
+        R(Op.SubR8VV, "B var, C var", "-- a-b", "ldloc a; ldloc b; sub (double)", 3);
+        R(Op.MulR8VV, "B var, C var", "-- a*b", "ldloc a; ldloc b; mul (double)", 3);
+        R(Op.AddStVarR8, "A var", "a b --", "add; stloc (double)", 2);
+        R(Op.AddStVarR4, "A var", "a b --", "add; stloc (single)", 2);
+        R(Op.LdVarConvR8, "A var", "-- r", "ldloc i; conv.r8 (an integer to double)", 2);
 
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)
