@@ -20,6 +20,11 @@ internal sealed class Decoder
     readonly Dictionary<int, SK[]> states = new(); // stack state at branch targets, by instruction index
     int[] indexOf = Array.Empty<int>();
     TypeHandle[] vars = Array.Empty<TypeHandle>();
+    // locals of the decoder's own, after the method's: each holds the result box of one host call whose
+    // struct result only the next instruction reads
+    readonly List<TypeHandle> resultLocals = new();
+    // whether the method has by-ref locals: an address kept in one lets a call write a local of the frame
+    bool refLocals;
     EHClause[] clauses = Array.Empty<EHClause>();
     TypeHandle? constrained;
     bool readonlyPrefix;
@@ -62,6 +67,7 @@ internal sealed class Decoder
         vars = new TypeHandle[argCount + locals.Length];
         for (int i = 0; i < argCount; i++) vars[i] = method.ArgType(i);
         for (int i = 0; i < locals.Length; i++) vars[argCount + i] = locals[i];
+        refLocals = locals.Any(l => l.Kind == VK.ByRef);
 
         var il = body.GetILBytes() ?? Array.Empty<byte>();
         // pass 1: instruction boundaries and branch targets, checked (see Verifier)
@@ -137,7 +143,7 @@ internal sealed class Decoder
         return new MethodBodyCode
         {
             Method = method, Code = instrs, ILOffsets = ilOffsets.ToArray(), ArgCount = argCount,
-            LocalCount = locals.Length, MaxStack = verify.MaxDepth + 2, Clauses = clauses, VarTypes = vars,
+            LocalCount = locals.Length + resultLocals.Count, MaxStack = verify.MaxDepth + 2, Clauses = clauses, VarTypes = [.. vars, .. resultLocals],
             StructLocals = structLocals.ToArray(),
         };
     }
@@ -165,8 +171,63 @@ internal sealed class Decoder
         int p = producers[producers.Count - 1 - depth];
         if (p < 0) return;
         var ins = code[p];
+        if (ins.Op is Op.LdVarClone or Op.LdFldClone or Op.LdSFldClone && LocationMayChange(p)) return;
         ins.Op = ins.Op switch { Op.LdVarClone => Op.LdVar, Op.LdFldClone => Op.LdFld, Op.LdSFldClone => Op.LdSFld, Op.DupClone => Op.Dup, _ => ins.Op };
         code[p] = ins;
+    }
+
+    /// <summary>Whether the location that the load <paramref name="p"/> read may be written by what the code
+    /// emitted after it does before its value is used: then the value keeps its own copy (or, for an
+    /// address, stays an address), as it must not see the store.</summary>
+    bool LocationMayChange(int p)
+    {
+        var load = code[p];
+        bool local = load.Op is Op.LdVarClone or Op.LdVarAddr;
+        for (int k = p + 1; k < code.Count; k++)
+        {
+            var c = code[k];
+            bool call = c.Op is Op.CallHot or Op.CallVirtHot or Op.CallHost or Op.CallHostVirt or Op.CallHostInto or Op.CallIntrinsic
+                or Op.CallDelegate or Op.NewObjHot or Op.NewObjHotStruct or Op.NewObjHost or Op.NewObjDelegate
+                or Op.StInd or Op.StObj or Op.InitObj or Op.CpObj;
+            if (local)
+            {
+                if ((c.Op is Op.StVar or Op.StVarI or Op.LdVarAddr or Op.LdVarHotAddr && c.A == load.A) || (c.Op == Op.CallHostInto && c.B == load.A)) return true;
+                if (call && refLocals) return true;
+            }
+            else if (call || c.Op is Op.StFld or Op.StFldStruct or Op.LdFldA or Op.LdFldHotAddr or Op.LdSFld or Op.LdSFldClone or Op.StSFld
+                or Op.LdSFldA or Op.LdSFldHotAddr or Op.LdFldAHost or Op.LdSFldAHost)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The typed host call <paramref name="p"/> when it returns exactly the host struct
+    /// <paramref name="t"/> and its result may be written into a box of the frame's (see
+    /// <see cref="TypedCall.Invoke(Value[], int, int)"/>).</summary>
+    TypedCall? StructResultCall(int p, TypeHandle t)
+    {
+        if (p < 0 || t.Kind != VK.HostStruct) return null;
+        var ins = code[p];
+        if (ins.Op != Op.CallHost || ins.O is not HostCallSite { Typed: { StructResult: { } rt } tc } || rt != t.Erased) return null;
+        return tc;
+    }
+
+    /// <summary>The value on top (at <paramref name="depth"/>) is a host struct argument of type
+    /// <paramref name="t"/> that a host call reads: a typed call making it writes it into a box of its own
+    /// in the frame, reused each time it runs. Only this read sees the box: the value is made in straight
+    /// line code just before (nothing between can run the call again in this frame) and unboxed by the
+    /// reading call before it does anything else.</summary>
+    void HostArgumentUse(int depth, TypeHandle t)
+    {
+        ReadOnlyUse(depth);
+        int p = producers[producers.Count - 1 - depth];
+        if (StructResultCall(p, t) == null) return;
+        resultLocals.Add(t);
+        var ins = code[p];
+        ins.Op = Op.CallHostInto;
+        ins.B = vars.Length + resultLocals.Count - 1;
+        code[p] = ins;
+        producers[producers.Count - 1 - depth] = -1;
     }
 
     void Emit(Op op, int a = 0, object? o = null, long l = 0) => code.Add(new Instr { Op = op, A = a, O = o, L = l });
@@ -179,6 +240,8 @@ internal sealed class Decoder
         // would never be compared with the path that reached it first
         else if (t <= code.Count) throw new InvalidOperationException($"{method}: no stack recorded at the target of the branch back at IL_{ilOffset:X4}");
         else states[t] = stack.ToArray();
+        // the values on the stack are used on another path too: none may drop its copy
+        for (int i = 0; i < producers.Count; i++) producers[i] = -1;
     }
 
     static SK StackOf(TypeHandle t)
@@ -228,6 +291,7 @@ internal sealed class Decoder
             case ILOpCode.Dup:
                 {
                     var k = Peek();
+                    producers[^1] = -1; // used twice: the value below keeps its copy
                     if (k == SK.Struct) { Emit(Op.DupClone); Push(k, idx); } else { Emit(k == SK.Obj ? Op.Dup : Op.DupI); Push(k); }
                     return true;
                 }
@@ -547,6 +611,15 @@ internal sealed class Decoder
     void StVar(int i)
     {
         verify.Var(i, vars.Length, ilOffset);
+        // a typed host call just before, whose struct result is stored here: it writes the result into
+        // the box the local owns (the store then keeps that box)
+        if (producers.Count > 0 && producers[^1] == code.Count - 1 && StructResultCall(code.Count - 1, vars[i]) != null)
+        {
+            var call = code[^1];
+            call.Op = Op.CallHostInto;
+            call.B = i;
+            code[^1] = call;
+        }
         var k = Pop();
         Emit(k is SK.Obj or SK.Struct ? Op.StVar : Op.StVarI, i);
     }
@@ -557,7 +630,7 @@ internal sealed class Decoder
         var t = vars[i];
         if (t.Kind == VK.HotStruct) Emit(Op.LdVarHotAddr, i, t);
         else Emit(Op.LdVarAddr, i, t);
-        Push(SK.Obj);
+        Push(SK.Obj, code.Count - 1);
     }
 
     void Arith(Op i4, Op i8, Op r4, Op r8)
@@ -703,7 +776,21 @@ internal sealed class Decoder
                     ReadOnlyUse();
                     Pop(); Emit(isStruct ? Op.LdFldClone : k == SK.Obj ? Op.LdFld : Op.LdFldI, hf.Index, hf); Push(k, isStruct ? idx : -1); return;
                 case ILOpCode.Stfld:
-                    { var vk = Pop(); Pop(); Emit(vk is SK.Obj or SK.Struct ? Op.StFld : Op.StFldI, hf.Index, hf); return; }
+                    {
+                        // a typed host call just before, whose struct result is stored here: its result box
+                        // stays in the frame, and the store copies the value into the box the field owns
+                        if (producers.Count > 0 && producers[^1] == code.Count - 1 && StructResultCall(code.Count - 1, ft) != null
+                            && BoxCopier.For(ft.Erased) is { } copier)
+                        {
+                            resultLocals.Add(ft);
+                            var call = code[^1];
+                            call.Op = Op.CallHostInto;
+                            call.B = vars.Length + resultLocals.Count - 1;
+                            code[^1] = call;
+                            PopN(2); Emit(Op.StFldStruct, hf.Index, copier); return;
+                        }
+                        var vk = Pop(); Pop(); Emit(vk is SK.Obj or SK.Struct ? Op.StFld : Op.StFldI, hf.Index, hf); return;
+                    }
                 case ILOpCode.Ldflda:
                     Pop(); Emit(ft.Kind == VK.HotStruct ? Op.LdFldHotAddr : Op.LdFldA, hf.Index, hf); Push(SK.Obj); return;
                 default:
@@ -830,11 +917,33 @@ internal sealed class Decoder
             return;
         }
         for (int i = 0; i < hc.ParamTypes.Length; i++)
-            if (hc.ParamTypes[hc.ParamTypes.Length - 1 - i].Kind == VK.HostStruct) ReadOnlyUse(i);
+            if (hc.ParamTypes[hc.ParamTypes.Length - 1 - i] is { Kind: VK.HostStruct } pt)
+            {
+                // an interpreted override takes its arguments as its own locations: those need a box each
+                if (isVirt) ReadOnlyUse(i); else HostArgumentUse(i, pt);
+            }
         var kinds = new SK[hargc];
         for (int i = 0; i < hargc; i++) kinds[hargc - 1 - i] = Peek(i);
+        var hsite = new HostCallSite(hc, isVirt, false, kinds);
+        if (!isVirt && hsite.Typed is { IsSelfCall: true }) DirectReceiver(hargc - 1);
         PopN(hargc);
-        EmitCall(isVirt ? Op.CallHostVirt : Op.CallHost, hargc, new HostCallSite(hc, isVirt, false, kinds), hc.ReturnType);
+        EmitCall(isVirt ? Op.CallHostVirt : Op.CallHost, hargc, hsite, hc.ReturnType);
+    }
+
+    /// <summary>The receiver (at <paramref name="depth"/>) of a typed call of a struct method through an
+    /// address: when it is the address of an argument or local that nothing before the call writes, the
+    /// load pushes the location's value instead of an address object. For a host struct that is the box the
+    /// location owns, which the call runs on in place, as on the location; for a primitive a copy of its
+    /// number alone (a number slot's reference field may hold anything), which its methods do not change.</summary>
+    void DirectReceiver(int depth)
+    {
+        int p = producers[producers.Count - 1 - depth];
+        if (p < 0 || code[p].Op != Op.LdVarAddr || LocationMayChange(p)) return;
+        var k = vars[code[p].A].Kind;
+        if (k is not (VK.HostStruct or VK.I4 or VK.I8 or VK.R4 or VK.R8 or VK.Bool or VK.Char)) return;
+        var ins = code[p];
+        ins.Op = k == VK.HostStruct ? Op.LdVar : Op.LdVarNum;
+        code[p] = ins;
     }
 
     /// <summary>A call taking <paramref name="argc"/> values; C is the number of values it leaves (0 or 1),
@@ -844,7 +953,7 @@ internal sealed class Decoder
     {
         int pushes = ret.Kind != VK.Void ? 1 : 0;
         code.Add(new Instr { Op = op, A = argc, O = site, C = pushes });
-        if (pushes != 0) Push(StackOf(ret));
+        if (pushes != 0) Push(StackOf(ret), code.Count - 1);
     }
 
     /// <summary>A direct call of an interpreted method: B tells whether the instance is checked for null

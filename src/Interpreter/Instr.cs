@@ -46,7 +46,7 @@ internal sealed class MethodBodyCode
 internal enum Op : ushort
 {
     Nop,
-    LdVar, LdVarI, LdVarClone, StVar, StVarI, LdFldI, StFldI, DupI, RetI, LdVarAddr, LdVarHotAddr, InitVar,
+    LdVar, LdVarI, LdVarClone, StVar, StVarI, LdFldI, StFldI, DupI, RetI, LdVarAddr, LdVarHotAddr, LdVarNum, InitVar,
     LdNull, LdcI, LdcR, LdStr,
     Dup, DupClone, Pop,
     AddI4, SubI4, MulI4, DivI4, DivUnI4, RemI4, RemUnI4, ShlI4, ShrI4, ShrUnI4, NegI4,
@@ -66,10 +66,10 @@ internal enum Op : ushort
     NewObjHot, NewObjHotStruct, NewObjHost, NewObjDelegate, NewArr, NewArrMulti, LdLen,
     LdElemI1, LdElemU1, LdElemI2, LdElemU2, LdElemI4, LdElemU4, LdElemI8, LdElemR4, LdElemR8, LdElemRef, LdElemAny, LdElemA,
     StElemI1, StElemI2, StElemI4, StElemI8, StElemR4, StElemR8, StElemRef, StElemAny,
-    LdFld, LdFldClone, StFld, LdFldA, LdFldHotAddr,
+    LdFld, LdFldClone, StFld, StFldStruct, LdFldA, LdFldHotAddr,
     LdSFld, LdSFldClone, StSFld, LdSFldA, LdSFldHotAddr,
     LdFldHost, StFldHost, LdFldAHost, LdSFldHost, StSFldHost, LdSFldAHost,
-    CallHot, CallVirtHot, CallHost, CallHostVirt, CallIntrinsic, CallDelegate, DerefThis, BoxThis,
+    CallHot, CallVirtHot, CallHost, CallHostVirt, CallHostInto, CallIntrinsic, CallDelegate, DerefThis, BoxThis,
     SqrtR8, MathR8, MathR8x2,
     Ret, RetVoid,
     LdFtn, LdVirtFtn,
