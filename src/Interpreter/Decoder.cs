@@ -895,6 +895,16 @@ internal sealed class Decoder
             Push(SK.R8);
             return;
         }
+        if (op != ILOpCode.Newobj && PrimitiveMembers.Find(hc.Method) is >= 0 and var pm && PrimitiveMembers.ValueCount(pm) == hargc
+            && Peek(hargc - 1) == SK.Obj && (hargc == 1 || Peek() == PrimitiveMembers.ArgKind(pm) || (Peek() is SK.R4 or SK.R8 && PrimitiveMembers.ArgKind(pm) is SK.R4 or SK.R8)))
+        {
+            // CompareTo, Equals and GetHashCode of a number through an address: run by the loop itself
+            DirectReceiver(hargc - 1);
+            PopN(hargc);
+            Emit(Op.PrimMember, pm);
+            Push(SK.I4);
+            return;
+        }
         if (op == ILOpCode.Newobj)
         {
             PopN(hc.ParamTypes.Length);

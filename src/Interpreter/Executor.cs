@@ -300,6 +300,7 @@ internal static partial class Executor
                         sp = nbp + ins.C;
                         pc++; break;
                     }
+                case Op.PrimMember: sp = PrimitiveMembers.Run(ref s0, sp, ins.A); pc++; break;
                 case Op.CallHostInto:
                     {
                         // a typed call whose host struct result goes into the box of the slot B (see TypedCall)

@@ -70,7 +70,7 @@ internal enum Op : ushort
     LdSFld, LdSFldClone, StSFld, LdSFldA, LdSFldHotAddr,
     LdFldHost, StFldHost, LdFldAHost, LdSFldHost, StSFldHost, LdSFldAHost,
     CallHot, CallVirtHot, CallHost, CallHostVirt, CallHostInto, CallIntrinsic, CallDelegate, DerefThis, BoxThis,
-    SqrtR8, MathR8, MathR8x2,
+    SqrtR8, MathR8, MathR8x2, PrimMember,
     Ret, RetVoid,
     LdFtn, LdVirtFtn,
     Box, UnboxAny, Unbox, IsInst, CastClass,
