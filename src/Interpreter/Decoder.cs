@@ -25,6 +25,9 @@ internal sealed class Decoder
     readonly List<TypeHandle> resultLocals = new();
     // whether the method has by-ref locals: an address kept in one lets a call write a local of the frame
     bool refLocals;
+    // loads of an address that push the location's box instead (see AddressAsValue): still addresses to
+    // LocationMayChange, as what uses them changes the location in place
+    readonly HashSet<int> boxAddresses = new();
     EHClause[] clauses = Array.Empty<EHClause>();
     TypeHandle? constrained;
     bool readonlyPrefix;
@@ -186,6 +189,7 @@ internal sealed class Decoder
         for (int k = p + 1; k < code.Count; k++)
         {
             var c = code[k];
+            if (boxAddresses.Contains(k)) c.Op = c.Op == Op.LdVar ? Op.LdVarAddr : Op.LdFldA;
             bool call = c.Op is Op.CallHot or Op.CallVirtHot or Op.CallHost or Op.CallHostVirt or Op.CallHostInto or Op.CallIntrinsic
                 or Op.CallDelegate or Op.NewObjHot or Op.NewObjHotStruct or Op.NewObjHost or Op.NewObjDelegate
                 or Op.StInd or Op.StObj or Op.InitObj or Op.CpObj;
@@ -792,7 +796,7 @@ internal sealed class Decoder
                         var vk = Pop(); Pop(); Emit(vk is SK.Obj or SK.Struct ? Op.StFld : Op.StFldI, hf.Index, hf); return;
                     }
                 case ILOpCode.Ldflda:
-                    Pop(); Emit(ft.Kind == VK.HotStruct ? Op.LdFldHotAddr : Op.LdFldA, hf.Index, hf); Push(SK.Obj); return;
+                    Pop(); Emit(ft.Kind == VK.HotStruct ? Op.LdFldHotAddr : Op.LdFldA, hf.Index, hf); Push(SK.Obj, code.Count - 1); return;
                 default:
                     throw Unsupported("a static field instruction on an instance field");
             }
@@ -801,8 +805,13 @@ internal sealed class Decoder
         var hk = StackOf(hfT.FieldType);
         var site = new HostFieldSite(hfT);
         bool st = hfT.Field.IsStatic;
+        var direct = st ? null : StructFieldAccess.For(site);
         switch (op)
         {
+            case ILOpCode.Ldfld when direct != null:
+                ReadOnlyUse(); AddressAsValue(0); Pop(); Emit(Op.LdFldHostNum, 0, direct); Push(hk); return;
+            case ILOpCode.Stfld when direct != null:
+                AddressAsValue(1); PopN(2); Emit(Op.StFldHostNum, 0, direct); return;
             case ILOpCode.Ldfld when !st: ReadOnlyUse(); Pop(); Emit(Op.LdFldHost, 0, site); Push(hk); return;
             case ILOpCode.Stfld when !st: PopN(2); Emit(Op.StFldHost, 0, site); return;
             case ILOpCode.Ldflda when !st: Pop(); Emit(Op.LdFldAHost, 0, site); Push(SK.Obj); return;
@@ -940,20 +949,40 @@ internal sealed class Decoder
         EmitCall(isVirt ? Op.CallHostVirt : Op.CallHost, hargc, hsite, hc.ReturnType);
     }
 
-    /// <summary>The receiver (at <paramref name="depth"/>) of a typed call of a struct method through an
-    /// address: when it is the address of an argument or local that nothing before the call writes, the
-    /// load pushes the location's value instead of an address object. For a host struct that is the box the
-    /// location owns, which the call runs on in place, as on the location; for a primitive a copy of its
-    /// number alone (a number slot's reference field may hold anything), which its methods do not change.</summary>
+    /// <summary>The receiver (at <paramref name="depth"/>) of a call of a struct or number method through an
+    /// address: when it is the address of a location that nothing before the call writes, the load pushes
+    /// the location's value instead of an address object. For a host struct that is the box the location
+    /// owns (see <see cref="AddressAsValue"/>); for a number argument or local a copy of its number alone (a
+    /// number slot's reference field may hold anything), which the methods called this way do not change.</summary>
     void DirectReceiver(int depth)
     {
+        if (AddressAsValue(depth)) return;
         int p = producers[producers.Count - 1 - depth];
         if (p < 0 || code[p].Op != Op.LdVarAddr || LocationMayChange(p)) return;
         var k = vars[code[p].A].Kind;
-        if (k is not (VK.HostStruct or VK.I4 or VK.I8 or VK.R4 or VK.R8 or VK.Bool or VK.Char)) return;
+        if (k is not (VK.I4 or VK.I8 or VK.R4 or VK.R8 or VK.Bool or VK.Char)) return;
         var ins = code[p];
-        ins.Op = k == VK.HostStruct ? Op.LdVar : Op.LdVarNum;
+        ins.Op = Op.LdVarNum;
         code[p] = ins;
+    }
+
+    /// <summary>The address (at <paramref name="depth"/>) of a local or an interpreted object's field that
+    /// holds a host struct, used by what only reads or writes that struct in place (a call of one of its
+    /// methods, a field of it read or stored): when nothing before the use writes the location, the load
+    /// pushes the box the location owns instead of an address object, and the use works on that box as it
+    /// would on the location.</summary>
+    bool AddressAsValue(int depth)
+    {
+        int p = producers[producers.Count - 1 - depth];
+        if (p < 0) return false;
+        var ins = code[p];
+        if (ins.Op == Op.LdVarAddr && vars[ins.A].Kind == VK.HostStruct) ins.Op = Op.LdVar;
+        else if (ins.Op == Op.LdFldA && ins.O is HotField { FieldType.Kind: VK.HostStruct }) ins.Op = Op.LdFld;
+        else return false;
+        if (LocationMayChange(p)) return false;
+        code[p] = ins;
+        boxAddresses.Add(p);
+        return true;
     }
 
     /// <summary>A call taking <paramref name="argc"/> values; C is the number of values it leaves (0 or 1),

@@ -68,7 +68,7 @@ internal enum Op : ushort
     StElemI1, StElemI2, StElemI4, StElemI8, StElemR4, StElemR8, StElemRef, StElemAny,
     LdFld, LdFldClone, StFld, StFldStruct, LdFldA, LdFldHotAddr,
     LdSFld, LdSFldClone, StSFld, LdSFldA, LdSFldHotAddr,
-    LdFldHost, StFldHost, LdFldAHost, LdSFldHost, StSFldHost, LdSFldAHost,
+    LdFldHost, StFldHost, LdFldHostNum, StFldHostNum, LdFldAHost, LdSFldHost, StSFldHost, LdSFldAHost,
     CallHot, CallVirtHot, CallHost, CallHostVirt, CallHostInto, CallIntrinsic, CallDelegate, DerefThis, BoxThis,
     SqrtR8, MathR8, MathR8x2, PrimMember,
     Ret, RetVoid,

@@ -70,3 +70,116 @@ internal sealed class BoxCopier<T> : BoxCopier where T : struct
         return true;
     }
 }
+
+/// <summary>A field of a number type in a host struct, read and written in the struct's box at its offset
+/// instead of through reflection (which boxes the number). The offset is the runtime's own, taken once from
+/// a reference to the field; every access first checks that the box is of exactly the declaring type. Other
+/// targets (a copy held elsewhere, such as an array element's address) take the reflection path.</summary>
+internal sealed class StructFieldAccess
+{
+    readonly Type declaring;
+    readonly nint offset;
+    readonly VK kind;
+    readonly bool readOnly;
+    public readonly HostFieldSite Site;
+
+    StructFieldAccess(HostFieldSite site, nint offset, VK kind)
+    {
+        Site = site; declaring = site.Field.DeclaringType!; this.offset = offset; this.kind = kind; readOnly = site.Field.IsInitOnly;
+    }
+
+    sealed class RawData { public byte Data; }
+
+    /// <summary>The access of an instance field of a number type declared by a host struct, or null.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A box of the struct is made without a constructor.")]
+    public static StructFieldAccess? For(HostFieldSite site)
+    {
+        var f = site.Field;
+        var t = f.DeclaringType;
+        if (f.IsStatic || t == null || !t.IsValueType || t.IsEnum || t.IsByRefLike || t.ContainsGenericParameters || Nullable.GetUnderlyingType(t) != null) return null;
+        if (f.FieldType.IsEnum || !f.FieldType.IsPrimitive) return null;
+        var kind = Kinds.OfPrimitive(f.FieldType);
+        if (kind is VK.Obj or VK.I or VK.U) return null;
+        try
+        {
+            object box = RuntimeHelpers.GetUninitializedObject(t);
+            var tr = TypedReference.MakeTypedReference(box, [f]);
+            ref byte start = ref Unsafe.As<RawData>(box).Data;
+            nint offset = kind switch
+            {
+                VK.Bool => Unsafe.ByteOffset(ref start, ref Unsafe.As<bool, byte>(ref __refvalue(tr, bool))),
+                VK.Char => Unsafe.ByteOffset(ref start, ref Unsafe.As<char, byte>(ref __refvalue(tr, char))),
+                VK.I1 => Unsafe.ByteOffset(ref start, ref Unsafe.As<sbyte, byte>(ref __refvalue(tr, sbyte))),
+                VK.U1 => Unsafe.ByteOffset(ref start, ref __refvalue(tr, byte)),
+                VK.I2 => Unsafe.ByteOffset(ref start, ref Unsafe.As<short, byte>(ref __refvalue(tr, short))),
+                VK.U2 => Unsafe.ByteOffset(ref start, ref Unsafe.As<ushort, byte>(ref __refvalue(tr, ushort))),
+                VK.I4 => Unsafe.ByteOffset(ref start, ref Unsafe.As<int, byte>(ref __refvalue(tr, int))),
+                VK.U4 => Unsafe.ByteOffset(ref start, ref Unsafe.As<uint, byte>(ref __refvalue(tr, uint))),
+                VK.I8 => Unsafe.ByteOffset(ref start, ref Unsafe.As<long, byte>(ref __refvalue(tr, long))),
+                VK.U8 => Unsafe.ByteOffset(ref start, ref Unsafe.As<ulong, byte>(ref __refvalue(tr, ulong))),
+                VK.R4 => Unsafe.ByteOffset(ref start, ref Unsafe.As<float, byte>(ref __refvalue(tr, float))),
+                _ => Unsafe.ByteOffset(ref start, ref Unsafe.As<double, byte>(ref __refvalue(tr, double))),
+            };
+            int size = RuntimeHelpers.SizeOf(t.TypeHandle);
+            if (offset < 0 || offset + SizeOf(kind) > size) return null;
+            return new StructFieldAccess(site, offset, kind);
+        }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidCastException or PlatformNotSupportedException or MemberAccessException)
+        {
+            return null; // no typed reference to the field here: reflection it is
+        }
+    }
+
+    static int SizeOf(VK k) => k switch
+    {
+        VK.Bool or VK.I1 or VK.U1 => 1, VK.Char or VK.I2 or VK.U2 => 2, VK.I4 or VK.U4 or VK.R4 => 4, _ => 8,
+    };
+
+    /// <summary>The box the field is in, when the target is one of the declaring type or an address of a
+    /// location that holds one (whose calls and stores change the location in place).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    object? BoxOf(object? target)
+    {
+        if (target is ByRef r) target = r.Aliases ? r.Load().O : null;
+        return target != null && target.GetType() == declaring ? target : null;
+    }
+
+    public Value Load(object? target)
+    {
+        var box = BoxOf(target);
+        if (box == null) return Interop.LoadHostField(Site, target);
+        ref byte at = ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(box).Data, offset);
+        Value v = default;
+        switch (kind)
+        {
+            case VK.Bool: v.I = at != 0 ? 1 : 0; break;
+            case VK.Char: case VK.U2: v.I = Unsafe.ReadUnaligned<ushort>(ref at); break;
+            case VK.I1: v.I = (sbyte)at; break;
+            case VK.U1: v.I = at; break;
+            case VK.I2: v.I = Unsafe.ReadUnaligned<short>(ref at); break;
+            case VK.I4: v.I = Unsafe.ReadUnaligned<int>(ref at); break;
+            case VK.U4: v.I = (int)Unsafe.ReadUnaligned<uint>(ref at); break;
+            case VK.I8: case VK.U8: v.I = Unsafe.ReadUnaligned<long>(ref at); break;
+            case VK.R4: v.D = Unsafe.ReadUnaligned<float>(ref at); break;
+            default: v.D = Unsafe.ReadUnaligned<double>(ref at); break;
+        }
+        return v;
+    }
+
+    public void Store(object? target, in Value v)
+    {
+        var box = readOnly ? null : BoxOf(target);
+        if (box == null) { Interop.StoreHostField(Site, target, v); return; }
+        ref byte at = ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(box).Data, offset);
+        switch (kind)
+        {
+            case VK.Bool: at = v.I != 0 ? (byte)1 : (byte)0; break;
+            case VK.I1: case VK.U1: at = (byte)v.I; break;
+            case VK.Char: case VK.I2: case VK.U2: Unsafe.WriteUnaligned(ref at, (ushort)v.I); break;
+            case VK.I4: case VK.U4: Unsafe.WriteUnaligned(ref at, (int)v.I); break;
+            case VK.I8: case VK.U8: Unsafe.WriteUnaligned(ref at, v.I); break;
+            case VK.R4: Unsafe.WriteUnaligned(ref at, (float)v.D); break;
+            default: Unsafe.WriteUnaligned(ref at, v.D); break;
+        }
+    }
+}
