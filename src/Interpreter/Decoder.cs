@@ -930,17 +930,18 @@ internal sealed class Decoder
         bool isVirt = op == ILOpCode.Callvirt && hc.Method.IsVirtual && !hc.Method.IsFinal;
         if (typeof(Delegate).IsAssignableFrom(hc.Method.DeclaringType) && hc.Name == "Invoke")
         {
-            for (int i = 0; i < hc.ParamTypes.Length; i++) ReadOnlyUse(i);
+            // an interpreted method behind the delegate takes its arguments as its own locations: struct
+            // arguments keep their copies
+            for (int i = 0; i < hc.ParamTypes.Length; i++)
+                if (hc.ParamTypes[hc.ParamTypes.Length - 1 - i].Kind is not (VK.HostStruct or VK.HotStruct)) ReadOnlyUse(i);
             PopN(hargc);
             EmitCall(Op.CallDelegate, hargc, new DelegateInvokeSite(hc.ParamTypes, hc.ReturnType) { Host = new HostCallSite(hc, true, false) }, hc.ReturnType);
             return;
         }
+        // struct arguments a host method only reads (an interpreted override of a virtual one takes its
+        // arguments as its own locations: those keep their copies)
         for (int i = 0; i < hc.ParamTypes.Length; i++)
-            if (hc.ParamTypes[hc.ParamTypes.Length - 1 - i] is { Kind: VK.HostStruct } pt)
-            {
-                // an interpreted override takes its arguments as its own locations: those need a box each
-                if (isVirt) ReadOnlyUse(i); else HostArgumentUse(i, pt);
-            }
+            if (!isVirt && hc.ParamTypes[hc.ParamTypes.Length - 1 - i] is { Kind: VK.HostStruct } pt) HostArgumentUse(i, pt);
         var kinds = new SK[hargc];
         for (int i = 0; i < hargc; i++) kinds[hargc - 1 - i] = Peek(i);
         var hsite = new HostCallSite(hc, isVirt, false, kinds);
