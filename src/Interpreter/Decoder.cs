@@ -945,6 +945,16 @@ internal sealed class Decoder
         var kinds = new SK[hargc];
         for (int i = 0; i < hargc; i++) kinds[hargc - 1 - i] = Peek(i);
         var hsite = new HostCallSite(hc, isVirt, false, kinds);
+        if (!isVirt && hsite.Typed is { IsSelfCall: true } && hargc == 1 && StructGetters.FieldOf(hc.Method) is { } field
+            && StructFieldAccess.For(new HostFieldSite(new HostFieldTarget { Field = field, FieldType = hc.ReturnType })) is { } getter)
+        {
+            // a getter that returns a field of the struct: the field is read (as the getter would)
+            AddressAsValue(0);
+            PopN(1);
+            Emit(Op.LdFldHostNum, 0, getter);
+            Push(StackOf(hc.ReturnType));
+            return;
+        }
         if (!isVirt && hsite.Typed is { IsSelfCall: true }) DirectReceiver(hargc - 1);
         PopN(hargc);
         EmitCall(isVirt ? Op.CallHostVirt : Op.CallHost, hargc, hsite, hc.ReturnType);

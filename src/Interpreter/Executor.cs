@@ -301,6 +301,8 @@ internal static partial class Executor
                         pc++; break;
                     }
                 case Op.PrimMember: sp = PrimitiveMembers.Run(ref s0, sp, ins.A); pc++; break;
+                case Op.LdFldHostNum: Unsafe.Add(ref s0, sp - 1) = ((StructFieldAccess)ins.O!).Load(Unsafe.Add(ref s0, sp - 1).O); pc++; break;
+                case Op.StFldHostNum: sp -= 2; ((StructFieldAccess)ins.O!).Store(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1)); pc++; break;
                 case Op.CallHostInto:
                     {
                         // a typed call whose host struct result goes into the box of the slot B (see TypedCall)
@@ -571,8 +573,6 @@ internal static partial class Executor
                     if (t.InitState != 2) t.EnsureInitialized();
                     Unsafe.Add(ref s0, sp++).O = t.Statics[ins.A].O; return sp;
                 }
-            case Op.LdFldHostNum: Unsafe.Add(ref s0, sp - 1) = ((StructFieldAccess)ins.O!).Load(Unsafe.Add(ref s0, sp - 1).O); return sp;
-            case Op.StFldHostNum: sp -= 2; ((StructFieldAccess)ins.O!).Store(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1)); return sp;
             case Op.LdFldHost: Unsafe.Add(ref s0, sp - 1) = Interop.LoadHostField((HostFieldSite)ins.O!, Unsafe.Add(ref s0, sp - 1).O); return sp;
             case Op.StFldHost: sp -= 2; Interop.StoreHostField((HostFieldSite)ins.O!, Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1)); return sp;
             case Op.LdFldAHost: Unsafe.Add(ref s0, sp - 1).O = Interop.HostFieldAddress((HostFieldSite)ins.O!, Unsafe.Add(ref s0, sp - 1).O); return sp;

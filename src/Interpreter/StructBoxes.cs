@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 
 namespace Interpreter;
@@ -96,7 +97,7 @@ internal sealed class StructFieldAccess
     {
         var f = site.Field;
         var t = f.DeclaringType;
-        if (f.IsStatic || t == null || !t.IsValueType || t.IsEnum || t.IsByRefLike || t.ContainsGenericParameters || Nullable.GetUnderlyingType(t) != null) return null;
+        if (f.IsStatic || t == null || !t.IsValueType || t.IsPrimitive || t.IsEnum || t.IsByRefLike || t.ContainsGenericParameters || Nullable.GetUnderlyingType(t) != null) return null;
         if (f.FieldType.IsEnum || !f.FieldType.IsPrimitive) return null;
         var kind = Kinds.OfPrimitive(f.FieldType);
         if (kind is VK.Obj or VK.I or VK.U) return null;
@@ -180,6 +181,35 @@ internal sealed class StructFieldAccess
             case VK.I8: case VK.U8: Unsafe.WriteUnaligned(ref at, v.I); break;
             case VK.R4: Unsafe.WriteUnaligned(ref at, (float)v.D); break;
             default: Unsafe.WriteUnaligned(ref at, v.D); break;
+        }
+    }
+}
+
+/// <summary>Host struct property getters that only return a field of the struct (<c>ldarg.0; ldfld; ret</c>,
+/// as auto-properties and <c>=> field</c> compile): a call of one through an address reads the field
+/// instead. Found from the getter's IL where the runtime keeps method bodies (not ahead of time).</summary>
+internal static class StructGetters
+{
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only reads the body of a host getter; where bodies or metadata are not kept the call stays a call.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
+    public static FieldInfo? FieldOf(MethodBase? m)
+    {
+        if (m is not MethodInfo { IsStatic: false, IsSpecialName: true } mi || !mi.Name.StartsWith("get_", StringComparison.Ordinal) || mi.GetParameters().Length != 0) return null;
+        var t = mi.DeclaringType;
+        if (t == null || !t.IsValueType || t.IsPrimitive || t.IsGenericTypeDefinition) return null;
+        try
+        {
+            var il = mi.GetMethodBody()?.GetILAsByteArray();
+            // ldarg.0 (02), ldfld (7B) token, ret (2A)
+            if (il is not { Length: 7 } || il[0] != 0x02 || il[1] != 0x7B || il[6] != 0x2A) return null;
+            var named = mi.Module.ResolveField(BitConverter.ToInt32(il, 2), t.IsGenericType ? t.GetGenericArguments() : null, null);
+            if (named == null || named.IsStatic) return null;
+            var f = t.GetField(named.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            return f != null && f.FieldType == mi.ReturnType ? f : null;
+        }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException or BadImageFormatException or MemberAccessException)
+        {
+            return null;
         }
     }
 }
