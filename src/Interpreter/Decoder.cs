@@ -762,13 +762,14 @@ internal sealed class Decoder
             bool isStruct = k == SK.Struct;
             if (hf.IsStatic)
             {
-                if (op == ILOpCode.Ldfld || op == ILOpCode.Ldflda || op == ILOpCode.Stfld) Pop(); // static field through an instance
+                // the static field instructions leave an instance where the stack model has none
+                if (op is ILOpCode.Ldfld or ILOpCode.Ldflda or ILOpCode.Stfld) throw Unsupported($"an instance field instruction on the static field {hf.Name}");
                 var t = hf.DeclaringType;
                 switch (op)
                 {
-                    case ILOpCode.Ldsfld: case ILOpCode.Ldfld:
+                    case ILOpCode.Ldsfld:
                         Emit(isStruct ? Op.LdSFldClone : Op.LdSFld, hf.Index, t); Push(k, isStruct ? idx : -1); return;
-                    case ILOpCode.Stsfld: case ILOpCode.Stfld:
+                    case ILOpCode.Stsfld:
                         Pop(); Emit(Op.StSFld, hf.Index, t); return;
                     default:
                         Emit(ft.Kind == VK.HotStruct ? Op.LdSFldHotAddr : Op.LdSFldA, hf.Index, t); Push(SK.Obj); return;
@@ -805,6 +806,7 @@ internal sealed class Decoder
         var hk = StackOf(hfT.FieldType);
         var site = new HostFieldSite(hfT);
         bool st = hfT.Field.IsStatic;
+        if (st && op is ILOpCode.Ldfld or ILOpCode.Ldflda or ILOpCode.Stfld) throw Unsupported($"an instance field instruction on the static field {hfT.Field.Name}");
         var direct = st ? null : StructFieldAccess.For(site);
         switch (op)
         {
@@ -815,9 +817,9 @@ internal sealed class Decoder
             case ILOpCode.Ldfld when !st: ReadOnlyUse(); Pop(); Emit(Op.LdFldHost, 0, site); Push(hk); return;
             case ILOpCode.Stfld when !st: PopN(2); Emit(Op.StFldHost, 0, site); return;
             case ILOpCode.Ldflda when !st: Pop(); Emit(Op.LdFldAHost, 0, site); Push(SK.Obj); return;
-            case ILOpCode.Ldsfld: case ILOpCode.Ldfld: if (op == ILOpCode.Ldfld) Pop(); Emit(Op.LdSFldHost, 0, site); Push(hk); return;
-            case ILOpCode.Stsfld: case ILOpCode.Stfld: if (op == ILOpCode.Stfld) Pop(); Pop(); Emit(Op.StSFldHost, 0, site); return;
-            default: if (op == ILOpCode.Ldflda) Pop(); Emit(Op.LdSFldAHost, 0, site); Push(SK.Obj); return;
+            case ILOpCode.Ldsfld: Emit(Op.LdSFldHost, 0, site); Push(hk); return;
+            case ILOpCode.Stsfld: Pop(); Emit(Op.StSFldHost, 0, site); return;
+            default: Emit(Op.LdSFldAHost, 0, site); Push(SK.Obj); return;
         }
     }
 
