@@ -916,6 +916,17 @@ internal sealed class Decoder
             Push(SK.I4);
             return;
         }
+        if (hc.Method is ConstructorInfo && StructConstructor.Of(hc.Method, Domain) is { } sc && ArgumentsFit(sc, hc.ParamTypes.Length))
+        {
+            // a host struct constructor that only sets each field from an argument: the fields are set
+            HostSafety.CheckCallable(hc.Method, hc);
+            int n = hc.ParamTypes.Length;
+            if (op == ILOpCode.Newobj) { PopN(n); Emit(Op.NewStruct, n, sc); Push(SK.Struct); return; }
+            AddressAsValue(n);
+            PopN(n + 1);
+            Emit(Op.InitStruct, n + 1, sc);
+            return;
+        }
         if (op == ILOpCode.Newobj)
         {
             PopN(hc.ParamTypes.Length);
@@ -960,6 +971,18 @@ internal sealed class Decoder
         if (!isVirt && hsite.Typed is { IsSelfCall: true }) DirectReceiver(hargc - 1);
         PopN(hargc);
         EmitCall(isVirt ? Op.CallHostVirt : Op.CallHost, hargc, hsite, hc.ReturnType);
+    }
+
+    /// <summary>Whether the <paramref name="n"/> values on top are of the stack kinds of the constructor's fields.</summary>
+    bool ArgumentsFit(StructConstructor sc, int n)
+    {
+        if (sc.Fields.Length != n) return false;
+        for (int i = 0; i < n; i++)
+        {
+            SK want = sc.Fields[i].StackKind, have = Peek(n - 1 - i);
+            if (want != have && !(want is SK.R4 or SK.R8 && have is SK.R4 or SK.R8)) return false;
+        }
+        return true;
     }
 
     /// <summary>The receiver (at <paramref name="depth"/>) of a call of a struct or number method through an

@@ -301,6 +301,20 @@ internal static partial class Executor
                         pc++; break;
                     }
                 case Op.PrimMember: sp = PrimitiveMembers.Run(ref s0, sp, ins.A); pc++; break;
+                case Op.InitStruct:
+                    {
+                        // a host struct constructor that sets each field from an argument (see StructConstructor)
+                        int first = sp - ins.A;
+                        ((StructConstructor)ins.O!).Run(Unsafe.Add(ref s0, first).O, MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref s0, first + 1), ins.A - 1));
+                        sp = first; pc++; break;
+                    }
+                case Op.NewStruct:
+                    {
+                        int first = sp - ins.A;
+                        var box = ((StructConstructor)ins.O!).New(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref s0, first), ins.A));
+                        Unsafe.Add(ref s0, first) = Value.Ref(box);
+                        sp = first + 1; pc++; break;
+                    }
                 case Op.LdFldHostNum: Unsafe.Add(ref s0, sp - 1) = ((StructFieldAccess)ins.O!).Load(Unsafe.Add(ref s0, sp - 1).O); pc++; break;
                 case Op.StFldHostNum: sp -= 2; ((StructFieldAccess)ins.O!).Store(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1)); pc++; break;
                 case Op.CallHostInto:

@@ -70,7 +70,7 @@ internal enum Op : ushort
     LdSFld, LdSFldClone, StSFld, LdSFldA, LdSFldHotAddr,
     LdFldHost, StFldHost, LdFldHostNum, StFldHostNum, LdFldAHost, LdSFldHost, StSFldHost, LdSFldAHost,
     CallHot, CallVirtHot, CallHost, CallHostVirt, CallHostInto, CallIntrinsic, CallDelegate, DerefThis, BoxThis,
-    SqrtR8, MathR8, MathR8x2, PrimMember,
+    SqrtR8, MathR8, MathR8x2, PrimMember, InitStruct, NewStruct,
     Ret, RetVoid,
     LdFtn, LdVirtFtn,
     Box, UnboxAny, Unbox, IsInst, CastClass,

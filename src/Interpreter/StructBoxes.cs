@@ -84,16 +84,17 @@ internal sealed class StructFieldAccess
     readonly bool readOnly;
     public readonly HostFieldSite Site;
 
-    StructFieldAccess(HostFieldSite site, nint offset, VK kind)
+    StructFieldAccess(HostFieldSite site, nint offset, VK kind, bool constructing)
     {
-        Site = site; declaring = site.Field.DeclaringType!; this.offset = offset; this.kind = kind; readOnly = site.Field.IsInitOnly;
+        Site = site; declaring = site.Field.DeclaringType!; this.offset = offset; this.kind = kind; readOnly = site.Field.IsInitOnly && !constructing;
     }
 
     sealed class RawData { public byte Data; }
 
     /// <summary>The access of an instance field of a number type declared by a host struct, or null.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A box of the struct is made without a constructor.")]
-    public static StructFieldAccess? For(HostFieldSite site)
+    /// <param name="constructing">For a constructor's stores, which may set read-only fields.</param>
+    public static StructFieldAccess? For(HostFieldSite site, bool constructing = false)
     {
         var f = site.Field;
         var t = f.DeclaringType;
@@ -123,13 +124,16 @@ internal sealed class StructFieldAccess
             };
             int size = RuntimeHelpers.SizeOf(t.TypeHandle);
             if (offset < 0 || offset + SizeOf(kind) > size) return null;
-            return new StructFieldAccess(site, offset, kind);
+            return new StructFieldAccess(site, offset, kind, constructing);
         }
         catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidCastException or PlatformNotSupportedException or MemberAccessException)
         {
             return null; // no typed reference to the field here: reflection it is
         }
     }
+
+    /// <summary>The stack kind of the field's values.</summary>
+    public SK StackKind => Kinds.Stack(kind);
 
     static int SizeOf(VK k) => k switch
     {
@@ -211,5 +215,84 @@ internal static class StructGetters
         {
             return null;
         }
+    }
+}
+
+/// <summary>Host struct constructors that only store each argument into a number field of the struct
+/// (<c>ldarg.0; ldarg.i; stfld</c> once per field, every field set, then <c>ret</c>, as a constructor
+/// <c>{ X = x; Y = y; }</c> compiles): a call of one writes the fields instead, in the box of the location it
+/// constructs (or a new box for <c>new</c>). Found from the constructor's IL where the runtime keeps method
+/// bodies (not ahead of time).</summary>
+internal sealed class StructConstructor
+{
+    /// <summary>The field each argument goes to, by argument.</summary>
+    public readonly StructFieldAccess[] Fields;
+    public readonly Type Type;
+    StructConstructor(Type t, StructFieldAccess[] fields) { Type = t; Fields = fields; }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only reads the body of a host constructor; where bodies or metadata are not kept the call stays a call.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = AotSupport.SurfaceRooted)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
+    public static StructConstructor? Of(MethodBase? m, Domain domain)
+    {
+        if (m is not ConstructorInfo { IsStatic: false } ci) return null;
+        var t = ci.DeclaringType;
+        if (t == null || !t.IsValueType || t.IsPrimitive || t.IsEnum || t.IsByRefLike || t.ContainsGenericParameters || Nullable.GetUnderlyingType(t) != null) return null;
+        var ps = ci.GetParameters();
+        try
+        {
+            var all = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            if (ps.Length == 0 || all.Length != ps.Length) return null;
+            var il = ci.GetMethodBody()?.GetILAsByteArray();
+            if (il == null) return null;
+            var fields = new StructFieldAccess?[ps.Length];
+            int pos = 0;
+            while (pos < il.Length && il[pos] == 0x00) pos++; // nop
+            for (int n = 0; n < ps.Length; n++)
+            {
+                // ldarg.0
+                if (pos >= il.Length || il[pos++] != 0x02) return null;
+                // ldarg.1 .. ldarg.3, or ldarg.s i
+                int arg;
+                if (pos >= il.Length) return null;
+                if (il[pos] is >= 0x03 and <= 0x05) arg = il[pos++] - 0x02;
+                else if (il[pos] == 0x0E && pos + 1 < il.Length) { arg = il[pos + 1]; pos += 2; }
+                else return null;
+                // stfld token
+                if (pos + 5 > il.Length || il[pos] != 0x7D) return null;
+                var named = ci.Module.ResolveField(BitConverter.ToInt32(il, pos + 1), t.IsGenericType ? t.GetGenericArguments() : null, null);
+                pos += 5;
+                while (pos < il.Length && il[pos] == 0x00) pos++;
+                if (arg < 1 || arg > ps.Length || fields[arg - 1] != null || named == null || named.IsStatic) return null;
+                var f = Array.Find(all, x => x.Name == named.Name);
+                if (f == null || f.FieldType != ps[arg - 1].ParameterType) return null;
+                var access = StructFieldAccess.For(new HostFieldSite(new HostFieldTarget { Field = f, FieldType = domain.GetHostType(f.FieldType) }), true);
+                if (access == null || Array.Exists(fields, a => a != null && a.Site.Field == f)) return null;
+                fields[arg - 1] = access;
+            }
+            if (pos != il.Length - 1 || il[pos] != 0x2A) return null; // ret
+            return new StructConstructor(t, fields!);
+        }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException or BadImageFormatException or MemberAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Runs the constructor on the location <paramref name="target"/> (an address, or the box a
+    /// location owns) with the arguments after it.</summary>
+    public void Run(object? target, ReadOnlySpan<Value> args)
+    {
+        if (target == null) throw new NullReferenceException($"constructing a {Type.FullName} at a null address");
+        for (int i = 0; i < Fields.Length; i++) Fields[i].Store(target, args[i]);
+    }
+
+    /// <summary>A new box made by the constructor.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A box of the struct is made without a constructor.")]
+    public object New(ReadOnlySpan<Value> args)
+    {
+        var box = RuntimeHelpers.GetUninitializedObject(Type);
+        Run(box, args);
+        return box;
     }
 }
