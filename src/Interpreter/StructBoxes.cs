@@ -288,7 +288,7 @@ internal sealed class StructConstructor
     }
 
     /// <summary>A new box made by the constructor.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A box of the struct is made without a constructor.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = "A box of the struct is made without a constructor.")]
     public object New(ReadOnlySpan<Value> args)
     {
         var box = RuntimeHelpers.GetUninitializedObject(Type);
