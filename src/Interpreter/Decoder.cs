@@ -20,6 +20,14 @@ internal sealed class Decoder
     readonly Dictionary<int, SK[]> states = new(); // stack state at branch targets, by instruction index
     int[] indexOf = Array.Empty<int>();
     TypeHandle[] vars = Array.Empty<TypeHandle>();
+    // locals of the decoder's own, after the method's: each holds the result box of one host call whose
+    // struct result only the next instruction reads
+    readonly List<TypeHandle> resultLocals = new();
+    // whether the method has by-ref locals: an address kept in one lets a call write a local of the frame
+    bool refLocals;
+    // loads of an address that push the location's box instead (see AddressAsValue): still addresses to
+    // LocationMayChange, as what uses them changes the location in place
+    readonly HashSet<int> boxAddresses = new();
     EHClause[] clauses = Array.Empty<EHClause>();
     TypeHandle? constrained;
     bool readonlyPrefix;
@@ -62,6 +70,7 @@ internal sealed class Decoder
         vars = new TypeHandle[argCount + locals.Length];
         for (int i = 0; i < argCount; i++) vars[i] = method.ArgType(i);
         for (int i = 0; i < locals.Length; i++) vars[argCount + i] = locals[i];
+        refLocals = locals.Any(l => l.Kind == VK.ByRef);
 
         var il = body.GetILBytes() ?? Array.Empty<byte>();
         // pass 1: instruction boundaries and branch targets, checked (see Verifier)
@@ -137,7 +146,7 @@ internal sealed class Decoder
         return new MethodBodyCode
         {
             Method = method, Code = instrs, ILOffsets = ilOffsets.ToArray(), ArgCount = argCount,
-            LocalCount = locals.Length, MaxStack = verify.MaxDepth + 2, Clauses = clauses, VarTypes = vars,
+            LocalCount = locals.Length + resultLocals.Count, MaxStack = verify.MaxDepth + 2, Clauses = clauses, VarTypes = [.. vars, .. resultLocals],
             StructLocals = structLocals.ToArray(),
         };
     }
@@ -165,8 +174,64 @@ internal sealed class Decoder
         int p = producers[producers.Count - 1 - depth];
         if (p < 0) return;
         var ins = code[p];
+        if (ins.Op is Op.LdVarClone or Op.LdFldClone or Op.LdSFldClone && LocationMayChange(p)) return;
         ins.Op = ins.Op switch { Op.LdVarClone => Op.LdVar, Op.LdFldClone => Op.LdFld, Op.LdSFldClone => Op.LdSFld, Op.DupClone => Op.Dup, _ => ins.Op };
         code[p] = ins;
+    }
+
+    /// <summary>Whether the location that the load <paramref name="p"/> read may be written by what the code
+    /// emitted after it does before its value is used: then the value keeps its own copy (or, for an
+    /// address, stays an address), as it must not see the store.</summary>
+    bool LocationMayChange(int p)
+    {
+        var load = code[p];
+        bool local = load.Op is Op.LdVarClone or Op.LdVarAddr;
+        for (int k = p + 1; k < code.Count; k++)
+        {
+            var c = code[k];
+            if (boxAddresses.Contains(k)) c.Op = c.Op == Op.LdVar ? Op.LdVarAddr : Op.LdFldA;
+            bool call = c.Op is Op.CallHot or Op.CallVirtHot or Op.CallHost or Op.CallHostVirt or Op.CallHostInto or Op.CallIntrinsic
+                or Op.CallDelegate or Op.NewObjHot or Op.NewObjHotStruct or Op.NewObjHost or Op.NewObjDelegate
+                or Op.StInd or Op.StObj or Op.InitObj or Op.CpObj;
+            if (local)
+            {
+                if ((c.Op is Op.StVar or Op.StVarI or Op.LdVarAddr or Op.LdVarHotAddr && c.A == load.A) || (c.Op == Op.CallHostInto && c.B == load.A)) return true;
+                if (call && refLocals) return true;
+            }
+            else if (call || c.Op is Op.StFld or Op.StFldStruct or Op.LdFldA or Op.LdFldHotAddr or Op.LdSFld or Op.LdSFldClone or Op.StSFld
+                or Op.LdSFldA or Op.LdSFldHotAddr or Op.LdFldAHost or Op.LdSFldAHost)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The typed host call <paramref name="p"/> when it returns exactly the host struct
+    /// <paramref name="t"/> and its result may be written into a box of the frame's (see
+    /// <see cref="TypedCall.Invoke(Value[], int, int)"/>).</summary>
+    TypedCall? StructResultCall(int p, TypeHandle t)
+    {
+        if (p < 0 || t.Kind != VK.HostStruct) return null;
+        var ins = code[p];
+        if (ins.Op != Op.CallHost || ins.O is not HostCallSite { Typed: { StructResult: { } rt } tc } || rt != t.Erased) return null;
+        return tc;
+    }
+
+    /// <summary>The value on top (at <paramref name="depth"/>) is a host struct argument of type
+    /// <paramref name="t"/> that a host call reads: a typed call making it writes it into a box of its own
+    /// in the frame, reused each time it runs. Only this read sees the box: the value is made in straight
+    /// line code just before (nothing between can run the call again in this frame) and unboxed by the
+    /// reading call before it does anything else.</summary>
+    void HostArgumentUse(int depth, TypeHandle t)
+    {
+        ReadOnlyUse(depth);
+        int p = producers[producers.Count - 1 - depth];
+        if (StructResultCall(p, t) == null) return;
+        resultLocals.Add(t);
+        var ins = code[p];
+        ins.Op = Op.CallHostInto;
+        ins.B = vars.Length + resultLocals.Count - 1;
+        code[p] = ins;
+        producers[producers.Count - 1 - depth] = -1;
     }
 
     void Emit(Op op, int a = 0, object? o = null, long l = 0) => code.Add(new Instr { Op = op, A = a, O = o, L = l });
@@ -179,6 +244,8 @@ internal sealed class Decoder
         // would never be compared with the path that reached it first
         else if (t <= code.Count) throw new InvalidOperationException($"{method}: no stack recorded at the target of the branch back at IL_{ilOffset:X4}");
         else states[t] = stack.ToArray();
+        // the values on the stack are used on another path too: none may drop its copy
+        for (int i = 0; i < producers.Count; i++) producers[i] = -1;
     }
 
     static SK StackOf(TypeHandle t)
@@ -228,6 +295,7 @@ internal sealed class Decoder
             case ILOpCode.Dup:
                 {
                     var k = Peek();
+                    producers[^1] = -1; // used twice: the value below keeps its copy
                     if (k == SK.Struct) { Emit(Op.DupClone); Push(k, idx); } else { Emit(k == SK.Obj ? Op.Dup : Op.DupI); Push(k); }
                     return true;
                 }
@@ -547,6 +615,15 @@ internal sealed class Decoder
     void StVar(int i)
     {
         verify.Var(i, vars.Length, ilOffset);
+        // a typed host call just before, whose struct result is stored here: it writes the result into
+        // the box the local owns (the store then keeps that box)
+        if (producers.Count > 0 && producers[^1] == code.Count - 1 && StructResultCall(code.Count - 1, vars[i]) != null)
+        {
+            var call = code[^1];
+            call.Op = Op.CallHostInto;
+            call.B = i;
+            code[^1] = call;
+        }
         var k = Pop();
         Emit(k is SK.Obj or SK.Struct ? Op.StVar : Op.StVarI, i);
     }
@@ -557,7 +634,7 @@ internal sealed class Decoder
         var t = vars[i];
         if (t.Kind == VK.HotStruct) Emit(Op.LdVarHotAddr, i, t);
         else Emit(Op.LdVarAddr, i, t);
-        Push(SK.Obj);
+        Push(SK.Obj, code.Count - 1);
     }
 
     void Arith(Op i4, Op i8, Op r4, Op r8)
@@ -685,13 +762,14 @@ internal sealed class Decoder
             bool isStruct = k == SK.Struct;
             if (hf.IsStatic)
             {
-                if (op == ILOpCode.Ldfld || op == ILOpCode.Ldflda || op == ILOpCode.Stfld) Pop(); // static field through an instance
+                // the static field instructions leave an instance where the stack model has none
+                if (op is ILOpCode.Ldfld or ILOpCode.Ldflda or ILOpCode.Stfld) throw Unsupported($"an instance field instruction on the static field {hf.Name}");
                 var t = hf.DeclaringType;
                 switch (op)
                 {
-                    case ILOpCode.Ldsfld: case ILOpCode.Ldfld:
+                    case ILOpCode.Ldsfld:
                         Emit(isStruct ? Op.LdSFldClone : Op.LdSFld, hf.Index, t); Push(k, isStruct ? idx : -1); return;
-                    case ILOpCode.Stsfld: case ILOpCode.Stfld:
+                    case ILOpCode.Stsfld:
                         Pop(); Emit(Op.StSFld, hf.Index, t); return;
                     default:
                         Emit(ft.Kind == VK.HotStruct ? Op.LdSFldHotAddr : Op.LdSFldA, hf.Index, t); Push(SK.Obj); return;
@@ -703,9 +781,23 @@ internal sealed class Decoder
                     ReadOnlyUse();
                     Pop(); Emit(isStruct ? Op.LdFldClone : k == SK.Obj ? Op.LdFld : Op.LdFldI, hf.Index, hf); Push(k, isStruct ? idx : -1); return;
                 case ILOpCode.Stfld:
-                    { var vk = Pop(); Pop(); Emit(vk is SK.Obj or SK.Struct ? Op.StFld : Op.StFldI, hf.Index, hf); return; }
+                    {
+                        // a typed host call just before, whose struct result is stored here: its result box
+                        // stays in the frame, and the store copies the value into the box the field owns
+                        if (producers.Count > 0 && producers[^1] == code.Count - 1 && StructResultCall(code.Count - 1, ft) != null
+                            && BoxCopier.For(ft.Erased) is { } copier)
+                        {
+                            resultLocals.Add(ft);
+                            var call = code[^1];
+                            call.Op = Op.CallHostInto;
+                            call.B = vars.Length + resultLocals.Count - 1;
+                            code[^1] = call;
+                            PopN(2); Emit(Op.StFldStruct, hf.Index, copier); return;
+                        }
+                        var vk = Pop(); Pop(); Emit(vk is SK.Obj or SK.Struct ? Op.StFld : Op.StFldI, hf.Index, hf); return;
+                    }
                 case ILOpCode.Ldflda:
-                    Pop(); Emit(ft.Kind == VK.HotStruct ? Op.LdFldHotAddr : Op.LdFldA, hf.Index, hf); Push(SK.Obj); return;
+                    Pop(); Emit(ft.Kind == VK.HotStruct ? Op.LdFldHotAddr : Op.LdFldA, hf.Index, hf); Push(SK.Obj, code.Count - 1); return;
                 default:
                     throw Unsupported("a static field instruction on an instance field");
             }
@@ -714,14 +806,20 @@ internal sealed class Decoder
         var hk = StackOf(hfT.FieldType);
         var site = new HostFieldSite(hfT);
         bool st = hfT.Field.IsStatic;
+        if (st && op is ILOpCode.Ldfld or ILOpCode.Ldflda or ILOpCode.Stfld) throw Unsupported($"an instance field instruction on the static field {hfT.Field.Name}");
+        var direct = st ? null : StructFieldAccess.For(site);
         switch (op)
         {
+            case ILOpCode.Ldfld when direct != null:
+                ReadOnlyUse(); AddressAsValue(0); Pop(); Emit(Op.LdFldHostNum, 0, direct); Push(hk); return;
+            case ILOpCode.Stfld when direct != null:
+                AddressAsValue(1); PopN(2); Emit(Op.StFldHostNum, 0, direct); return;
             case ILOpCode.Ldfld when !st: ReadOnlyUse(); Pop(); Emit(Op.LdFldHost, 0, site); Push(hk); return;
             case ILOpCode.Stfld when !st: PopN(2); Emit(Op.StFldHost, 0, site); return;
             case ILOpCode.Ldflda when !st: Pop(); Emit(Op.LdFldAHost, 0, site); Push(SK.Obj); return;
-            case ILOpCode.Ldsfld: case ILOpCode.Ldfld: if (op == ILOpCode.Ldfld) Pop(); Emit(Op.LdSFldHost, 0, site); Push(hk); return;
-            case ILOpCode.Stsfld: case ILOpCode.Stfld: if (op == ILOpCode.Stfld) Pop(); Pop(); Emit(Op.StSFldHost, 0, site); return;
-            default: if (op == ILOpCode.Ldflda) Pop(); Emit(Op.LdSFldAHost, 0, site); Push(SK.Obj); return;
+            case ILOpCode.Ldsfld: Emit(Op.LdSFldHost, 0, site); Push(hk); return;
+            case ILOpCode.Stsfld: Pop(); Emit(Op.StSFldHost, 0, site); return;
+            default: Emit(Op.LdSFldAHost, 0, site); Push(SK.Obj); return;
         }
     }
 
@@ -808,6 +906,27 @@ internal sealed class Decoder
             Push(SK.R8);
             return;
         }
+        if (op != ILOpCode.Newobj && PrimitiveMembers.Find(hc.Method) is >= 0 and var pm && PrimitiveMembers.ValueCount(pm) == hargc
+            && Peek(hargc - 1) == SK.Obj && (hargc == 1 || Peek() == PrimitiveMembers.ArgKind(pm) || (Peek() is SK.R4 or SK.R8 && PrimitiveMembers.ArgKind(pm) is SK.R4 or SK.R8)))
+        {
+            // CompareTo, Equals and GetHashCode of a number through an address: run by the loop itself
+            DirectReceiver(hargc - 1);
+            PopN(hargc);
+            Emit(Op.PrimMember, pm);
+            Push(SK.I4);
+            return;
+        }
+        if (hc.Method is ConstructorInfo && StructConstructor.Of(hc.Method, Domain) is { } sc && ArgumentsFit(sc, hc.ParamTypes.Length))
+        {
+            // a host struct constructor that only sets each field from an argument: the fields are set
+            HostSafety.CheckCallable(hc.Method, hc);
+            int n = hc.ParamTypes.Length;
+            if (op == ILOpCode.Newobj) { PopN(n); Emit(Op.NewStruct, n, sc); Push(SK.Struct); return; }
+            AddressAsValue(n);
+            PopN(n + 1);
+            Emit(Op.InitStruct, n + 1, sc);
+            return;
+        }
         if (op == ILOpCode.Newobj)
         {
             PopN(hc.ParamTypes.Length);
@@ -824,17 +943,82 @@ internal sealed class Decoder
         bool isVirt = op == ILOpCode.Callvirt && hc.Method.IsVirtual && !hc.Method.IsFinal;
         if (typeof(Delegate).IsAssignableFrom(hc.Method.DeclaringType) && hc.Name == "Invoke")
         {
-            for (int i = 0; i < hc.ParamTypes.Length; i++) ReadOnlyUse(i);
+            // an interpreted method behind the delegate takes its arguments as its own locations: struct
+            // arguments keep their copies
+            for (int i = 0; i < hc.ParamTypes.Length; i++)
+                if (hc.ParamTypes[hc.ParamTypes.Length - 1 - i].Kind is not (VK.HostStruct or VK.HotStruct)) ReadOnlyUse(i);
             PopN(hargc);
             EmitCall(Op.CallDelegate, hargc, new DelegateInvokeSite(hc.ParamTypes, hc.ReturnType) { Host = new HostCallSite(hc, true, false) }, hc.ReturnType);
             return;
         }
+        // struct arguments a host method only reads (an interpreted override of a virtual one takes its
+        // arguments as its own locations: those keep their copies)
         for (int i = 0; i < hc.ParamTypes.Length; i++)
-            if (hc.ParamTypes[hc.ParamTypes.Length - 1 - i].Kind == VK.HostStruct) ReadOnlyUse(i);
+            if (!isVirt && hc.ParamTypes[hc.ParamTypes.Length - 1 - i] is { Kind: VK.HostStruct } pt) HostArgumentUse(i, pt);
         var kinds = new SK[hargc];
         for (int i = 0; i < hargc; i++) kinds[hargc - 1 - i] = Peek(i);
+        var hsite = new HostCallSite(hc, isVirt, false, kinds);
+        if (!isVirt && hsite.Typed is { IsSelfCall: true } && hargc == 1 && StructGetters.FieldOf(hc.Method) is { } field
+            && StructFieldAccess.For(new HostFieldSite(new HostFieldTarget { Field = field, FieldType = hc.ReturnType })) is { } getter)
+        {
+            // a getter that returns a field of the struct: the field is read (as the getter would)
+            AddressAsValue(0);
+            PopN(1);
+            Emit(Op.LdFldHostNum, 0, getter);
+            Push(StackOf(hc.ReturnType));
+            return;
+        }
+        if (!isVirt && hsite.Typed is { IsSelfCall: true }) DirectReceiver(hargc - 1);
         PopN(hargc);
-        EmitCall(isVirt ? Op.CallHostVirt : Op.CallHost, hargc, new HostCallSite(hc, isVirt, false, kinds), hc.ReturnType);
+        EmitCall(isVirt ? Op.CallHostVirt : Op.CallHost, hargc, hsite, hc.ReturnType);
+    }
+
+    /// <summary>Whether the <paramref name="n"/> values on top are of the stack kinds of the constructor's fields.</summary>
+    bool ArgumentsFit(StructConstructor sc, int n)
+    {
+        if (sc.Fields.Length != n) return false;
+        for (int i = 0; i < n; i++)
+        {
+            SK want = sc.Fields[i].StackKind, have = Peek(n - 1 - i);
+            if (want != have && !(want is SK.R4 or SK.R8 && have is SK.R4 or SK.R8)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The receiver (at <paramref name="depth"/>) of a call of a struct or number method through an
+    /// address: when it is the address of a location that nothing before the call writes, the load pushes
+    /// the location's value instead of an address object. For a host struct that is the box the location
+    /// owns (see <see cref="AddressAsValue"/>); for a number argument or local a copy of its number alone (a
+    /// number slot's reference field may hold anything), which the methods called this way do not change.</summary>
+    void DirectReceiver(int depth)
+    {
+        if (AddressAsValue(depth)) return;
+        int p = producers[producers.Count - 1 - depth];
+        if (p < 0 || code[p].Op != Op.LdVarAddr || LocationMayChange(p)) return;
+        var k = vars[code[p].A].Kind;
+        if (k is not (VK.I4 or VK.I8 or VK.R4 or VK.R8 or VK.Bool or VK.Char)) return;
+        var ins = code[p];
+        ins.Op = Op.LdVarNum;
+        code[p] = ins;
+    }
+
+    /// <summary>The address (at <paramref name="depth"/>) of a local or an interpreted object's field that
+    /// holds a host struct, used by what only reads or writes that struct in place (a call of one of its
+    /// methods, a field of it read or stored): when nothing before the use writes the location, the load
+    /// pushes the box the location owns instead of an address object, and the use works on that box as it
+    /// would on the location.</summary>
+    bool AddressAsValue(int depth)
+    {
+        int p = producers[producers.Count - 1 - depth];
+        if (p < 0) return false;
+        var ins = code[p];
+        if (ins.Op == Op.LdVarAddr && vars[ins.A].Kind == VK.HostStruct) ins.Op = Op.LdVar;
+        else if (ins.Op == Op.LdFldA && ins.O is HotField { FieldType.Kind: VK.HostStruct }) ins.Op = Op.LdFld;
+        else return false;
+        if (LocationMayChange(p)) return false;
+        code[p] = ins;
+        boxAddresses.Add(p);
+        return true;
     }
 
     /// <summary>A call taking <paramref name="argc"/> values; C is the number of values it leaves (0 or 1),
@@ -844,7 +1028,7 @@ internal sealed class Decoder
     {
         int pushes = ret.Kind != VK.Void ? 1 : 0;
         code.Add(new Instr { Op = op, A = argc, O = site, C = pushes });
-        if (pushes != 0) Push(StackOf(ret));
+        if (pushes != 0) Push(StackOf(ret), code.Count - 1);
     }
 
     /// <summary>A direct call of an interpreted method: B tells whether the instance is checked for null

@@ -137,6 +137,7 @@ internal static partial class Executor
                 case Op.Nop: pc++; break;
                 case Op.LdVar: Unsafe.Add(ref s0, sp++) = Unsafe.Add(ref s0, ins.A); pc++; break;
                 case Op.LdVarI: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I; pc++; break;
+                case Op.LdVarNum: { ref var d = ref Unsafe.Add(ref s0, sp++); d.I = Unsafe.Add(ref s0, ins.A).I; d.O = null; pc++; break; }
                 case Op.StVarI: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I; pc++; break;
                 case Op.DupI: Unsafe.Add(ref s0, sp).I = Unsafe.Add(ref s0, sp - 1).I; sp++; pc++; break;
                 case Op.LdFldI: Unsafe.Add(ref s0, sp - 1).I = ((HotObject)Unsafe.Add(ref s0, sp - 1).O!).Fields[ins.A].I; pc++; break;
@@ -265,6 +266,7 @@ internal static partial class Executor
                 case Op.LdFld: Unsafe.Add(ref s0, sp - 1) = ((HotObject)Unsafe.Add(ref s0, sp - 1).O!).Fields[ins.A]; pc++; break;
                 case Op.LdFldClone: Unsafe.Add(ref s0, sp - 1) = Value.Ref(Kinds.CloneStruct(((HotObject)Unsafe.Add(ref s0, sp - 1).O!).Fields[ins.A].O)); pc++; break;
                 case Op.StFld: sp -= 2; ((HotObject)Unsafe.Add(ref s0, sp).O!).Fields[ins.A] = Unsafe.Add(ref s0, sp + 1); pc++; break;
+                case Op.StFldStruct: sp -= 2; StructBoxes.CopyInto(ref ((HotObject)Unsafe.Add(ref s0, sp).O!).Fields[ins.A], Unsafe.Add(ref s0, sp + 1).O, (BoxCopier)ins.O!); pc++; break;
                 case Op.LdSFld:
                     {
                         var t = (HotType)ins.O!;
@@ -302,6 +304,32 @@ internal static partial class Executor
                         int nbp = sp - ins.A;
                         if (site.Typed is { } tc) tc.Invoke(f.S, f.Bp + nbp);
                         else site.Invoke(f.S, f.Bp + nbp);
+                        sp = nbp + ins.C;
+                        pc++; break;
+                    }
+                case Op.PrimMember: sp = PrimitiveMembers.Run(ref s0, sp, ins.A); pc++; break;
+                case Op.InitStruct:
+                    {
+                        // a host struct constructor that sets each field from an argument (see StructConstructor)
+                        int first = sp - ins.A;
+                        ((StructConstructor)ins.O!).Run(Unsafe.Add(ref s0, first).O, MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref s0, first + 1), ins.A - 1));
+                        sp = first; pc++; break;
+                    }
+                case Op.NewStruct:
+                    {
+                        int first = sp - ins.A;
+                        var box = ((StructConstructor)ins.O!).New(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref s0, first), ins.A));
+                        Unsafe.Add(ref s0, first) = Value.Ref(box);
+                        sp = first + 1; pc++; break;
+                    }
+                case Op.LdFldHostNum: Unsafe.Add(ref s0, sp - 1) = ((StructFieldAccess)ins.O!).Load(Unsafe.Add(ref s0, sp - 1).O); pc++; break;
+                case Op.StFldHostNum: sp -= 2; ((StructFieldAccess)ins.O!).Store(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1)); pc++; break;
+                case Op.CallHostInto:
+                    {
+                        // a typed call whose host struct result goes into the box of the slot B (see TypedCall)
+                        var site = (HostCallSite)ins.O!;
+                        int nbp = sp - ins.A;
+                        site.Typed!.Invoke(f.S, f.Bp + nbp, f.Bp + ins.B);
                         sp = nbp + ins.C;
                         pc++; break;
                     }

@@ -36,7 +36,9 @@ public sealed class HotObject : IComparable
     public object? GetField(string name)
     {
         var f = type.FindField(name) ?? throw new MissingFieldException(type.FullName, name);
-        return Interop.ToHost(f.IsStatic ? f.DeclaringType.Statics[f.Index] : Fields[f.Index], f.FieldType);
+        var v = f.IsStatic ? f.DeclaringType.Statics[f.Index] : Fields[f.Index];
+        if (f.FieldType.Kind == VK.HostStruct) v.O = Kinds.CloneStruct(v.O); // a copy: the field keeps its box
+        return Interop.ToHost(v, f.FieldType);
     }
 
     /// <summary>Writes an instance field by name (for host code and tests).</summary>
@@ -44,6 +46,7 @@ public sealed class HotObject : IComparable
     {
         var f = type.FindField(name) ?? throw new MissingFieldException(type.FullName, name);
         var v = Interop.FromHost(value, f.FieldType);
+        if (f.FieldType.Kind == VK.HostStruct) v.O = Kinds.CloneStruct(v.O); // the field owns its box
         if (f.IsStatic) f.DeclaringType.Statics[f.Index] = v; else Fields[f.Index] = v;
     }
 

@@ -44,8 +44,13 @@ internal sealed class OpRow
     static int Count(string side)
     {
         var words = side.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        if (words.Any(w => w.EndsWith('?'))) return Unchecked;
         return words.Contains("args") || words.Contains("…") ? -1 : words.Length;
     }
+
+    /// <summary>A count that depends on more than the operands' counts ("arg?": a value some forms
+    /// take): the diagnostic build does not check it.</summary>
+    public const int Unchecked = -2;
 
     public override string ToString() => $"{Op,-14} {Operands,-22} {Stack,-22} {Covers} {Flow,-7} {Meaning}";
 }
@@ -70,7 +75,7 @@ internal static class Instructions
         var row = Of(ins.Op);
         if (row.Flow is Flow.Exit or Flow.Handler) return null;
         int taken = row.Pops >= 0 ? row.Pops : ins.A, left = row.Pushes >= 0 ? row.Pushes : ins.C;
-        if (nextSp - sp != left - taken) return $"moved the stack by {nextSp - sp}, its row says {left - taken} ({row.Stack})";
+        if (row.Pops != OpRow.Unchecked && row.Pushes != OpRow.Unchecked && nextSp - sp != left - taken) return $"moved the stack by {nextSp - sp}, its row says {left - taken} ({row.Stack})";
         bool onward = nextPc == pc + row.Covers;
         if (row.Flow == Flow.Branch)
         {
@@ -104,6 +109,7 @@ internal static class Instructions
         R(Op.DupI, "", "i -- i i", "duplicate an integer");
         X(Op.RetI, "", "i --", "return the integer i");
         R(Op.LdVarAddr, "A var", "-- ref", "address of slot A");
+        R(Op.LdVarNum, "A var", "-- i", "push the number of slot A with its reference half cleared");
         R(Op.LdVarHotAddr, "A var, O type", "-- s", "address of the interpreted struct in slot A (the struct itself, made when missing)");
         R(Op.LdNull, "", "-- null", "push null");
         R(Op.LdcI, "L k", "-- i", "push the integer k");
@@ -251,6 +257,7 @@ internal static class Instructions
         R(Op.LdFld, "A fld", "o -- v", "field A of an interpreted object, whole");
         R(Op.LdFldClone, "A fld", "o -- s", "copy of struct field A");
         R(Op.StFld, "A fld", "o v --", "store v whole in field A");
+        R(Op.StFldStruct, "A fld, O copier", "o s --", "copy the host struct s into the box field A owns");
         R(Op.LdFldA, "A fld", "o -- ref", "address of field A");
         R(Op.LdFldHotAddr, "A fld", "o -- s", "address of the interpreted struct in field A (the struct itself)");
         R(Op.LdSFld, "A static, O type", "-- v", "static field A, the type initialised first");
@@ -260,6 +267,8 @@ internal static class Instructions
         R(Op.LdSFldHotAddr, "A static, O type", "-- s", "address of the interpreted struct in static field A");
         R(Op.LdFldHost, "O site", "o -- v", "host instance field");
         R(Op.StFldHost, "O site", "o v --", "store a host instance field");
+        R(Op.LdFldHostNum, "O field", "s -- v", "number field of a host struct's box, read at its offset");
+        R(Op.StFldHostNum, "O field", "s v --", "store a number field of a host struct's box at its offset");
         R(Op.LdFldAHost, "O site", "o -- ref", "address of a host instance field");
         R(Op.LdSFldHost, "O site", "-- v", "host static field");
         R(Op.StSFldHost, "O site", "v --", "store a host static field");
@@ -269,6 +278,7 @@ internal static class Instructions
         R(Op.CallVirtHot, "A taken, C left, O site", "args -- …", "virtual or interface call among interpreted types, cached per site", flow: Flow.Call);
         R(Op.CallHost, "A taken, C left, O site", "args -- …", "call a host method, typed by signature shape or through an invoker", flow: Flow.Call);
         R(Op.CallHostVirt, "A taken, C left, O site", "args -- …", "virtual call of a host method, an interpreted override when the receiver has one", flow: Flow.Call);
+        R(Op.CallHostInto, "A taken, B var, C left, O site", "args -- …", "typed host call whose host struct result is written into the box slot B owns", flow: Flow.Call);
         R(Op.CallIntrinsic, "A taken, C left, O site", "args -- …", "a host member the interpreter answers itself", flow: Flow.Call);
         R(Op.CallDelegate, "A taken, C left, O site", "args -- …", "invoke a delegate: an interpreted one straight, a host one through its invoker", flow: Flow.Call);
         R(Op.DerefThis, "A depth", "--", "the receiver A values down, given by address, replaced by the reference it holds");
@@ -276,6 +286,9 @@ internal static class Instructions
         R(Op.SqrtR8, "", "r -- r", "square root");
         R(Op.MathR8, "A function", "r -- r", "a one-argument Math function over doubles");
         R(Op.MathR8x2, "A function", "a b -- r", "a two-argument Math function over doubles");
+        R(Op.PrimMember, "A member", "self arg? -- r", "CompareTo, Equals or GetHashCode of a number (arg? for the first two), run by the loop");
+        R(Op.InitStruct, "A count, O ctor", "args --", "a host struct constructor that sets each field from an argument, over the address and arguments");
+        R(Op.NewStruct, "A count, O ctor", "args -- s", "a new host struct box from such a constructor's arguments");
         X(Op.Ret, "", "v --", "return v");
         X(Op.RetVoid, "", "--", "return");
         R(Op.LdFtn, "O method", "-- fn", "a method as a delegate target");

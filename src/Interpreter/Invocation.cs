@@ -35,7 +35,13 @@ public ref struct InvocationContext
 
     /// <summary>Pushes the instance of an instance method.</summary>
     public void PushInstance(object instance) => Push(Value.Ref(Interop.FromHostObject(instance, method.Declaring)));
-    public void PushObject(object? value) => Push(Interop.FromHost(value, count < method.ArgCount ? NextType : method.Declaring));
+    public void PushObject(object? value)
+    {
+        var t = count < method.ArgCount ? NextType : method.Declaring;
+        var v = Interop.FromHost(value, t);
+        if (t.Kind == VK.HostStruct) v.O = Kinds.CloneStruct(v.O); // the argument owns its box, not the caller
+        Push(v);
+    }
     public void PushBool(bool value) => Push(Value.Int(value ? 1 : 0));
     public void PushInt(int value) => Push(Value.Int(value));
     public void PushLong(long value) => Push(Value.Int(value));

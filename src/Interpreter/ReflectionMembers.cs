@@ -658,7 +658,9 @@ internal sealed class HotFieldInfo : FieldInfo
         if (Field.IsStatic)
         {
             if (t.InitState != 2) t.EnsureInitialized();
-            return Reflect.ToObject(t.Statics[Field.Index], Field.FieldType);
+            var sv = t.Statics[Field.Index];
+            if (Field.FieldType.Kind is VK.HotStruct or VK.HostStruct) sv.O = Kinds.CloneStruct(sv.O);
+            return Reflect.ToObject(sv, Field.FieldType);
         }
         var h = (HotObject)CheckInstance(obj);
         var v = h.Fields[Field.Index];

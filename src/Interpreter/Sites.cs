@@ -260,6 +260,8 @@ internal sealed class HostCallSite
         s[first] = Interop.FromHost(r, returnType);
     }
 
+    ConstructorInvoker? ctorOnThis;
+
     /// <summary>A constructor called on an existing location: a struct constructor through its address,
     /// or the host base constructor of an interpreted instance.</summary>
     void ConstructOnThis(Value[] s, int bp)
@@ -274,7 +276,7 @@ internal sealed class HostCallSite
             h.type.Domain.Adapters.BaseConstruct(h, declaring, args);
             return;
         }
-        var ci = ConstructorInvoker.Create((ConstructorInfo)method);
+        var ci = ctorOnThis ??= ConstructorInvoker.Create((ConstructorInfo)method);
         object? r;
         try { r = ci.Invoke(args); }
         catch (TargetInvocationException e) when (e.InnerException != null) { ExceptionDispatchInfo.Throw(e.InnerException); throw; }

@@ -25,7 +25,18 @@ internal abstract class TypedCall
     bool directThis;
 
     /// <summary>Runs the call whose values start at <paramref name="bp"/>; a result is left at bp.</summary>
-    public abstract void Invoke(Value[] s, int bp);
+    public void Invoke(Value[] s, int bp) => Invoke(s, bp, -1);
+
+    /// <summary>Runs the call; a host struct result is written into the box the slot <paramref name="into"/>
+    /// holds (a local the result is stored to, or one of the decoder's own that holds the site's result
+    /// for the instruction reading it), which is also left at bp. -1: a new box.</summary>
+    public abstract void Invoke(Value[] s, int bp, int into);
+
+    /// <summary>The host struct type the call returns, or null (void, a primitive or a reference).</summary>
+    internal Type? StructResult { get; private set; }
+
+    /// <summary>Whether the call is of an instance method of a struct, through an address.</summary>
+    internal bool IsSelfCall { get; private set; }
 
     enum Shape { Plain, ByRefLast, StructSelf }
 
@@ -146,6 +157,8 @@ internal abstract class TypedCall
             call.outLast = ps.Length > 0 && ps[^1].IsOut && !ps[^1].IsIn;
             call.inLast = ps.Length > 0 && ps[^1].IsIn && !ps[^1].IsOut;
             call.SetTarget(d);
+            if (!isVoid && mi.ReturnType.IsValueType && !IsPrimitive(mi.ReturnType)) call.StructResult = mi.ReturnType;
+            call.IsSelfCall = shape == Shape.StructSelf;
             return call;
         }
         catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException or MemberAccessException or TypeLoadException)
@@ -232,7 +245,11 @@ internal abstract class TypedCall
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected void Result<T>(Value[] s, int bp, T r) => s[bp] = From(r, returnType);
+    protected void Result<T>(Value[] s, int bp, T r, int into)
+    {
+        if (StructBoxes.Boxed<T>() && into >= 0) s[bp] = Value.Ref(StructBoxes.Store(ref s[into], r));
+        else s[bp] = From(r, returnType);
+    }
 
     // ---- the last parameter by-ref ----
 
@@ -321,7 +338,7 @@ sealed class CallR1<T0, TR> : TypedCall
 {
     RefLastFunc<T0, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (RefLastFunc<T0, TR>)d;
-    public override void Invoke(Value[] s, int bp)
+    public override void Invoke(Value[] s, int bp, int into)
     {
         var r = RefAt(s, bp, 0);
         var x = RefIn<T0>(r, 0);
@@ -329,7 +346,7 @@ sealed class CallR1<T0, TR> : TypedCall
         try { res = f(ref x); }
         catch (Exception) when (RefOutFails(r, 0, x)) { throw; }
         RefOut(r, 0, x);
-        Result(s, bp, res);
+        Result(s, bp, res, into);
     }
 }
 
@@ -337,7 +354,7 @@ sealed class CallR2<T0, T1, TR> : TypedCall
 {
     RefLastFunc<T0, T1, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (RefLastFunc<T0, T1, TR>)d;
-    public override void Invoke(Value[] s, int bp)
+    public override void Invoke(Value[] s, int bp, int into)
     {
         var a = Arg<T0>(s, bp, 0);
         var r = RefAt(s, bp, 1);
@@ -346,7 +363,7 @@ sealed class CallR2<T0, T1, TR> : TypedCall
         try { res = f(a, ref x); }
         catch (Exception) when (RefOutFails(r, 1, x)) { throw; }
         RefOut(r, 1, x);
-        Result(s, bp, res);
+        Result(s, bp, res, into);
     }
 }
 
@@ -354,7 +371,7 @@ sealed class CallR3<T0, T1, T2, TR> : TypedCall
 {
     RefLastFunc<T0, T1, T2, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (RefLastFunc<T0, T1, T2, TR>)d;
-    public override void Invoke(Value[] s, int bp)
+    public override void Invoke(Value[] s, int bp, int into)
     {
         var a = Arg<T0>(s, bp, 0);
         var b = Arg<T1>(s, bp, 1);
@@ -364,7 +381,7 @@ sealed class CallR3<T0, T1, T2, TR> : TypedCall
         try { res = f(a, b, ref x); }
         catch (Exception) when (RefOutFails(r, 2, x)) { throw; }
         RefOut(r, 2, x);
-        Result(s, bp, res);
+        Result(s, bp, res, into);
     }
 }
 
@@ -372,7 +389,7 @@ sealed class CallR4<T0, T1, T2, T3, TR> : TypedCall
 {
     RefLastFunc<T0, T1, T2, T3, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (RefLastFunc<T0, T1, T2, T3, TR>)d;
-    public override void Invoke(Value[] s, int bp)
+    public override void Invoke(Value[] s, int bp, int into)
     {
         var a = Arg<T0>(s, bp, 0);
         var b = Arg<T1>(s, bp, 1);
@@ -383,7 +400,7 @@ sealed class CallR4<T0, T1, T2, T3, TR> : TypedCall
         try { res = f(a, b, c, ref x); }
         catch (Exception) when (RefOutFails(r, 3, x)) { throw; }
         RefOut(r, 3, x);
-        Result(s, bp, res);
+        Result(s, bp, res, into);
     }
 }
 
@@ -391,7 +408,7 @@ sealed class CallSF0<TS, TR> : TypedCall where TS : struct
 {
     SelfFunc<TS, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (SelfFunc<TS, TR>)d;
-    public override void Invoke(Value[] s, int bp)
+    public override void Invoke(Value[] s, int bp, int into)
     {
         TS copy = default;
         object? box = null; ByRef? wb = null;
@@ -399,7 +416,7 @@ sealed class CallSF0<TS, TR> : TypedCall where TS : struct
         try { res = f(ref Self(s, bp, ref copy, out box, out wb)); }
         catch (Exception) when (WriteBackFails(wb, box)) { throw; }
         WriteBack(wb, box);
-        Result(s, bp, res);
+        Result(s, bp, res, into);
     }
 }
 
@@ -407,7 +424,7 @@ sealed class CallSF1<TS, T1, TR> : TypedCall where TS : struct
 {
     SelfFunc<TS, T1, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (SelfFunc<TS, T1, TR>)d;
-    public override void Invoke(Value[] s, int bp)
+    public override void Invoke(Value[] s, int bp, int into)
     {
         TS copy = default;
         var a = Arg<T1>(s, bp, 1);
@@ -416,7 +433,7 @@ sealed class CallSF1<TS, T1, TR> : TypedCall where TS : struct
         try { res = f(ref Self(s, bp, ref copy, out box, out wb), a); }
         catch (Exception) when (WriteBackFails(wb, box)) { throw; }
         WriteBack(wb, box);
-        Result(s, bp, res);
+        Result(s, bp, res, into);
     }
 }
 
@@ -424,7 +441,7 @@ sealed class CallSF2<TS, T1, T2, TR> : TypedCall where TS : struct
 {
     SelfFunc<TS, T1, T2, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (SelfFunc<TS, T1, T2, TR>)d;
-    public override void Invoke(Value[] s, int bp)
+    public override void Invoke(Value[] s, int bp, int into)
     {
         TS copy = default;
         var a = Arg<T1>(s, bp, 1);
@@ -434,7 +451,7 @@ sealed class CallSF2<TS, T1, T2, TR> : TypedCall where TS : struct
         try { res = f(ref Self(s, bp, ref copy, out box, out wb), a, b); }
         catch (Exception) when (WriteBackFails(wb, box)) { throw; }
         WriteBack(wb, box);
-        Result(s, bp, res);
+        Result(s, bp, res, into);
     }
 }
 
@@ -442,7 +459,7 @@ sealed class CallSA0<TS> : TypedCall where TS : struct
 {
     SelfAction<TS> f = null!;
     protected override void SetTarget(Delegate d) => f = (SelfAction<TS>)d;
-    public override void Invoke(Value[] s, int bp)
+    public override void Invoke(Value[] s, int bp, int into)
     {
         TS copy = default;
         object? box = null; ByRef? wb = null;
@@ -456,7 +473,7 @@ sealed class CallSA1<TS, T1> : TypedCall where TS : struct
 {
     SelfAction<TS, T1> f = null!;
     protected override void SetTarget(Delegate d) => f = (SelfAction<TS, T1>)d;
-    public override void Invoke(Value[] s, int bp)
+    public override void Invoke(Value[] s, int bp, int into)
     {
         TS copy = default;
         var a = Arg<T1>(s, bp, 1);
@@ -471,7 +488,7 @@ sealed class CallSA2<TS, T1, T2> : TypedCall where TS : struct
 {
     SelfAction<TS, T1, T2> f = null!;
     protected override void SetTarget(Delegate d) => f = (SelfAction<TS, T1, T2>)d;
-    public override void Invoke(Value[] s, int bp)
+    public override void Invoke(Value[] s, int bp, int into)
     {
         TS copy = default;
         var a = Arg<T1>(s, bp, 1);
@@ -487,70 +504,70 @@ sealed class CallA0 : TypedCall
 {
     Action f = null!;
     protected override void SetTarget(Delegate d) => f = (Action)d;
-    public override void Invoke(Value[] s, int bp) => f();
+    public override void Invoke(Value[] s, int bp, int into) => f();
 }
 
 sealed class CallA1<T0> : TypedCall
 {
     Action<T0> f = null!;
     protected override void SetTarget(Delegate d) => f = (Action<T0>)d;
-    public override void Invoke(Value[] s, int bp) => f(Arg<T0>(s, bp, 0));
+    public override void Invoke(Value[] s, int bp, int into) => f(Arg<T0>(s, bp, 0));
 }
 
 sealed class CallA2<T0, T1> : TypedCall
 {
     Action<T0, T1> f = null!;
     protected override void SetTarget(Delegate d) => f = (Action<T0, T1>)d;
-    public override void Invoke(Value[] s, int bp) => f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1));
+    public override void Invoke(Value[] s, int bp, int into) => f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1));
 }
 
 sealed class CallA3<T0, T1, T2> : TypedCall
 {
     Action<T0, T1, T2> f = null!;
     protected override void SetTarget(Delegate d) => f = (Action<T0, T1, T2>)d;
-    public override void Invoke(Value[] s, int bp) => f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1), Arg<T2>(s, bp, 2));
+    public override void Invoke(Value[] s, int bp, int into) => f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1), Arg<T2>(s, bp, 2));
 }
 
 sealed class CallA4<T0, T1, T2, T3> : TypedCall
 {
     Action<T0, T1, T2, T3> f = null!;
     protected override void SetTarget(Delegate d) => f = (Action<T0, T1, T2, T3>)d;
-    public override void Invoke(Value[] s, int bp) => f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1), Arg<T2>(s, bp, 2), Arg<T3>(s, bp, 3));
+    public override void Invoke(Value[] s, int bp, int into) => f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1), Arg<T2>(s, bp, 2), Arg<T3>(s, bp, 3));
 }
 
 sealed class CallF0<TR> : TypedCall
 {
     Func<TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (Func<TR>)d;
-    public override void Invoke(Value[] s, int bp) => Result(s, bp, f());
+    public override void Invoke(Value[] s, int bp, int into) => Result(s, bp, f(), into);
 }
 
 sealed class CallF1<T0, TR> : TypedCall
 {
     Func<T0, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (Func<T0, TR>)d;
-    public override void Invoke(Value[] s, int bp) => Result(s, bp, f(Arg<T0>(s, bp, 0)));
+    public override void Invoke(Value[] s, int bp, int into) => Result(s, bp, f(Arg<T0>(s, bp, 0)), into);
 }
 
 sealed class CallF2<T0, T1, TR> : TypedCall
 {
     Func<T0, T1, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (Func<T0, T1, TR>)d;
-    public override void Invoke(Value[] s, int bp) => Result(s, bp, f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1)));
+    public override void Invoke(Value[] s, int bp, int into) => Result(s, bp, f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1)), into);
 }
 
 sealed class CallF3<T0, T1, T2, TR> : TypedCall
 {
     Func<T0, T1, T2, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (Func<T0, T1, T2, TR>)d;
-    public override void Invoke(Value[] s, int bp) => Result(s, bp, f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1), Arg<T2>(s, bp, 2)));
+    public override void Invoke(Value[] s, int bp, int into) => Result(s, bp, f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1), Arg<T2>(s, bp, 2)), into);
 }
 
 sealed class CallF4<T0, T1, T2, T3, TR> : TypedCall
 {
     Func<T0, T1, T2, T3, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (Func<T0, T1, T2, T3, TR>)d;
-    public override void Invoke(Value[] s, int bp) => Result(s, bp, f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1), Arg<T2>(s, bp, 2), Arg<T3>(s, bp, 3)));
+    public override void Invoke(Value[] s, int bp, int into) => Result(s, bp, f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1), Arg<T2>(s, bp, 2), Arg<T3>(s, bp, 3)), into);
 }
 
 /// <summary>

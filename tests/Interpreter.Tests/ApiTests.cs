@@ -19,6 +19,12 @@ public class ApiTests
                 public override string ToString() => "Derived#" + Hits;
                 public class Nested { }
             }
+            public class Mover
+            {
+                public System.Numerics.Vector3 Pos;
+                public void Step(System.Numerics.Vector3 d) { Pos = Pos + d; Pos.X += 10; }
+                public static System.Numerics.Vector3 Bump(System.Numerics.Vector3 v) { v = v + System.Numerics.Vector3.One; v.Y = 0; return v; }
+            }
             public class Plain { public int V = 3; public static int Twice(int x) => x * 2; public static long Wide(long a, double b, float c, bool d) => d ? a + (long)(b * c) : 0; }
             public class Steps : IEnumerator
             {
@@ -109,6 +115,35 @@ public class ApiTests
         long after = GC.GetAllocatedBytesForCurrentThread();
         Assert.Equal(0, after - before);
         Assert.Equal(6000, inst.GetField("Hits"));
+    }
+
+    /// <summary>A host struct crossing the API is copied: interpreted code storing into the field or the
+    /// argument that took it changes its own box, never the boxed value the host holds.</summary>
+    [Fact]
+    public void Host_struct_values_handed_in_and_out_through_the_API_are_copies()
+    {
+        var d = Load();
+        var type = d.GetType("Game.Mover")!;
+        var m = d.CreateInstance(type);
+        object given = new System.Numerics.Vector3(1, 2, 3);
+        m.SetField("Pos", given);
+        var step = type.GetMethod("Step", 1)!;
+        object delta = System.Numerics.Vector3.One;
+        d.Invoke(step, m, delta);
+        var seen = m.GetField("Pos");
+        d.Invoke(step, m, delta);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), (System.Numerics.Vector3)given);
+        Assert.Equal(System.Numerics.Vector3.One, (System.Numerics.Vector3)delta);
+        Assert.Equal(new System.Numerics.Vector3(12, 3, 4), (System.Numerics.Vector3)seen!);
+        Assert.Equal(new System.Numerics.Vector3(23, 4, 5), (System.Numerics.Vector3)m.GetField("Pos")!);
+        object arg = new System.Numerics.Vector3(5, 5, 5);
+        using (var c = d.BeginInvoke(type.GetMethod("Bump", 1)!))
+        {
+            c.PushObject(arg);
+            c.Invoke();
+            Assert.Equal(new System.Numerics.Vector3(6, 0, 6), c.ReadObject<System.Numerics.Vector3>());
+        }
+        Assert.Equal(new System.Numerics.Vector3(5, 5, 5), (System.Numerics.Vector3)arg);
     }
 
     [Fact]

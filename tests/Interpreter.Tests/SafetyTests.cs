@@ -149,6 +149,29 @@ public class SafetyTests
         return dll;
     }
 
+    /// <summary>An instance field instruction naming a static field would leave its instance on the stack
+    /// where the stack model took it off (in a loop, the stack pointer would climb past the frame): refused.</summary>
+    [Theory]
+    [InlineData("ldfld")]
+    [InlineData("ldflda")]
+    public void An_instance_field_instruction_on_a_static_field_is_refused(string form)
+    {
+        var empty = typeof(string).GetField(nameof(string.Empty))!;
+        var dll = Body(il =>
+        {
+            var top = il.DefineLabel();
+            il.MarkLabel(top);
+            il.Emit(OpCodes.Ldnull);
+            il.Emit(form == "ldfld" ? OpCodes.Ldfld : OpCodes.Ldflda, empty);
+            il.Emit(OpCodes.Pop);
+            il.Emit(OpCodes.Br, top);
+        });
+        var d = new Domain();
+        d.LoadAssembly(new MemoryStream(dll));
+        var e = Assert.Throws<NotSupportedByInterpreterException>(() => d.Invoke("T", "M", null));
+        Assert.Contains("static field Empty", e.Message);
+    }
+
     [Fact]
     public void A_type_nested_in_itself_is_refused_at_load()
     {

@@ -25,6 +25,8 @@ public abstract class HostShape
     public string Label = "shape";
     public abstract double Area();
     public virtual string Describe() => $"{Label}:{Area():0.00}";
+    /// <summary>A virtual method taking and returning a host struct, for overrides that change their argument.</summary>
+    public virtual HostVec Moved(HostVec v) => v;
 }
 
 /// <summary>Host component base, created by the host through a generic factory.</summary>

@@ -1,0 +1,76 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Interpreter;
+
+/// <summary>Instance members of the number primitives that the dispatch loop runs itself instead of calling
+/// the host method through a delegate: <c>CompareTo</c>, <c>Equals</c> of the same type and
+/// <c>GetHashCode</c> of <c>int</c>, <c>long</c>, <c>float</c>, <c>double</c>, <c>bool</c> and
+/// <c>char</c>, called through an address. Each computes with the same host method, so results are
+/// those of the runtime.</summary>
+internal static class PrimitiveMembers
+{
+    static readonly Type[] types = [typeof(int), typeof(long), typeof(float), typeof(double), typeof(bool), typeof(char)];
+
+    /// <summary>The member's number (type * 3 + member), or -1: the declaring type is one of the six and the
+    /// member is CompareTo(T), Equals(T) or GetHashCode().</summary>
+    public static int Find(MethodBase? m)
+    {
+        if (m is not MethodInfo { IsStatic: false } mi) return -1;
+        int t = Array.IndexOf(types, mi.DeclaringType);
+        if (t < 0) return -1;
+        var ps = mi.GetParameters();
+        return (mi.Name, ps.Length) switch
+        {
+            ("CompareTo", 1) when ps[0].ParameterType == types[t] && mi.ReturnType == typeof(int) => t * 3,
+            ("Equals", 1) when ps[0].ParameterType == types[t] && mi.ReturnType == typeof(bool) => t * 3 + 1,
+            ("GetHashCode", 0) when mi.ReturnType == typeof(int) => t * 3 + 2,
+            _ => -1,
+        };
+    }
+
+    /// <summary>Stack kind of the argument of the member <paramref name="fn"/> (the value compared).</summary>
+    public static SK ArgKind(int fn) => (fn / 3) switch { 1 => SK.I8, 2 => SK.R4, 3 => SK.R8, _ => SK.I4 };
+
+    /// <summary>How many values the member takes, its receiver included.</summary>
+    public static int ValueCount(int fn) => fn % 3 == 2 ? 1 : 2;
+
+    /// <summary>The receiver: a copy of the number (an argument or local read directly) or an address.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Value Receiver(in Value v) => v.O is ByRef r ? r.Load() : v;
+
+    /// <summary>Runs the member <paramref name="fn"/> on the values at the top of the stack; returns the new
+    /// stack pointer (the values taken, the result left in their place).</summary>
+    public static int Run(ref Value s0, int sp, int fn)
+    {
+        int n = ValueCount(fn);
+        ref Value self = ref Unsafe.Add(ref s0, sp - n);
+        var x = Receiver(self);
+        ref Value arg = ref Unsafe.Add(ref s0, sp - 1);
+        long r;
+        switch (fn)
+        {
+            case 0: r = ((int)x.I).CompareTo((int)arg.I); break;
+            case 1: r = ((int)x.I).Equals((int)arg.I) ? 1 : 0; break;
+            case 2: r = ((int)x.I).GetHashCode(); break;
+            case 3: r = x.I.CompareTo(arg.I); break;
+            case 4: r = x.I.Equals(arg.I) ? 1 : 0; break;
+            case 5: r = x.I.GetHashCode(); break;
+            case 6: r = ((float)x.D).CompareTo((float)arg.D); break;
+            case 7: r = ((float)x.D).Equals((float)arg.D) ? 1 : 0; break;
+            case 8: r = ((float)x.D).GetHashCode(); break;
+            case 9: r = x.D.CompareTo(arg.D); break;
+            case 10: r = x.D.Equals(arg.D) ? 1 : 0; break;
+            case 11: r = x.D.GetHashCode(); break;
+            case 12: r = (x.I != 0).CompareTo(arg.I != 0); break;
+            case 13: r = (x.I != 0).Equals(arg.I != 0) ? 1 : 0; break;
+            case 14: r = (x.I != 0).GetHashCode(); break;
+            case 15: r = ((char)x.I).CompareTo((char)arg.I); break;
+            case 16: r = ((char)x.I).Equals((char)arg.I) ? 1 : 0; break;
+            default: r = ((char)x.I).GetHashCode(); break;
+        }
+        self.I = r;
+        self.O = null;
+        return sp - n + 1;
+    }
+}

@@ -1,0 +1,298 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Interpreter;
+
+/// <summary>Writing host struct values into the boxes their locations own, so that a store replaces the
+/// value, not the box: no new box per result. A location owns its box alone (copies are made when a value
+/// is loaded for a new owner), so writing into it is what a store to the location does natively; an
+/// address of the location sees the new value, as it would.</summary>
+internal static class StructBoxes
+{
+    sealed class RawData { public byte Data; }
+
+    /// <summary>The value inside <paramref name="box"/>, which the caller has checked to be a box of exactly
+    /// <typeparamref name="T"/>, a struct (a box's value starts where a class's first field does).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref T Inside<T>(object box) => ref Unsafe.As<byte, T>(ref Unsafe.As<RawData>(box).Data);
+
+    /// <summary>Whether <typeparamref name="T"/> is held boxed in a slot (a host struct), not in its
+    /// number fields (the primitives a typed call passes unboxed).</summary>
+    public static bool Boxed<T>() =>
+        typeof(T).IsValueType && typeof(T) != typeof(int) && typeof(T) != typeof(long) && typeof(T) != typeof(float)
+        && typeof(T) != typeof(double) && typeof(T) != typeof(bool) && typeof(T) != typeof(char);
+
+    /// <summary>Stores <paramref name="v"/> into the location <paramref name="slot"/>: into the box it
+    /// holds when that is a box of exactly <typeparamref name="T"/>, else into a new box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object Store<T>(ref Value slot, T v)
+    {
+        var box = slot.O;
+        if (box is T) Inside<T>(box) = v;
+        else slot.O = box = v!;
+        return box;
+    }
+
+    /// <summary>Stores the host struct in <paramref name="src"/>, a box that stays with its producer, into
+    /// the location <paramref name="slot"/>: into the box the location holds when both are of the copier's
+    /// type, else into a copy of its own.</summary>
+    public static void CopyInto(ref Value slot, object? src, BoxCopier copier)
+    {
+        if (!copier.Copy(slot.O, src)) slot.O = Kinds.CloneStruct(src);
+    }
+}
+
+/// <summary>Copies a host struct value from one box into another of the same exact type, for stores of a
+/// value that stays with its producer (a call's result box, reused by the next call). Made per struct type
+/// from a closed generic class, so only where the runtime can instantiate generics at run time.</summary>
+internal abstract class BoxCopier
+{
+    /// <summary>Copies <paramref name="src"/>'s value into <paramref name="dst"/>; false (nothing done)
+    /// when either is not a box of the copier's type.</summary>
+    public abstract bool Copy(object? dst, object? src);
+
+    /// <summary>The copier of <paramref name="t"/>, or null where no code can be generated.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The copier class has its parameterless constructor; it is made only where code can be generated.")]
+    public static BoxCopier? For(Type t)
+    {
+        if (!RuntimeFeature.IsDynamicCodeSupported || !t.IsValueType || t.IsByRefLike || t.ContainsGenericParameters || Nullable.GetUnderlyingType(t) != null) return null;
+        try { return (BoxCopier)Activator.CreateInstance(AotSupport.MakeGenericType(typeof(BoxCopier<>), [t]))!; }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or TypeLoadException) { return null; }
+    }
+}
+
+internal sealed class BoxCopier<T> : BoxCopier where T : struct
+{
+    public override bool Copy(object? dst, object? src)
+    {
+        if (dst is not T || src is not T v) return false;
+        Unsafe.Unbox<T>(dst) = v;
+        return true;
+    }
+}
+
+/// <summary>A field of a number type in a host struct, read and written in the struct's box at its offset
+/// instead of through reflection (which boxes the number). The offset is the runtime's own, taken once from
+/// a reference to the field; every access first checks that the box is of exactly the declaring type. Other
+/// targets (a copy held elsewhere, such as an array element's address) take the reflection path.</summary>
+internal sealed class StructFieldAccess
+{
+    readonly Type declaring;
+    readonly nint offset;
+    readonly VK kind;
+    readonly bool readOnly;
+    public readonly HostFieldSite Site;
+
+    StructFieldAccess(HostFieldSite site, nint offset, VK kind, bool constructing)
+    {
+        Site = site; declaring = site.Field.DeclaringType!; this.offset = offset; this.kind = kind; readOnly = site.Field.IsInitOnly && !constructing;
+    }
+
+    sealed class RawData { public byte Data; }
+
+    /// <summary>The access of an instance field of a number type declared by a host struct, or null.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A box of the struct is made without a constructor.")]
+    /// <param name="constructing">For a constructor's stores, which may set read-only fields.</param>
+    public static StructFieldAccess? For(HostFieldSite site, bool constructing = false)
+    {
+        var f = site.Field;
+        var t = f.DeclaringType;
+        if (f.IsStatic || t == null || !t.IsValueType || t.IsPrimitive || t.IsEnum || t.IsByRefLike || t.ContainsGenericParameters || Nullable.GetUnderlyingType(t) != null) return null;
+        if (f.FieldType.IsEnum || !f.FieldType.IsPrimitive) return null;
+        var kind = Kinds.OfPrimitive(f.FieldType);
+        if (kind is VK.Obj or VK.I or VK.U) return null;
+        try
+        {
+            object box = RuntimeHelpers.GetUninitializedObject(t);
+            var tr = TypedReference.MakeTypedReference(box, [f]);
+            ref byte start = ref Unsafe.As<RawData>(box).Data;
+            nint offset = kind switch
+            {
+                VK.Bool => Unsafe.ByteOffset(ref start, ref Unsafe.As<bool, byte>(ref __refvalue(tr, bool))),
+                VK.Char => Unsafe.ByteOffset(ref start, ref Unsafe.As<char, byte>(ref __refvalue(tr, char))),
+                VK.I1 => Unsafe.ByteOffset(ref start, ref Unsafe.As<sbyte, byte>(ref __refvalue(tr, sbyte))),
+                VK.U1 => Unsafe.ByteOffset(ref start, ref __refvalue(tr, byte)),
+                VK.I2 => Unsafe.ByteOffset(ref start, ref Unsafe.As<short, byte>(ref __refvalue(tr, short))),
+                VK.U2 => Unsafe.ByteOffset(ref start, ref Unsafe.As<ushort, byte>(ref __refvalue(tr, ushort))),
+                VK.I4 => Unsafe.ByteOffset(ref start, ref Unsafe.As<int, byte>(ref __refvalue(tr, int))),
+                VK.U4 => Unsafe.ByteOffset(ref start, ref Unsafe.As<uint, byte>(ref __refvalue(tr, uint))),
+                VK.I8 => Unsafe.ByteOffset(ref start, ref Unsafe.As<long, byte>(ref __refvalue(tr, long))),
+                VK.U8 => Unsafe.ByteOffset(ref start, ref Unsafe.As<ulong, byte>(ref __refvalue(tr, ulong))),
+                VK.R4 => Unsafe.ByteOffset(ref start, ref Unsafe.As<float, byte>(ref __refvalue(tr, float))),
+                _ => Unsafe.ByteOffset(ref start, ref Unsafe.As<double, byte>(ref __refvalue(tr, double))),
+            };
+            int size = RuntimeHelpers.SizeOf(t.TypeHandle);
+            if (offset < 0 || offset + SizeOf(kind) > size) return null;
+            return new StructFieldAccess(site, offset, kind, constructing);
+        }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidCastException or PlatformNotSupportedException or MemberAccessException)
+        {
+            return null; // no typed reference to the field here: reflection it is
+        }
+    }
+
+    /// <summary>The stack kind of the field's values.</summary>
+    public SK StackKind => Kinds.Stack(kind);
+
+    static int SizeOf(VK k) => k switch
+    {
+        VK.Bool or VK.I1 or VK.U1 => 1, VK.Char or VK.I2 or VK.U2 => 2, VK.I4 or VK.U4 or VK.R4 => 4, _ => 8,
+    };
+
+    /// <summary>The box the field is in, when the target is one of the declaring type or an address of a
+    /// location that holds one (whose calls and stores change the location in place).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    object? BoxOf(object? target)
+    {
+        if (target is ByRef r) target = r.Aliases ? r.Load().O : null;
+        return target != null && target.GetType() == declaring ? target : null;
+    }
+
+    public Value Load(object? target)
+    {
+        var box = BoxOf(target);
+        if (box == null) return Interop.LoadHostField(Site, target);
+        ref byte at = ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(box).Data, offset);
+        Value v = default;
+        switch (kind)
+        {
+            case VK.Bool: v.I = at != 0 ? 1 : 0; break;
+            case VK.Char: case VK.U2: v.I = Unsafe.ReadUnaligned<ushort>(ref at); break;
+            case VK.I1: v.I = (sbyte)at; break;
+            case VK.U1: v.I = at; break;
+            case VK.I2: v.I = Unsafe.ReadUnaligned<short>(ref at); break;
+            case VK.I4: v.I = Unsafe.ReadUnaligned<int>(ref at); break;
+            case VK.U4: v.I = (int)Unsafe.ReadUnaligned<uint>(ref at); break;
+            case VK.I8: case VK.U8: v.I = Unsafe.ReadUnaligned<long>(ref at); break;
+            case VK.R4: v.D = Unsafe.ReadUnaligned<float>(ref at); break;
+            default: v.D = Unsafe.ReadUnaligned<double>(ref at); break;
+        }
+        return v;
+    }
+
+    public void Store(object? target, in Value v)
+    {
+        var box = readOnly ? null : BoxOf(target);
+        if (box == null) { Interop.StoreHostField(Site, target, v); return; }
+        ref byte at = ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(box).Data, offset);
+        switch (kind)
+        {
+            case VK.Bool: at = v.I != 0 ? (byte)1 : (byte)0; break;
+            case VK.I1: case VK.U1: at = (byte)v.I; break;
+            case VK.Char: case VK.I2: case VK.U2: Unsafe.WriteUnaligned(ref at, (ushort)v.I); break;
+            case VK.I4: case VK.U4: Unsafe.WriteUnaligned(ref at, (int)v.I); break;
+            case VK.I8: case VK.U8: Unsafe.WriteUnaligned(ref at, v.I); break;
+            case VK.R4: Unsafe.WriteUnaligned(ref at, (float)v.D); break;
+            default: Unsafe.WriteUnaligned(ref at, v.D); break;
+        }
+    }
+}
+
+/// <summary>Host struct property getters that only return a field of the struct (<c>ldarg.0; ldfld; ret</c>,
+/// as auto-properties and <c>=> field</c> compile): a call of one through an address reads the field
+/// instead. Found from the getter's IL where the runtime keeps method bodies (not ahead of time).</summary>
+internal static class StructGetters
+{
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only reads the body of a host getter; where bodies or metadata are not kept the call stays a call.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
+    public static FieldInfo? FieldOf(MethodBase? m)
+    {
+        if (m is not MethodInfo { IsStatic: false, IsSpecialName: true } mi || !mi.Name.StartsWith("get_", StringComparison.Ordinal) || mi.GetParameters().Length != 0) return null;
+        var t = mi.DeclaringType;
+        if (t == null || !t.IsValueType || t.IsPrimitive || t.IsGenericTypeDefinition) return null;
+        try
+        {
+            var il = mi.GetMethodBody()?.GetILAsByteArray();
+            // ldarg.0 (02), ldfld (7B) token, ret (2A)
+            if (il is not { Length: 7 } || il[0] != 0x02 || il[1] != 0x7B || il[6] != 0x2A) return null;
+            var named = mi.Module.ResolveField(BitConverter.ToInt32(il, 2), t.IsGenericType ? t.GetGenericArguments() : null, null);
+            if (named == null || named.IsStatic) return null;
+            var f = t.GetField(named.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            return f != null && f.FieldType == mi.ReturnType ? f : null;
+        }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException or BadImageFormatException or MemberAccessException)
+        {
+            return null;
+        }
+    }
+}
+
+/// <summary>Host struct constructors that only store each argument into a number field of the struct
+/// (<c>ldarg.0; ldarg.i; stfld</c> once per field, every field set, then <c>ret</c>, as a constructor
+/// <c>{ X = x; Y = y; }</c> compiles): a call of one writes the fields instead, in the box of the location it
+/// constructs (or a new box for <c>new</c>). Found from the constructor's IL where the runtime keeps method
+/// bodies (not ahead of time).</summary>
+internal sealed class StructConstructor
+{
+    /// <summary>The field each argument goes to, by argument.</summary>
+    public readonly StructFieldAccess[] Fields;
+    public readonly Type Type;
+    StructConstructor(Type t, StructFieldAccess[] fields) { Type = t; Fields = fields; }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only reads the body of a host constructor; where bodies or metadata are not kept the call stays a call.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = AotSupport.SurfaceRooted)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
+    public static StructConstructor? Of(MethodBase? m, Domain domain)
+    {
+        if (m is not ConstructorInfo { IsStatic: false } ci) return null;
+        var t = ci.DeclaringType;
+        if (t == null || !t.IsValueType || t.IsPrimitive || t.IsEnum || t.IsByRefLike || t.ContainsGenericParameters || Nullable.GetUnderlyingType(t) != null) return null;
+        var ps = ci.GetParameters();
+        try
+        {
+            var all = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            if (ps.Length == 0 || all.Length != ps.Length) return null;
+            var il = ci.GetMethodBody()?.GetILAsByteArray();
+            if (il == null) return null;
+            var fields = new StructFieldAccess?[ps.Length];
+            int pos = 0;
+            while (pos < il.Length && il[pos] == 0x00) pos++; // nop
+            for (int n = 0; n < ps.Length; n++)
+            {
+                // ldarg.0
+                if (pos >= il.Length || il[pos++] != 0x02) return null;
+                // ldarg.1 .. ldarg.3, or ldarg.s i
+                int arg;
+                if (pos >= il.Length) return null;
+                if (il[pos] is >= 0x03 and <= 0x05) arg = il[pos++] - 0x02;
+                else if (il[pos] == 0x0E && pos + 1 < il.Length) { arg = il[pos + 1]; pos += 2; }
+                else return null;
+                // stfld token
+                if (pos + 5 > il.Length || il[pos] != 0x7D) return null;
+                var named = ci.Module.ResolveField(BitConverter.ToInt32(il, pos + 1), t.IsGenericType ? t.GetGenericArguments() : null, null);
+                pos += 5;
+                while (pos < il.Length && il[pos] == 0x00) pos++;
+                if (arg < 1 || arg > ps.Length || fields[arg - 1] != null || named == null || named.IsStatic) return null;
+                var f = Array.Find(all, x => x.Name == named.Name);
+                if (f == null || f.FieldType != ps[arg - 1].ParameterType) return null;
+                var access = StructFieldAccess.For(new HostFieldSite(new HostFieldTarget { Field = f, FieldType = domain.GetHostType(f.FieldType) }), true);
+                if (access == null || Array.Exists(fields, a => a != null && a.Site.Field == f)) return null;
+                fields[arg - 1] = access;
+            }
+            if (pos != il.Length - 1 || il[pos] != 0x2A) return null; // ret
+            return new StructConstructor(t, fields!);
+        }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException or BadImageFormatException or MemberAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Runs the constructor on the location <paramref name="target"/> (an address, or the box a
+    /// location owns) with the arguments after it.</summary>
+    public void Run(object? target, ReadOnlySpan<Value> args)
+    {
+        if (target == null) throw new NullReferenceException($"constructing a {Type.FullName} at a null address");
+        for (int i = 0; i < Fields.Length; i++) Fields[i].Store(target, args[i]);
+    }
+
+    /// <summary>A new box made by the constructor.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = "A box of the struct is made without a constructor.")]
+    public object New(ReadOnlySpan<Value> args)
+    {
+        var box = RuntimeHelpers.GetUninitializedObject(Type);
+        Run(box, args);
+        return box;
+    }
+}
