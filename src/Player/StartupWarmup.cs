@@ -9,8 +9,11 @@ namespace Player;
 /// most of their time compiling the web and signature stacks on first use. A background thread takes
 /// both code paths ahead, while the main thread opens the engine and the splash scene: a request through
 /// a handler of its own whose connection step fails at once (nothing is sent anywhere), and a signature
-/// check of a throw-away key. Nothing of the boot runs early and its order is unchanged. An ahead-of-time
-/// build has nothing to compile and skips it.
+/// check of a throw-away key. The same thread takes the interpreter's load, decode and dispatch paths
+/// ahead (its dispatch loop alone is tens of milliseconds of compiling, and is always compiled at run
+/// time): a throw-away domain runs <see cref="InterpreterSample"/>, our own code, read from this
+/// assembly's file; no hot-fix code runs early. Nothing of the boot runs early and its order is
+/// unchanged. An ahead-of-time build has nothing to compile and skips it.
 /// </summary>
 static class StartupWarmup
 {
@@ -44,5 +47,39 @@ static class StartupWarmup
             verifier.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         }
         catch (CryptographicException) { }
+        try
+        {
+            var domain = new Interpreter.Domain();
+            using (var file = File.OpenRead(typeof(StartupWarmup).Assembly.Location)) domain.LoadAssembly(file);
+            if (domain.GetType(typeof(InterpreterSample).FullName!)?.GetMethod(nameof(InterpreterSample.Run), 1) is { } run)
+            {
+                using var call = domain.BeginInvoke(run);
+                call.PushInt(8);
+                call.Invoke();
+                _ = call.ReadInt();
+            }
+        }
+        catch (Exception e) when (e is Interpreter.InterpreterException or IOException or ArgumentException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException) { }
+    }
+}
+
+/// <summary>What the start-up warm-up interprets: the kinds of work the hot-fix entry does first
+/// (objects and virtual calls, fields, loops, host calls and collections, text).</summary>
+static class InterpreterSample
+{
+    abstract class Shape { public abstract int Area(); }
+    sealed class Square(int side) : Shape { public override int Area() => side * side; }
+
+    static int calls;
+
+    public static int Run(int n)
+    {
+        var shapes = new List<Shape>();
+        for (int i = 1; i <= n; i++) shapes.Add(new Square(i));
+        int total = 0;
+        foreach (var s in shapes) total += s.Area();
+        calls++;
+        var text = $"{total} in {shapes.Count} shapes, call {calls}";
+        return text.Length + total;
     }
 }
