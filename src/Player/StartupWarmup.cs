@@ -5,25 +5,27 @@ using System.Security.Cryptography;
 namespace Player;
 
 /// <summary>
-/// On the JIT runtime the boot's first web request and the signature check of the hot-fix file spend
-/// most of their time compiling the web and signature stacks on first use. A background thread takes
-/// both code paths ahead, while the main thread opens the engine and the splash scene: a request through
-/// a handler of its own whose connection step fails at once (nothing is sent anywhere), and a signature
-/// check of a throw-away key. The same thread takes the interpreter's load, decode and dispatch paths
-/// ahead (its dispatch loop alone is tens of milliseconds of compiling, and is always compiled at run
-/// time): a throw-away domain runs <see cref="InterpreterSample"/>, our own code, read from this
-/// assembly's file; no hot-fix code runs early. Nothing of the boot runs early and its order is
-/// unchanged. An ahead-of-time build has nothing to compile and skips it.
+/// On the JIT runtime the boot spends much of its time compiling library code on its first use: the
+/// web stack (the first server request), the signature check of the hot-fix file and the interpreter
+/// (its dispatch loop alone is tens of milliseconds of compiling, and is always compiled at run time).
+/// A background thread takes those code paths ahead while the main thread opens the engine and the
+/// splash scene: a request through a handler of its own whose connection step fails at once (nothing is
+/// sent anywhere), a signature check of a throw-away key, and <see cref="InterpreterSample"/> run in a
+/// throw-away domain, our own code read from this assembly's file (no hot-fix code runs early). Nothing
+/// of the boot runs early and its order is unchanged. An ahead-of-time build has nothing to compile and
+/// skips it.
 /// </summary>
 static class StartupWarmup
 {
     public static void Start()
     {
         if (!RuntimeFeature.IsDynamicCodeSupported) return;
-        new Thread(Run) { IsBackground = true, Name = "start-up warm-up" }.Start();
+        // One thread, in the order the boot needs them; more threads would compete with the main thread's
+        // own first steps (runtime locks, type loading) and slow the start down.
+        new Thread(() => { Web(); Signature(); Interpret(); }) { IsBackground = true, Name = "start-up warm-up" }.Start();
     }
 
-    static void Run()
+    static void Web()
     {
         try
         {
@@ -37,16 +39,10 @@ static class StartupWarmup
             catch (HttpRequestException) { }
         }
         catch (Exception e) when (e is InvalidOperationException or NotSupportedException or TaskCanceledException) { }
-        try
-        {
-            using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-            var data = new byte[64];
-            var signature = key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
-            using var verifier = ECDsa.Create();
-            verifier.ImportSubjectPublicKeyInfo(key.ExportSubjectPublicKeyInfo(), out _);
-            verifier.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
-        }
-        catch (CryptographicException) { }
+    }
+
+    static void Interpret()
+    {
         try
         {
             var domain = new Interpreter.Domain();
@@ -60,6 +56,20 @@ static class StartupWarmup
             }
         }
         catch (Exception e) when (e is Interpreter.InterpreterException or IOException or ArgumentException or UnauthorizedAccessException or NotSupportedException or InvalidOperationException) { }
+    }
+
+    static void Signature()
+    {
+        try
+        {
+            using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+            var data = new byte[64];
+            var signature = key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+            using var verifier = ECDsa.Create();
+            verifier.ImportSubjectPublicKeyInfo(key.ExportSubjectPublicKeyInfo(), out _);
+            verifier.VerifyData(data, signature, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        }
+        catch (CryptographicException) { }
     }
 }
 
