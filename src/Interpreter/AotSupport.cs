@@ -21,6 +21,88 @@ internal static class AotSupport
     /// <summary>The reason given where the interpreter asks a host delegate type for its Invoke method.</summary>
     public const string DelegateInvokeKept = "The Invoke method of a delegate type is kept with the type (the runtime calls it).";
 
+    const DynamicallyAccessedMemberTypes PrimitiveMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.PublicProperties
+        | DynamicallyAccessedMemberTypes.PublicConstructors | DynamicallyAccessedMemberTypes.PublicFields;
+
+    /// <summary>Called by each domain in an ahead-of-time build (once a process). Keeps there the public
+    /// members of the primitives, of string and of the maths classes, which compiled C# calls on its own
+    /// (CompareTo and Equals in comparers, ToString and Parse, string switch and interpolation, Math in
+    /// any arithmetic), and compiles the base library's generic array and comparer helpers over each
+    /// primitive (<c>Array.Resize&lt;int&gt;</c>, <c>Array.IndexOf&lt;char&gt;</c>,
+    /// <c>EqualityComparer&lt;long&gt;.Default</c>...), which hot-fix code reaches with its own type
+    /// arguments: so no host has to bind these for hot-fix code to run, and a later hot update may use
+    /// any of them.</summary>
+    [DynamicDependency(PrimitiveMembers, typeof(bool))]
+    [DynamicDependency(PrimitiveMembers, typeof(char))]
+    [DynamicDependency(PrimitiveMembers, typeof(sbyte))]
+    [DynamicDependency(PrimitiveMembers, typeof(byte))]
+    [DynamicDependency(PrimitiveMembers, typeof(short))]
+    [DynamicDependency(PrimitiveMembers, typeof(ushort))]
+    [DynamicDependency(PrimitiveMembers, typeof(int))]
+    [DynamicDependency(PrimitiveMembers, typeof(uint))]
+    [DynamicDependency(PrimitiveMembers, typeof(long))]
+    [DynamicDependency(PrimitiveMembers, typeof(ulong))]
+    [DynamicDependency(PrimitiveMembers, typeof(nint))]
+    [DynamicDependency(PrimitiveMembers, typeof(nuint))]
+    [DynamicDependency(PrimitiveMembers, typeof(float))]
+    [DynamicDependency(PrimitiveMembers, typeof(double))]
+    [DynamicDependency(PrimitiveMembers, typeof(decimal))]
+    [DynamicDependency(PrimitiveMembers, typeof(string))]
+    [DynamicDependency(PrimitiveMembers, typeof(Math))]
+    [DynamicDependency(PrimitiveMembers, typeof(MathF))]
+    [DynamicDependency("Empty``1", typeof(Array))]
+    [DynamicDependency("Resize``1", typeof(Array))]
+    [DynamicDependency("IndexOf``1", typeof(Array))]
+    [DynamicDependency("LastIndexOf``1", typeof(Array))]
+    [DynamicDependency("Fill``1", typeof(Array))]
+    [DynamicDependency("Reverse``1", typeof(Array))]
+    [DynamicDependency("Sort``1", typeof(Array))]
+    [DynamicDependency("BinarySearch``1", typeof(Array))]
+    [DynamicDependency("Exists``1", typeof(Array))]
+    [DynamicDependency("FindIndex``1", typeof(Array))]
+    [DynamicDependency("TrueForAll``1", typeof(Array))]
+    [DynamicDependency("ForEach``1", typeof(Array))]
+    [DynamicDependency("CreateInstance``1", typeof(Activator))]
+    public static void KeepPrimitives() => _ = PrimitiveGenerics.Made;
+
+    // Made once: the delegates are what makes the build compile each instantiation; nothing calls them.
+    static class PrimitiveGenerics
+    {
+        static readonly List<object> made = new();
+
+        public static readonly int Made = Over<bool>() + Over<char>() + Over<sbyte>() + Over<byte>() + Over<short>()
+            + Over<ushort>() + Over<int>() + Over<uint>() + Over<long>() + Over<ulong>() + Over<float>()
+            + Over<double>() + Over<decimal>();
+
+        static int Over<T>() where T : struct
+        {
+            made.Add(new Func<T[]>(Array.Empty<T>));
+            made.Add(new ArrayResize<T>(Array.Resize));
+            made.Add(new Func<T[], T, int>(Array.IndexOf));
+            made.Add(new Func<T[], T, int, int>(Array.IndexOf));
+            made.Add(new Func<T[], T, int>(Array.LastIndexOf));
+            made.Add(new Action<T[], T>(Array.Fill));
+            made.Add(new Action<T[]>(Array.Reverse));
+            made.Add(new Action<T[]>(Array.Sort));
+            made.Add(new Action<T[], Comparison<T>>(Array.Sort));
+            made.Add(new Action<T[], IComparer<T>?>(Array.Sort));
+            made.Add(new Func<T[], T, int>(Array.BinarySearch));
+            made.Add(new Func<T[], Predicate<T>, bool>(Array.Exists));
+            made.Add(new Func<T[], Predicate<T>, int>(Array.FindIndex));
+            made.Add(new Func<T[], Predicate<T>, bool>(Array.TrueForAll));
+            made.Add(new Action<T[], Action<T>>(Array.ForEach));
+            made.Add(new Func<T>(Activator.CreateInstance<T>));
+            made.Add(new Func<string, IEnumerable<T>, string>(string.Join));
+            made.Add(EqualityComparer<T>.Default);
+            made.Add(Comparer<T>.Default);
+            return 1;
+        }
+
+        delegate void ArrayResize<T>(ref T[]? array, int newSize);
+    }
+
+
     /// <summary>True for the runtime's error about an instantiation or array type that was not compiled.</summary>
     public static bool IsMissingCode(Exception e) =>
         !RuntimeFeature.IsDynamicCodeSupported && e is NotSupportedException && e.Message.Contains("missing native code", StringComparison.Ordinal);
