@@ -81,11 +81,10 @@ internal abstract class TypedCall
         bool isVoid = mi.ReturnType == typeof(void);
         if (!isVoid && !Eligible(mi.ReturnType, returnType)) return null;
         types[n] = mi.ReturnType;
-        // Without code generation the delegate and call types exist only where the build compiled them:
-        // the instantiations over the primitives and reference types up to three values are rooted
-        // (TypedCallRoots); other signatures and shapes, and the rare instantiation that is missing, call
-        // through the site's MethodInvoker.
-        if (!RuntimeFeature.IsDynamicCodeSupported && (shape != Shape.Plain || !TypedCallRoots.Covers(types))) return null;
+        // Without code generation the delegate and call types exist only where the build compiled them
+        // (TypedCallRoots names which); other signatures and shapes, and the rare instantiation that is
+        // missing, call through the site's MethodInvoker.
+        if (!RuntimeFeature.IsDynamicCodeSupported && (shape == Shape.StructSelf || !TypedCallRoots.Covers(types, shape == Shape.ByRefLast))) return null;
         try
         {
             Type delegateType, callType;
@@ -555,44 +554,63 @@ sealed class CallF4<T0, T1, T2, T3, TR> : TypedCall
 
 /// <summary>
 /// The typed-call instantiations a build without code generation has: every call and delegate class
-/// over up to three values (result included) of int, long, float, double, bool or a reference type
-/// (object stands for all reference types, which share one compiled body). The rooting methods are
-/// referenced, never run: the compiler sees each instantiation they name.
+/// over up to three values (result included) of int, long, float, double, bool, char or a reference type
+/// (object stands for all reference types, which share one compiled body); over four values when the
+/// first is a reference type (an instance method of a class with two arguments and a result,
+/// <c>text.IndexOf(';', start)</c>); and the calls whose last argument is by reference and whose result
+/// is a flag, over as many values (<c>map.TryGetValue(key, out value)</c>, <c>int.TryParse(text, out n)</c>).
+/// The rooting methods are referenced, never run: the compiler sees each instantiation they name.
 /// </summary>
 internal static class TypedCallRoots
 {
     static readonly Action roots = Root;
 
-    /// <summary>Whether a signature (parameters and result; void counts as nothing) is among the rooted ones.</summary>
-    public static bool Covers(Type[] types)
+    static bool Rooted(Type t) => !t.IsValueType || t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(bool) || t == typeof(char);
+
+    /// <summary>Whether a signature (parameters and result; void counts as nothing) is among the rooted
+    /// ones; <paramref name="byRefLast"/> when its last parameter is by reference (its element type given).</summary>
+    public static bool Covers(Type[] types, bool byRefLast)
     {
         int n = types[^1] == typeof(void) ? types.Length - 1 : types.Length;
-        if (n > 3 || roots == null) return false;
+        if (roots == null || n > 4 || (n == 4 && types[0].IsValueType)) return false;
+        if (byRefLast && types[^1] != typeof(bool)) return false;
         for (int i = 0; i < n; i++)
-        {
-            var t = types[i];
-            if (t.IsValueType && t != typeof(int) && t != typeof(long) && t != typeof(float) && t != typeof(double) && t != typeof(bool)) return false;
-        }
+            if (!Rooted(types[i])) return false;
         return true;
     }
 
     static void Root()
     {
         _ = new CallA0();
-        R1<object>(); R1<int>(); R1<long>(); R1<float>(); R1<double>(); R1<bool>();
+        R1<object>(); R1<int>(); R1<long>(); R1<float>(); R1<double>(); R1<bool>(); R1<char>();
     }
 
     static void R1<T0>()
     {
-        _ = new CallA1<T0>(); _ = new CallF0<T0>();
-        R2<T0, object>(); R2<T0, int>(); R2<T0, long>(); R2<T0, float>(); R2<T0, double>(); R2<T0, bool>();
+        _ = new CallA1<T0>(); _ = new CallF0<T0>(); _ = new CallR1<T0, bool>();
+        R2<T0, object>(); R2<T0, int>(); R2<T0, long>(); R2<T0, float>(); R2<T0, double>(); R2<T0, bool>(); R2<T0, char>();
     }
 
     static void R2<T0, T1>()
     {
-        _ = new CallA2<T0, T1>(); _ = new CallF1<T0, T1>();
-        R3<T0, T1, object>(); R3<T0, T1, int>(); R3<T0, T1, long>(); R3<T0, T1, float>(); R3<T0, T1, double>(); R3<T0, T1, bool>();
+        _ = new CallA2<T0, T1>(); _ = new CallF1<T0, T1>(); _ = new CallR2<T0, T1, bool>();
+        R3<T0, T1, object>(); R3<T0, T1, int>(); R3<T0, T1, long>(); R3<T0, T1, float>(); R3<T0, T1, double>(); R3<T0, T1, bool>(); R3<T0, T1, char>();
+        if (typeof(T0) == typeof(object)) R4From<T1>();
     }
 
     static void R3<T0, T1, T2>() { _ = new CallA3<T0, T1, T2>(); _ = new CallF2<T0, T1, T2>(); }
+
+    // Four values, the first a reference type.
+    static void R4From<T1>()
+    {
+        R4<T1, object>(); R4<T1, int>(); R4<T1, long>(); R4<T1, float>(); R4<T1, double>(); R4<T1, bool>(); R4<T1, char>();
+    }
+
+    static void R4<T1, T2>()
+    {
+        _ = new CallR3<object, T1, T2, bool>();
+        R4Last<T1, T2, object>(); R4Last<T1, T2, int>(); R4Last<T1, T2, long>(); R4Last<T1, T2, float>(); R4Last<T1, T2, double>(); R4Last<T1, T2, bool>(); R4Last<T1, T2, char>();
+    }
+
+    static void R4Last<T1, T2, T3>() { _ = new CallA4<object, T1, T2, T3>(); _ = new CallF3<object, T1, T2, T3>(); }
 }
