@@ -84,7 +84,7 @@ internal abstract class TypedCall
         // Without code generation the delegate and call types exist only where the build compiled them
         // (TypedCallRoots names which); other signatures and shapes, and the rare instantiation that is
         // missing, call through the site's MethodInvoker.
-        if (!RuntimeFeature.IsDynamicCodeSupported && (shape == Shape.StructSelf || !TypedCallRoots.Covers(types, shape == Shape.ByRefLast))) return null;
+        if (!RuntimeFeature.IsDynamicCodeSupported && !TypedCallRoots.Covers(types, shape == Shape.ByRefLast, shape == Shape.StructSelf)) return null;
         try
         {
             Type delegateType, callType;
@@ -557,9 +557,12 @@ sealed class CallF4<T0, T1, T2, T3, TR> : TypedCall
 /// over up to three values (result included) of int, long, float, double, bool, char or a reference type
 /// (object stands for all reference types, which share one compiled body); over four values when the
 /// first is a reference type (an instance method of a class with two arguments and a result,
-/// <c>text.IndexOf(';', start)</c>); and the calls whose last argument is by reference and whose result
-/// is a flag, over as many values (<c>map.TryGetValue(key, out value)</c>, <c>int.TryParse(text, out n)</c>).
-/// The rooting methods are referenced, never run: the compiler sees each instantiation they name.
+/// <c>text.IndexOf(';', start)</c>); the calls whose last argument is by reference and whose result
+/// is a flag, over as many values (<c>map.TryGetValue(key, out value)</c>, <c>int.TryParse(text, out n)</c>);
+/// the instance methods of the primitives called on their location with a result and up to one more
+/// value (<c>x.CompareTo(y)</c>, <c>x.GetHashCode()</c>); and, for each host struct a host names (<see cref="HostBindings.RootTypedCalls{T}"/>), the calls that
+/// take or give it and its instance methods. The rooting methods are referenced, never run: the compiler
+/// sees each instantiation they name.
 /// </summary>
 internal static class TypedCallRoots
 {
@@ -567,15 +570,46 @@ internal static class TypedCallRoots
 
     static bool Rooted(Type t) => !t.IsValueType || t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(bool) || t == typeof(char);
 
+    // Host structs whose typed calls a host rooted (HostBindings.RootTypedCalls).
+    static readonly HashSet<Type> structs = new();
+
+    /// <summary>Roots the typed calls over a host struct: its instance methods and the static methods
+    /// that take or give it, over up to three values (four for an instance method, its receiver
+    /// included) of the struct, int, float, bool or a reference type.</summary>
+    public static void AddStruct<T>() where T : struct
+    {
+        lock (structs) structs.Add(typeof(T));
+        _ = (Action)StructRoots<T>;
+    }
+
     /// <summary>Whether a signature (parameters and result; void counts as nothing) is among the rooted
-    /// ones; <paramref name="byRefLast"/> when its last parameter is by reference (its element type given).</summary>
-    public static bool Covers(Type[] types, bool byRefLast)
+    /// ones; <paramref name="byRefLast"/> when its last parameter is by reference (its element type given),
+    /// <paramref name="structSelf"/> when it is an instance method of a struct (its receiver first).</summary>
+    public static bool Covers(Type[] types, bool byRefLast, bool structSelf)
     {
         int n = types[^1] == typeof(void) ? types.Length - 1 : types.Length;
-        if (roots == null || n > 4 || (n == 4 && types[0].IsValueType)) return false;
-        if (byRefLast && types[^1] != typeof(bool)) return false;
+        if (roots == null) return false;
+        Type? hostStruct = null;
         for (int i = 0; i < n; i++)
-            if (!Rooted(types[i])) return false;
+            if (!Rooted(types[i]))
+            {
+                if (hostStruct != null && hostStruct != types[i]) return false;
+                hostStruct = types[i];
+            }
+        if (hostStruct == null && !structSelf)
+        {
+            if (n > 4 || (n == 4 && types[0].IsValueType)) return false;
+            return !byRefLast || types[^1] == typeof(bool);
+        }
+        // an instance method of a primitive (x.CompareTo(y), x.GetHashCode()), with up to one argument
+        if (hostStruct == null) return !byRefLast && types[0].IsValueType && n <= 3;
+        lock (structs) if (!structs.Contains(hostStruct)) return false;
+        if (byRefLast || n > (structSelf ? 4 : 3) || (structSelf && types[0] != hostStruct)) return false;
+        for (int i = 0; i < n; i++)
+        {
+            var t = types[i];
+            if (t != hostStruct && t.IsValueType && t != typeof(int) && t != typeof(float) && t != typeof(bool)) return false;
+        }
         return true;
     }
 
@@ -583,6 +617,7 @@ internal static class TypedCallRoots
     {
         _ = new CallA0();
         R1<object>(); R1<int>(); R1<long>(); R1<float>(); R1<double>(); R1<bool>(); R1<char>();
+        Self<int>(); Self<long>(); Self<float>(); Self<double>(); Self<bool>(); Self<char>();
     }
 
     static void R1<T0>()
@@ -600,6 +635,19 @@ internal static class TypedCallRoots
 
     static void R3<T0, T1, T2>() { _ = new CallA3<T0, T1, T2>(); _ = new CallF2<T0, T1, T2>(); }
 
+    // The instance methods of a primitive called on its location, with a result and up to one argument.
+    static void Self<TS>() where TS : struct
+    {
+        SelfR<TS, object>(); SelfR<TS, int>(); SelfR<TS, long>(); SelfR<TS, float>(); SelfR<TS, double>(); SelfR<TS, bool>(); SelfR<TS, char>();
+    }
+
+    static void SelfR<TS, TR>() where TS : struct
+    {
+        _ = new CallSF0<TS, TR>();
+        _ = new CallSF1<TS, object, TR>(); _ = new CallSF1<TS, int, TR>(); _ = new CallSF1<TS, long, TR>(); _ = new CallSF1<TS, float, TR>();
+        _ = new CallSF1<TS, double, TR>(); _ = new CallSF1<TS, bool, TR>(); _ = new CallSF1<TS, char, TR>();
+    }
+
     // Four values, the first a reference type.
     static void R4From<T1>()
     {
@@ -613,4 +661,24 @@ internal static class TypedCallRoots
     }
 
     static void R4Last<T1, T2, T3>() { _ = new CallA4<object, T1, T2, T3>(); _ = new CallF3<object, T1, T2, T3>(); }
+
+    static void StructRoots<T>() where T : struct
+    {
+        _ = new CallA1<T>(); _ = new CallF0<T>(); _ = new CallSA0<T>();
+        S1<T, object>(); S1<T, int>(); S1<T, float>(); S1<T, bool>(); S1<T, T>();
+    }
+
+    static void S1<T, A>() where T : struct
+    {
+        _ = new CallSF0<T, A>(); _ = new CallSA1<T, A>();
+        S2<T, A, object>(); S2<T, A, int>(); S2<T, A, float>(); S2<T, A, bool>(); S2<T, A, T>();
+    }
+
+    static void S2<T, A, B>() where T : struct
+    {
+        _ = new CallA2<A, B>(); _ = new CallF1<A, B>(); _ = new CallSF1<T, A, B>(); _ = new CallSA2<T, A, B>();
+        S3<T, A, B, object>(); S3<T, A, B, int>(); S3<T, A, B, float>(); S3<T, A, B, bool>(); S3<T, A, B, T>();
+    }
+
+    static void S3<T, A, B, C>() where T : struct { _ = new CallA3<A, B, C>(); _ = new CallF2<A, B, C>(); _ = new CallSF2<T, A, B, C>(); }
 }
