@@ -46,7 +46,8 @@ static class StartupWarmup
         try
         {
             var domain = new Interpreter.Domain();
-            using (var file = File.OpenRead(typeof(StartupWarmup).Assembly.Location)) domain.LoadAssembly(file);
+            var own = Path.Combine(AppContext.BaseDirectory, typeof(StartupWarmup).Assembly.GetName().Name + ".dll");
+            using (var file = File.OpenRead(own)) domain.LoadAssembly(file);
             if (domain.GetType(typeof(InterpreterSample).FullName!)?.GetMethod(nameof(InterpreterSample.Run), 1) is { } run)
             {
                 using var call = domain.BeginInvoke(run);
