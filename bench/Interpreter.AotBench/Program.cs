@@ -10,7 +10,7 @@ using InterpreterBench;
 // The interpreter benchmark's cases (bench/Interpreter.Bench), interpreted by the JIT build of this
 // program and by its ahead-of-time build, side by side in one run, with the native times of the same
 // compiled bytes (the JIT build loads them into the runtime) as the common measure.
-//   JIT:           dotnet run -c Release --project bench/Interpreter.AotBench [-- <compiled cases> <native build>]
+//   JIT:           dotnet run -c Release --project bench/Interpreter.AotBench [-- <compiled cases> <native build>]   (BENCH_ROUNDS=3)
 //   native build:  <native build> --interpret <compiled cases>   (prints one "case<TAB>ns" line per case)
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 if (args.Length == 2 && args[0] == "--interpret")
@@ -29,16 +29,30 @@ if (!File.Exists(aot) && !Run("dotnet", ["publish", Path.Combine(root, "bench", 
     return 1;
 
 var dll = File.ReadAllBytes(hot);
-var nativeNs = NativeTimes(dll);
-var jit = Interpret(dll).ToDictionary(r => r.Name, r => r.Ns);
-if (!Run(aot, ["--interpret", hot], out var output)) return 1;
-var ahead = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')).ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
+// Rounds alternate the native, JIT-build and ahead-of-time runs, so that load on the shared machine
+// falls on all alike; each time is the median over the rounds.
+int rounds = int.TryParse(Environment.GetEnvironmentVariable("BENCH_ROUNDS"), out var br) && br > 0 ? br : 3;
+var nativeRuns = new List<Dictionary<string, double>>();
+var jitRuns = new List<Dictionary<string, double>>();
+var aheadRuns = new List<Dictionary<string, double>>();
+for (int round = 0; round < rounds; round++)
+{
+    nativeRuns.Add(NativeTimes(dll));
+    jitRuns.Add(Interpret(dll).ToDictionary(r => r.Name, r => r.Ns));
+    if (!Run(aot, ["--interpret", hot], out var output)) return 1;
+    aheadRuns.Add(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split('\t')).ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture)));
+}
+Dictionary<string, double> Medians(List<Dictionary<string, double>> runs) =>
+    Cases.All.ToDictionary(c => c.Name, c => { var xs = runs.Select(r => r[c.Name]).Order().ToArray(); return xs.Length % 2 == 1 ? xs[xs.Length / 2] : (xs[xs.Length / 2 - 1] + xs[xs.Length / 2]) / 2; });
+var nativeNs = Medians(nativeRuns);
+var jit = Medians(jitRuns);
+var ahead = Medians(aheadRuns);
 
 double Geo(Dictionary<string, double> hotNs) => Math.Exp(Cases.All.Average(c => Math.Log(hotNs[c.Name] / nativeNs[c.Name])));
 var md = new StringBuilder();
 md.AppendLine("# Interpreter benchmark: JIT build and ahead-of-time build");
 md.AppendLine();
-md.AppendLine($"`bench/Interpreter.AotBench` ({RuntimeInformation()}): the cases of `bench/Interpreter.Bench`, interpreted by the JIT build and by the ahead-of-time build of the same program; ratios are to the native time of the same compiled method on the JIT runtime.");
+md.AppendLine($"`bench/Interpreter.AotBench` ({RuntimeInformation()}; medians of {rounds} alternating rounds, load average {LoadAverage()} at the end): the cases of `bench/Interpreter.Bench`, interpreted by the JIT build and by the ahead-of-time build of the same program; ratios are to the native time of the same compiled method on the JIT runtime.");
 md.AppendLine();
 md.AppendLine("| Case | Native (us) | JIT build, interpreted (us) | ratio | ahead-of-time build, interpreted (us) | ratio |");
 md.AppendLine("|---|---:|---:|---:|---:|---:|");
@@ -86,6 +100,8 @@ static void Bind(Domain domain)
     HostBindings.Register(domain, typeof(List<Action<int>>), ".ctor", "Add", "Item", "Count");
     HostBindings.Register(domain, typeof(Action<int>), ".ctor", "Invoke");
     HostBindings.Register(domain, typeof(Math), "Abs");
+    HostBindings.RootTypedCalls<BVec>();
+    HostBindings.RootTypedCalls<KeyValuePair<int, int>>();
 }
 
 static IEnumerable<(string Name, double Ns)> Interpret(byte[] dll)
@@ -106,6 +122,13 @@ static IEnumerable<(string Name, double Ns)> Interpret(byte[] dll)
         results.Add((name, Measure(() => Hot(size))));
     }
     return results;
+}
+
+static string LoadAverage()
+{
+    try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+    catch (IOException) { return "?"; }
+    catch (UnauthorizedAccessException) { return "?"; }
 }
 
 static string RuntimeInformation() => $"{System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, {Environment.ProcessorCount} cores";

@@ -28,6 +28,7 @@ var players = new List<(string Name, string File, string[] Args)>
 if (File.Exists(r2rDll)) players.Add(("JIT Player (published, ReadyToRun)", "dotnet", [r2rDll, "--headless"]));
 players.Add(("ahead-of-time Player", aotExe, ["--headless"]));
 
+var loadBefore = LoadAverage();
 var starts = players.ToDictionary(p => p.Name, _ => new List<double>());
 for (int i = 0; i < runs; i++)
     foreach (var p in players)   // interleaved, so that load on the machine falls on all alike
@@ -37,7 +38,7 @@ var memory = new Dictionary<string, (double Ws, double Heap)>();
 foreach (var p in players.Skip(1)) memory[p.Name] = WorkingSetAfter(p.File, p.Args, TimeSpan.FromSeconds(10));
 
 var table = new StringBuilder();
-table.AppendLine($"Start-up ({runs} runs each, interleaved; headless, packaged version, no server reachable; {Environment.ProcessorCount} cores):");
+table.AppendLine($"Start-up ({runs} runs each, interleaved; headless, packaged version, no server reachable; {Environment.ProcessorCount} cores; load average {loadBefore} before the runs, {LoadAverage()} after):");
 table.AppendLine();
 table.AppendLine("| Program | median ms to \"ILMainInit\" | min | max | working set after 10 s |");
 table.AppendLine("|---|---:|---:|---:|---:|");
@@ -93,6 +94,14 @@ static ProcessStartInfo Start(string file, string[] args, string data)
     psi.Environment["GAMEHOST_RES_URL"] = "http://127.0.0.1:9/none";
     psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
     return psi;
+}
+
+// The machine's one-minute load average, where the system reports it.
+static string LoadAverage()
+{
+    try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+    catch (IOException) { return "?"; }
+    catch (UnauthorizedAccessException) { return "?"; }
 }
 
 static double Median(List<double> xs)

@@ -24,6 +24,7 @@ public sealed class Domain
 
     public Domain()
     {
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) AotSupport.KeepPrimitives();
         Delegates = new DelegateRegistry(this);
         Adapters = new AdapterRegistry(this);
     }

@@ -111,7 +111,9 @@ internal sealed class HostCallSite
         try
         {
             if (isCtor && newobj) ctorInvoker = ConstructorInvoker.Create((ConstructorInfo)method);
-            else invoker = MethodInvoker.Create(method);
+            // a constructor called on an instance (a base or struct constructor) runs through the adapter
+            // or a constructor invoker; the runtime refuses a method invoker over an abstract class's one
+            else if (!isCtor) invoker = MethodInvoker.Create(method);
         }
         catch (NotSupportedException e) when (AotSupport.IsMissingCode(e)) { throw AotSupport.Missing($"the host member {t}", e); }
         if (!isCtor) typed = TypedCall.TryCreate(this, method, paramTypes, returnType, isVirtual, declaringHandle, stackKinds);
@@ -239,12 +241,21 @@ internal sealed class HostCallSite
         else
         {
             try { r = invoker!.Invoke(self, args); }
+            // a struct receiver the host method changed before it threw keeps the change, as a direct call
+            // on its location does (the filter stores it before any handler of the hot-fix code looks)
+            catch (Exception) when (wb != null && StoreReceiver(wb, self)) { throw; }
             catch (TargetInvocationException e) when (e.InnerException != null) { ExceptionDispatchInfo.Throw(e.InnerException); throw; }
             catch (NotSupportedException e) when (AotSupport.IsMissingCode(e)) { throw AotSupport.Missing($"the host member {target}", e); }
         }
         if (anyByRef) WriteBack(s, first, args);
         if (wb != null) wb.Store(Value.Ref(self));
         if (ReturnsValue) s[bp] = Interop.FromHost(r, returnType);
+    }
+
+    static bool StoreReceiver(ByRef wb, object? self)
+    {
+        wb.Store(Value.Ref(self));
+        return false;
     }
 
     public void Construct(Value[] s, int first)

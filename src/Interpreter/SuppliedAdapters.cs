@@ -106,14 +106,14 @@ internal static class SuppliedAdapters
     static Func<SuppliedAdapter>? Factory(Type iface) => factories.GetValue(iface, static t =>
     {
         if (plain.TryGetValue(t, out var f)) return f;
-        // where generic types cannot be made at run time (ahead-of-time builds) a registered adapter is needed
-        if (!RuntimeFeature.IsDynamicCodeSupported) return null;
         if (!t.IsGenericType || t.ContainsGenericParameters || !generic.TryGetValue(t.GetGenericTypeDefinition(), out var def)) return null;
         try
         {
-            var proto = (SuppliedAdapter)Activator.CreateInstance(def.MakeGenericType(t.GetGenericArguments()))!;
+            var proto = (SuppliedAdapter)AotSupport.NewOfOwnGeneric(def, t.GetGenericArguments());
             return proto.Fresh;
         }
+        // ahead of time, over a type argument the build did not compile it for (AotSupport roots the
+        // primitives and reference types), a registered adapter is needed
         catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException or MissingMethodException or InvalidOperationException) { return null; }
     });
 

@@ -92,11 +92,10 @@ internal abstract class TypedCall
         bool isVoid = mi.ReturnType == typeof(void);
         if (!isVoid && !Eligible(mi.ReturnType, returnType)) return null;
         types[n] = mi.ReturnType;
-        // Without code generation the delegate and call types exist only where the build compiled them:
-        // the instantiations over the primitives and reference types up to three values are rooted
-        // (TypedCallRoots); other signatures and shapes, and the rare instantiation that is missing, call
-        // through the site's MethodInvoker.
-        if (!RuntimeFeature.IsDynamicCodeSupported && (shape != Shape.Plain || !TypedCallRoots.Covers(types))) return null;
+        // Without code generation the delegate and call types exist only where the build compiled them
+        // (TypedCallRoots names which); other signatures and shapes, and the rare instantiation that is
+        // missing, call through the site's MethodInvoker.
+        if (!RuntimeFeature.IsDynamicCodeSupported && !TypedCallRoots.Covers(types, shape == Shape.ByRefLast, shape == Shape.StructSelf)) return null;
         try
         {
             Type delegateType, callType;
@@ -572,23 +571,61 @@ sealed class CallF4<T0, T1, T2, T3, TR> : TypedCall
 
 /// <summary>
 /// The typed-call instantiations a build without code generation has: every call and delegate class
-/// over up to three values (result included) of int, long, float, double, bool or a reference type
-/// (object stands for all reference types, which share one compiled body). The rooting methods are
-/// referenced, never run: the compiler sees each instantiation they name.
+/// over up to three values (result included) of int, long, float, double, bool, char or a reference type
+/// (object stands for all reference types, which share one compiled body); over four values when the
+/// first is a reference type (an instance method of a class with two arguments and a result,
+/// <c>text.IndexOf(';', start)</c>); the calls whose last argument is by reference and whose result
+/// is a flag, over as many values (<c>map.TryGetValue(key, out value)</c>, <c>int.TryParse(text, out n)</c>);
+/// the instance methods of the primitives called on their location with a result and up to one more
+/// value (<c>x.CompareTo(y)</c>, <c>x.GetHashCode()</c>); and, for each host struct a host names (<see cref="HostBindings.RootTypedCalls{T}"/>), the calls that
+/// take or give it and its instance methods. The rooting methods are referenced, never run: the compiler
+/// sees each instantiation they name.
 /// </summary>
 internal static class TypedCallRoots
 {
     static readonly Action roots = Root;
 
-    /// <summary>Whether a signature (parameters and result; void counts as nothing) is among the rooted ones.</summary>
-    public static bool Covers(Type[] types)
+    static bool Rooted(Type t) => !t.IsValueType || t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(bool) || t == typeof(char);
+
+    // Host structs whose typed calls a host rooted (HostBindings.RootTypedCalls).
+    static readonly HashSet<Type> structs = new();
+
+    /// <summary>Roots the typed calls over a host struct: its instance methods and the static methods
+    /// that take or give it, over up to three values (four for an instance method, its receiver
+    /// included) of the struct, int, float, bool or a reference type.</summary>
+    public static void AddStruct<T>() where T : struct
+    {
+        lock (structs) structs.Add(typeof(T));
+        _ = (Action)StructRoots<T>;
+    }
+
+    /// <summary>Whether a signature (parameters and result; void counts as nothing) is among the rooted
+    /// ones; <paramref name="byRefLast"/> when its last parameter is by reference (its element type given),
+    /// <paramref name="structSelf"/> when it is an instance method of a struct (its receiver first).</summary>
+    public static bool Covers(Type[] types, bool byRefLast, bool structSelf)
     {
         int n = types[^1] == typeof(void) ? types.Length - 1 : types.Length;
-        if (n > 3 || roots == null) return false;
+        if (roots == null) return false;
+        Type? hostStruct = null;
+        for (int i = 0; i < n; i++)
+            if (!Rooted(types[i]))
+            {
+                if (hostStruct != null && hostStruct != types[i]) return false;
+                hostStruct = types[i];
+            }
+        if (hostStruct == null && !structSelf)
+        {
+            if (n > 4 || (n == 4 && types[0].IsValueType)) return false;
+            return !byRefLast || types[^1] == typeof(bool);
+        }
+        // an instance method of a primitive (x.CompareTo(y), x.GetHashCode()), with up to one argument
+        if (hostStruct == null) return !byRefLast && types[0].IsValueType && n <= 3;
+        lock (structs) if (!structs.Contains(hostStruct)) return false;
+        if (byRefLast || n > (structSelf ? 4 : 3) || (structSelf && types[0] != hostStruct)) return false;
         for (int i = 0; i < n; i++)
         {
             var t = types[i];
-            if (t.IsValueType && t != typeof(int) && t != typeof(long) && t != typeof(float) && t != typeof(double) && t != typeof(bool)) return false;
+            if (t != hostStruct && t.IsValueType && t != typeof(int) && t != typeof(float) && t != typeof(bool)) return false;
         }
         return true;
     }
@@ -596,20 +633,69 @@ internal static class TypedCallRoots
     static void Root()
     {
         _ = new CallA0();
-        R1<object>(); R1<int>(); R1<long>(); R1<float>(); R1<double>(); R1<bool>();
+        R1<object>(); R1<int>(); R1<long>(); R1<float>(); R1<double>(); R1<bool>(); R1<char>();
+        Self<int>(); Self<long>(); Self<float>(); Self<double>(); Self<bool>(); Self<char>();
     }
 
     static void R1<T0>()
     {
-        _ = new CallA1<T0>(); _ = new CallF0<T0>();
-        R2<T0, object>(); R2<T0, int>(); R2<T0, long>(); R2<T0, float>(); R2<T0, double>(); R2<T0, bool>();
+        _ = new CallA1<T0>(); _ = new CallF0<T0>(); _ = new CallR1<T0, bool>();
+        R2<T0, object>(); R2<T0, int>(); R2<T0, long>(); R2<T0, float>(); R2<T0, double>(); R2<T0, bool>(); R2<T0, char>();
     }
 
     static void R2<T0, T1>()
     {
-        _ = new CallA2<T0, T1>(); _ = new CallF1<T0, T1>();
-        R3<T0, T1, object>(); R3<T0, T1, int>(); R3<T0, T1, long>(); R3<T0, T1, float>(); R3<T0, T1, double>(); R3<T0, T1, bool>();
+        _ = new CallA2<T0, T1>(); _ = new CallF1<T0, T1>(); _ = new CallR2<T0, T1, bool>();
+        R3<T0, T1, object>(); R3<T0, T1, int>(); R3<T0, T1, long>(); R3<T0, T1, float>(); R3<T0, T1, double>(); R3<T0, T1, bool>(); R3<T0, T1, char>();
+        if (typeof(T0) == typeof(object)) R4From<T1>();
     }
 
     static void R3<T0, T1, T2>() { _ = new CallA3<T0, T1, T2>(); _ = new CallF2<T0, T1, T2>(); }
+
+    // The instance methods of a primitive called on its location, with a result and up to one argument.
+    static void Self<TS>() where TS : struct
+    {
+        SelfR<TS, object>(); SelfR<TS, int>(); SelfR<TS, long>(); SelfR<TS, float>(); SelfR<TS, double>(); SelfR<TS, bool>(); SelfR<TS, char>();
+    }
+
+    static void SelfR<TS, TR>() where TS : struct
+    {
+        _ = new CallSF0<TS, TR>();
+        _ = new CallSF1<TS, object, TR>(); _ = new CallSF1<TS, int, TR>(); _ = new CallSF1<TS, long, TR>(); _ = new CallSF1<TS, float, TR>();
+        _ = new CallSF1<TS, double, TR>(); _ = new CallSF1<TS, bool, TR>(); _ = new CallSF1<TS, char, TR>();
+    }
+
+    // Four values, the first a reference type.
+    static void R4From<T1>()
+    {
+        R4<T1, object>(); R4<T1, int>(); R4<T1, long>(); R4<T1, float>(); R4<T1, double>(); R4<T1, bool>(); R4<T1, char>();
+    }
+
+    static void R4<T1, T2>()
+    {
+        _ = new CallR3<object, T1, T2, bool>();
+        R4Last<T1, T2, object>(); R4Last<T1, T2, int>(); R4Last<T1, T2, long>(); R4Last<T1, T2, float>(); R4Last<T1, T2, double>(); R4Last<T1, T2, bool>(); R4Last<T1, T2, char>();
+    }
+
+    static void R4Last<T1, T2, T3>() { _ = new CallA4<object, T1, T2, T3>(); _ = new CallF3<object, T1, T2, T3>(); }
+
+    static void StructRoots<T>() where T : struct
+    {
+        _ = new CallA1<T>(); _ = new CallF0<T>(); _ = new CallSA0<T>();
+        S1<T, object>(); S1<T, int>(); S1<T, float>(); S1<T, bool>(); S1<T, T>();
+    }
+
+    static void S1<T, A>() where T : struct
+    {
+        _ = new CallSF0<T, A>(); _ = new CallSA1<T, A>();
+        S2<T, A, object>(); S2<T, A, int>(); S2<T, A, float>(); S2<T, A, bool>(); S2<T, A, T>();
+    }
+
+    static void S2<T, A, B>() where T : struct
+    {
+        _ = new CallA2<A, B>(); _ = new CallF1<A, B>(); _ = new CallSF1<T, A, B>(); _ = new CallSA2<T, A, B>();
+        S3<T, A, B, object>(); S3<T, A, B, int>(); S3<T, A, B, float>(); S3<T, A, B, bool>(); S3<T, A, B, T>();
+    }
+
+    static void S3<T, A, B, C>() where T : struct { _ = new CallA3<A, B, C>(); _ = new CallF2<A, B, C>(); _ = new CallSF2<T, A, B, C>(); }
 }

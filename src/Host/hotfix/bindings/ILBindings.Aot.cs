@@ -48,6 +48,9 @@ public static partial class ILBindings
     [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(string))]
     static void Register_GenericInstantiations(Domain d)
     {
+        // The maths structs hot-fix code computes with: their operators and methods as typed calls.
+        HostBindings.RootTypedCalls<Vector2>(); HostBindings.RootTypedCalls<Vector3>();
+        HostBindings.RootTypedCalls<Quaternion>(); HostBindings.RootTypedCalls<Color>();
         lock (instantiations)
         {
             if (instantiations.Count > 0) return;
