@@ -276,7 +276,7 @@ internal static partial class Executor
                         int nbp = sp - ins.A;
                         if (ins.B != 0 && Unsafe.Add(ref s0, nbp).O == null) throw new NullReferenceException();
                         if (m.IsStatic && m.Declaring.InitState != 2) m.Declaring.EnsureInitialized();
-                        Run(m, f.S, f.Bp + nbp, f.St);
+                        if (m.Body is not { Leaf: { } leaf } lb || !RunLeaf(lb, leaf, f.S, f.Bp + nbp, ins.A)) Run(m, f.S, f.Bp + nbp, f.St);
                         sp = nbp + ins.C;
                         pc++; break;
                     }
@@ -285,7 +285,7 @@ internal static partial class Executor
                         var site = (VirtualSite)ins.O!;
                         int nbp = sp - ins.A;
                         var m = site.Resolve(Unsafe.Add(ref s0, nbp).O);
-                        Run(m, f.S, f.Bp + nbp, f.St);
+                        if (m.Body is not { Leaf: { } leaf } lb || !RunLeaf(lb, leaf, f.S, f.Bp + nbp, ins.A)) Run(m, f.S, f.Bp + nbp, f.St);
                         sp = nbp + ins.C;
                         pc++; break;
                     }
@@ -304,7 +304,7 @@ internal static partial class Executor
                         int nbp = sp - ins.A;
                         if (Unsafe.Add(ref s0, nbp).O is HotObject h && site.HotOverride(h.type) is { } ov)
                         {
-                            Run(ov, f.S, f.Bp + nbp, f.St);
+                            if (ov.Body is not { Leaf: { } leaf } lb || !RunLeaf(lb, leaf, f.S, f.Bp + nbp, ins.A)) Run(ov, f.S, f.Bp + nbp, f.St);
                         }
                         else site.Invoke(f.S, f.Bp + nbp);
                         sp = nbp + ins.C;
@@ -326,7 +326,7 @@ internal static partial class Executor
                         if (Unsafe.Add(ref s0, nbp).O is HotDelegate { List: null, Method: { IsStatic: false } dm } hd)
                         {
                             Unsafe.Add(ref s0, nbp).O = hd.Target;
-                            Run(dm, f.S, f.Bp + nbp, f.St);
+                            if (dm.Body is not { Leaf: { } leaf } lb || !RunLeaf(lb, leaf, f.S, f.Bp + nbp, ins.A)) Run(dm, f.S, f.Bp + nbp, f.St);
                         }
                         else DelegateCalls.Invoke(site, f.S, f.Bp + nbp, ins.A);
                         sp = nbp + ins.C;
