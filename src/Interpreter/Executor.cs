@@ -17,36 +17,27 @@ internal static partial class Executor
     internal static void Run(HotMethod m, Value[] s, int bp, ExecStack st)
     {
         var body = m.Body ?? m.GetBody();
-        int limit = m.Declaring.Domain.MaxCallDepth;
         int depth = ++st.Depth;
         if (depth == 1) st.Steps = m.Declaring.Domain.StepLimit is > 0 and var steps ? steps : long.MaxValue;
-        if (depth > limit || ((depth & 15) == 0 && !RuntimeHelpers.TryEnsureSufficientExecutionStack()))
-        {
-            st.Depth--;
-            throw DepthExceeded(m, limit);
-        }
-        if (--st.Steps < 0)
-        {
-            st.Depth--;
-            throw StepsExceeded(m);
-        }
+        if (depth > m.Declaring.Domain.MaxCallDepth || ((depth & 15) == 0 && !RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            || --st.Steps < 0 || bp + body.FrameSize > s.Length)
+            throw CannotEnter(m, s, bp, st);
         int saved = st.Top;
-        int end = bp + body.FrameSize;
-        if (end > s.Length)
-        {
-            st.Depth--;
-            throw new CallDepthExceededException($"interpreter stack exhausted when calling {m}");
-        }
-        st.Top = end;
+        st.Top = bp + body.FrameSize;
+        // the frame's own loop (Loop, inlined by hand to save a call per interpreted call)
+        var f = new Frame { Body = body, S = s, Bp = bp, EvalBase = bp + body.VarCount, Sp = bp + body.VarCount, St = st };
         try
         {
-            int vars = bp + body.ArgCount;
-            for (int i = body.LocalCount - 1; i >= 0; i--) s[vars + i] = default;
-            var sl = body.StructLocals;
-            for (int i = 0; i < sl.Length; i++) s[bp + sl[i].Var].O = m.Domain.DefaultStruct(sl[i].Type);
-            int evalBase = bp + body.VarCount;
-            var f = new Frame { Body = body, S = s, Bp = bp, EvalBase = evalBase, Pc = 0, Sp = evalBase, St = st };
-            // the frame's own loop (Loop, inlined by hand to save a call per interpreted call)
+            ref Value vars = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s), bp + body.ArgCount);
+            for (int i = body.LocalCount - 1; i >= 0; i--) Unsafe.Add(ref vars, i) = default;
+            if (body.StructLocals.Length != 0) InitStructLocals(body, s, bp);
+            if (body.Clauses.Length == 0)
+            {
+                // no handlers and no finally blocks: the frame only adds itself to an exception's stack trace
+                try { Inner(ref f); }
+                catch (Exception ex) when (NoHandlerHere(body, ex, f.Pc)) { }
+                return;
+            }
             while (true)
             {
                 Exception? escaping = null;
@@ -57,11 +48,11 @@ internal static partial class Executor
                 }
                 catch (Exception ex) when (FirstPass(body, s, ref f.Eh, f.Pc, ex, ref escaping, bp, st))
                 {
-                    f.Sp = EnterHandler(body, f.Eh!, s, evalBase, ref f.Pc);
+                    f.Sp = EnterHandler(body, f.Eh!, s, f.EvalBase, ref f.Pc);
                 }
                 finally
                 {
-                    if (escaping != null) Unwind(body, s, bp, evalBase, f.Pc, ref f.Eh, st);
+                    if (escaping != null) Unwind(body, s, bp, f.EvalBase, f.Pc, ref f.Eh, st);
                 }
             }
         }
@@ -71,6 +62,32 @@ internal static partial class Executor
             st.Top = saved;
             st.Depth--;
         }
+    }
+
+    /// <summary>Why a frame cannot be entered (the depth or step limit, or no room on the stack); undoes
+    /// the depth counted for it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Exception CannotEnter(HotMethod m, Value[] s, int bp, ExecStack st)
+    {
+        st.Depth--;
+        int limit = m.Declaring.Domain.MaxCallDepth;
+        if (st.Depth + 1 > limit || !RuntimeHelpers.TryEnsureSufficientExecutionStack()) return DepthExceeded(m, limit);
+        if (st.Steps < 0) return StepsExceeded(m);
+        return new CallDepthExceededException($"interpreter stack exhausted when calling {m}");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void InitStructLocals(MethodBodyCode body, Value[] s, int bp)
+    {
+        var sl = body.StructLocals;
+        for (int i = 0; i < sl.Length; i++) s[bp + sl[i].Var].O = body.Method.Domain.DefaultStruct(sl[i].Type);
+    }
+
+    /// <summary>The filter of a frame without exception clauses: the exception leaves it.</summary>
+    static bool NoHandlerHere(MethodBodyCode body, Exception ex, int pc)
+    {
+        Leaving(body, ex, pc);
+        return false;
     }
 
     /// <summary>A branch: a backward one (every loop takes one each round) counts against the step limit
