@@ -826,7 +826,8 @@ internal sealed class Decoder
         bool isVirt = op == ILOpCode.Callvirt && hc.Method.IsVirtual && !hc.Method.IsFinal;
         if (typeof(Delegate).IsAssignableFrom(hc.Method.DeclaringType) && hc.Name == "Invoke")
         {
-            for (int i = 0; i < hc.ParamTypes.Length; i++) ReadOnlyUse(i);
+            // no read-only use of struct arguments: the delegate may run an interpreted method, which owns
+            // (and may change) its parameters
             PopN(hargc);
             EmitCall(Op.CallDelegate, hargc, new DelegateInvokeSite(hc.ParamTypes, hc.ReturnType) { Host = new HostCallSite(hc, true, false) }, hc.ReturnType);
             return;
