@@ -12,7 +12,7 @@ namespace Interpreter;
 internal static class Leaves
 {
     /// <summary>Longest leaf program taken (instructions as run, fused ones counting once).</summary>
-    const int MaxLength = 8;
+    const int MaxLength = 16;
 
     /// <summary>The instructions a call of <paramref name="b"/> runs, in order, when its body is a leaf;
     /// null otherwise. The last one returns.</summary>
