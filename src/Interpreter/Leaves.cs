@@ -88,6 +88,11 @@ internal static partial class Executor
         for (int pc = 0; pc < prog.Length; pc++)
         {
             ref Instr ins = ref prog[pc];
+#if CHECKED_DISPATCH
+            // what the verifier proves for the body, checked at every step of a leaf run in place
+            if (sp < argc || sp > argc + b.MaxStack)
+                Environment.FailFast($"leaf out of bounds in {b.Method}: step {pc} of {prog.Length}, sp {sp} (evaluation stack {argc} .. {argc + b.MaxStack})\n{Decoder.Dump(b.Method)}");
+#endif
             switch (ins.Op)
             {
                 case Op.Nop: break;
