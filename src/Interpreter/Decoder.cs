@@ -687,7 +687,8 @@ internal sealed class Decoder
             bool isStruct = k == SK.Struct;
             if (hf.IsStatic)
             {
-                if (op == ILOpCode.Ldfld || op == ILOpCode.Ldflda || op == ILOpCode.Stfld) Pop(); // static field through an instance
+                // (an instance instruction would leave the instance on the stack the static access does not take)
+                if (op is ILOpCode.Ldfld or ILOpCode.Ldflda or ILOpCode.Stfld) throw Unsupported("an instance field instruction on a static field");
                 var t = hf.DeclaringType;
                 switch (op)
                 {
@@ -721,9 +722,10 @@ internal sealed class Decoder
             case ILOpCode.Ldfld when !st: ReadOnlyUse(); Pop(); Emit(Op.LdFldHost, 0, site); Push(hk); return;
             case ILOpCode.Stfld when !st: PopN(2); Emit(Op.StFldHost, 0, site); return;
             case ILOpCode.Ldflda when !st: Pop(); Emit(Op.LdFldAHost, 0, site); Push(SK.Obj); return;
-            case ILOpCode.Ldsfld: case ILOpCode.Ldfld: if (op == ILOpCode.Ldfld) Pop(); Emit(Op.LdSFldHost, 0, site); Push(hk); return;
-            case ILOpCode.Stsfld: case ILOpCode.Stfld: if (op == ILOpCode.Stfld) Pop(); Pop(); Emit(Op.StSFldHost, 0, site); return;
-            default: if (op == ILOpCode.Ldflda) Pop(); Emit(Op.LdSFldAHost, 0, site); Push(SK.Obj); return;
+            case ILOpCode.Ldfld: case ILOpCode.Stfld: case ILOpCode.Ldflda: throw Unsupported("an instance field instruction on a static field");
+            case ILOpCode.Ldsfld: Emit(Op.LdSFldHost, 0, site); Push(hk); return;
+            case ILOpCode.Stsfld: Pop(); Emit(Op.StSFldHost, 0, site); return;
+            default: Emit(Op.LdSFldAHost, 0, site); Push(SK.Obj); return;
         }
     }
 
