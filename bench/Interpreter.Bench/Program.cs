@@ -55,6 +55,11 @@ double CallCost(string withCall)
 if (only != null)
 {
     if (only.Contains("call")) { CallCost("CallLoop"); CallCost("FrameCallLoop"); }
+    if (only.Contains("empty"))
+    {
+        var e = hotType.GetMethod("Empty", 0)!;
+        Console.WriteLine($"interpreted call (Empty) {Measure(() => { using var c = domain.BeginInvoke(e); c.Invoke(); }):F1} ns for a one-call invocation");
+    }
     return;
 }
 double callNs = CallCost("CallLoop");

@@ -14,9 +14,15 @@ internal static partial class Executor
     /// <paramref name="bp"/>.</summary>
     internal static void Run(HotMethod m, Value[] s, int bp) => Run(m, s, bp, ExecStack.Current);
 
-    internal static void Run(HotMethod m, Value[] s, int bp, ExecStack st)
+    internal static void Run(HotMethod m, Value[] s, int bp, ExecStack st) => Run(m, s, bp, st, -1);
+
+    /// <summary>Runs <paramref name="m"/> for a call from the dispatch loop, which pushed
+    /// <paramref name="argc"/> values (-1: a call from elsewhere): a leaf body runs in place, any other in a
+    /// frame of its own (so the loop holds one call, as small for the register allocator as it can be).</summary>
+    static void Run(HotMethod m, Value[] s, int bp, ExecStack st, int argc)
     {
         var body = m.Body ?? m.GetBody();
+        if (body.Leaf is { } leaf && argc >= 0 && RunLeaf(body, leaf, s, bp, argc)) return;
         int depth = ++st.Depth;
         if (depth == 1) st.Steps = m.Declaring.Domain.StepLimit is > 0 and var steps ? steps : long.MaxValue;
         if (depth > m.Declaring.Domain.MaxCallDepth || ((depth & 15) == 0 && !RuntimeHelpers.TryEnsureSufficientExecutionStack())
@@ -293,7 +299,7 @@ internal static partial class Executor
                         int nbp = sp - ins.A;
                         if (ins.B != 0 && Unsafe.Add(ref s0, nbp).O == null) throw new NullReferenceException();
                         if (m.IsStatic && m.Declaring.InitState != 2) m.Declaring.EnsureInitialized();
-                        if (m.Body is not { Leaf: { } leaf } lb || !RunLeaf(lb, leaf, f.S, f.Bp + nbp, ins.A)) Run(m, f.S, f.Bp + nbp, f.St);
+                        Run(m, f.S, f.Bp + nbp, f.St, ins.A);
                         sp = nbp + ins.C;
                         pc++; break;
                     }
@@ -302,7 +308,7 @@ internal static partial class Executor
                         var site = (VirtualSite)ins.O!;
                         int nbp = sp - ins.A;
                         var m = site.Resolve(Unsafe.Add(ref s0, nbp).O);
-                        if (m.Body is not { Leaf: { } leaf } lb || !RunLeaf(lb, leaf, f.S, f.Bp + nbp, ins.A)) Run(m, f.S, f.Bp + nbp, f.St);
+                        Run(m, f.S, f.Bp + nbp, f.St, ins.A);
                         sp = nbp + ins.C;
                         pc++; break;
                     }
@@ -321,7 +327,7 @@ internal static partial class Executor
                         int nbp = sp - ins.A;
                         if (Unsafe.Add(ref s0, nbp).O is HotObject h && site.HotOverride(h.type) is { } ov)
                         {
-                            if (ov.Body is not { Leaf: { } leaf } lb || !RunLeaf(lb, leaf, f.S, f.Bp + nbp, ins.A)) Run(ov, f.S, f.Bp + nbp, f.St);
+                            Run(ov, f.S, f.Bp + nbp, f.St, ins.A);
                         }
                         else site.Invoke(f.S, f.Bp + nbp);
                         sp = nbp + ins.C;
@@ -343,7 +349,7 @@ internal static partial class Executor
                         if (Unsafe.Add(ref s0, nbp).O is HotDelegate { List: null, Method: { IsStatic: false } dm } hd)
                         {
                             Unsafe.Add(ref s0, nbp).O = hd.Target;
-                            if (dm.Body is not { Leaf: { } leaf } lb || !RunLeaf(lb, leaf, f.S, f.Bp + nbp, ins.A)) Run(dm, f.S, f.Bp + nbp, f.St);
+                            Run(dm, f.S, f.Bp + nbp, f.St, ins.A);
                         }
                         else DelegateCalls.Invoke(site, f.S, f.Bp + nbp, ins.A);
                         sp = nbp + ins.C;
