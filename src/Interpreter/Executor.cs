@@ -23,6 +23,14 @@ internal static partial class Executor
     {
         var body = m.Body ?? m.GetBody();
         if (body.Leaf is { } leaf && argc >= 0 && RunLeaf(body, leaf, s, bp, argc)) return;
+        RunFrame(m, body, s, bp, st);
+    }
+
+    /// <summary>Runs <paramref name="body"/> of <paramref name="m"/> in a frame of its own (out of
+    /// <see cref="Run(HotMethod, Value[], int, ExecStack, int)"/>, which a leaf call leaves without setting one up).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void RunFrame(HotMethod m, MethodBodyCode body, Value[] s, int bp, ExecStack st)
+    {
         int depth = ++st.Depth;
         if (depth == 1) st.Steps = m.Declaring.Domain.StepLimit is > 0 and var steps ? steps : long.MaxValue;
         if (depth > m.Declaring.Domain.MaxCallDepth || ((depth & 15) == 0 && !RuntimeHelpers.TryEnsureSufficientExecutionStack())
