@@ -929,6 +929,6 @@ internal static partial class Executor
     }
 
     /// <summary>Ends the unwinding of an exception when a finally block run for it returned from the
-    /// method; caught by the frame's <see cref="Run(HotMethod, Value[], int, ExecStack)"/>.</summary>
+    /// method; caught by the frame's <see cref="RunFrame"/>.</summary>
     sealed class FrameReturned : Exception { }
 }
