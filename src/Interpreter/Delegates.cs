@@ -179,7 +179,7 @@ public sealed class DelegateRegistry
     internal DelegateRegistry(Domain d)
     {
         domain = d;
-        shapes[typeof(Action)] = o => new Action(() => Thunks.Run((HotDelegate)o));
+        shapes[typeof(Action)] = o => new Action(new ShapeTarget((HotDelegate)o).Run);
     }
 
     /// <summary>Whether host delegate types without a registered shape are made by the interpreter: true
@@ -326,6 +326,7 @@ internal sealed class ShapeTarget
 {
     internal readonly HotDelegate Delegate;
     public ShapeTarget(HotDelegate d) { Delegate = d; }
+    public void Run() => Thunks.Run(Delegate);
     public void Run<T1>(T1 a) => Thunks.Run(Delegate, a);
     public void Run<T1, T2>(T1 a, T2 b) => Thunks.Run(Delegate, a, b);
     public void Run<T1, T2, T3>(T1 a, T2 b, T3 c) => Thunks.Run(Delegate, a, b, c);
