@@ -118,6 +118,9 @@ public static class Cases
             static int Id(int x) => x;
             public static int CallLoop(int n) { int s = 0; for (int i = 0; i < n; i++) s += Id(i); return s; }
             public static int PlainLoop(int n) { int s = 0; for (int i = 0; i < n; i++) s += i; return s; }
+            // a callee that is not a single instruction: the call pushes a frame
+            static int Same(int x) { int y = x; return y + x - y + y - x; }
+            public static int FrameCallLoop(int n) { int s = 0; for (int i = 0; i < n; i++) s += Same(i); return s; }
             /// <summary>A* over a grid with walls: a heap of nodes, best costs in a dictionary.</summary>
             public static int PathFinding(int n)
             {

@@ -38,15 +38,31 @@ foreach (var (name, method, size) in Cases.All)
     rows.Add((name, natNs, hotNs));
     Console.WriteLine($"{name,-40} native {natNs / 1000,10:F1} us  interpreted {hotNs / 1000,10:F1} us  x{hotNs / natNs,6:F1}");
 }
-double geo = Math.Exp(rows.Average(r => Math.Log(r.HotNs / r.NativeNs)));
+double geo = rows.Count == 0 ? 0 : Math.Exp(rows.Average(r => Math.Log(r.HotNs / r.NativeNs)));
 Console.WriteLine($"geometric mean x{geo:F1}");
-if (only != null) return;
 
 // per-feature costs: an interpreted call (the loop with the call minus the loop without it), and bytes
 // allocated per host struct operation and per hot-fix object
 int HotRun(string method, int n) { using var c = domain.BeginInvoke(hotType.GetMethod(method, 1)!); c.PushInt(n); c.Invoke(); return c.ReadInt(); }
 const int loopN = 200_000;
-double callNs = (Measure(() => HotRun("CallLoop", loopN)) - Measure(() => HotRun("PlainLoop", loopN))) / loopN;
+double CallCost(string withCall)
+{
+    double ns = (Measure(() => HotRun(withCall, loopN)) - Measure(() => HotRun("PlainLoop", loopN))) / loopN;
+    Console.WriteLine($"interpreted call ({withCall}) {ns:F1} ns above the loop without it");
+    return ns;
+}
+// BENCH_CASES=call: the call costs only (a static leaf, a static call with a frame)
+if (only != null)
+{
+    if (only.Contains("call")) { CallCost("CallLoop"); CallCost("FrameCallLoop"); }
+    if (only.Contains("empty"))
+    {
+        var e = hotType.GetMethod("Empty", 0)!;
+        Console.WriteLine($"interpreted call (Empty) {Measure(() => { using var c = domain.BeginInvoke(e); c.Invoke(); }):F1} ns for a one-call invocation");
+    }
+    return;
+}
+double callNs = CallCost("CallLoop");
 var nativeCall = native.GetMethod("CallLoop")!.CreateDelegate<Func<int, int>>();
 var nativePlain = native.GetMethod("PlainLoop")!.CreateDelegate<Func<int, int>>();
 double nativeCallNs = (Measure(() => nativeCall(loopN)) - Measure(() => nativePlain(loopN))) / loopN;

@@ -143,12 +143,14 @@ internal sealed class Decoder
             if (vars[i].Kind is VK.HotStruct or VK.HostStruct) structLocals.Add((i, vars[i]));
         var instrs = code.ToArray();
         Fusion.Run(instrs, clauses);
-        return new MethodBodyCode
+        var decoded = new MethodBodyCode
         {
             Method = method, Code = instrs, ILOffsets = ilOffsets.ToArray(), ArgCount = argCount,
             LocalCount = locals.Length + resultLocals.Count, MaxStack = verify.MaxDepth + 2, Clauses = clauses, VarTypes = [.. vars, .. resultLocals],
             StructLocals = structLocals.ToArray(),
         };
+        decoded.Leaf = Leaves.Program(decoded);
+        return decoded;
     }
 
     // ---- stack model ---------------------------------------------------------------------------

@@ -179,7 +179,7 @@ public sealed class DelegateRegistry
     internal DelegateRegistry(Domain d)
     {
         domain = d;
-        shapes[typeof(Action)] = o => new Action(() => Thunks.Run((HotDelegate)o));
+        shapes[typeof(Action)] = o => new Action(new ShapeTarget((HotDelegate)o).Run);
     }
 
     /// <summary>Whether host delegate types without a registered shape are made by the interpreter: true
@@ -187,14 +187,14 @@ public sealed class DelegateRegistry
     public bool MakesAnyDelegateType { get; internal set; } = RuntimeFeature.IsDynamicCodeSupported;
 
     /// <summary>Hot-fix methods may become host <see cref="Action{T1}"/>.</summary>
-    public void RegisterShape<T1>() => shapes[typeof(Action<T1>)] = o => new Action<T1>(a => Thunks.Run((HotDelegate)o, a));
-    public void RegisterShape<T1, T2>() => shapes[typeof(Action<T1, T2>)] = o => new Action<T1, T2>((a, b) => Thunks.Run((HotDelegate)o, a, b));
-    public void RegisterShape<T1, T2, T3>() => shapes[typeof(Action<T1, T2, T3>)] = o => new Action<T1, T2, T3>((a, b, c) => Thunks.Run((HotDelegate)o, a, b, c));
+    public void RegisterShape<T1>() => shapes[typeof(Action<T1>)] = o => new Action<T1>(new ShapeTarget((HotDelegate)o).Run);
+    public void RegisterShape<T1, T2>() => shapes[typeof(Action<T1, T2>)] = o => new Action<T1, T2>(new ShapeTarget((HotDelegate)o).Run);
+    public void RegisterShape<T1, T2, T3>() => shapes[typeof(Action<T1, T2, T3>)] = o => new Action<T1, T2, T3>(new ShapeTarget((HotDelegate)o).Run);
     /// <summary>Hot-fix methods may become host <see cref="Func{TResult}"/>.</summary>
-    public void RegisterFuncShape<TResult>() => shapes[typeof(Func<TResult>)] = o => new Func<TResult>(() => Thunks.Call<TResult>((HotDelegate)o));
-    public void RegisterFuncShape<T1, TResult>() => shapes[typeof(Func<T1, TResult>)] = o => new Func<T1, TResult>(a => Thunks.Call<T1, TResult>((HotDelegate)o, a));
-    public void RegisterFuncShape<T1, T2, TResult>() => shapes[typeof(Func<T1, T2, TResult>)] = o => new Func<T1, T2, TResult>((a, b) => Thunks.Call<T1, T2, TResult>((HotDelegate)o, a, b));
-    public void RegisterFuncShape<T1, T2, T3, TResult>() => shapes[typeof(Func<T1, T2, T3, TResult>)] = o => new Func<T1, T2, T3, TResult>((a, b, c) => Thunks.Call<T1, T2, T3, TResult>((HotDelegate)o, a, b, c));
+    public void RegisterFuncShape<TResult>() => shapes[typeof(Func<TResult>)] = o => new Func<TResult>(new ShapeTarget((HotDelegate)o).Call<TResult>);
+    public void RegisterFuncShape<T1, TResult>() => shapes[typeof(Func<T1, TResult>)] = o => new Func<T1, TResult>(new ShapeTarget((HotDelegate)o).Call<T1, TResult>);
+    public void RegisterFuncShape<T1, T2, TResult>() => shapes[typeof(Func<T1, T2, TResult>)] = o => new Func<T1, T2, TResult>(new ShapeTarget((HotDelegate)o).Call<T1, T2, TResult>);
+    public void RegisterFuncShape<T1, T2, T3, TResult>() => shapes[typeof(Func<T1, T2, T3, TResult>)] = o => new Func<T1, T2, T3, TResult>(new ShapeTarget((HotDelegate)o).Call<T1, T2, T3, TResult>);
 
     /// <summary>Registers how a delegate of a registered shape becomes <typeparamref name="TDelegate"/>.</summary>
     public void RegisterConverter<TDelegate>(Func<Delegate, Delegate> convert) where TDelegate : Delegate
@@ -318,6 +318,22 @@ public sealed class DelegateRegistry
         n = n[..n.IndexOf('`')];
         return n + "<" + string.Join(", ", t.GetGenericArguments().Select(Nice)) + ">";
     }
+}
+
+/// <summary>The target of a host delegate of a registered shape: the interpreted delegate it runs, which
+/// the host delegate turns back into when it comes back to hot-fix code (see <see cref="DelegateForwarder.Unwrap"/>).</summary>
+internal sealed class ShapeTarget
+{
+    internal readonly HotDelegate Delegate;
+    public ShapeTarget(HotDelegate d) { Delegate = d; }
+    public void Run() => Thunks.Run(Delegate);
+    public void Run<T1>(T1 a) => Thunks.Run(Delegate, a);
+    public void Run<T1, T2>(T1 a, T2 b) => Thunks.Run(Delegate, a, b);
+    public void Run<T1, T2, T3>(T1 a, T2 b, T3 c) => Thunks.Run(Delegate, a, b, c);
+    public TR Call<TR>() => Thunks.Call<TR>(Delegate);
+    public TR Call<T1, TR>(T1 a) => Thunks.Call<T1, TR>(Delegate, a);
+    public TR Call<T1, T2, TR>(T1 a, T2 b) => Thunks.Call<T1, T2, TR>(Delegate, a, b);
+    public TR Call<T1, T2, T3, TR>(T1 a, T2 b, T3 c) => Thunks.Call<T1, T2, T3, TR>(Delegate, a, b, c);
 }
 
 /// <summary>Host-callable bodies of the registered delegate shapes: run an interpreted delegate with host

@@ -14,39 +14,44 @@ internal static partial class Executor
     /// <paramref name="bp"/>.</summary>
     internal static void Run(HotMethod m, Value[] s, int bp) => Run(m, s, bp, ExecStack.Current);
 
-    internal static void Run(HotMethod m, Value[] s, int bp, ExecStack st)
+    internal static void Run(HotMethod m, Value[] s, int bp, ExecStack st) => Run(m, s, bp, st, -1);
+
+    /// <summary>Runs <paramref name="m"/> for a call from the dispatch loop, which pushed
+    /// <paramref name="argc"/> values (-1: a call from elsewhere): a leaf body runs in place, any other in a
+    /// frame of its own (so the loop holds one call, as small for the register allocator as it can be).</summary>
+    static void Run(HotMethod m, Value[] s, int bp, ExecStack st, int argc)
     {
         var body = m.Body ?? m.GetBody();
-        int limit = m.Declaring.Domain.MaxCallDepth;
+        if (body.Leaf is { } leaf && argc >= 0 && RunLeaf(body, leaf, s, bp, argc)) return;
+        RunFrame(m, body, s, bp, st);
+    }
+
+    /// <summary>Runs <paramref name="body"/> of <paramref name="m"/> in a frame of its own (out of
+    /// <see cref="Run(HotMethod, Value[], int, ExecStack, int)"/>, which a leaf call leaves without setting one up).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void RunFrame(HotMethod m, MethodBodyCode body, Value[] s, int bp, ExecStack st)
+    {
         int depth = ++st.Depth;
         if (depth == 1) st.Steps = m.Declaring.Domain.StepLimit is > 0 and var steps ? steps : long.MaxValue;
-        if (depth > limit || !st.HasStackRoom())
-        {
-            st.Depth--;
-            throw DepthExceeded(m, limit);
-        }
-        if (--st.Steps < 0)
-        {
-            st.Depth--;
-            throw StepsExceeded(m);
-        }
+        if (depth > m.Declaring.Domain.MaxCallDepth || !st.HasStackRoom()
+            || --st.Steps < 0 || bp + body.FrameSize > s.Length)
+            throw CannotEnter(m, s, bp, st);
         int saved = st.Top;
-        int end = bp + body.FrameSize;
-        if (end > s.Length)
-        {
-            st.Depth--;
-            throw new CallDepthExceededException($"interpreter stack exhausted when calling {m}");
-        }
-        st.Top = end;
+        st.Top = bp + body.FrameSize;
+        // the frame's own loop (Loop, inlined by hand to save a call per interpreted call)
+        var f = new Frame { Body = body, S = s, Bp = bp, EvalBase = bp + body.VarCount, Sp = bp + body.VarCount, St = st };
         try
         {
-            int vars = bp + body.ArgCount;
-            for (int i = body.LocalCount - 1; i >= 0; i--) s[vars + i] = default;
-            var sl = body.StructLocals;
-            for (int i = 0; i < sl.Length; i++) s[bp + sl[i].Var].O = m.Domain.DefaultStruct(sl[i].Type);
-            int evalBase = bp + body.VarCount;
-            var f = new Frame { Body = body, S = s, Bp = bp, EvalBase = evalBase, Pc = 0, Sp = evalBase, St = st };
-            // the frame's own loop (Loop, inlined by hand to save a call per interpreted call)
+            ref Value vars = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s), bp + body.ArgCount);
+            for (int i = body.LocalCount - 1; i >= 0; i--) Unsafe.Add(ref vars, i) = default;
+            if (body.StructLocals.Length != 0) InitStructLocals(body, s, bp);
+            if (body.Clauses.Length == 0)
+            {
+                // no handlers and no finally blocks: the frame only adds itself to an exception's stack trace
+                try { Inner(ref f); }
+                catch (Exception ex) when (NoHandlerHere(body, ex, f.Pc)) { }
+                return;
+            }
             while (true)
             {
                 Exception? escaping = null;
@@ -57,11 +62,11 @@ internal static partial class Executor
                 }
                 catch (Exception ex) when (FirstPass(body, s, ref f.Eh, f.Pc, ex, ref escaping, bp, st))
                 {
-                    f.Sp = EnterHandler(body, f.Eh!, s, evalBase, ref f.Pc);
+                    f.Sp = EnterHandler(body, f.Eh!, s, f.EvalBase, ref f.Pc);
                 }
                 finally
                 {
-                    if (escaping != null) Unwind(body, s, bp, evalBase, f.Pc, ref f.Eh, st);
+                    if (escaping != null) Unwind(body, s, bp, f.EvalBase, f.Pc, ref f.Eh, st);
                 }
             }
         }
@@ -71,6 +76,32 @@ internal static partial class Executor
             st.Top = saved;
             st.Depth--;
         }
+    }
+
+    /// <summary>Why a frame cannot be entered (the depth or step limit, or no room on the stack); undoes
+    /// the depth counted for it.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Exception CannotEnter(HotMethod m, Value[] s, int bp, ExecStack st)
+    {
+        st.Depth--;
+        int limit = m.Declaring.Domain.MaxCallDepth;
+        if (st.Depth + 1 > limit || !RuntimeHelpers.TryEnsureSufficientExecutionStack()) return DepthExceeded(m, limit);
+        if (st.Steps < 0) return StepsExceeded(m);
+        return new CallDepthExceededException($"interpreter stack exhausted when calling {m}");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void InitStructLocals(MethodBodyCode body, Value[] s, int bp)
+    {
+        var sl = body.StructLocals;
+        for (int i = 0; i < sl.Length; i++) s[bp + sl[i].Var].O = body.Method.Domain.DefaultStruct(sl[i].Type);
+    }
+
+    /// <summary>The filter of a frame without exception clauses: the exception leaves it.</summary>
+    static bool NoHandlerHere(MethodBodyCode body, Exception ex, int pc)
+    {
+        Leaving(body, ex, pc);
+        return false;
     }
 
     /// <summary>A branch: a backward one (every loop takes one each round) counts against the step limit
@@ -285,7 +316,7 @@ internal static partial class Executor
                         int nbp = sp - ins.A;
                         if (ins.B != 0 && Unsafe.Add(ref s0, nbp).O == null) throw new NullReferenceException();
                         if (m.IsStatic && m.Declaring.InitState != 2) m.Declaring.EnsureInitialized();
-                        Run(m, f.S, f.Bp + nbp, f.St);
+                        Run(m, f.S, f.Bp + nbp, f.St, ins.A);
                         sp = nbp + ins.C;
                         pc++; break;
                     }
@@ -294,7 +325,7 @@ internal static partial class Executor
                         var site = (VirtualSite)ins.O!;
                         int nbp = sp - ins.A;
                         var m = site.Resolve(Unsafe.Add(ref s0, nbp).O);
-                        Run(m, f.S, f.Bp + nbp, f.St);
+                        Run(m, f.S, f.Bp + nbp, f.St, ins.A);
                         sp = nbp + ins.C;
                         pc++; break;
                     }
@@ -339,7 +370,7 @@ internal static partial class Executor
                         int nbp = sp - ins.A;
                         if (Unsafe.Add(ref s0, nbp).O is HotObject h && site.HotOverride(h.type) is { } ov)
                         {
-                            Run(ov, f.S, f.Bp + nbp, f.St);
+                            Run(ov, f.S, f.Bp + nbp, f.St, ins.A);
                         }
                         else site.Invoke(f.S, f.Bp + nbp);
                         sp = nbp + ins.C;
@@ -361,7 +392,7 @@ internal static partial class Executor
                         if (Unsafe.Add(ref s0, nbp).O is HotDelegate { List: null, Method: { IsStatic: false } dm } hd)
                         {
                             Unsafe.Add(ref s0, nbp).O = hd.Target;
-                            Run(dm, f.S, f.Bp + nbp, f.St);
+                            Run(dm, f.S, f.Bp + nbp, f.St, ins.A);
                         }
                         else DelegateCalls.Invoke(site, f.S, f.Bp + nbp, ins.A);
                         sp = nbp + ins.C;
@@ -949,6 +980,6 @@ internal static partial class Executor
     }
 
     /// <summary>Ends the unwinding of an exception when a finally block run for it returned from the
-    /// method; caught by the frame's <see cref="Run(HotMethod, Value[], int, ExecStack)"/>.</summary>
+    /// method; caught by the frame's <see cref="RunFrame"/>.</summary>
     sealed class FrameReturned : Exception { }
 }

@@ -113,10 +113,15 @@ internal abstract class DelegateForwarder
         st.Top = bp;
     }
 
-    /// <summary>The interpreted delegate behind a host delegate made here, when that host delegate is
-    /// single and of the interpreted delegate's own type (so it can go back into hot-fix code as itself).</summary>
-    internal static HotDelegate? Unwrap(Delegate d) =>
-        d.Target is DelegateForwarder f && d.HasSingleTarget && d.GetType() == f.Made && f.Delegate.Type.Erased == f.Made ? f.Delegate : null;
+    /// <summary>The interpreted delegate behind a host delegate made here or by a registered shape, when that
+    /// host delegate is single and of the interpreted delegate's own type (so it can go back into hot-fix
+    /// code as itself, and hot-fix code calling it calls the interpreted method directly).</summary>
+    internal static HotDelegate? Unwrap(Delegate d) => d.Target switch
+    {
+        DelegateForwarder f when d.HasSingleTarget && d.GetType() == f.Made && f.Delegate.Type.Erased == f.Made => f.Delegate,
+        ShapeTarget t when d.HasSingleTarget && d.GetType() == t.Delegate.Type.Erased => t.Delegate,
+        _ => null,
+    };
 }
 
 /// <summary>Makes host delegates of any type whose signature a forwarder class can take, without

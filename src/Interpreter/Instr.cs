@@ -37,6 +37,8 @@ internal sealed class MethodBodyCode
     public TypeHandle[] VarTypes = Array.Empty<TypeHandle>();
     /// <summary>Locals holding structs, which start with a default value.</summary>
     public (int Var, TypeHandle Type)[] StructLocals = Array.Empty<(int, TypeHandle)>();
+    /// <summary>The instructions a call runs in place when the body is a leaf (see <see cref="Leaves"/>); null otherwise.</summary>
+    public Instr[]? Leaf;
     public int VarCount => ArgCount + LocalCount;
     public int FrameSize => ArgCount + LocalCount + MaxStack + 2;
 }

@@ -162,7 +162,8 @@ internal sealed class UseCheck
             if (target is HotMethod hm)
             {
                 int n = hm.ParamCount + (hm.IsStatic || op == ILOpCode.Newobj ? 0 : 1);
-                for (int i = 0; i < n; i++) Pop();
+                // (a damaged signature may claim millions of parameters: popping stops at the empty stack)
+                for (int i = 0; i < n && stack.Count > 0; i++) Pop();
                 if (op == ILOpCode.Newobj) Push(TypedSlot(hm.Declaring));
                 else if (hm.ReturnsValue) Push(TypedSlot(hm.ReturnType));
                 return;

@@ -95,6 +95,51 @@ public class ErrorTests
         }
     }
 
+    const string LeafFaults = """
+        using System;
+        public class Box
+        {
+            public Box Inner; public int W;
+            public int InnerW => Inner.W;
+            public virtual int V => Inner.W;
+        }
+        public static class Program
+        {
+            static int WidthOf(Box b) => b.W;
+            public static int NullArg() => WidthOf(null);
+            public static int NullField() => new Box().InnerW;
+            public static int NullVirtual() => new Box().V;
+            public static int NullDelegate() { Func<Box, int> f = WidthOf; return f(null); }
+            public static int InLoop() { int s = 0; var b = new Box { W = 1 }; for (int i = 0; i < 10; i++) { s += WidthOf(b); if (i == 8) b = null; } return s; }
+            static Box InnerOf(Box b) => b.Inner;
+            public static bool NullRefField() => InnerOf(new Box()) == InnerOf(null);
+        }
+        """;
+
+    public static IEnumerable<object[]> LeafFaultCases() => new[]
+    {
+        new object[] { "NullArg", "Program::WidthOf:10 Program::NullArg:11" },
+        new object[] { "NullField", "Box::get_InnerW:5 Program::NullField:12" },
+        new object[] { "NullVirtual", "Box::get_V:6 Program::NullVirtual:13" },
+        new object[] { "NullDelegate", "Program::WidthOf:10 Program::NullDelegate:14" },
+        new object[] { "InLoop", "Program::WidthOf:10 Program::InLoop:15" },
+        new object[] { "NullRefField", "Program::InnerOf:16 Program::NullRefField:17" },
+    };
+
+    /// <summary>Small bodies (a field getter) run in place at their call, without a frame; when one would
+    /// fault, the fault is raised in the callee's own frame, as for any call.</summary>
+    [Theory]
+    [MemberData(nameof(LeafFaultCases))]
+    public void A_fault_in_a_small_callee_is_reported_in_its_frame(string method, string frames)
+    {
+        foreach (var release in new[] { false, true })
+        {
+            var d = Differential.NewDomain(HotCompiler.Compile(LeafFaults, release));
+            var e = Assert.Throws<NullReferenceException>(() => d.Invoke("Program", method, null));
+            Assert.Equal(frames, string.Join(" ", HotStackTrace.Of(e).Select(f => $"{f.TypeName}::{f.MethodName}:{f.Line}")));
+        }
+    }
+
     static int CountOf(string text, string part)
     {
         int n = 0;

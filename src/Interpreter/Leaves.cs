@@ -1,0 +1,302 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Interpreter;
+
+/// <summary>Leaf bodies: straight-line code over a method's arguments (and fields of objects) that ends in
+/// a return, with at most one store, a field store just before the return. A call of one is run in place,
+/// on the caller's stack, without a frame of its own (<see cref="Executor.RunLeaf"/>). Nothing in a leaf
+/// can fault: where a field would be read from something that is not an object with that field, the leaf
+/// gives up before it has changed anything and the call is made for real, so the fault shows in the
+/// callee's frame as it would have.</summary>
+internal static class Leaves
+{
+    /// <summary>Longest leaf program taken (instructions as run, fused ones counting once).</summary>
+    const int MaxLength = 16;
+
+    /// <summary>The instructions a call of <paramref name="b"/> runs, in order, when its body is a leaf;
+    /// null otherwise. The last one returns.</summary>
+    public static Instr[]? Program(MethodBodyCode b)
+    {
+        if (b.Clauses.Length != 0 || b.LocalCount != 0 || b.Code.Length == 0) return null;
+        var code = b.Code;
+        var prog = new List<Instr>();
+        int pc = 0;
+        while (pc < code.Length && prog.Count < MaxLength)
+        {
+            var ins = code[pc];
+            if (Returns(ins.Op)) { prog.Add(ins); return prog.ToArray(); }
+            int width = Width(ins.Op);
+            if (width == 0) return null;
+            // a store is the leaf's only effect: it must be the last thing before the return
+            if (ins.Op is Op.StFld or Op.StFldI or Op.StFldIVV or Op.StFldVV
+                && (pc + width >= code.Length || code[pc + width].Op != Op.RetVoid)) return null;
+            prog.Add(ins);
+            pc += width;
+        }
+        return null;
+    }
+
+    static bool Returns(Op op) => op is Op.Ret or Op.RetI or Op.RetVoid or Op.RetVarI or Op.RetVarAddI4C or Op.RetVarMulI4C
+        or Op.RetVarFldI or Op.RetFldAddFldI or Op.RetFldMulFldI or Op.RetAddI4C or Op.AddRetI4 or Op.MulRetI4;
+
+    /// <summary>How many instructions of the body an instruction a leaf may hold covers; 0 for the others
+    /// (branches, calls, anything that can fault or reaches outside the arguments and objects).</summary>
+    static int Width(Op op) => op switch
+    {
+        Op.Nop or Op.LdVar or Op.LdVarI or Op.LdNull or Op.LdcI or Op.LdcR or Op.LdStr or Op.Dup or Op.DupI or Op.Pop
+            or Op.AddI4 or Op.SubI4 or Op.MulI4 or Op.ShlI4 or Op.ShrI4 or Op.ShrUnI4 or Op.NegI4
+            or Op.AddI8 or Op.SubI8 or Op.MulI8 or Op.ShlI8 or Op.ShrI8 or Op.ShrUnI8 or Op.NegI8
+            or Op.AndI or Op.OrI or Op.XorI or Op.NotI
+            or Op.AddR8 or Op.SubR8 or Op.MulR8 or Op.DivR8 or Op.NegR or Op.AddR4 or Op.SubR4 or Op.MulR4 or Op.DivR4
+            or Op.CeqI or Op.CeqR or Op.CeqO or Op.CgtI or Op.CgtUnI4 or Op.CgtUnI8 or Op.CgtR or Op.CgtUnR or Op.CgtUnO
+            or Op.CltI or Op.CltUnI4 or Op.CltUnI8 or Op.CltR or Op.CltUnR
+            or Op.ConvI4 or Op.ConvU8FromI4 or Op.ConvR8FromI or Op.ConvR4FromI or Op.ConvR4FromR or Op.ConvI4FromR or Op.SqrtR8
+            or Op.LdFld or Op.LdFldI or Op.StFld or Op.StFldI or Op.LdSFld => 1,
+        Op.LdVarIx2 or Op.LdVarx2 or Op.LdVarFldI or Op.LdVarFld or Op.DupLdFldI or Op.LdVarPop
+            or Op.AddI4C or Op.MulI4C or Op.AndIC or Op.OrIC or Op.XorIC or Op.ShlI4C or Op.ShrI4C or Op.RemI4C or Op.DivI4C
+            or Op.AddI4V or Op.SubI4V or Op.MulI4V or Op.AndIV or Op.XorIV => 2,
+        Op.LdVarAddI4C or Op.AddI4VV or Op.SubI4VV or Op.MulI4VV or Op.LdVarAndIC or Op.LdVarMulI4C or Op.LdVarRemI4C
+            or Op.LdVarDupFldI or Op.StFldIVV or Op.StFldVV => 3,
+        Op.FldAddFldI or Op.FldMulFldI => 5,
+        _ => 0,
+    };
+}
+
+internal static partial class Executor
+{
+    /// <summary>The field slot <paramref name="index"/> of <paramref name="o"/> when it is an interpreted
+    /// object that has it; a null reference otherwise (the loop would fault there).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ref Value FieldOrNull(object? o, int index)
+    {
+        if (o is HotObject h && (uint)index < (uint)h.Fields.Length) return ref h.Fields[index];
+        return ref Unsafe.NullRef<Value>();
+    }
+
+    /// <summary>Runs a call of a leaf body in place: its <paramref name="argc"/> arguments are at
+    /// <paramref name="bp"/>, where the result is left. False, with the arguments as they were, when the
+    /// call must be made for real (the caller pushed another number of values, the stack has no room for
+    /// the body's evaluation stack, or a field read or store would fault).</summary>
+    internal static bool RunLeaf(MethodBodyCode b, Instr[] prog, Value[] s, int bp, int argc)
+    {
+        if (b.ArgCount != argc || (uint)(bp + b.FrameSize) > (uint)s.Length) return false;
+        ref Value a = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s), bp);
+        // the evaluation stack starts after the arguments (a leaf has no locals), as in a frame of its own;
+        // the verifier's proofs for the body hold: argument indices exist, the depth stays within MaxStack
+        int sp = argc;
+        for (int pc = 0; pc < prog.Length; pc++)
+        {
+            ref Instr ins = ref prog[pc];
+#if CHECKED_DISPATCH
+            // what the verifier proves for the body, checked at every step of a leaf run in place
+            if (sp < argc || sp > argc + b.MaxStack)
+                Environment.FailFast($"leaf out of bounds in {b.Method}: step {pc} of {prog.Length}, sp {sp} (evaluation stack {argc} .. {argc + b.MaxStack})\n{Decoder.Dump(b.Method)}");
+#endif
+            switch (ins.Op)
+            {
+                case Op.Nop: break;
+                case Op.LdVar: Unsafe.Add(ref a, sp++) = Unsafe.Add(ref a, ins.A); break;
+                case Op.LdVarI: Unsafe.Add(ref a, sp++).I = Unsafe.Add(ref a, ins.A).I; break;
+                case Op.LdNull: Unsafe.Add(ref a, sp++) = default; break;
+                case Op.LdcI: case Op.LdcR: Unsafe.Add(ref a, sp++).I = ins.L; break;
+                case Op.LdStr: Unsafe.Add(ref a, sp++).O = ins.O; break;
+                case Op.Dup: Unsafe.Add(ref a, sp) = Unsafe.Add(ref a, sp - 1); sp++; break;
+                case Op.DupI: Unsafe.Add(ref a, sp).I = Unsafe.Add(ref a, sp - 1).I; sp++; break;
+                case Op.Pop: sp--; break;
+                case Op.LdVarPop: break;
+                case Op.LdVarIx2:
+                    Unsafe.Add(ref a, sp).I = Unsafe.Add(ref a, ins.A).I;
+                    Unsafe.Add(ref a, sp + 1).I = Unsafe.Add(ref a, ins.B).I;
+                    sp += 2; break;
+                case Op.LdVarx2:
+                    Unsafe.Add(ref a, sp) = Unsafe.Add(ref a, ins.A);
+                    Unsafe.Add(ref a, sp + 1) = Unsafe.Add(ref a, ins.B);
+                    sp += 2; break;
+
+                case Op.AddI4: sp--; Unsafe.Add(ref a, sp - 1).I = (int)(Unsafe.Add(ref a, sp - 1).I + Unsafe.Add(ref a, sp).I); break;
+                case Op.SubI4: sp--; Unsafe.Add(ref a, sp - 1).I = (int)(Unsafe.Add(ref a, sp - 1).I - Unsafe.Add(ref a, sp).I); break;
+                case Op.MulI4: sp--; Unsafe.Add(ref a, sp - 1).I = (int)Unsafe.Add(ref a, sp - 1).I * (int)Unsafe.Add(ref a, sp).I; break;
+                case Op.ShlI4: sp--; Unsafe.Add(ref a, sp - 1).I = (int)Unsafe.Add(ref a, sp - 1).I << (int)Unsafe.Add(ref a, sp).I; break;
+                case Op.ShrI4: sp--; Unsafe.Add(ref a, sp - 1).I = (int)Unsafe.Add(ref a, sp - 1).I >> (int)Unsafe.Add(ref a, sp).I; break;
+                case Op.ShrUnI4: sp--; Unsafe.Add(ref a, sp - 1).I = (int)((uint)Unsafe.Add(ref a, sp - 1).I >> (int)Unsafe.Add(ref a, sp).I); break;
+                case Op.NegI4: Unsafe.Add(ref a, sp - 1).I = -(int)Unsafe.Add(ref a, sp - 1).I; break;
+                case Op.AddI8: sp--; Unsafe.Add(ref a, sp - 1).I += Unsafe.Add(ref a, sp).I; break;
+                case Op.SubI8: sp--; Unsafe.Add(ref a, sp - 1).I -= Unsafe.Add(ref a, sp).I; break;
+                case Op.MulI8: sp--; Unsafe.Add(ref a, sp - 1).I *= Unsafe.Add(ref a, sp).I; break;
+                case Op.ShlI8: sp--; Unsafe.Add(ref a, sp - 1).I <<= (int)Unsafe.Add(ref a, sp).I; break;
+                case Op.ShrI8: sp--; Unsafe.Add(ref a, sp - 1).I >>= (int)Unsafe.Add(ref a, sp).I; break;
+                case Op.ShrUnI8: sp--; Unsafe.Add(ref a, sp - 1).I = (long)((ulong)Unsafe.Add(ref a, sp - 1).I >> (int)Unsafe.Add(ref a, sp).I); break;
+                case Op.NegI8: Unsafe.Add(ref a, sp - 1).I = -Unsafe.Add(ref a, sp - 1).I; break;
+                case Op.AndI: sp--; Unsafe.Add(ref a, sp - 1).I &= Unsafe.Add(ref a, sp).I; break;
+                case Op.OrI: sp--; Unsafe.Add(ref a, sp - 1).I |= Unsafe.Add(ref a, sp).I; break;
+                case Op.XorI: sp--; Unsafe.Add(ref a, sp - 1).I ^= Unsafe.Add(ref a, sp).I; break;
+                case Op.NotI: Unsafe.Add(ref a, sp - 1).I = ~Unsafe.Add(ref a, sp - 1).I; break;
+                case Op.AddR8: sp--; Unsafe.Add(ref a, sp - 1).D += Unsafe.Add(ref a, sp).D; break;
+                case Op.SubR8: sp--; Unsafe.Add(ref a, sp - 1).D -= Unsafe.Add(ref a, sp).D; break;
+                case Op.MulR8: sp--; Unsafe.Add(ref a, sp - 1).D *= Unsafe.Add(ref a, sp).D; break;
+                case Op.DivR8: sp--; Unsafe.Add(ref a, sp - 1).D /= Unsafe.Add(ref a, sp).D; break;
+                case Op.NegR: Unsafe.Add(ref a, sp - 1).D = -Unsafe.Add(ref a, sp - 1).D; break;
+                case Op.AddR4: sp--; Unsafe.Add(ref a, sp - 1).D = (float)Unsafe.Add(ref a, sp - 1).D + (float)Unsafe.Add(ref a, sp).D; break;
+                case Op.SubR4: sp--; Unsafe.Add(ref a, sp - 1).D = (float)Unsafe.Add(ref a, sp - 1).D - (float)Unsafe.Add(ref a, sp).D; break;
+                case Op.MulR4: sp--; Unsafe.Add(ref a, sp - 1).D = (float)Unsafe.Add(ref a, sp - 1).D * (float)Unsafe.Add(ref a, sp).D; break;
+                case Op.DivR4: sp--; Unsafe.Add(ref a, sp - 1).D = (float)Unsafe.Add(ref a, sp - 1).D / (float)Unsafe.Add(ref a, sp).D; break;
+                case Op.SqrtR8: Unsafe.Add(ref a, sp - 1).D = Math.Sqrt(Unsafe.Add(ref a, sp - 1).D); break;
+
+                case Op.CeqI: sp--; Unsafe.Add(ref a, sp - 1).I = Unsafe.Add(ref a, sp - 1).I == Unsafe.Add(ref a, sp).I ? 1 : 0; break;
+                case Op.CeqR: sp--; Unsafe.Add(ref a, sp - 1).I = Unsafe.Add(ref a, sp - 1).D == Unsafe.Add(ref a, sp).D ? 1 : 0; break;
+                case Op.CeqO: sp--; Unsafe.Add(ref a, sp - 1).I = ReferenceEquals(Unsafe.Add(ref a, sp - 1).O, Unsafe.Add(ref a, sp).O) ? 1 : 0; Unsafe.Add(ref a, sp - 1).O = null; break;
+                case Op.CgtI: sp--; Unsafe.Add(ref a, sp - 1).I = Unsafe.Add(ref a, sp - 1).I > Unsafe.Add(ref a, sp).I ? 1 : 0; break;
+                case Op.CgtUnI4: sp--; Unsafe.Add(ref a, sp - 1).I = (uint)Unsafe.Add(ref a, sp - 1).I > (uint)Unsafe.Add(ref a, sp).I ? 1 : 0; break;
+                case Op.CgtUnI8: sp--; Unsafe.Add(ref a, sp - 1).I = (ulong)Unsafe.Add(ref a, sp - 1).I > (ulong)Unsafe.Add(ref a, sp).I ? 1 : 0; break;
+                case Op.CgtR: sp--; Unsafe.Add(ref a, sp - 1).I = Unsafe.Add(ref a, sp - 1).D > Unsafe.Add(ref a, sp).D ? 1 : 0; break;
+                case Op.CgtUnR: sp--; Unsafe.Add(ref a, sp - 1).I = !(Unsafe.Add(ref a, sp - 1).D <= Unsafe.Add(ref a, sp).D) ? 1 : 0; break;
+                case Op.CgtUnO: sp--; Unsafe.Add(ref a, sp - 1).I = !ReferenceEquals(Unsafe.Add(ref a, sp - 1).O, Unsafe.Add(ref a, sp).O) ? 1 : 0; Unsafe.Add(ref a, sp - 1).O = null; break;
+                case Op.CltI: sp--; Unsafe.Add(ref a, sp - 1).I = Unsafe.Add(ref a, sp - 1).I < Unsafe.Add(ref a, sp).I ? 1 : 0; break;
+                case Op.CltUnI4: sp--; Unsafe.Add(ref a, sp - 1).I = (uint)Unsafe.Add(ref a, sp - 1).I < (uint)Unsafe.Add(ref a, sp).I ? 1 : 0; break;
+                case Op.CltUnI8: sp--; Unsafe.Add(ref a, sp - 1).I = (ulong)Unsafe.Add(ref a, sp - 1).I < (ulong)Unsafe.Add(ref a, sp).I ? 1 : 0; break;
+                case Op.CltR: sp--; Unsafe.Add(ref a, sp - 1).I = Unsafe.Add(ref a, sp - 1).D < Unsafe.Add(ref a, sp).D ? 1 : 0; break;
+                case Op.CltUnR: sp--; Unsafe.Add(ref a, sp - 1).I = !(Unsafe.Add(ref a, sp - 1).D >= Unsafe.Add(ref a, sp).D) ? 1 : 0; break;
+
+                case Op.ConvI4: Unsafe.Add(ref a, sp - 1).I = (int)Unsafe.Add(ref a, sp - 1).I; break;
+                case Op.ConvU8FromI4: Unsafe.Add(ref a, sp - 1).I = (uint)Unsafe.Add(ref a, sp - 1).I; break;
+                case Op.ConvR8FromI: Unsafe.Add(ref a, sp - 1).D = Unsafe.Add(ref a, sp - 1).I; break;
+                case Op.ConvR4FromI: Unsafe.Add(ref a, sp - 1).D = (float)Unsafe.Add(ref a, sp - 1).I; break;
+                case Op.ConvR4FromR: Unsafe.Add(ref a, sp - 1).D = (float)Unsafe.Add(ref a, sp - 1).D; break;
+                case Op.ConvI4FromR: Unsafe.Add(ref a, sp - 1).I = (int)Unsafe.Add(ref a, sp - 1).D; break;
+
+                case Op.AddI4C: { ref Value v = ref Unsafe.Add(ref a, sp - 1); v.I = (int)(v.I + ins.L); break; }
+                case Op.MulI4C: { ref Value v = ref Unsafe.Add(ref a, sp - 1); v.I = (int)v.I * (int)ins.L; break; }
+                case Op.AndIC: Unsafe.Add(ref a, sp - 1).I &= ins.L; break;
+                case Op.OrIC: Unsafe.Add(ref a, sp - 1).I |= ins.L; break;
+                case Op.XorIC: Unsafe.Add(ref a, sp - 1).I ^= ins.L; break;
+                case Op.ShlI4C: { ref Value v = ref Unsafe.Add(ref a, sp - 1); v.I = (int)v.I << (int)ins.L; break; }
+                case Op.ShrI4C: { ref Value v = ref Unsafe.Add(ref a, sp - 1); v.I = (int)v.I >> (int)ins.L; break; }
+                // the divisor is neither 0 nor -1 (see Fusion)
+                case Op.RemI4C: { ref Value v = ref Unsafe.Add(ref a, sp - 1); v.I = (int)v.I % (int)ins.L; break; }
+                case Op.DivI4C: { ref Value v = ref Unsafe.Add(ref a, sp - 1); v.I = (int)v.I / (int)ins.L; break; }
+                case Op.AddI4V: { ref Value v = ref Unsafe.Add(ref a, sp - 1); v.I = (int)(v.I + Unsafe.Add(ref a, ins.A).I); break; }
+                case Op.SubI4V: { ref Value v = ref Unsafe.Add(ref a, sp - 1); v.I = (int)(v.I - Unsafe.Add(ref a, ins.A).I); break; }
+                case Op.MulI4V: { ref Value v = ref Unsafe.Add(ref a, sp - 1); v.I = (int)v.I * (int)Unsafe.Add(ref a, ins.A).I; break; }
+                case Op.AndIV: Unsafe.Add(ref a, sp - 1).I &= Unsafe.Add(ref a, ins.A).I; break;
+                case Op.XorIV: Unsafe.Add(ref a, sp - 1).I ^= Unsafe.Add(ref a, ins.A).I; break;
+                case Op.LdVarAddI4C: Unsafe.Add(ref a, sp++).I = (int)(Unsafe.Add(ref a, ins.A).I + ins.L); break;
+                case Op.LdVarAndIC: Unsafe.Add(ref a, sp++).I = Unsafe.Add(ref a, ins.A).I & ins.L; break;
+                case Op.LdVarMulI4C: Unsafe.Add(ref a, sp++).I = (int)Unsafe.Add(ref a, ins.A).I * (int)ins.L; break;
+                case Op.LdVarRemI4C: Unsafe.Add(ref a, sp++).I = (int)Unsafe.Add(ref a, ins.A).I % (int)ins.L; break;
+                case Op.AddI4VV: Unsafe.Add(ref a, sp++).I = (int)(Unsafe.Add(ref a, ins.B).I + Unsafe.Add(ref a, ins.C).I); break;
+                case Op.SubI4VV: Unsafe.Add(ref a, sp++).I = (int)(Unsafe.Add(ref a, ins.B).I - Unsafe.Add(ref a, ins.C).I); break;
+                case Op.MulI4VV: Unsafe.Add(ref a, sp++).I = (int)Unsafe.Add(ref a, ins.B).I * (int)Unsafe.Add(ref a, ins.C).I; break;
+
+                case Op.LdSFld:
+                    {
+                        // a type not yet initialised runs its initialiser in a call made for real
+                        var t = (HotType)ins.O!;
+                        if (t.InitState != 2) return false;
+                        Unsafe.Add(ref a, sp++) = t.Statics[ins.A]; break;
+                    }
+                case Op.LdFld:
+                    {
+                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, sp - 1).O, ins.A);
+                        if (Unsafe.IsNullRef(ref fv)) return false;
+                        Unsafe.Add(ref a, sp - 1) = fv; break;
+                    }
+                case Op.LdFldI:
+                    {
+                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, sp - 1).O, ins.A);
+                        if (Unsafe.IsNullRef(ref fv)) return false;
+                        Unsafe.Add(ref a, sp - 1).I = fv.I; break;
+                    }
+                case Op.LdVarFld:
+                    {
+                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        if (Unsafe.IsNullRef(ref fv)) return false;
+                        Unsafe.Add(ref a, sp++) = fv; break;
+                    }
+                case Op.LdVarFldI:
+                    {
+                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        if (Unsafe.IsNullRef(ref fv)) return false;
+                        Unsafe.Add(ref a, sp++).I = fv.I; break;
+                    }
+                case Op.DupLdFldI:
+                    {
+                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, sp - 1).O, ins.A);
+                        if (Unsafe.IsNullRef(ref fv)) return false;
+                        Unsafe.Add(ref a, sp).I = fv.I; sp++; break;
+                    }
+                case Op.LdVarDupFldI:
+                    {
+                        var o = Unsafe.Add(ref a, ins.B).O;
+                        ref Value fv = ref FieldOrNull(o, ins.A);
+                        if (Unsafe.IsNullRef(ref fv)) return false;
+                        Unsafe.Add(ref a, sp).O = o;
+                        Unsafe.Add(ref a, sp + 1).I = fv.I;
+                        sp += 2; break;
+                    }
+                case Op.FldAddFldI: case Op.FldMulFldI:
+                    {
+                        ref Value x = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        ref Value y = ref FieldOrNull(Unsafe.Add(ref a, ins.C).O, ins.D);
+                        if (Unsafe.IsNullRef(ref x) || Unsafe.IsNullRef(ref y)) return false;
+                        Unsafe.Add(ref a, sp++).I = ins.Op == Op.FldAddFldI ? (int)(x.I + y.I) : (int)x.I * (int)y.I;
+                        break;
+                    }
+
+                // stores: the last instruction before the return (see Leaves.Program)
+                case Op.StFld:
+                    {
+                        sp -= 2;
+                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, sp).O, ins.A);
+                        if (Unsafe.IsNullRef(ref fv)) return false;
+                        fv = Unsafe.Add(ref a, sp + 1); break;
+                    }
+                case Op.StFldI:
+                    {
+                        sp -= 2;
+                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, sp).O, ins.A);
+                        if (Unsafe.IsNullRef(ref fv)) return false;
+                        fv.I = Unsafe.Add(ref a, sp + 1).I; break;
+                    }
+                case Op.StFldVV:
+                    {
+                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        if (Unsafe.IsNullRef(ref fv)) return false;
+                        fv = Unsafe.Add(ref a, ins.C); break;
+                    }
+                case Op.StFldIVV:
+                    {
+                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        if (Unsafe.IsNullRef(ref fv)) return false;
+                        fv.I = Unsafe.Add(ref a, ins.C).I; break;
+                    }
+
+                case Op.Ret: a = Unsafe.Add(ref a, sp - 1); return true;
+                case Op.RetI: a.I = Unsafe.Add(ref a, sp - 1).I; a.O = null; return true;
+                case Op.RetVoid: return true;
+                case Op.RetVarI: a.I = Unsafe.Add(ref a, ins.A).I; a.O = null; return true;
+                case Op.RetVarAddI4C: a.I = (int)(Unsafe.Add(ref a, ins.A).I + ins.L); a.O = null; return true;
+                case Op.RetVarMulI4C: a.I = (int)Unsafe.Add(ref a, ins.A).I * (int)ins.L; a.O = null; return true;
+                case Op.RetAddI4C: a.I = (int)(Unsafe.Add(ref a, sp - 1).I + ins.L); a.O = null; return true;
+                case Op.AddRetI4: a.I = (int)(Unsafe.Add(ref a, sp - 2).I + Unsafe.Add(ref a, sp - 1).I); a.O = null; return true;
+                case Op.MulRetI4: a.I = (int)Unsafe.Add(ref a, sp - 2).I * (int)Unsafe.Add(ref a, sp - 1).I; a.O = null; return true;
+                case Op.RetVarFldI:
+                    {
+                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        if (Unsafe.IsNullRef(ref fv)) return false;
+                        a.I = fv.I; a.O = null; return true;
+                    }
+                case Op.RetFldAddFldI: case Op.RetFldMulFldI:
+                    {
+                        ref Value x = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        ref Value y = ref FieldOrNull(Unsafe.Add(ref a, ins.C).O, ins.D);
+                        if (Unsafe.IsNullRef(ref x) || Unsafe.IsNullRef(ref y)) return false;
+                        long r = ins.Op == Op.RetFldAddFldI ? (int)(x.I + y.I) : (int)x.I * (int)y.I;
+                        a.I = r; a.O = null; return true;
+                    }
+                default: return false;
+            }
+        }
+        return false;
+    }
+}
