@@ -24,6 +24,7 @@ public sealed class Domain
 
     public Domain()
     {
+        HotObject.CheckLayout();
         Delegates = new DelegateRegistry(this);
         Adapters = new AdapterRegistry(this);
     }

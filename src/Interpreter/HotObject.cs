@@ -1,15 +1,108 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Interpreter;
 
-/// <summary>An instance of an interpreted type: its type and its field slots. A boxed interpreted struct
-/// or enum is a HotObject too. <see cref="HostObject"/> caches the host object (adapter instance) that
-/// stands for it on the host side, so one interpreted instance always maps to one host object.</summary>
-public sealed class HotObject : IComparable
+/// <summary>An instance of an interpreted type: its type and its field slots, in one allocation. A boxed
+/// interpreted struct or enum is a HotObject too. <see cref="HostObject"/> caches the host object (adapter
+/// instance) that stands for it on the host side, so one interpreted instance always maps to one host
+/// object.</summary>
+/// <remarks>The slots live inline in a sealed class of a fixed capacity (<see cref="InlineObject{TSlots}"/>,
+/// capacities 1 to <see cref="MaxInline"/>; none for a type without instance fields), or, for more, in an
+/// array (<see cref="ArrayObject"/>). <see cref="Field"/> reaches a slot without a virtual call by reading
+/// the inline storage through the first size class: the storage starts at the same place in every size
+/// class (checked once, <see cref="CheckLayout"/>), and the index is checked against the slot count of the
+/// object's type, which is fixed before the first instance is made and is never above the capacity the
+/// instance was made with (see "What the loop relies on" in the interpreter's README).</remarks>
+public abstract class HotObject : IComparable
 {
     internal readonly HotType type;
-    internal Value[] Fields;
     internal object? Host;
 
-    internal HotObject(HotType type, Value[] fields) { this.type = type; Fields = fields; }
+    /// <summary>The largest slot count held inline; types with more slots keep an array.</summary>
+    internal const int MaxInline = 32;
+
+    private protected HotObject(HotType type) { this.type = type; }
+
+    /// <summary>A new instance of <paramref name="t"/> with zeroed slots (struct slots hold no value yet).</summary>
+    internal static HotObject Allocate(HotType t)
+    {
+        // the slot count is final once it is known; every index the accessor takes is checked against it
+        if (!t.SlotCountFixed) t.EnsureLayout();
+        int n = t.InstanceFieldCount;
+        return n switch
+        {
+            < 0 => throw new BadImageFormatException($"{t.FullName} has too many fields"),
+            0 => new EmptyObject(t),
+            1 => new InlineObject<Slots1>(t),
+            2 => new InlineObject<Slots2>(t),
+            3 => new InlineObject<Slots3>(t),
+            4 => new InlineObject<Slots4>(t),
+            <= 6 => new InlineObject<Slots6>(t),
+            <= 8 => new InlineObject<Slots8>(t),
+            <= 12 => new InlineObject<Slots12>(t),
+            <= 16 => new InlineObject<Slots16>(t),
+            <= 24 => new InlineObject<Slots24>(t),
+            <= MaxInline => new InlineObject<Slots32>(t),
+            _ => new ArrayObject(t, n),
+        };
+    }
+
+    /// <summary>A boxed value of the interpreted enum <paramref name="t"/>.</summary>
+    internal static HotObject BoxEnum(HotType t, long bits)
+    {
+        var o = Allocate(t);
+        if (t.InstanceFieldCount > 0) o.Field(0).I = bits;
+        return o;
+    }
+
+    /// <summary>The value of a boxed enum (0 for an enum type without an instance field).</summary>
+    internal long EnumBits => type.InstanceFieldCount > 0 ? Field(0).I : 0;
+
+    /// <summary>Field slot <paramref name="i"/>; an index outside the object's slots is an
+    /// <see cref="IndexOutOfRangeException"/>, as for an array.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ref Value Field(int i)
+    {
+        // InlineSlotCount is the slot count when the slots are inline, else 0; the storage of every
+        // inline size class starts where that of the first one does
+        if ((uint)i < (uint)type.InlineSlotCount) return ref Unsafe.Add(ref Unsafe.As<Slots1, Value>(ref Unsafe.As<InlineObject<Slots1>>(this).Storage), i);
+        return ref FieldOutOfLine(i);
+    }
+
+    ref Value FieldOutOfLine(int i)
+    {
+        if (this is ArrayObject a) return ref a.Store[i];
+        throw new IndexOutOfRangeException($"field slot {i} of an instance of {type.FullName}, which has {type.InstanceFieldCount}");
+    }
+
+    /// <summary>All field slots.</summary>
+    internal Span<Value> Slots
+    {
+        get
+        {
+            int n = type.InstanceFieldCount;
+            if (n == 0) return Span<Value>.Empty;
+            if (this is ArrayObject a) return a.Store;
+            return MemoryMarshal.CreateSpan(ref Field(0), n);
+        }
+    }
+
+    /// <summary>Checks what <see cref="Field"/> assumes of the size classes: the inline storage of each
+    /// starts at the same offset as that of the first. Run when a domain is made, before any instance.</summary>
+    internal static void CheckLayout()
+    {
+        if (!(SameStart<Slots1>(1) && SameStart<Slots2>(2) && SameStart<Slots3>(3) && SameStart<Slots4>(4) && SameStart<Slots6>(6)
+            && SameStart<Slots8>(8) && SameStart<Slots12>(12) && SameStart<Slots16>(16) && SameStart<Slots24>(24) && SameStart<Slots32>(MaxInline)))
+            throw new PlatformNotSupportedException("the runtime lays out the interpreter's object size classes differently than it expects");
+    }
+
+    static bool SameStart<T>(int capacity) where T : struct
+    {
+        var o = new InlineObject<T>(null!);
+        return Unsafe.AreSame(ref Unsafe.As<T, Value>(ref o.Storage), ref Unsafe.As<Slots1, Value>(ref Unsafe.As<InlineObject<Slots1>>(o).Storage))
+            && Unsafe.SizeOf<T>() == Unsafe.SizeOf<Value>() * capacity;
+    }
 
     /// <summary>The interpreted type of this instance.</summary>
     public HotType Type => type;
@@ -17,26 +110,31 @@ public sealed class HotObject : IComparable
     /// <summary>The host object standing for this instance, once one has been created.</summary>
     public object? HostObject => Host;
 
+    /// <summary>A copy (a struct's value): struct slots hold copies of their own.</summary>
     internal HotObject Clone()
     {
-        var f = Fields.Length == 0 ? Fields : (Value[])Fields.Clone();
+        var c = Allocate(type);
+        var f = c.Slots;
+        Slots.CopyTo(f);
         var ss = type.StructSlots;
         for (int i = 0; i < ss.Length; i++) f[ss[i].Slot].O = Kinds.CloneStruct(f[ss[i].Slot].O);
-        return new HotObject(type, f);
+        return c;
     }
 
+    /// <summary>Overwrites this struct's value with a copy of <paramref name="src"/>'s.</summary>
     internal void CopyFrom(HotObject src)
     {
-        Array.Copy(src.Fields, Fields, Fields.Length);
+        var f = Slots;
+        src.Slots[..f.Length].CopyTo(f);
         var ss = type.StructSlots;
-        for (int i = 0; i < ss.Length; i++) Fields[ss[i].Slot].O = Kinds.CloneStruct(Fields[ss[i].Slot].O);
+        for (int i = 0; i < ss.Length; i++) f[ss[i].Slot].O = Kinds.CloneStruct(f[ss[i].Slot].O);
     }
 
     /// <summary>Reads an instance field by name (for host code and tests).</summary>
     public object? GetField(string name)
     {
         var f = type.FindField(name) ?? throw new MissingFieldException(type.FullName, name);
-        return Interop.ToHost(f.IsStatic ? f.DeclaringType.Statics[f.Index] : Fields[f.Index], f.FieldType);
+        return Interop.ToHost(f.IsStatic ? f.DeclaringType.Statics[f.Index] : Field(f.Index), f.FieldType);
     }
 
     /// <summary>Writes an instance field by name (for host code and tests).</summary>
@@ -44,14 +142,14 @@ public sealed class HotObject : IComparable
     {
         var f = type.FindField(name) ?? throw new MissingFieldException(type.FullName, name);
         var v = Interop.FromHost(value, f.FieldType);
-        if (f.IsStatic) f.DeclaringType.Statics[f.Index] = v; else Fields[f.Index] = v;
+        if (f.IsStatic) f.DeclaringType.Statics[f.Index] = v; else Field(f.Index) = v;
     }
 
     /// <summary>Runs the interpreted ToString override when there is one; otherwise the type's full name
     /// (the member name for a boxed enum).</summary>
     public override string ToString()
     {
-        if (type.IsEnum) return type.EnumToString(Fields.Length > 0 ? Fields[0].I : 0);
+        if (type.IsEnum) return type.EnumToString(EnumBits);
         var m = type.ResolveHostVirtual(Interop.ObjectToString);
         if (m != null) return (string)(type.Domain.Invoke(m, this) ?? "");
         return type.FullName;
@@ -70,9 +168,10 @@ public sealed class HotObject : IComparable
         {
             if (obj is not HotObject o || o.type != type) return false;
             var kinds = type.SlotKinds;
-            for (int i = 0; i < Fields.Length; i++)
+            Span<Value> a = Slots, b = o.Slots;
+            for (int i = 0; i < a.Length; i++)
             {
-                bool same = kinds[i] == SK.Obj || kinds[i] == SK.Struct ? Equals(Fields[i].O, o.Fields[i].O) : Fields[i].I == o.Fields[i].I;
+                bool same = kinds[i] == SK.Obj || kinds[i] == SK.Struct ? Equals(a[i].O, b[i].O) : a[i].I == b[i].I;
                 if (!same) return false;
             }
             return true;
@@ -88,10 +187,43 @@ public sealed class HotObject : IComparable
         {
             var h = new HashCode();
             var kinds = type.SlotKinds;
-            for (int i = 0; i < Fields.Length; i++)
-                if (kinds[i] == SK.Obj || kinds[i] == SK.Struct) h.Add(Fields[i].O); else h.Add(Fields[i].I);
+            Span<Value> a = Slots;
+            for (int i = 0; i < a.Length; i++)
+                if (kinds[i] == SK.Obj || kinds[i] == SK.Struct) h.Add(a[i].O); else h.Add(a[i].I);
             return h.ToHashCode();
         }
         return System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
     }
 }
+
+/// <summary>An instance of a type without instance fields.</summary>
+internal sealed class EmptyObject : HotObject
+{
+    internal EmptyObject(HotType t) : base(t) { }
+}
+
+/// <summary>An instance whose field slots are held inline, in a <typeparamref name="TSlots"/> (one of the
+/// <c>SlotsN</c> inline arrays), its only field.</summary>
+internal sealed class InlineObject<TSlots> : HotObject where TSlots : struct
+{
+    internal TSlots Storage;
+    internal InlineObject(HotType t) : base(t) { }
+}
+
+/// <summary>An instance of a type with more slots than the inline size classes hold.</summary>
+internal sealed class ArrayObject : HotObject
+{
+    internal readonly Value[] Store;
+    internal ArrayObject(HotType t, int n) : base(t) { Store = new Value[n]; }
+}
+
+[InlineArray(1)] internal struct Slots1 { Value first; }
+[InlineArray(2)] internal struct Slots2 { Value first; }
+[InlineArray(3)] internal struct Slots3 { Value first; }
+[InlineArray(4)] internal struct Slots4 { Value first; }
+[InlineArray(6)] internal struct Slots6 { Value first; }
+[InlineArray(8)] internal struct Slots8 { Value first; }
+[InlineArray(12)] internal struct Slots12 { Value first; }
+[InlineArray(16)] internal struct Slots16 { Value first; }
+[InlineArray(24)] internal struct Slots24 { Value first; }
+[InlineArray(32)] internal struct Slots32 { Value first; }

@@ -27,7 +27,7 @@ internal static class Interop
         if (t is HotType { IsEnum: true } he)
         {
             if (hostType.IsPrimitive) return Kinds.Box(v, Kinds.OfPrimitive(hostType), hostType);
-            return new HotObject(he, new[] { Value.Int(v.I) });
+            return HotObject.BoxEnum(he, v.I);
         }
         return Kinds.Box(v, t.Kind, t.Erased);
     }
@@ -76,7 +76,7 @@ internal static class Interop
             case VK.HostStruct: return Value.Ref(o);
             case VK.Void: return default;
         }
-        if (o is HotObject ho && ho.type.IsEnum) return Value.Int(ho.Fields[0].I);
+        if (o is HotObject ho && ho.type.IsEnum) return Value.Int(ho.EnumBits);
         if (o == null) throw new NullReferenceException($"null where a value of {t.FullName} is expected");
         return Kinds.Unbox(o, t.Kind);
     }
@@ -110,7 +110,7 @@ internal static class Interop
         {
             case VK.Obj: case VK.HotStruct: case VK.HostStruct: case VK.Nullable: case VK.ByRef: return v.O;
         }
-        if (t is HotType { IsEnum: true } he) return new HotObject(he, new[] { Value.Int(v.I) });
+        if (t is HotType { IsEnum: true } he) return HotObject.BoxEnum(he, v.I);
         return Kinds.Box(v, t.Kind, t.Erased);
     }
 
@@ -135,7 +135,7 @@ internal static class Interop
         if (o is HotObject ho)
         {
             if (!ho.type.IsEnum) throw Casts.CastError(o, t);
-            return Value.Int(ho.Fields[0].I);
+            return Value.Int(ho.EnumBits);
         }
         if (t.Kind == VK.HostEnum) return Value.Int(Kinds.EnumBits(o));
         var expected = t is HotType hte ? hte.EnumUnderlying : t.Erased;
@@ -147,7 +147,7 @@ internal static class Interop
     public static object? UnboxAddress(object? o, TypeHandle t)
     {
         if (o == null) throw new NullReferenceException();
-        if (o is HotObject h) return h.type.IsEnum ? new SlotRef(h.Fields, 0) : h;
+        if (o is HotObject h) return h.type.IsEnum ? new FieldRef(h, 0) : h;
         return new BoxRef(o, t);
     }
 
