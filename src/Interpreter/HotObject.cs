@@ -48,6 +48,21 @@ public abstract class HotObject : IComparable
         };
     }
 
+    /// <summary><paramref name="o"/> as an interpreted object: null stays null; any other object fails with an
+    /// <see cref="InvalidCastException"/>. The common size classes are told by one compare each of the
+    /// exact class (cheaper than the runtime's cast to a base class, which walks the class's bases).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static HotObject Of(object? o) => IsCommon(o) ? Unsafe.As<HotObject>(o!) : (HotObject)o!;
+
+    /// <summary><paramref name="o"/> as an interpreted object, or null when it is none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static HotObject? As(object? o) => IsCommon(o) ? Unsafe.As<HotObject>(o!) : o as HotObject;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool IsCommon(object? o) => o != null && (o.GetType() == typeof(InlineObject<Slots2>) || o.GetType() == typeof(InlineObject<Slots1>)
+        || o.GetType() == typeof(InlineObject<Slots4>) || o.GetType() == typeof(InlineObject<Slots3>)
+        || o.GetType() == typeof(InlineObject<Slots6>) || o.GetType() == typeof(InlineObject<Slots8>));
+
     /// <summary>A boxed value of the interpreted enum <paramref name="t"/>.</summary>
     internal static HotObject BoxEnum(HotType t, long bits)
     {
