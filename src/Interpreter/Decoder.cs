@@ -133,12 +133,13 @@ internal sealed class Decoder
         for (int i = argCount; i < vars.Length; i++)
             if (vars[i].Kind is VK.HotStruct or VK.HostStruct) structLocals.Add((i, vars[i]));
         var instrs = code.ToArray();
+        var stores = ConstructorStores.Of(method, instrs, clauses);
         Fusion.Run(instrs, clauses);
         return new MethodBodyCode
         {
             Method = method, Code = instrs, ILOffsets = ilOffsets.ToArray(), ArgCount = argCount,
             LocalCount = locals.Length, MaxStack = verify.MaxDepth + 2, Clauses = clauses, VarTypes = vars,
-            StructLocals = structLocals.ToArray(),
+            StructLocals = structLocals.ToArray(), Stores = stores,
         };
     }
 

@@ -343,6 +343,14 @@ internal static partial class Executor
                         if (t.InitState != 2) t.EnsureInitialized();
                         var obj = t.NewObject();
                         int first = sp - ins.A;
+                        if (ctor.Body is { Stores: { } stores })
+                        {
+                            // a constructor that only stores its arguments: no frame
+                            ConstructorStores.Apply(obj, stores, MemoryMarshal.CreateSpan(ref Unsafe.Add(ref s0, first), ins.A));
+                            Unsafe.Add(ref s0, first) = Value.Ref(obj);
+                            sp = first + 1;
+                            pc++; break;
+                        }
                         for (int i = sp; i > first; i--) Unsafe.Add(ref s0, i) = Unsafe.Add(ref s0, i - 1);
                         Unsafe.Add(ref s0, first) = Value.Ref(obj);
                         Run(ctor, f.S, f.Bp + first, f.St);

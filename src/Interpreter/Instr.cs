@@ -37,6 +37,9 @@ internal sealed class MethodBodyCode
     public TypeHandle[] VarTypes = Array.Empty<TypeHandle>();
     /// <summary>Locals holding structs, which start with a default value.</summary>
     public (int Var, TypeHandle Type)[] StructLocals = Array.Empty<(int, TypeHandle)>();
+    /// <summary>For a constructor that only stores arguments and constants into fields: those stores,
+    /// which a <c>newobj</c> makes itself instead of running the body (see <see cref="ConstructorStores"/>).</summary>
+    public FieldStore[]? Stores;
     public int VarCount => ArgCount + LocalCount;
     public int FrameSize => ArgCount + LocalCount + MaxStack + 2;
 }
