@@ -78,8 +78,10 @@ public sealed class HotType : TypeHandle
     internal int InstanceFieldCount { get; private set; }
     /// <summary><see cref="InstanceFieldCount"/> when instances hold their slots inline, else 0.</summary>
     internal int InlineSlotCount { get; private set; }
-    /// <summary>Whether <see cref="InstanceFieldCount"/> is set (from within the layout on).</summary>
-    internal bool SlotCountFixed { get; private set; }
+    /// <summary>Whether <see cref="InstanceFieldCount"/> is set (from within the layout on). Volatile: a
+    /// thread that sees it set sees the count too.</summary>
+    internal bool SlotCountFixed => slotCountFixed;
+    volatile bool slotCountFixed;
     internal Value[] Statics = Array.Empty<Value>();
     /// <summary>Instance slots that hold structs and so need a default value in a new object.</summary>
     internal (int Slot, TypeHandle Type)[] StructSlots = Array.Empty<(int, TypeHandle)>();
@@ -184,7 +186,7 @@ public sealed class HotType : TypeHandle
                 if (inst < 0) throw new BadImageFormatException($"{FullName} has too many fields");
                 InstanceFieldCount = inst;
                 InlineSlotCount = inst <= HotObject.MaxInline ? inst : 0;
-                SlotCountFixed = true;
+                slotCountFixed = true;
             }
             else if (InstanceFieldCount != inst) throw new BadImageFormatException($"{FullName} has no stable field layout");
             var statics = new Value[stat];
