@@ -76,10 +76,12 @@ internal static class ConstructorStores
         catch (Exception e) when (e is InterpreterException or InvalidProgramException) { return null; } // reported when it is called
     }
 
-    /// <summary>Makes the stores in <paramref name="obj"/>, the arguments being <paramref name="args"/>.</summary>
+    /// <summary>Makes the stores in <paramref name="obj"/>, the arguments being the <paramref name="count"/>
+    /// values from <paramref name="first"/> on.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Apply(HotObject obj, FieldStore[] stores, Span<Value> args)
+    public static void Apply(HotObject obj, FieldStore[] stores, ref Value first, int count)
     {
+        var args = System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref first, count);
         foreach (var s in stores)
         {
             ref Value d = ref obj.Field(s.Slot);

@@ -346,7 +346,7 @@ internal static partial class Executor
                         if (ctor.Body is { Stores: { } stores })
                         {
                             // a constructor that only stores its arguments: no frame
-                            ConstructorStores.Apply(obj, stores, MemoryMarshal.CreateSpan(ref Unsafe.Add(ref s0, first), ins.A));
+                            ConstructorStores.Apply(obj, stores, ref Unsafe.Add(ref s0, first), ins.A);
                             Unsafe.Add(ref s0, first) = Value.Ref(obj);
                             sp = first + 1;
                             pc++; break;
@@ -466,9 +466,7 @@ internal static partial class Executor
                 case Op.BgeIVLen: pc = Unsafe.Add(ref s0, ins.B).I >= Elements.Length(Unsafe.Add(ref s0, ins.C).O) ? Jump(ref f, ins.A, pc) : pc + 5; break;
                 case Op.AddFldFldI:
                     {
-                        var h = HotObject.Of(Unsafe.Add(ref s0, ins.B).O);
-                        ref Value v = ref h.Field(ins.A);
-                        v.I = (int)(v.I + h.Field(ins.C).I);
+                        HotObject.Of(Unsafe.Add(ref s0, ins.B).O).AddSlotI4(ins.A, ins.C);
                         pc += 7; break;
                     }
                 case Op.AddFldCI:

@@ -49,19 +49,23 @@ public abstract class HotObject : IComparable
     }
 
     /// <summary><paramref name="o"/> as an interpreted object: null stays null; any other object fails with an
-    /// <see cref="InvalidCastException"/>. The common size classes are told by one compare each of the
-    /// exact class (cheaper than the runtime's cast to a base class, which walks the class's bases).</summary>
+    /// <see cref="InvalidCastException"/>. Told by one lookup of the object's class (<see cref="ObjectClasses"/>),
+    /// cheaper than the runtime's cast to a base class, which walks the class's bases.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static HotObject Of(object? o) => IsCommon(o) ? Unsafe.As<HotObject>(o!) : (HotObject)o!;
+    internal static HotObject Of(object? o)
+    {
+        // the failure only throws, so the loop's code runs straight through the success
+        if (o == null || !ObjectClasses.Contains(o)) throw NotAnObject(o);
+        return Unsafe.As<HotObject>(o);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Exception NotAnObject(object? o) => o == null ? new NullReferenceException()
+        : new InvalidCastException($"Unable to cast object of type '{o.GetType()}' to type '{typeof(HotObject)}'.");
 
     /// <summary><paramref name="o"/> as an interpreted object, or null when it is none.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static HotObject? As(object? o) => IsCommon(o) ? Unsafe.As<HotObject>(o!) : o as HotObject;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool IsCommon(object? o) => o != null && (o.GetType() == typeof(InlineObject<Slots2>) || o.GetType() == typeof(InlineObject<Slots1>)
-        || o.GetType() == typeof(InlineObject<Slots4>) || o.GetType() == typeof(InlineObject<Slots3>)
-        || o.GetType() == typeof(InlineObject<Slots6>) || o.GetType() == typeof(InlineObject<Slots8>));
+    internal static HotObject? As(object? o) => o != null && ObjectClasses.Contains(o) ? Unsafe.As<HotObject>(o) : null;
 
     /// <summary>A boxed value of the interpreted enum <paramref name="t"/>.</summary>
     internal static HotObject BoxEnum(HotType t, long bits)
@@ -80,15 +84,39 @@ public abstract class HotObject : IComparable
     internal ref Value Field(int i)
     {
         // InlineSlotCount is the slot count when the slots are inline, else 0; the storage of every
-        // inline size class starts where that of the first one does
+        // inline size class starts where that of the first one does. No path calls a method that
+        // returns here (an array's slots are read in place), so the loop keeps its registers.
         if ((uint)i < (uint)type.InlineSlotCount) return ref Unsafe.Add(ref Unsafe.As<Slots1, Value>(ref Unsafe.As<InlineObject<Slots1>>(this).Storage), i);
         return ref FieldOutOfLine(i);
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     ref Value FieldOutOfLine(int i)
     {
         if (this is ArrayObject a) return ref a.Store[i];
-        throw new IndexOutOfRangeException($"field slot {i} of an instance of {type.FullName}, which has {type.InstanceFieldCount}");
+        throw NoSlot(i);
+    }
+
+    IndexOutOfRangeException NoSlot(int i) => new($"field slot {i} of an instance of {type.FullName}, which has {type.InstanceFieldCount}");
+
+    /// <summary>The inline slots when slot <paramref name="i"/> is one of them (as <see cref="Field"/> reads
+    /// them, checked the same way); otherwise empty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Span<Value> InlineSlots(int i)
+    {
+        int n = type.InlineSlotCount;
+        if ((uint)i < (uint)n) return MemoryMarshal.CreateSpan(ref Unsafe.As<Slots1, Value>(ref Unsafe.As<InlineObject<Slots1>>(this).Storage), n);
+        return default;
+    }
+
+    /// <summary>Adds slot <paramref name="c"/> to slot <paramref name="a"/> as 32-bit integers, with one check of
+    /// both indices when the slots are inline.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void AddSlotI4(int a, int c)
+    {
+        var fs = InlineSlots(Math.Max(a, c));
+        if (fs.IsEmpty) fs = Slots;
+        fs[a].I = (int)(fs[a].I + fs[c].I);
     }
 
     /// <summary>All field slots.</summary>
@@ -107,6 +135,8 @@ public abstract class HotObject : IComparable
     /// starts at the same offset as that of the first. Run when a domain is made, before any instance.</summary>
     internal static void CheckLayout()
     {
+        // the loop takes an object whose class the table does not hold for another object
+        if (!ObjectClasses.Complete) throw new PlatformNotSupportedException("the interpreter cannot tell its object classes apart on this runtime");
         if (!(SameStart<Slots1>(1) && SameStart<Slots2>(2) && SameStart<Slots3>(3) && SameStart<Slots4>(4) && SameStart<Slots6>(6)
             && SameStart<Slots8>(8) && SameStart<Slots12>(12) && SameStart<Slots16>(16) && SameStart<Slots24>(24) && SameStart<Slots32>(MaxInline)))
             throw new PlatformNotSupportedException("the runtime lays out the interpreter's object size classes differently than it expects");
@@ -242,3 +272,71 @@ internal sealed class ArrayObject : HotObject
 [InlineArray(16)] internal struct Slots16 { Value first; }
 [InlineArray(24)] internal struct Slots24 { Value first; }
 [InlineArray(32)] internal struct Slots32 { Value first; }
+
+/// <summary>Tells the classes of interpreted objects from all others by one table lookup: the first word of
+/// every object is its class's method table, and a table of 512 entries holds the method tables of the
+/// <see cref="HotObject"/> classes, each at the place a few bits of its own address give. An object is a
+/// HotObject exactly when the entry its method table selects is that method table. The table is built and
+/// checked once (reading the first word of an instance of each class must give that class's type handle,
+/// and no two classes may select the same entry); where that fails, no domain can be made.</summary>
+internal static class ObjectClasses
+{
+    const int Size = 512;
+    // a static struct: its place is fixed, so the loop reads it without first loading a reference
+    static Table table;
+    static readonly int shift;
+    /// <summary>Whether the table holds every HotObject class, so that a miss means another class (checked
+    /// when a domain is made).</summary>
+    internal static readonly bool Complete;
+
+    static ObjectClasses()
+    {
+        var samples = new HotObject[]
+        {
+            new EmptyObject(null!), new InlineObject<Slots1>(null!), new InlineObject<Slots2>(null!), new InlineObject<Slots3>(null!),
+            new InlineObject<Slots4>(null!), new InlineObject<Slots6>(null!), new InlineObject<Slots8>(null!), new InlineObject<Slots12>(null!),
+            new InlineObject<Slots16>(null!), new InlineObject<Slots24>(null!), new InlineObject<Slots32>(null!), new ArrayObject(null!, 0),
+        };
+        var mts = new nint[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            mts[i] = samples[i].GetType().TypeHandle.Value;
+            if (mts[i] == 0 || MethodTableOf(samples[i]) != mts[i]) return;
+        }
+        if (MethodTableOf(new object()) != typeof(object).TypeHandle.Value) return;
+        for (int k = 3; k < 40; k++) // method tables are 8-byte aligned: 3 makes the bucket a byte offset without a shift
+        {
+            var seen = new HashSet<int>();
+            if (!mts.All(m => seen.Add(Bucket(m, k)))) continue;
+            shift = k;
+            foreach (var m in mts) table[Bucket(m, k)] = m;
+            Complete = true;
+            return;
+        }
+    }
+
+    static int Bucket(nint mt, int k) => (int)((nuint)mt >> k) & (Size - 1);
+
+    /// <summary>The byte offset in the table of the entry <paramref name="mt"/> selects.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static nint Offset(nint mt) => (nint)((nuint)mt >> (shift - 3)) & ((Size - 1) << 3);
+
+    /// <summary>The first word of an object: its class's method table.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static nint MethodTableOf(object o) => Unsafe.Add(ref Unsafe.As<byte, nint>(ref Unsafe.As<RawData>(o).Data), -1);
+
+    /// <summary>Whether <paramref name="o"/> (not null) is a <see cref="HotObject"/> of a class the table holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool Contains(object o)
+    {
+        nint mt = MethodTableOf(o);
+        // the offset is below the table's size in bytes
+        return Unsafe.As<byte, nint>(ref Unsafe.AddByteOffset(ref Unsafe.As<nint, byte>(ref table[0]), Offset(mt))) == mt;
+    }
+
+    [InlineArray(Size)]
+    struct Table { nint first; }
+
+    /// <summary>The layout of every object as far as its first field: what follows the method table.</summary>
+    sealed class RawData { public byte Data; }
+}

@@ -20,7 +20,7 @@ internal static class Interop
         switch (t.Kind)
         {
             case VK.Obj: case VK.Nullable: case VK.ByRef: case VK.HotStruct:
-                return v.O is HotObject or HotDelegate ? ToHostObject(v.O, hostType) : v.O;
+                return HotObject.As(v.O) != null || v.O is HotDelegate ? ToHostObject(v.O, hostType) : v.O;
             case VK.HostStruct: return v.O;
             case VK.Void: return null;
         }
@@ -34,7 +34,7 @@ internal static class Interop
 
     public static object? ToHostObject(object? o, Type target)
     {
-        if (o is HotObject h) return AdaptForHost(h, target);
+        if (HotObject.As(o) is { } h) return AdaptForHost(h, target);
         if (o is HotDelegate d)
         {
             // a delegate of an interpreted delegate type has no host form; where host code only holds an
@@ -162,7 +162,7 @@ internal static class Interop
 
     public static Value LoadObject(object? addr, TypeHandle t)
     {
-        if (addr is HotObject h) return t.Kind == VK.HotStruct ? Value.Ref(h.Clone()) : Value.Ref(h);
+        if (HotObject.As(addr) is { } h) return t.Kind == VK.HotStruct ? Value.Ref(h.Clone()) : Value.Ref(h);
         if (addr is not ByRef r) throw new NullReferenceException();
         var v = r.Load();
         if (t.Kind is VK.HotStruct or VK.HostStruct) v.O = Kinds.CloneStruct(v.O);
@@ -171,7 +171,7 @@ internal static class Interop
 
     public static void StoreObject(object? addr, in Value v, TypeHandle t)
     {
-        if (addr is HotObject h && t.Kind == VK.HotStruct) { h.CopyFrom((HotObject)v.O!); return; }
+        if (HotObject.As(addr) is { } h && t.Kind == VK.HotStruct) { h.CopyFrom(HotObject.Of(v.O)); return; }
         if (addr is not ByRef r) throw new NullReferenceException();
         r.Store(v);
     }

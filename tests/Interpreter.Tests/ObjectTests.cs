@@ -141,4 +141,45 @@ public class ObjectTests
             else Assert.Throws<StepLimitExceededException>(() => d.Invoke("Program", method, null));
         }
     }
+
+    [Theory]
+    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)] [InlineData(6)] [InlineData(7)]
+    [InlineData(8)] [InlineData(9)] [InlineData(12)] [InlineData(13)] [InlineData(16)] [InlineData(17)] [InlineData(24)] [InlineData(25)]
+    [InlineData(32)] [InlineData(33)] [InlineData(40)]
+    public void Objects_of_every_size_class_are_told_apart_from_other_objects(int fields)
+    {
+        // a type test, a virtual call, a cast and field slots of an object of each size class, and host
+        // objects where interpreted ones are tested for
+        var names = Enumerable.Range(0, fields).Select(i => "F" + i).ToArray();
+        var decl = fields == 0 ? "" : "public int " + string.Join(", ", names) + ";";
+        var fill = string.Concat(names.Select((n, i) => $"c.{n} = {i + 1}; "));
+        var sum = fields == 0 ? "0" : string.Join(" + ", names.Select(n => "c." + n));
+        var c = HotCompiler.Compile($$"""
+            public class Base { public virtual int Count() => -1; }
+            public class C : Base { {{decl}} public override int Count() => {{fields}}; }
+            public static class Program
+            {
+                static object Make() { var c = new C(); {{fill}} return c; }
+                public static int Run()
+                {
+                    object o = Make(), s = "text", a = new int[1];
+                    if (s is Base || a is Base || s is C) return -10;
+                    if (o is not Base b) return -20;
+                    var c = (C)b;
+                    return b.Count() * 1000 + ({{sum}});
+                }
+                public static object Object() => Make();
+            }
+            """, release: true);
+        var d = Differential.NewDomain(c);
+        Assert.Equal(fields * 1000 + fields * (fields + 1) / 2, d.Invoke("Program", "Run", null));
+        var o = Assert.IsAssignableFrom<HotObject>(d.Invoke("Program", "Object", null));
+        Assert.Equal("C", o.Type.FullName);
+        if (fields > 0)
+        {
+            Assert.Equal(fields, o.GetField("F" + (fields - 1)));
+            o.SetField("F0", 100);
+            Assert.Equal(100, o.GetField("F0"));
+        }
+    }
 }
