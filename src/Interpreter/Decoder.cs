@@ -686,7 +686,9 @@ internal sealed class Decoder
             bool isStruct = k == SK.Struct;
             if (hf.IsStatic)
             {
-                if (op == ILOpCode.Ldfld || op == ILOpCode.Ldflda || op == ILOpCode.Stfld) Pop(); // static field through an instance
+                // the static field instructions take no instance: one given through an instance field
+                // instruction would stay on the stack, which the stack model does not count
+                if (op is ILOpCode.Ldfld or ILOpCode.Ldflda or ILOpCode.Stfld) throw Unsupported("an instance field instruction on a static field");
                 var t = hf.DeclaringType;
                 switch (op)
                 {
@@ -715,6 +717,7 @@ internal sealed class Decoder
         var hk = StackOf(hfT.FieldType);
         var site = new HostFieldSite(hfT);
         bool st = hfT.Field.IsStatic;
+        if (st && op is ILOpCode.Ldfld or ILOpCode.Ldflda or ILOpCode.Stfld) throw Unsupported("an instance field instruction on a static field");
         switch (op)
         {
             case ILOpCode.Ldfld when !st: ReadOnlyUse(); Pop(); Emit(Op.LdFldHost, 0, site); Push(hk); return;

@@ -182,4 +182,46 @@ public class ObjectTests
             Assert.Equal(100, o.GetField("F0"));
         }
     }
+
+    public static TheoryData<string, Action<ILGenerator, FieldInfo>> InstanceInstructionsOnStatics() => new()
+    {
+        // in a loop: each round would leave the instance on the stack
+        {
+            "ldfld",
+            (il, f) =>
+            {
+                var top = il.DefineLabel();
+                il.Emit(OpCodes.Ldc_I4_0); il.Emit(OpCodes.Stloc_0);
+                il.MarkLabel(top);
+                il.Emit(OpCodes.Ldnull); il.Emit(OpCodes.Ldfld, f); il.Emit(OpCodes.Pop);
+                il.Emit(OpCodes.Ldloc_0); il.Emit(OpCodes.Ldc_I4_1); il.Emit(OpCodes.Add); il.Emit(OpCodes.Dup); il.Emit(OpCodes.Stloc_0);
+                il.Emit(OpCodes.Ldc_I4, 100000); il.Emit(OpCodes.Blt, top);
+                il.Emit(OpCodes.Ldc_I4_0); il.Emit(OpCodes.Ret);
+            }
+        },
+        { "ldflda", (il, f) => { il.Emit(OpCodes.Ldnull); il.Emit(OpCodes.Ldflda, f); il.Emit(OpCodes.Ldind_I4); il.Emit(OpCodes.Ret); } },
+        { "stfld", (il, f) => { il.Emit(OpCodes.Ldnull); il.Emit(OpCodes.Ldc_I4_1); il.Emit(OpCodes.Stfld, f); il.Emit(OpCodes.Ldc_I4_0); il.Emit(OpCodes.Ret); } },
+    };
+
+    [Theory, MemberData(nameof(InstanceInstructionsOnStatics))]
+    public void An_instance_field_instruction_on_a_static_field_is_refused(string _, Action<ILGenerator, FieldInfo> body)
+    {
+        foreach (var host in new[] { false, true })
+        {
+            var ab = new PersistedAssemblyBuilder(new AssemblyName("Statics"), typeof(object).Assembly);
+            var t = ab.DefineDynamicModule("Statics").DefineType("T", TypeAttributes.Public | TypeAttributes.Class);
+            var own = t.DefineField("S", typeof(int), FieldAttributes.Public | FieldAttributes.Static);
+            var il = t.DefineMethod("M", MethodAttributes.Public | MethodAttributes.Static, typeof(int), Type.EmptyTypes).GetILGenerator();
+            il.DeclareLocal(typeof(int));
+            body(il, host ? typeof(HostApi).GetField(nameof(HostApi.Counter))! : own);
+            t.CreateType();
+            using var ms = new MemoryStream();
+            ab.Save(ms);
+            var d = new Domain();
+            TestHost.Setup(d);
+            d.LoadAssembly(new MemoryStream(ms.ToArray()));
+            var e = Assert.Throws<NotSupportedByInterpreterException>(() => d.Invoke("T", "M", null));
+            Assert.Contains("an instance field instruction on a static field", e.Message);
+        }
+    }
 }
