@@ -222,6 +222,8 @@ public class ObjectTests
             d.LoadAssembly(new MemoryStream(ms.ToArray()));
             var e = Assert.Throws<NotSupportedByInterpreterException>(() => d.Invoke("T", "M", null));
             Assert.Contains("an instance field instruction on a static field", e.Message);
+            // the packing tool's check refuses it too
+            Assert.Contains(AssemblyCheck.Check(new MemoryStream(ms.ToArray())), p => p.Contains("an instance field instruction on a static field"));
         }
     }
 }
