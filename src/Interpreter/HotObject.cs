@@ -48,9 +48,10 @@ public abstract class HotObject : IComparable
         };
     }
 
-    /// <summary><paramref name="o"/> as an interpreted object: null stays null; any other object fails with an
-    /// <see cref="InvalidCastException"/>. Told by one lookup of the object's class (<see cref="ObjectClasses"/>),
-    /// cheaper than the runtime's cast to a base class, which walks the class's bases.</summary>
+    /// <summary><paramref name="o"/> as an interpreted object: null is a <see cref="NullReferenceException"/>,
+    /// any other object an <see cref="InvalidCastException"/>. Told by one lookup of the object's class
+    /// (<see cref="ObjectClasses"/>), cheaper than the runtime's cast to a base class, which walks the
+    /// class's bases.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static HotObject Of(object? o)
     {
@@ -84,8 +85,8 @@ public abstract class HotObject : IComparable
     internal ref Value Field(int i)
     {
         // InlineSlotCount is the slot count when the slots are inline, else 0; the storage of every
-        // inline size class starts where that of the first one does. No path calls a method that
-        // returns here (an array's slots are read in place), so the loop keeps its registers.
+        // inline size class starts where that of the first one does. An array's slots and the error
+        // are out of line.
         if ((uint)i < (uint)type.InlineSlotCount) return ref Unsafe.Add(ref Unsafe.As<Slots1, Value>(ref Unsafe.As<InlineObject<Slots1>>(this).Storage), i);
         return ref FieldOutOfLine(i);
     }
@@ -131,8 +132,9 @@ public abstract class HotObject : IComparable
         }
     }
 
-    /// <summary>Checks what <see cref="Field"/> assumes of the size classes: the inline storage of each
-    /// starts at the same offset as that of the first. Run when a domain is made, before any instance.</summary>
+    /// <summary>Checks what <see cref="Of"/> and <see cref="Field"/> assume of the size classes: the table of
+    /// their classes holds every one, and the inline storage of each starts at the same offset as that of
+    /// the first. Run when a domain is made, before any instance.</summary>
     internal static void CheckLayout()
     {
         // the loop takes an object whose class the table does not hold for another object
