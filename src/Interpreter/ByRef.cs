@@ -15,7 +15,7 @@ internal abstract class ByRef
     public virtual bool Aliases => true;
 }
 
-/// <summary>A slot of a frame (argument or local), of an interpreted object's fields or of a type's statics.</summary>
+/// <summary>A slot of a frame (argument or local) or of a type's statics.</summary>
 internal sealed class SlotRef : ByRef
 {
     readonly Value[] slots;
@@ -23,6 +23,20 @@ internal sealed class SlotRef : ByRef
     public SlotRef(Value[] slots, int index) { this.slots = slots; this.index = index; }
     public override Value Load() => slots[index];
     public override void Store(in Value v) => slots[index] = v;
+}
+
+/// <summary>A field slot of an interpreted object (an element, for an interpreted inline array struct).</summary>
+internal sealed class FieldRef : ByRef
+{
+    readonly HotObject obj;
+    readonly int index;
+    public FieldRef(HotObject obj, int index)
+    {
+        obj.Field(index); // a slot the object has
+        this.obj = obj; this.index = index;
+    }
+    public override Value Load() => obj.Field(index);
+    public override void Store(in Value v) => obj.Field(index) = v;
 }
 
 /// <summary>An element of a host array.</summary>

@@ -10,7 +10,7 @@ internal static class Casts
         switch (t)
         {
             case HostType ht:
-                if (o is HotObject h) return h.type.IsAssignableTo(ht);
+                if (HotObject.As(o) is { } h) return h.type.IsAssignableTo(ht);
                 if (o is HotDelegate d)
                     return ht.Type == typeof(object) || ht.Type == typeof(Delegate) || ht.Type == typeof(MulticastDelegate)
                         || ReferenceEquals(d.Type, ht) || ht.Type.IsAssignableFrom(d.Type.Erased);
@@ -19,11 +19,11 @@ internal static class Casts
             case ArrayHandle ah:
                 return ArrayTypes.IsInstance(o, ah);
             case HotType hot:
-                if (o is HotObject ho) return ho.type.IsAssignableTo(hot);
+                if (HotObject.As(o) is { } ho) return ho.type.IsAssignableTo(hot);
                 if (o is HotDelegate hd) return ReferenceEquals(hd.Type, hot);
                 return false;
             case HotNullableHandle n:
-                return o is HotObject hn && ReferenceEquals(hn.type, n.Element);
+                return HotObject.As(o) is { } hn && ReferenceEquals(hn.type, n.Element);
             default:
                 return t.Erased.IsInstanceOfType(o);
         }

@@ -142,12 +142,13 @@ internal sealed class Decoder
         for (int i = argCount; i < vars.Length; i++)
             if (vars[i].Kind is VK.HotStruct or VK.HostStruct) structLocals.Add((i, vars[i]));
         var instrs = code.ToArray();
+        var stores = ConstructorStores.Of(method, instrs, clauses);
         Fusion.Run(instrs, clauses);
         var decoded = new MethodBodyCode
         {
             Method = method, Code = instrs, ILOffsets = ilOffsets.ToArray(), ArgCount = argCount,
             LocalCount = locals.Length + resultLocals.Count, MaxStack = verify.MaxDepth + 2, Clauses = clauses, VarTypes = [.. vars, .. resultLocals],
-            StructLocals = structLocals.ToArray(),
+            StructLocals = structLocals.ToArray(), Stores = stores,
         };
         decoded.Leaf = Leaves.Program(decoded);
         return decoded;

@@ -25,6 +25,7 @@ public sealed class Domain
     public Domain()
     {
         if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) AotSupport.KeepPrimitives();
+        HotObject.CheckLayout();
         Delegates = new DelegateRegistry(this);
         Adapters = new AdapterRegistry(this);
     }

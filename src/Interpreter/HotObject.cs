@@ -1,15 +1,152 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Interpreter;
 
-/// <summary>An instance of an interpreted type: its type and its field slots. A boxed interpreted struct
-/// or enum is a HotObject too. <see cref="HostObject"/> caches the host object (adapter instance) that
-/// stands for it on the host side, so one interpreted instance always maps to one host object.</summary>
-public sealed class HotObject : IComparable
+/// <summary>An instance of an interpreted type: its type and its field slots, in one allocation. A boxed
+/// interpreted struct or enum is a HotObject too. <see cref="HostObject"/> caches the host object (adapter
+/// instance) that stands for it on the host side, so one interpreted instance always maps to one host
+/// object.</summary>
+/// <remarks>The slots live inline in a sealed class of a fixed capacity (<see cref="InlineObject{TSlots}"/>,
+/// capacities 1 to <see cref="MaxInline"/>; none for a type without instance fields), or, for more, in an
+/// array (<see cref="ArrayObject"/>). <see cref="Field"/> reaches a slot without a virtual call by reading
+/// the inline storage through the first size class: the storage starts at the same place in every size
+/// class (checked once, <see cref="CheckLayout"/>), and the index is checked against the slot count of the
+/// object's type, which is fixed before the first instance is made and is never above the capacity the
+/// instance was made with (see "What the loop relies on" in the interpreter's README).</remarks>
+public abstract class HotObject : IComparable
 {
     internal readonly HotType type;
-    internal Value[] Fields;
     internal object? Host;
 
-    internal HotObject(HotType type, Value[] fields) { this.type = type; Fields = fields; }
+    /// <summary>The largest slot count held inline; types with more slots keep an array.</summary>
+    internal const int MaxInline = 32;
+
+    private protected HotObject(HotType type) { this.type = type; }
+
+    /// <summary>A new instance of <paramref name="t"/> with zeroed slots (struct slots hold no value yet).</summary>
+    internal static HotObject Allocate(HotType t)
+    {
+        // the slot count is final once it is known; every index the accessor takes is checked against it
+        if (!t.SlotCountFixed) t.EnsureLayout();
+        int n = t.InstanceFieldCount;
+        return n switch
+        {
+            < 0 => throw new BadImageFormatException($"{t.FullName} has too many fields"),
+            0 => new EmptyObject(t),
+            1 => new InlineObject<Slots1>(t),
+            2 => new InlineObject<Slots2>(t),
+            3 => new InlineObject<Slots3>(t),
+            4 => new InlineObject<Slots4>(t),
+            <= 6 => new InlineObject<Slots6>(t),
+            <= 8 => new InlineObject<Slots8>(t),
+            <= 12 => new InlineObject<Slots12>(t),
+            <= 16 => new InlineObject<Slots16>(t),
+            <= 24 => new InlineObject<Slots24>(t),
+            <= MaxInline => new InlineObject<Slots32>(t),
+            _ => new ArrayObject(t, n),
+        };
+    }
+
+    /// <summary><paramref name="o"/> as an interpreted object: null is a <see cref="NullReferenceException"/>,
+    /// any other object an <see cref="InvalidCastException"/>. Told by one lookup of the object's class
+    /// (<see cref="ObjectClasses"/>), cheaper than the runtime's cast to a base class, which walks the
+    /// class's bases.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static HotObject Of(object? o)
+    {
+        // the failure only throws, so the loop's code runs straight through the success
+        if (o == null || !ObjectClasses.Contains(o)) throw NotAnObject(o);
+        return Unsafe.As<HotObject>(o);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static Exception NotAnObject(object? o) => o == null ? new NullReferenceException()
+        : new InvalidCastException($"Unable to cast object of type '{o.GetType()}' to type '{typeof(HotObject)}'.");
+
+    /// <summary><paramref name="o"/> as an interpreted object, or null when it is none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static HotObject? As(object? o) => o != null && ObjectClasses.Contains(o) ? Unsafe.As<HotObject>(o) : null;
+
+    /// <summary>A boxed value of the interpreted enum <paramref name="t"/>.</summary>
+    internal static HotObject BoxEnum(HotType t, long bits)
+    {
+        var o = Allocate(t);
+        if (t.InstanceFieldCount > 0) o.Field(0).I = bits;
+        return o;
+    }
+
+    /// <summary>The value of a boxed enum (0 for an enum type without an instance field).</summary>
+    internal long EnumBits => type.InstanceFieldCount > 0 ? Field(0).I : 0;
+
+    /// <summary>Field slot <paramref name="i"/>; an index outside the object's slots is an
+    /// <see cref="IndexOutOfRangeException"/>, as for an array.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal ref Value Field(int i)
+    {
+        // InlineSlotCount is the slot count when the slots are inline, else 0; the storage of every
+        // inline size class starts where that of the first one does. An array's slots and the error
+        // are out of line.
+        if ((uint)i < (uint)type.InlineSlotCount) return ref Unsafe.Add(ref Unsafe.As<Slots1, Value>(ref Unsafe.As<InlineObject<Slots1>>(this).Storage), i);
+        return ref FieldOutOfLine(i);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    ref Value FieldOutOfLine(int i)
+    {
+        if (this is ArrayObject a) return ref a.Store[i];
+        throw NoSlot(i);
+    }
+
+    IndexOutOfRangeException NoSlot(int i) => new($"field slot {i} of an instance of {type.FullName}, which has {type.InstanceFieldCount}");
+
+    /// <summary>The inline slots when slot <paramref name="i"/> is one of them (as <see cref="Field"/> reads
+    /// them, checked the same way); otherwise empty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal Span<Value> InlineSlots(int i)
+    {
+        int n = type.InlineSlotCount;
+        if ((uint)i < (uint)n) return MemoryMarshal.CreateSpan(ref Unsafe.As<Slots1, Value>(ref Unsafe.As<InlineObject<Slots1>>(this).Storage), n);
+        return default;
+    }
+
+    /// <summary>Adds slot <paramref name="c"/> to slot <paramref name="a"/> as 32-bit integers, with one check of
+    /// both indices when the slots are inline.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal void AddSlotI4(int a, int c)
+    {
+        var fs = InlineSlots(Math.Max(a, c));
+        if (fs.IsEmpty) fs = Slots;
+        fs[a].I = (int)(fs[a].I + fs[c].I);
+    }
+
+    /// <summary>All field slots.</summary>
+    internal Span<Value> Slots
+    {
+        get
+        {
+            int n = type.InstanceFieldCount;
+            if (n == 0) return Span<Value>.Empty;
+            if (this is ArrayObject a) return a.Store;
+            return MemoryMarshal.CreateSpan(ref Field(0), n);
+        }
+    }
+
+    /// <summary>Checks what <see cref="Field"/> assumes of the size classes: the inline storage of each
+    /// starts at the same offset as that of the first. Run when a domain is made, before any instance.</summary>
+    internal static void CheckLayout()
+    {
+        if (!(SameStart<Slots1>(1) && SameStart<Slots2>(2) && SameStart<Slots3>(3) && SameStart<Slots4>(4) && SameStart<Slots6>(6)
+            && SameStart<Slots8>(8) && SameStart<Slots12>(12) && SameStart<Slots16>(16) && SameStart<Slots24>(24) && SameStart<Slots32>(MaxInline)))
+            throw new PlatformNotSupportedException("the runtime lays out the interpreter's object size classes differently than it expects");
+    }
+
+    static bool SameStart<T>(int capacity) where T : struct
+    {
+        var o = new InlineObject<T>(null!);
+        return Unsafe.AreSame(ref Unsafe.As<T, Value>(ref o.Storage), ref Unsafe.As<Slots1, Value>(ref Unsafe.As<InlineObject<Slots1>>(o).Storage))
+            && Unsafe.SizeOf<T>() == Unsafe.SizeOf<Value>() * capacity;
+    }
 
     /// <summary>The interpreted type of this instance.</summary>
     public HotType Type => type;
@@ -17,26 +154,31 @@ public sealed class HotObject : IComparable
     /// <summary>The host object standing for this instance, once one has been created.</summary>
     public object? HostObject => Host;
 
+    /// <summary>A copy (a struct's value): struct slots hold copies of their own.</summary>
     internal HotObject Clone()
     {
-        var f = Fields.Length == 0 ? Fields : (Value[])Fields.Clone();
+        var c = Allocate(type);
+        var f = c.Slots;
+        Slots.CopyTo(f);
         var ss = type.StructSlots;
         for (int i = 0; i < ss.Length; i++) f[ss[i].Slot].O = Kinds.CloneStruct(f[ss[i].Slot].O);
-        return new HotObject(type, f);
+        return c;
     }
 
+    /// <summary>Overwrites this struct's value with a copy of <paramref name="src"/>'s.</summary>
     internal void CopyFrom(HotObject src)
     {
-        Array.Copy(src.Fields, Fields, Fields.Length);
+        var f = Slots;
+        src.Slots[..f.Length].CopyTo(f);
         var ss = type.StructSlots;
-        for (int i = 0; i < ss.Length; i++) Fields[ss[i].Slot].O = Kinds.CloneStruct(Fields[ss[i].Slot].O);
+        for (int i = 0; i < ss.Length; i++) f[ss[i].Slot].O = Kinds.CloneStruct(f[ss[i].Slot].O);
     }
 
     /// <summary>Reads an instance field by name (for host code and tests).</summary>
     public object? GetField(string name)
     {
         var f = type.FindField(name) ?? throw new MissingFieldException(type.FullName, name);
-        var v = f.IsStatic ? f.DeclaringType.Statics[f.Index] : Fields[f.Index];
+        var v = f.IsStatic ? f.DeclaringType.Statics[f.Index] : Field(f.Index);
         if (f.FieldType.Kind == VK.HostStruct) v.O = Kinds.CloneStruct(v.O); // a copy: the field keeps its box
         return Interop.ToHost(v, f.FieldType);
     }
@@ -47,14 +189,14 @@ public sealed class HotObject : IComparable
         var f = type.FindField(name) ?? throw new MissingFieldException(type.FullName, name);
         var v = Interop.FromHost(value, f.FieldType);
         if (f.FieldType.Kind == VK.HostStruct) v.O = Kinds.CloneStruct(v.O); // the field owns its box
-        if (f.IsStatic) f.DeclaringType.Statics[f.Index] = v; else Fields[f.Index] = v;
+        if (f.IsStatic) f.DeclaringType.Statics[f.Index] = v; else Field(f.Index) = v;
     }
 
     /// <summary>Runs the interpreted ToString override when there is one; otherwise the type's full name
     /// (the member name for a boxed enum).</summary>
     public override string ToString()
     {
-        if (type.IsEnum) return type.EnumToString(Fields.Length > 0 ? Fields[0].I : 0);
+        if (type.IsEnum) return type.EnumToString(EnumBits);
         var m = type.ResolveHostVirtual(Interop.ObjectToString);
         if (m != null) return (string)(type.Domain.Invoke(m, this) ?? "");
         return type.FullName;
@@ -73,9 +215,10 @@ public sealed class HotObject : IComparable
         {
             if (obj is not HotObject o || o.type != type) return false;
             var kinds = type.SlotKinds;
-            for (int i = 0; i < Fields.Length; i++)
+            Span<Value> a = Slots, b = o.Slots;
+            for (int i = 0; i < a.Length; i++)
             {
-                bool same = kinds[i] == SK.Obj || kinds[i] == SK.Struct ? Equals(Fields[i].O, o.Fields[i].O) : Fields[i].I == o.Fields[i].I;
+                bool same = kinds[i] == SK.Obj || kinds[i] == SK.Struct ? Equals(a[i].O, b[i].O) : a[i].I == b[i].I;
                 if (!same) return false;
             }
             return true;
@@ -91,10 +234,114 @@ public sealed class HotObject : IComparable
         {
             var h = new HashCode();
             var kinds = type.SlotKinds;
-            for (int i = 0; i < Fields.Length; i++)
-                if (kinds[i] == SK.Obj || kinds[i] == SK.Struct) h.Add(Fields[i].O); else h.Add(Fields[i].I);
+            Span<Value> a = Slots;
+            for (int i = 0; i < a.Length; i++)
+                if (kinds[i] == SK.Obj || kinds[i] == SK.Struct) h.Add(a[i].O); else h.Add(a[i].I);
             return h.ToHashCode();
         }
         return System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
     }
+}
+
+/// <summary>An instance of a type without instance fields.</summary>
+internal sealed class EmptyObject : HotObject
+{
+    internal EmptyObject(HotType t) : base(t) { }
+}
+
+/// <summary>An instance whose field slots are held inline, in a <typeparamref name="TSlots"/> (one of the
+/// <c>SlotsN</c> inline arrays), its only field.</summary>
+internal sealed class InlineObject<TSlots> : HotObject where TSlots : struct
+{
+    internal TSlots Storage;
+    internal InlineObject(HotType t) : base(t) { }
+}
+
+/// <summary>An instance of a type with more slots than the inline size classes hold.</summary>
+internal sealed class ArrayObject : HotObject
+{
+    internal readonly Value[] Store;
+    internal ArrayObject(HotType t, int n) : base(t) { Store = new Value[n]; }
+}
+
+[InlineArray(1)] internal struct Slots1 { Value first; }
+[InlineArray(2)] internal struct Slots2 { Value first; }
+[InlineArray(3)] internal struct Slots3 { Value first; }
+[InlineArray(4)] internal struct Slots4 { Value first; }
+[InlineArray(6)] internal struct Slots6 { Value first; }
+[InlineArray(8)] internal struct Slots8 { Value first; }
+[InlineArray(12)] internal struct Slots12 { Value first; }
+[InlineArray(16)] internal struct Slots16 { Value first; }
+[InlineArray(24)] internal struct Slots24 { Value first; }
+[InlineArray(32)] internal struct Slots32 { Value first; }
+
+/// <summary>Tells the classes of interpreted objects from all others by one table lookup: the first word of
+/// every object is its class's method table, and a table of 512 entries holds the method tables of the
+/// <see cref="HotObject"/> classes, each at the place a few bits of its own address give. An object is a
+/// HotObject exactly when the entry its method table selects is that method table. The table is built and
+/// checked once (reading the first word of an instance of each class must give that class's type handle,
+/// and no two classes may select the same entry); where that fails, the runtime's own type test is used.</summary>
+internal static class ObjectClasses
+{
+    const int Size = 512;
+    // a static struct: its place is fixed, so the loop reads it without first loading a reference
+    static Table table;
+    static readonly int shift;
+    /// <summary>Whether the table holds every HotObject class, so that a miss means another class; when
+    /// not, <see cref="Contains"/> asks the runtime.</summary>
+    internal static readonly bool Complete;
+
+    static ObjectClasses()
+    {
+        var samples = new HotObject[]
+        {
+            new EmptyObject(null!), new InlineObject<Slots1>(null!), new InlineObject<Slots2>(null!), new InlineObject<Slots3>(null!),
+            new InlineObject<Slots4>(null!), new InlineObject<Slots6>(null!), new InlineObject<Slots8>(null!), new InlineObject<Slots12>(null!),
+            new InlineObject<Slots16>(null!), new InlineObject<Slots24>(null!), new InlineObject<Slots32>(null!), new ArrayObject(null!, 0),
+        };
+        var mts = new nint[samples.Length];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            mts[i] = samples[i].GetType().TypeHandle.Value;
+            if (mts[i] == 0 || MethodTableOf(samples[i]) != mts[i]) return;
+        }
+        if (MethodTableOf(new object()) != typeof(object).TypeHandle.Value) return;
+        for (int k = 3; k < 40; k++) // method tables are 8-byte aligned: 3 makes the bucket a byte offset without a shift
+        {
+            var seen = new HashSet<int>();
+            if (!mts.All(m => seen.Add(Bucket(m, k)))) continue;
+            shift = k;
+            foreach (var m in mts) table[Bucket(m, k)] = m;
+            Complete = true;
+            return;
+        }
+    }
+
+    static int Bucket(nint mt, int k) => (int)((nuint)mt >> k) & (Size - 1);
+
+    /// <summary>The byte offset in the table of the entry <paramref name="mt"/> selects.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static nint Offset(nint mt) => (nint)((nuint)mt >> (shift - 3)) & ((Size - 1) << 3);
+
+    /// <summary>The first word of an object: its class's method table.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static nint MethodTableOf(object o) => Unsafe.Add(ref Unsafe.As<byte, nint>(ref Unsafe.As<RawData>(o).Data), -1);
+
+    /// <summary>Whether <paramref name="o"/> (not null) is a <see cref="HotObject"/> of a class the table holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool Contains(object o) => Complete ? InTable(o) : o is HotObject;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool InTable(object o)
+    {
+        nint mt = MethodTableOf(o);
+        // the offset is below the table's size in bytes
+        return Unsafe.As<byte, nint>(ref Unsafe.AddByteOffset(ref Unsafe.As<nint, byte>(ref table[0]), Offset(mt))) == mt;
+    }
+
+    [InlineArray(Size)]
+    struct Table { nint first; }
+
+    /// <summary>The layout of every object as far as its first field: what follows the method table.</summary>
+    sealed class RawData { public byte Data; }
 }

@@ -73,7 +73,15 @@ public sealed class HotType : TypeHandle
     TypeHandle? baseType;
     HotField[] fields = Array.Empty<HotField>();
     HotMethod[] methods = Array.Empty<HotMethod>();
-    internal int InstanceFieldCount;
+    /// <summary>Number of instance field slots (base types' included). Set once, by the first layout, and
+    /// never changed: instances are sized by it and their slot accessor checks indices against it.</summary>
+    internal int InstanceFieldCount { get; private set; }
+    /// <summary><see cref="InstanceFieldCount"/> when instances hold their slots inline, else 0.</summary>
+    internal int InlineSlotCount { get; private set; }
+    /// <summary>Whether <see cref="InstanceFieldCount"/> is set (from within the layout on). Volatile: a
+    /// thread that sees it set sees the count too.</summary>
+    internal bool SlotCountFixed => slotCountFixed;
+    volatile bool slotCountFixed;
     internal Value[] Statics = Array.Empty<Value>();
     /// <summary>Instance slots that hold structs and so need a default value in a new object.</summary>
     internal (int Slot, TypeHandle Type)[] StructSlots = Array.Empty<(int, TypeHandle)>();
@@ -168,8 +176,19 @@ public sealed class HotType : TypeHandle
             }
             fields = fl.ToArray();
             InlineLength = ReadInlineArrayLength(td);
-            if (InlineLength > 1) inst += InlineLength - 1; // one slot per element of an inline array
-            InstanceFieldCount = inst;
+            if (InlineLength > 1) // one slot per element of an inline array
+            {
+                if ((long)inst + InlineLength - 1 > int.MaxValue) throw new BadImageFormatException($"{FullName} has too many fields");
+                inst += InlineLength - 1;
+            }
+            if (!SlotCountFixed)
+            {
+                if (inst < 0) throw new BadImageFormatException($"{FullName} has too many fields");
+                InstanceFieldCount = inst;
+                InlineSlotCount = inst <= HotObject.MaxInline ? inst : 0;
+                slotCountFixed = true;
+            }
+            else if (InstanceFieldCount != inst) throw new BadImageFormatException($"{FullName} has no stable field layout");
             var statics = new Value[stat];
             foreach (var f in fields)
             {
@@ -594,9 +613,9 @@ public sealed class HotType : TypeHandle
 
     internal HotObject NewObject()
     {
-        var o = new HotObject(this, InstanceFieldCount == 0 ? Array.Empty<Value>() : new Value[InstanceFieldCount]);
+        var o = HotObject.Allocate(this);
         var ss = StructSlots;
-        for (int i = 0; i < ss.Length; i++) o.Fields[ss[i].Slot].O = Domain.DefaultStruct(ss[i].Type);
+        for (int i = 0; i < ss.Length; i++) o.Field(ss[i].Slot).O = Domain.DefaultStruct(ss[i].Type);
         return o;
     }
 

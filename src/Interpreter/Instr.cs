@@ -39,6 +39,9 @@ internal sealed class MethodBodyCode
     public (int Var, TypeHandle Type)[] StructLocals = Array.Empty<(int, TypeHandle)>();
     /// <summary>The instructions a call runs in place when the body is a leaf (see <see cref="Leaves"/>); null otherwise.</summary>
     public Instr[]? Leaf;
+    /// <summary>For a constructor that only stores arguments and constants into fields: those stores,
+    /// which a <c>newobj</c> makes itself instead of running the body (see <see cref="ConstructorStores"/>).</summary>
+    public FieldStore[]? Stores;
     public int VarCount => ArgCount + LocalCount;
     public int FrameSize => ArgCount + LocalCount + MaxStack + 2;
 }

@@ -20,21 +20,21 @@ internal static class Interop
         switch (t.Kind)
         {
             case VK.Obj: case VK.Nullable: case VK.ByRef: case VK.HotStruct:
-                return v.O is HotObject or HotDelegate ? ToHostObject(v.O, hostType) : v.O;
+                return HotObject.As(v.O) != null || v.O is HotDelegate ? ToHostObject(v.O, hostType) : v.O;
             case VK.HostStruct: return v.O;
             case VK.Void: return null;
         }
         if (t is HotType { IsEnum: true } he)
         {
             if (hostType.IsPrimitive) return Kinds.Box(v, Kinds.OfPrimitive(hostType), hostType);
-            return new HotObject(he, new[] { Value.Int(v.I) });
+            return HotObject.BoxEnum(he, v.I);
         }
         return Kinds.Box(v, t.Kind, t.Erased);
     }
 
     public static object? ToHostObject(object? o, Type target)
     {
-        if (o is HotObject h) return AdaptForHost(h, target);
+        if (HotObject.As(o) is { } h) return AdaptForHost(h, target);
         if (o is HotDelegate d)
         {
             // a delegate of an interpreted delegate type has no host form; where host code only holds an
@@ -76,7 +76,7 @@ internal static class Interop
             case VK.HostStruct: return Value.Ref(o);
             case VK.Void: return default;
         }
-        if (o is HotObject ho && ho.type.IsEnum) return Value.Int(ho.Fields[0].I);
+        if (o is HotObject ho && ho.type.IsEnum) return Value.Int(ho.EnumBits);
         if (o == null) throw new NullReferenceException($"null where a value of {t.FullName} is expected");
         return Kinds.Unbox(o, t.Kind);
     }
@@ -110,7 +110,7 @@ internal static class Interop
         {
             case VK.Obj: case VK.HotStruct: case VK.HostStruct: case VK.Nullable: case VK.ByRef: return v.O;
         }
-        if (t is HotType { IsEnum: true } he) return new HotObject(he, new[] { Value.Int(v.I) });
+        if (t is HotType { IsEnum: true } he) return HotObject.BoxEnum(he, v.I);
         return Kinds.Box(v, t.Kind, t.Erased);
     }
 
@@ -135,7 +135,7 @@ internal static class Interop
         if (o is HotObject ho)
         {
             if (!ho.type.IsEnum) throw Casts.CastError(o, t);
-            return Value.Int(ho.Fields[0].I);
+            return Value.Int(ho.EnumBits);
         }
         if (t.Kind == VK.HostEnum) return Value.Int(Kinds.EnumBits(o));
         var expected = t is HotType hte ? hte.EnumUnderlying : t.Erased;
@@ -147,7 +147,7 @@ internal static class Interop
     public static object? UnboxAddress(object? o, TypeHandle t)
     {
         if (o == null) throw new NullReferenceException();
-        if (o is HotObject h) return h.type.IsEnum ? new SlotRef(h.Fields, 0) : h;
+        if (o is HotObject h) return h.type.IsEnum ? new FieldRef(h, 0) : h;
         return new BoxRef(o, t);
     }
 
@@ -162,7 +162,7 @@ internal static class Interop
 
     public static Value LoadObject(object? addr, TypeHandle t)
     {
-        if (addr is HotObject h) return t.Kind == VK.HotStruct ? Value.Ref(h.Clone()) : Value.Ref(h);
+        if (HotObject.As(addr) is { } h) return t.Kind == VK.HotStruct ? Value.Ref(h.Clone()) : Value.Ref(h);
         if (addr is not ByRef r) throw new NullReferenceException();
         var v = r.Load();
         if (t.Kind is VK.HotStruct or VK.HostStruct) v.O = Kinds.CloneStruct(v.O);
@@ -171,7 +171,7 @@ internal static class Interop
 
     public static void StoreObject(object? addr, in Value v, TypeHandle t)
     {
-        if (addr is HotObject h && t.Kind == VK.HotStruct) { h.CopyFrom((HotObject)v.O!); return; }
+        if (HotObject.As(addr) is { } h && t.Kind == VK.HotStruct) { h.CopyFrom(HotObject.Of(v.O)); return; }
         if (addr is not ByRef r) throw new NullReferenceException();
         r.Store(v);
     }

@@ -85,11 +85,12 @@ internal static class Intrinsics
         }
         IntrinsicFn fn = m.Name switch
         {
-            "InlineArrayElementRef" => (s, bp, site) => s[bp].O = new SlotRef(InlineSlotsOf(s[bp].O, site), (int)s[bp + 1].I),
-            "InlineArrayFirstElementRef" => (s, bp, site) => s[bp].O = new SlotRef(InlineSlotsOf(s[bp].O, site), 0),
+            "InlineArrayElementRef" => (s, bp, site) => s[bp].O = InlineElementRef(s[bp].O, site, (int)s[bp + 1].I),
+            "InlineArrayFirstElementRef" => (s, bp, site) => s[bp].O = InlineElementRef(s[bp].O, site, 0),
             _ => (s, bp, site) =>
             {
-                var items = InlineSlotsOf(s[bp].O, site);
+                var holder = InlineSlotsOf(s[bp].O, site);
+                Span<Value> items = holder is HotObject h ? h.Slots : (Value[])holder;
                 int n = (int)s[bp + 1].I;
                 var e = ((InlineInfo)site.Data!).Element;
                 if (e.Erased == typeof(char)) { var cs = new char[n]; for (int i = 0; i < n; i++) cs[i] = (char)items[i].I; s[bp].O = new string(cs); return; }
@@ -103,11 +104,18 @@ internal static class Intrinsics
 
     sealed record InlineInfo(TypeHandle Element, int Length);
 
-    /// <summary>Slots of an inline array: an interpreted inline array struct holds one slot per element;
-    /// a host one is replaced, in its location, by a buffer of slots.</summary>
-    static Value[] InlineSlotsOf(object? addr, IntrinsicSite site)
+    static ByRef InlineElementRef(object? addr, IntrinsicSite site, int index) => InlineSlotsOf(addr, site) switch
     {
-        if (addr is HotObject h) return h.Fields;
+        HotObject h => new FieldRef(h, index),
+        var slots => new SlotRef((Value[])slots, index),
+    };
+
+    /// <summary>Slots of an inline array: an interpreted inline array struct (a <see cref="HotObject"/>)
+    /// holds one slot per element; a host one is replaced, in its location, by a buffer of slots (a
+    /// <see cref="Value"/> array).</summary>
+    static object InlineSlotsOf(object? addr, IntrinsicSite site)
+    {
+        if (addr is HotObject h) return h;
         var r = (ByRef)addr!;
         if (r.Load().O is InlineSlots b) return b.Items;
         var nb = new InlineSlots(((InlineInfo)site.Data!).Length);
@@ -125,7 +133,7 @@ internal static class Intrinsics
     {
         static long Bits(object? o) => o switch
         {
-            HotObject h => h.Fields[0].I,
+            HotObject h => h.EnumBits,
             ByRef r => Bits(r.Load().O),
             null => throw new NullReferenceException(),
             _ => Kinds.EnumBits(o),

@@ -70,7 +70,7 @@ internal static partial class Executor
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static ref Value FieldOrNull(object? o, int index)
     {
-        if (o is HotObject h && (uint)index < (uint)h.Fields.Length) return ref h.Fields[index];
+        if (HotObject.As(o) is { } h && (uint)index < (uint)h.Type.InstanceFieldCount) return ref h.Field(index);
         return ref Unsafe.NullRef<Value>();
     }
 

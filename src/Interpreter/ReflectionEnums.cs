@@ -60,7 +60,7 @@ internal static class HotEnums
     {
         switch (value)
         {
-            case HotObject { Type.IsEnum: true } h when ReferenceEquals(h.type, t): return h.Fields.Length > 0 ? h.Fields[0].I : 0;
+            case HotObject { Type.IsEnum: true } h when ReferenceEquals(h.type, t): return h.EnumBits;
             case HotObject h: throw new ArgumentException($"Object must be the same type as the enum. The type passed in was '{h.type.FullName}'; the enum type was '{t.FullName}'.");
         }
         var vt = value.GetType();

@@ -129,7 +129,7 @@ internal static class ReflectionIntrinsics
                 {
                     var v = HostArg(s, bp + 1, hc.ParamTypes[1]) ?? throw new ArgumentNullException("value");
                     var boxed = (HotObject)HotEnums.ToObject(t, v);
-                    r = HotEnums.Format(t, boxed.Fields[0].I, (string?)s[bp + 2].O ?? throw new ArgumentNullException("format"));
+                    r = HotEnums.Format(t, boxed.EnumBits, (string?)s[bp + 2].O ?? throw new ArgumentNullException("format"));
                     break;
                 }
             case "GetUnderlyingType": r = t.EnumUnderlying; break;
@@ -152,7 +152,7 @@ internal static class ReflectionIntrinsics
             case "Parse":
                 {
                     var o = (HotObject)HotEnums.Parse(t, s[bp].O as string ?? throw new ArgumentNullException("value"), pc == 2 && s[bp + 1].I != 0);
-                    s[bp] = Value.Int(o.Fields[0].I);
+                    s[bp] = Value.Int(o.EnumBits);
                     return;
                 }
             case "TryParse":
@@ -171,7 +171,7 @@ internal static class ReflectionIntrinsics
         var self = s[bp].O is ByRef r ? r.Load().O : s[bp].O;
         if (self is not HotObject { Type.IsEnum: true } h) { ((Fallback)site.Data!).Call(s, bp); return; }
         var hc = site.Target;
-        long bits = h.Fields.Length > 0 ? h.Fields[0].I : 0;
+        long bits = h.EnumBits;
         switch (hc.Name)
         {
             case "ToString":
@@ -187,7 +187,7 @@ internal static class ReflectionIntrinsics
                     if (other == null) { s[bp] = Value.Int(1); return; }
                     if (other is not HotObject o || !ReferenceEquals(o.type, h.type))
                         throw new ArgumentException($"Object must be the same type as the enum. The type passed in was '{(other is HotObject x ? x.type.FullName : other.GetType().FullName)}'; the enum type was '{h.type.FullName}'.");
-                    long a = bits, b = o.Fields[0].I;
+                    long a = bits, b = o.EnumBits;
                     bool unsigned = h.type.EnumUnderlying == typeof(ulong);
                     s[bp] = Value.Int(unsigned ? ((ulong)a).CompareTo((ulong)b) : a.CompareTo(b));
                     return;

@@ -663,7 +663,7 @@ internal sealed class HotFieldInfo : FieldInfo
             return Reflect.ToObject(sv, Field.FieldType);
         }
         var h = (HotObject)CheckInstance(obj);
-        var v = h.Fields[Field.Index];
+        var v = h.Field(Field.Index);
         if (Field.FieldType.Kind == VK.HotStruct && v.O is HotObject s) v.O = s.Clone();
         else if (Field.FieldType.Kind == VK.HostStruct) v.O = Kinds.CloneStruct(v.O);
         return Reflect.ToObject(v, Field.FieldType);
@@ -691,7 +691,7 @@ internal sealed class HotFieldInfo : FieldInfo
             t.Statics[Field.Index] = v;
             return;
         }
-        ((HotObject)CheckInstance(obj)).Fields[Field.Index] = v;
+        ((HotObject)CheckInstance(obj)).Field(Field.Index) = v;
     }
 
     public override object[] GetCustomAttributes(bool inherit) => HotAttributes.Of(Module0, Field.Handle, null);

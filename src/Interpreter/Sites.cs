@@ -43,7 +43,7 @@ internal sealed class VirtualSite
 
     public HotMethod Resolve(object? self)
     {
-        if (self is not HotObject h)
+        if (HotObject.As(self) is not { } h)
         {
             if (self == null) throw new NullReferenceException($"calling {decl} on null");
             throw new InvalidCastException($"{self.GetType().FullName} is not an interpreted object; cannot call {decl}");

@@ -67,7 +67,7 @@ public class ReflectionTests
         var type = (Type)d.Invoke("Data.Shop", "ItemType", null)!;
         var item = Fill(type, new Dictionary<string, string> { ["Id"] = "7", ["Price"] = "2.5", ["Title"] = "sword", ["Rarity"] = "Epic", ["Stock"] = "12" });
 
-        Assert.IsType<HotObject>(item);
+        Assert.IsAssignableFrom<HotObject>(item);
         Assert.Equal("7:sword:2.5:Epic:12", d.Invoke("Data.Shop", "Show", null, item));
         Assert.Same(type, d.Invoke("Data.Shop", "TypeOf", null, item));
         var read = type.GetFields().ToDictionary(f => f.Name, f => f.GetValue(item)?.ToString());
@@ -104,7 +104,7 @@ public class ReflectionTests
         var d = Load();
         var type = d.GetRuntimeType(d.GetType("Data.Item")!);
         Assert.Equal("an item of the shop", type.GetCustomAttribute<DescriptionAttribute>()!.Description);
-        var column = Assert.IsType<HotObject>(Assert.Single(type.GetCustomAttributes(false), a => a is HotObject));
+        var column = Assert.IsAssignableFrom<HotObject>(Assert.Single(type.GetCustomAttributes(false), a => a is HotObject));
         Assert.Equal("Data.ColumnAttribute", column.Type.FullName);
         Assert.Equal("items", column.GetField("Key"));
         Assert.Equal(true, d.Invoke(column.Type.GetMethod("get_Required", 0)!, column));

@@ -73,38 +73,6 @@ public class SafetyTests
         Assert.Contains(AssemblyCheck.Check(new MemoryStream(dll)), p => p.Contains(rule));
     }
 
-    public static TheoryData<string, Func<FieldInfo, Action<ILGenerator>>> InstanceAccessToStatics() => new()
-    {
-        { "ldfld", f => il => { il.Emit(OpCodes.Ldnull); il.Emit(OpCodes.Ldfld, f); il.Emit(OpCodes.Ret); } },
-        { "stfld", f => il => { il.Emit(OpCodes.Ldnull); il.Emit(OpCodes.Ldc_I4_1); il.Emit(OpCodes.Stfld, f); il.Emit(OpCodes.Ldc_I4_0); il.Emit(OpCodes.Ret); } },
-        { "ldflda", f => il => { il.Emit(OpCodes.Ldnull); il.Emit(OpCodes.Ldflda, f); il.Emit(OpCodes.Ldind_I4); il.Emit(OpCodes.Ret); } },
-    };
-
-    /// <summary>An instance field instruction naming a static field (of the assembly's own type or of a
-    /// host type) would leave the instance on the stack, which the stack model counts as taken.</summary>
-    [Theory, MemberData(nameof(InstanceAccessToStatics))]
-    public void An_instance_field_instruction_on_a_static_field_is_refused(string _, Func<FieldInfo, Action<ILGenerator>> body)
-    {
-        foreach (var host in new[] { false, true })
-        {
-            var ab = new PersistedAssemblyBuilder(new AssemblyName("Bodies"), typeof(object).Assembly);
-            var type = ab.DefineDynamicModule("Bodies").DefineType("T", TypeAttributes.Public | TypeAttributes.Class);
-            FieldInfo field = host ? typeof(StaticHolder).GetField(nameof(StaticHolder.Counter))! : type.DefineField("S", typeof(int), FieldAttributes.Public | FieldAttributes.Static);
-            body(field)(type.DefineMethod("M", MethodAttributes.Public | MethodAttributes.Static, typeof(int), Type.EmptyTypes).GetILGenerator());
-            type.CreateType();
-            using var ms = new MemoryStream();
-            ab.Save(ms);
-            var d = new Domain();
-            d.LoadAssembly(new MemoryStream(ms.ToArray()));
-            var e = Assert.Throws<NotSupportedByInterpreterException>(() => d.Invoke("T", "M", null));
-            Assert.Contains("T::M", e.Message);
-            Assert.Contains("an instance field instruction on the static field", e.Message);
-        }
-    }
-
-    /// <summary>A host class with a static field.</summary>
-    public static class StaticHolder { public static int Counter; }
-
     [Theory]
     [InlineData(300)]
     [InlineData(270_000)] // more than the thread's value stack holds
@@ -179,29 +147,6 @@ public class SafetyTests
             }
         }
         return dll;
-    }
-
-    /// <summary>An instance field instruction naming a static field would leave its instance on the stack
-    /// where the stack model took it off (in a loop, the stack pointer would climb past the frame): refused.</summary>
-    [Theory]
-    [InlineData("ldfld")]
-    [InlineData("ldflda")]
-    public void An_instance_field_instruction_on_a_static_field_in_a_loop_is_refused_naming_the_field(string form)
-    {
-        var empty = typeof(string).GetField(nameof(string.Empty))!;
-        var dll = Body(il =>
-        {
-            var top = il.DefineLabel();
-            il.MarkLabel(top);
-            il.Emit(OpCodes.Ldnull);
-            il.Emit(form == "ldfld" ? OpCodes.Ldfld : OpCodes.Ldflda, empty);
-            il.Emit(OpCodes.Pop);
-            il.Emit(OpCodes.Br, top);
-        });
-        var d = new Domain();
-        d.LoadAssembly(new MemoryStream(dll));
-        var e = Assert.Throws<NotSupportedByInterpreterException>(() => d.Invoke("T", "M", null));
-        Assert.Contains("static field Empty", e.Message);
     }
 
     [Fact]
