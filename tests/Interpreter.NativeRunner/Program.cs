@@ -124,7 +124,27 @@ static class CorpusBindings
         Bind(d, typeof(Task<int[]>)); Bind(d, typeof(ValueTask<string>)); Bind(d, typeof(TaskAwaiter<int>)); Bind(d, typeof(TaskAwaiter<string>));
         Bind(d, typeof(TaskAwaiter<int[]>)); Bind(d, typeof(ValueTaskAwaiter<string>)); Bind(d, typeof(AsyncTaskMethodBuilder<int>));
         Bind(d, typeof(AsyncTaskMethodBuilder<string>)); Bind(d, typeof(AsyncValueTaskMethodBuilder<string>));
+        // host-held hot-fix delegates: lists of delegates, the shapes their lambdas take
+        d.Delegates.RegisterShape<int>(); d.Delegates.RegisterFuncShape<HostVec, float>(); d.Delegates.RegisterFuncShape<object, object>();
+        d.Delegates.RegisterFuncShape<double, float, double>(); d.Delegates.RegisterFuncShape<float, float>(); d.Delegates.RegisterFuncShape<int, bool>();
+        d.Delegates.RegisterFuncShape<int, int, int>(); d.Delegates.RegisterFuncShape<int, int>(); d.Delegates.RegisterFuncShape<long, long>();
+        d.Delegates.RegisterFuncShape<short, byte, char>(); d.Delegates.RegisterFuncShape<string, string>(); d.Delegates.RegisterFuncShape<Vector3, Vector3>();
+        d.Delegates.RegisterFuncShape<object, int>();
+        Bind(d, typeof(List<Action<int>>)); Bind(d, typeof(List<Func<HostVec, float>>)); Bind(d, typeof(List<Func<object, object>>));
+        Bind(d, typeof(List<Func<double, float, double>>)); Bind(d, typeof(List<Func<float, float>>)); Bind(d, typeof(List<Func<int, DayOfWeek>>));
+        Bind(d, typeof(List<Func<int, bool>>)); Bind(d, typeof(List<Func<int, int, int>>)); Bind(d, typeof(List<Func<int, int>>));
+        Bind(d, typeof(List<Func<long, long>>)); Bind(d, typeof(List<Func<short, byte, char>>)); Bind(d, typeof(List<Func<string, string>>));
+        Bind(d, typeof(Func<HostVec, float>)); Bind(d, typeof(Func<object, object>)); Bind(d, typeof(Func<double, float, double>));
+        Bind(d, typeof(Func<float, float>)); Bind(d, typeof(Func<long, long>)); Bind(d, typeof(Func<short, byte, char>));
+        Bind(d, typeof(Func<Vector3, Vector3>)); Bind(d, typeof(Func<object, int>));
+        // host struct values: the maths structs, collections and tuples of them
+        Bind(d, typeof(Vector3)); Bind(d, typeof(Vector4)); Bind(d, typeof(Quaternion)); Bind(d, typeof(List<Vector3>));
+        Bind(d, typeof(Dictionary<int, Vector3>)); Bind(d, typeof(IEquatable<Vector3>)); Bind(d, typeof(KeyValuePair<int, int>));
+        Bind(d, typeof(KeyValuePair<int, long>)); Bind(d, typeof(List<KeyValuePair<int, int>>)); Bind(d, typeof(List<(int, float)>));
+        Bind(d, typeof((int, float))); Bind(d, typeof((sbyte, byte, short, ushort, int, uint, long))); Bind(d, typeof((ulong, float, double, bool, char)));
+        Bind(d, typeof((int, float)[]));
         HostBindings.RootTypedCalls<HostVec>();
+        HostBindings.RootTypedCalls<Vector2>(); HostBindings.RootTypedCalls<Vector3>(); HostBindings.RootTypedCalls<Vector4>(); HostBindings.RootTypedCalls<Quaternion>();
         lock (rooted)
         {
             if (rooted.Count > 0) return;
