@@ -25,27 +25,9 @@ public static partial class ILBindings
 
     static readonly List<Delegate> instantiations = new();
 
-    const System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes Kept =
-        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicProperties
-        | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicConstructors | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields;
-
-    /// <summary>Roots the value-type instantiations of the surface's generic methods (see above), and keeps
-    /// the public members of the primitives and of string (ToString, CompareTo, Equals, Parse...), which
-    /// hot-fix code calls everywhere, so that a later hot update may use any of them.</summary>
-    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(bool))]
-    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(byte))]
-    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(sbyte))]
-    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(char))]
-    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(short))]
-    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(ushort))]
-    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(int))]
-    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(uint))]
-    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(long))]
-    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(ulong))]
-    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(float))]
-    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(double))]
-    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(decimal))]
-    [System.Diagnostics.CodeAnalysis.DynamicDependency(Kept, typeof(string))]
+    /// <summary>Roots the value-type instantiations of the surface's generic methods (see above). The
+    /// public members of the primitives and of string, which hot-fix code calls everywhere, the
+    /// interpreter keeps itself in a build ahead of time.</summary>
     static void Register_GenericInstantiations(Domain d)
     {
         // The maths structs hot-fix code computes with: their operators and methods as typed calls.
