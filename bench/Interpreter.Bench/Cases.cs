@@ -56,8 +56,17 @@ public static class Cases
             System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
         }
         public sealed class Unit { public string Name; public int Hp; public Unit(string name, int hp) { Name = name; Hp = hp; } }
+        public sealed class Body { public double X, Y, Z, Vx, Vy, Vz, Mass; }
+        public sealed class TreeNode { public TreeNode? L, R; public TreeNode(TreeNode? l, TreeNode? r) { L = l; R = r; } public int Check() => L == null ? 1 : 1 + L.Check() + R!.Check(); }
+        public struct Pt { public int X, Y; public Pt(int x, int y) { X = x; Y = y; } public int Len() => X + Y; }
+        /// <summary>A generic stack of the game's own.</summary>
+        public sealed class Pile<T> { T[] a = new T[16]; int n; public void Push(T x) { if (n == a.Length) Array.Resize(ref a, n * 2); a[n++] = x; } public T Pop() => a[--n]; public int Count => n; }
+        public sealed class Fighter { public int Hp { get; set; } public int Atk { get; private set; } public Fighter(int hp, int atk) { Hp = hp; Atk = atk; } }
         public static class Bench
         {
+            static int counter;
+            static readonly int[] table = new int[256];
+            static readonly string words = "the quick brown fox jumps over the lazy dog and keeps running far away";
             public static void Empty() { }
             static int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
             public static int Recursion(int n) => Fib(n);
@@ -266,6 +275,150 @@ public static class Cases
                 }
                 return (int)(acc * 1000);
             }
+            /// <summary>Five bodies attracting each other: double fields of objects and a square root.</summary>
+            public static int NBody(int n)
+            {
+                var bs = new Body[5];
+                for (int i = 0; i < 5; i++) bs[i] = new Body { X = i, Y = i * 0.5, Z = -i, Vx = 0.01 * i, Vy = 0, Vz = 0.02, Mass = 1 + i };
+                for (int s = 0; s < n; s++)
+                {
+                    for (int i = 0; i < 5; i++)
+                    {
+                        var a = bs[i];
+                        for (int j = i + 1; j < 5; j++)
+                        {
+                            var b = bs[j];
+                            double dx = a.X - b.X, dy = a.Y - b.Y, dz = a.Z - b.Z;
+                            double d2 = dx * dx + dy * dy + dz * dz + 0.01;
+                            double mag = 0.001 / (d2 * Math.Sqrt(d2));
+                            a.Vx -= dx * b.Mass * mag; a.Vy -= dy * b.Mass * mag; a.Vz -= dz * b.Mass * mag;
+                            b.Vx += dx * a.Mass * mag; b.Vy += dy * a.Mass * mag; b.Vz += dz * a.Mass * mag;
+                        }
+                    }
+                    for (int i = 0; i < 5; i++) { var a = bs[i]; a.X += 0.001 * a.Vx; a.Y += 0.001 * a.Vy; a.Z += 0.001 * a.Vz; }
+                }
+                return (int)(bs[0].X * 1000);
+            }
+            static TreeNode Make(int d) => d == 0 ? new TreeNode(null, null) : new TreeNode(Make(d - 1), Make(d - 1));
+            /// <summary>Builds and walks binary trees: allocation and recursion.</summary>
+            public static int BinaryTrees(int n) { int s = 0; for (int i = 0; i < n; i++) s += Make(10).Check(); return s; }
+            /// <summary>Pancake flips over permutations in int arrays.</summary>
+            public static int Fannkuch(int n)
+            {
+                int len = 7; var perm = new int[len]; var p = new int[len]; var cnt = new int[len];
+                int max = 0, sum = 0;
+                for (int round = 0; round < n; round++)
+                {
+                    for (int i = 0; i < len; i++) p[i] = (i + round) % len;
+                    for (int k = 0; k < 50; k++)
+                    {
+                        for (int i = 0; i < len; i++) perm[i] = p[i];
+                        int flips = 0, first;
+                        while ((first = perm[0]) != 0)
+                        {
+                            for (int lo = 0, hi = first; lo < hi; lo++, hi--) { int t = perm[lo]; perm[lo] = perm[hi]; perm[hi] = t; }
+                            flips++;
+                        }
+                        if (flips > max) max = flips;
+                        sum += flips;
+                        int t0 = p[0]; for (int i = 0; i < len - 1; i++) p[i] = p[i + 1]; p[len - 1] = t0;
+                        cnt[k % len]++;
+                    }
+                }
+                return max + sum;
+            }
+            /// <summary>Escape times of a Mandelbrot grid: a double loop with a compound condition.</summary>
+            public static int Mandelbrot(int n)
+            {
+                int s = 0;
+                for (int y = 0; y < n; y++)
+                    for (int x = 0; x < 32; x++)
+                    {
+                        double cr = x / 16.0 - 1.5, ci = y / (double)n * 2 - 1, zr = 0, zi = 0; int k = 0;
+                        while (k < 50 && zr * zr + zi * zi < 4) { double t = zr * zr - zi * zi + cr; zi = 2 * zr * zi + ci; zr = t; k++; }
+                        s += k;
+                    }
+                return s;
+            }
+            /// <summary>Structs of the game's own in an array: fields changed in place, copies read, a method called.</summary>
+            public static int OwnStructs(int n)
+            {
+                var ps = new Pt[64];
+                for (int i = 0; i < 64; i++) ps[i] = new Pt(i, -i);
+                int s = 0;
+                for (int r = 0; r < n; r++) for (int i = 0; i < 64; i++) { ps[i].X += 1; var q = ps[i]; s += q.Len() + q.Y; }
+                return s;
+            }
+            /// <summary>A two-dimensional array filled from its neighbours.</summary>
+            public static int Grid2D(int n)
+            {
+                var g = new int[16, 16];
+                int s = 0;
+                for (int r = 0; r < n; r++) for (int y = 1; y < 15; y++) for (int x = 1; x < 15; x++) { g[y, x] = g[y - 1, x] + g[y, x - 1] + r & 1023; s += g[y, x]; }
+                return s;
+            }
+            /// <summary>The same over an array of arrays.</summary>
+            public static int Jagged(int n)
+            {
+                var g = new int[16][]; for (int i = 0; i < 16; i++) g[i] = new int[16];
+                int s = 0;
+                for (int r = 0; r < n; r++) for (int y = 1; y < 15; y++) for (int x = 1; x < 15; x++) { g[y][x] = g[y - 1][x] + g[y][x - 1] + r & 1023; s += g[y][x]; }
+                return s;
+            }
+            /// <summary>Characters of a string: words counted, letters switched on.</summary>
+            public static int Chars(int n)
+            {
+                int s = 0;
+                for (int r = 0; r < n; r++)
+                {
+                    int w = 0; bool inWord = false;
+                    for (int i = 0; i < words.Length; i++)
+                    {
+                        char c = words[i];
+                        if (char.IsLetter(c)) { if (!inWord) w++; inWord = true; } else inWord = false;
+                        switch (c) { case 'a': s += 1; break; case 'e': s += 2; break; case 'o': s += 3; break; default: break; }
+                    }
+                    s += w;
+                }
+                return s;
+            }
+            /// <summary>A static counter and a static table.</summary>
+            public static int Statics(int n) { for (int i = 0; i < n; i++) { counter += i & 3; table[i & 255] += counter; } return counter + table[7]; }
+            /// <summary>A generic stack of the game's own over ints.</summary>
+            public static int OwnGeneric(int n) { var st = new Pile<int>(); int s = 0; for (int i = 0; i < n; i++) { st.Push(i); st.Push(i * 2); s += st.Pop() - st.Pop(); } return s + st.Count; }
+            /// <summary>A switch over opcodes in a loop, as a small virtual machine runs.</summary>
+            public static int SwitchLoop(int n)
+            {
+                var code = new int[] { 0, 1, 2, 3, 1, 0, 2, 4 };
+                int acc = 0, x = 1;
+                for (int i = 0; i < n; i++)
+                    switch (code[i & 7]) { case 0: acc += x; break; case 1: x = x * 3 & 1023; break; case 2: acc ^= x; break; case 3: x++; break; default: acc -= 1; break; }
+                return acc;
+            }
+            /// <summary>A 64-bit xorshift generator.</summary>
+            public static int LongMath(int n) { ulong s = 88172645463325252UL; long acc = 0; for (int i = 0; i < n; i++) { s ^= s << 13; s ^= s >> 7; s ^= s << 17; acc += (long)(s % 1000); } return (int)(acc & 0x7fffffff); }
+            /// <summary>Auto-properties read and written.</summary>
+            public static int Properties(int n) { var u = new Fighter(100, 3); int s = 0; for (int i = 0; i < n; i++) { u.Hp = u.Hp - u.Atk + 3; s += u.Hp & 7; } return s; }
+            /// <summary>foreach over a host List of hot-fix objects.</summary>
+            public static int ListForeach(int n)
+            {
+                var list = new List<Fighter>(); for (int i = 0; i < 50; i++) list.Add(new Fighter(i, 1));
+                int s = 0; for (int r = 0; r < n; r++) foreach (var u in list) s += u.Hp;
+                return s;
+            }
+            /// <summary>foreach over a host Dictionary's pairs.</summary>
+            public static int DictionaryForeach(int n)
+            {
+                var map = new Dictionary<string, int>(); for (int i = 0; i < 20; i++) map["k" + i] = i;
+                int s = 0; for (int r = 0; r < n; r++) foreach (var kv in map) s += kv.Value + kv.Key.Length;
+                return s;
+            }
+            /// <summary>String interpolation.</summary>
+            public static int Interpolation(int n) { int s = 0; for (int i = 0; i < n; i++) s += $"{i}:{i * 2}".Length; return s; }
+            /// <summary>Nullable ints: made, lifted addition, coalescing.</summary>
+            public static int Nullables(int n) { int? acc = 0; for (int i = 0; i < n; i++) { int? v = (i & 1) == 0 ? i : null; acc += v ?? 1; } return acc ?? -1; }
+            /// <summary>try/catch/finally in a loop, throwing now and then.</summary>
+            public static int TryCatch(int n) { int s = 0; for (int i = 0; i < n; i++) { try { s += i; if ((i & 1023) == 0) throw new InvalidOperationException(); } catch (InvalidOperationException) { s--; } finally { s++; } } return s; }
         }
         """;
 
@@ -292,5 +445,23 @@ public static class Cases
         ("float loops with small static calls", "FloatCalls", 20),
         ("host collection members (List, Dictionary)", "HostMembers", 200),
         ("host struct members through an address", "StructMembers", 200),
+        ("n-body: double fields", "NBody", 2000),
+        ("binary trees", "BinaryTrees", 10),
+        ("fannkuch: int arrays", "Fannkuch", 100),
+        ("mandelbrot", "Mandelbrot", 64),
+        ("own structs in an array", "OwnStructs", 200),
+        ("two-dimensional array", "Grid2D", 100),
+        ("array of arrays", "Jagged", 100),
+        ("string characters and a switch", "Chars", 500),
+        ("static fields", "Statics", 100_000),
+        ("own generic stack", "OwnGeneric", 50_000),
+        ("switch loop", "SwitchLoop", 100_000),
+        ("64-bit integer math", "LongMath", 100_000),
+        ("auto-properties", "Properties", 100_000),
+        ("foreach over a host List", "ListForeach", 1000),
+        ("foreach over a host Dictionary", "DictionaryForeach", 1000),
+        ("string interpolation", "Interpolation", 10_000),
+        ("nullable ints", "Nullables", 100_000),
+        ("try/catch/finally in a loop", "TryCatch", 100_000),
     };
 }
