@@ -193,7 +193,7 @@ internal sealed class Decoder
         {
             var c = code[k];
             if (boxAddresses.Contains(k)) c.Op = c.Op == Op.LdVar ? Op.LdVarAddr : Op.LdFldA;
-            bool call = c.Op is Op.CallHot or Op.CallVirtHot or Op.CallHost or Op.CallHostVirt or Op.CallHostInto or Op.CallIntrinsic
+            bool call = c.Op is Op.CallHot or Op.CallFldI or Op.CallFld or Op.CallStFldI or Op.CallStFld or Op.CallVirtHot or Op.CallHost or Op.CallHostVirt or Op.CallHostInto or Op.CallIntrinsic
                 or Op.CallDelegate or Op.NewObjHot or Op.NewObjHotStruct or Op.NewObjHost or Op.NewObjDelegate
                 or Op.StInd or Op.StObj or Op.InitObj or Op.CpObj;
             if (local)
@@ -1039,7 +1039,11 @@ internal sealed class Decoder
     void EmitCallHot(int argc, HotMethod m, bool nullCheck, TypeHandle ret)
     {
         int pushes = ret.Kind != VK.Void ? 1 : 0;
-        code.Add(new Instr { Op = Op.CallHot, A = argc, O = m, B = nullCheck ? 1 : 0, C = pushes });
+        // a getter or setter of a field of its instance: the field is read or stored at the call site
+        var op = Op.CallHot;
+        ushort slot = 0;
+        if (Accessors.For(m, argc, method) is { } acc) (op, slot) = acc;
+        code.Add(new Instr { Op = op, A = argc, O = m, B = nullCheck ? 1 : 0, C = pushes, D = slot });
         if (pushes != 0) Push(StackOf(ret));
     }
 

@@ -320,6 +320,36 @@ internal static partial class Executor
                         sp = nbp + ins.C;
                         pc++; break;
                     }
+                case Op.CallFldI:
+                    {
+                        ref Value r = ref Unsafe.Add(ref s0, sp - 1);
+                        ref Value fv = ref FieldOrNull(r.O, ins.D);
+                        if (Unsafe.IsNullRef(ref fv)) CallAccessor(ref f, ref ins, sp);
+                        else { r.I = fv.I; r.O = null; }
+                        pc++; break;
+                    }
+                case Op.CallFld:
+                    {
+                        ref Value r = ref Unsafe.Add(ref s0, sp - 1);
+                        ref Value fv = ref FieldOrNull(r.O, ins.D);
+                        if (Unsafe.IsNullRef(ref fv)) CallAccessor(ref f, ref ins, sp);
+                        else r = fv;
+                        pc++; break;
+                    }
+                case Op.CallStFldI:
+                    {
+                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref s0, sp - 2).O, ins.D);
+                        if (Unsafe.IsNullRef(ref fv)) CallAccessor(ref f, ref ins, sp);
+                        else fv.I = Unsafe.Add(ref s0, sp - 1).I;
+                        sp -= 2; pc++; break;
+                    }
+                case Op.CallStFld:
+                    {
+                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref s0, sp - 2).O, ins.D);
+                        if (Unsafe.IsNullRef(ref fv)) CallAccessor(ref f, ref ins, sp);
+                        else fv = Unsafe.Add(ref s0, sp - 1);
+                        sp -= 2; pc++; break;
+                    }
                 case Op.CallVirtHot:
                     {
                         var site = (VirtualSite)ins.O!;
@@ -606,6 +636,16 @@ internal static partial class Executor
                     pc++; break;
             }
         }
+    }
+
+    /// <summary>The call of an accessor run at its call site (see <see cref="Accessors"/>) made for real, as
+    /// <see cref="Op.CallHot"/> makes it, when the instance is not an object with the field.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void CallAccessor(ref Frame f, ref Instr ins, int sp)
+    {
+        int nbp = f.Bp + sp - ins.A;
+        if (ins.B != 0 && f.S[nbp].O == null) throw new NullReferenceException();
+        Run((HotMethod)ins.O!, f.S, nbp, f.St, ins.A);
     }
 
     /// <summary>The operations that are rare in hot code; each ends with pc + 1.</summary>

@@ -89,6 +89,33 @@ public sealed class HotMethod : MethodHandle
         }
     }
 
+    [ThreadStatic] static bool peeking;
+
+    /// <summary>The body, decoded now when it is not yet and its IL is at most <paramref name="maxIL"/>
+    /// bytes long (for a caller's decoder that looks at what a small callee does); null when it is longer,
+    /// another thread is decoding it, this thread is already looking at another callee (so looking never
+    /// nests), or it cannot be decoded (its first call decodes it again and reports why).</summary>
+    internal MethodBodyCode? PeekBody(int maxIL)
+    {
+        if (Body is { } b) return b;
+        if (peeking) return null;
+        try
+        {
+            var d = Declaring.Module.Md.GetMethodDefinition(Def);
+            if (d.RelativeVirtualAddress == 0 || Declaring.Module.Pe.GetMethodBody(d.RelativeVirtualAddress).Size > maxIL) return null;
+        }
+        catch (BadImageFormatException) { return null; }
+        if (!System.Threading.Monitor.TryEnter(bodyLock)) return null;
+        peeking = true;
+        try { return Body ??= Decoder.Decode(this); }
+        catch (Exception) { return null; }
+        finally
+        {
+            peeking = false;
+            System.Threading.Monitor.Exit(bodyLock);
+        }
+    }
+
     readonly Dictionary<TypeArgsKey, HotMethod> instances = new();
 
     internal HotMethod Instantiate(TypeHandle[] args)

@@ -406,6 +406,11 @@ internal static class Instructions
         R(Op.AddStVarR4, "A var", "a b --", "add; stloc (single)", 2);
         R(Op.LdVarConvR8, "A var", "-- r", "ldloc i; conv.r8 (an integer to double)", 2);
 
+        R(Op.CallFldI, "A taken, B check this, C left, D fld, O method", "args -- …", "call of a getter of integer field D: the field read in place (the call made when o has no field D)", flow: Flow.Call);
+        R(Op.CallFld, "A taken, B check this, C left, D fld, O method", "args -- …", "call of a getter of field D: the field read in place (the call made when o has no field D)", flow: Flow.Call);
+        R(Op.CallStFldI, "A taken, B check this, C left, D fld, O method", "args -- …", "call of a setter of integer field D: the field stored in place (the call made when o has no field D)", flow: Flow.Call);
+        R(Op.CallStFld, "A taken, B check this, C left, D fld, O method", "args -- …", "call of a setter of field D: the field stored in place (the call made when o has no field D)", flow: Flow.Call);
+
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)
         {

@@ -99,7 +99,7 @@ public class ErrorTests
         using System;
         public class Box
         {
-            public Box Inner; public int W;
+            public Box Inner; public int W; public int Plain { get; set; }
             public int InnerW => Inner.W;
             public virtual int V => Inner.W;
         }
@@ -113,6 +113,8 @@ public class ErrorTests
             public static int InLoop() { int s = 0; var b = new Box { W = 1 }; for (int i = 0; i < 10; i++) { s += WidthOf(b); if (i == 8) b = null; } return s; }
             static Box InnerOf(Box b) => b.Inner;
             public static bool NullRefField() => InnerOf(new Box()) == InnerOf(null);
+            public static int NullGetter() { var b = new Box { Inner = new Box() }; return b.Plain + b.Inner.Inner.Plain; }
+            public static void NullSetter() { var b = new Box(); b.Plain = 1; b.Inner.Plain = 2; }
         }
         """;
 
@@ -124,6 +126,9 @@ public class ErrorTests
         new object[] { "NullDelegate", "Program::WidthOf:10 Program::NullDelegate:14" },
         new object[] { "InLoop", "Program::WidthOf:10 Program::InLoop:15" },
         new object[] { "NullRefField", "Program::InnerOf:16 Program::NullRefField:17" },
+        // a getter or setter run at its call site: the null instance is the caller's fault
+        new object[] { "NullGetter", "Program::NullGetter:18" },
+        new object[] { "NullSetter", "Program::NullSetter:19" },
     };
 
     /// <summary>Small bodies (a field getter) run in place at their call, without a frame; when one would
