@@ -350,6 +350,32 @@ internal static partial class Executor
                         else fv = Unsafe.Add(ref s0, sp - 1);
                         sp -= 2; pc++; break;
                     }
+                case Op.IncSFldI:
+                    {
+                        var t = (HotType)ins.O!;
+                        if (t.InitState != 2) t.EnsureInitialized();
+                        ref Value v = ref t.Statics[ins.A];
+                        v.I = (int)(v.I + ins.L);
+                        pc += 4; break;
+                    }
+                case Op.AddSFldVI:
+                    {
+                        var t = (HotType)ins.O!;
+                        if (t.InitState != 2) t.EnsureInitialized();
+                        ref Value v = ref t.Statics[ins.A];
+                        v.I = (int)(v.I + Unsafe.Add(ref s0, ins.B).I);
+                        pc += 4; break;
+                    }
+                case Op.AddStSFldI:
+                    {
+                        sp -= 2;
+                        var t = (HotType)ins.O!;
+                        if (t.InitState != 2) t.EnsureInitialized();
+                        ref Value x = ref Unsafe.Add(ref s0, sp);
+                        x.I = (int)(x.I + Unsafe.Add(ref s0, sp + 1).I);
+                        t.Statics[ins.A] = x;
+                        pc += 2; break;
+                    }
                 case Op.CallVirtHot:
                     {
                         var site = (VirtualSite)ins.O!;

@@ -12,9 +12,9 @@ internal static class Fusion
     /// instruction, its conditions, where its operands come from, and the sequence it covers (as long as
     /// the fused instruction's row in <see cref="Instructions"/> says). "k.A" and "k.L" are operands of
     /// the k-th instruction of the sequence. Conditions: "k.A==j.A" (the same slot or field), "k.L:int"
-    /// (the constant fits 32 bits), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A:u16" (fits D),
+    /// (the constant fits 32 bits), "k.O==j.O" (the same type or site), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A:u16" (fits D),
     /// "!fuses(k)" (no sequence other than a pair of loads starts at k). Operands: "X=k.A" or "X=-k.L"
-    /// sets A, B, C, D or L of the fused instruction ("-" negates). The tests check every rule against
+    /// sets A, B, C, D or L of the fused instruction ("-" negates), "O=k.O" its object operand. The tests check every rule against
     /// the instruction table, which start-up does not build.</summary>
     static readonly Rule[] Rules =
     {
@@ -134,6 +134,12 @@ internal static class Fusion
         new(Op.LdVarx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVarI, Op.LdVar),
         new(Op.LdVarx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVar, Op.LdVar),
         new(Op.LdVarx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVar, Op.LdVarI),
+
+        // static integer fields: s += k, s -= k, s += v, and s = a + b
+        new(Op.IncSFldI, "3.A==0.A 3.O==0.O", "A=0.A L=1.L O=0.O", Op.LdSFld, Op.LdcI, Op.AddI4, Op.StSFld),
+        new(Op.IncSFldI, "3.A==0.A 3.O==0.O", "A=0.A L=-1.L O=0.O", Op.LdSFld, Op.LdcI, Op.SubI4, Op.StSFld),
+        new(Op.AddSFldVI, "3.A==0.A 3.O==0.O", "A=0.A B=1.A O=0.O", Op.LdSFld, Op.LdVarI, Op.AddI4, Op.StSFld),
+        new(Op.AddStSFldI, "", "A=1.A O=1.O", Op.AddI4, Op.StSFld),
     };
 
     enum CondKind : byte { Same, FitsInt, Not, FitsU16, NoFusionAt }
@@ -171,6 +177,7 @@ internal static class Fusion
                 else if (w.IndexOf("==", StringComparison.Ordinal) is > 0 and var eq)
                 {
                     var (k, f) = Ref(w[..eq]); var (j, g) = Ref(w[(eq + 2)..]);
+                    if ((f == 'O') != (g == 'O')) throw Bad($"bad condition {w}");
                     When[n] = new Cond { Kind = CondKind.Same, K = k, F = f, J = j, G = g };
                 }
                 else if (w.IndexOf("!=", StringComparison.Ordinal) is > 0 and var ne)
@@ -191,16 +198,17 @@ internal static class Fusion
             for (int n = 0; n < moves.Length; n++)
             {
                 var a = moves[n];
-                if (a.Length < 5 || a[1] != '=' || a[0] is not ('A' or 'B' or 'C' or 'D' or 'L')) throw Bad($"bad operand {a}");
+                if (a.Length < 5 || a[1] != '=' || a[0] is not ('A' or 'B' or 'C' or 'D' or 'L' or 'O')) throw Bad($"bad operand {a}");
                 bool neg = a[2] == '-';
                 var (k, f) = Ref(a[(neg ? 3 : 2)..]);
+                if ((a[0] == 'O') != (f == 'O') || (neg && f == 'O')) throw Bad($"bad operand {a}");
                 Set[n] = (a[0], k, f, neg);
             }
         }
 
         byte Index(string s) => s.Length == 1 && s[0] - '0' is >= 0 and var k && k < Seq.Length ? (byte)k : throw Bad($"no instruction {s} in the sequence");
 
-        (byte, char) Ref(string s) => s.Length == 3 && s[1] == '.' && s[2] is 'A' or 'L' ? (Index(s[..1]), s[2]) : throw Bad($"bad operand {s}");
+        (byte, char) Ref(string s) => s.Length == 3 && s[1] == '.' && s[2] is 'A' or 'L' or 'O' ? (Index(s[..1]), s[2]) : throw Bad($"bad operand {s}");
 
         Exception Bad(string why) => new InvalidOperationException($"fusion rule for {Fused}: {why}");
     }
@@ -262,6 +270,7 @@ internal static class Fusion
 
     static bool Holds(in Cond w, Instr[] c, int i, bool[] boundary)
     {
+        if (w.F == 'O') return w.Kind == CondKind.Same && ReferenceEquals(c[i + w.K].O, c[i + w.J].O);
         long v = Get(c[i + w.K], w.F);
         return w.Kind switch
         {
@@ -278,6 +287,7 @@ internal static class Fusion
         var f = new Instr { Op = r.Fused };
         foreach (var (to, from, field, negate) in r.Set)
         {
+            if (to == 'O') { f.O = c[i + from].O; continue; }
             long v = Get(c[i + from], field);
             if (negate) v = -v;
             switch (to)

@@ -578,8 +578,11 @@ public sealed class HotType : TypeHandle
 
     // ---- static constructor ---------------------------------------------------------------------
 
-    internal volatile int InitState; // 0 none, 1 running, 2 done
+    internal volatile int InitState; // 0 none, 1 running, 2 done, 3 failed
     int initThread;
+    /// <summary>Why the static constructor failed: as in the runtime, it is not run again, and every later
+    /// use of the type throws this.</summary>
+    TypeInitializationException? initFailure;
 
     /// <summary>Runs the static constructor once, before first use of the type's statics or methods.</summary>
     internal void EnsureInitialized()
@@ -594,6 +597,11 @@ public sealed class HotType : TypeHandle
         {
             if (InitState == 2) return;
             if (InitState == 1 && initThread == Environment.CurrentManagedThreadId) return; // re-entrant use during init
+            if (InitState == 3)
+            {
+                HotStackTrace.Reset(initFailure!); // thrown again: its trace starts anew
+                throw initFailure!;
+            }
             InitState = 1; initThread = Environment.CurrentManagedThreadId;
         }
         try
@@ -605,8 +613,12 @@ public sealed class HotType : TypeHandle
         }
         catch (Exception e)
         {
-            InitState = 0;
-            throw new TypeInitializationException(FullName, e);
+            lock (sync)
+            {
+                initFailure = new TypeInitializationException(FullName, e);
+                InitState = 3;
+            }
+            throw initFailure;
         }
         InitState = 2;
     }

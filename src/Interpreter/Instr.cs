@@ -101,4 +101,7 @@ internal enum Op : ushort
 
     // direct calls of a getter or setter of a field of the instance, run at the call site (see Accessors)
     CallFldI, CallFld, CallStFldI, CallStFld,
+
+    // fused arithmetic on static integer fields of interpreted types (see Fusion)
+    IncSFldI, AddSFldVI, AddStSFldI,
 }

@@ -411,6 +411,10 @@ internal static class Instructions
         R(Op.CallStFldI, "A taken, B check this, C left, D fld, O method", "args -- …", "call of a setter of integer field D: the field stored in place (the call made when o has no field D)", flow: Flow.Call);
         R(Op.CallStFld, "A taken, B check this, C left, D fld, O method", "args -- …", "call of a setter of field D: the field stored in place (the call made when o has no field D)", flow: Flow.Call);
 
+        R(Op.IncSFldI, "A static, L k, O type", "--", "ldsfld s; ldc k; add; stsfld s (integer, the type initialised first)", 4);
+        R(Op.AddSFldVI, "A static, B var, O type", "--", "ldsfld s; ldloc v; add; stsfld s (integer, the type initialised first)", 4);
+        R(Op.AddStSFldI, "A static, O type", "a b --", "add; stsfld s (integer, the type initialised first)", 2);
+
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)
         {
