@@ -298,7 +298,8 @@ internal sealed class Decoder
             case ILOpCode.Dup:
                 {
                     var k = Peek();
-                    producers[^1] = -1; // used twice: the value below keeps its copy
+                    // used twice: the value below keeps its copy (an element address keeps its producer, for StInd)
+                    if (producers[^1] is var pd && (pd < 0 || code[pd].Op != Op.LdElemA)) producers[^1] = -1;
                     if (k == SK.Struct) { Emit(Op.DupClone); Push(k, idx); } else { Emit(k == SK.Obj ? Op.Dup : Op.DupI); Push(k); }
                     return true;
                 }
@@ -374,6 +375,7 @@ internal sealed class Decoder
                         ILOpCode.Stind_ref => VK.Obj, ILOpCode.Stind_i1 => VK.I1, ILOpCode.Stind_i2 => VK.I2, ILOpCode.Stind_i4 => VK.I4,
                         ILOpCode.Stind_i8 => VK.I8, ILOpCode.Stind_r4 => VK.R4, ILOpCode.Stind_r8 => VK.R8, _ => VK.I,
                     };
+                    if (ElementInPlace(k)) { PopN(2); Emit(k == VK.I4 ? Op.StIndSlotI4 : Op.StIndSlot, (int)k); return true; }
                     PopN(2); Emit(Op.StInd, (int)k); return true;
                 }
             case ILOpCode.Add: Arith(Op.AddI4, Op.AddI8, Op.AddR4, Op.AddR8); return true;
@@ -488,7 +490,7 @@ internal sealed class Decoder
             case ILOpCode.Ldelema:
                 {
                     // A readonly. address is never stored through, so it skips the element type check.
-                    var t = Type(r.ReadInt32()); PopN(2); Emit(Op.LdElemA, readonlyPrefix ? 1 : 0, t); readonlyPrefix = false; Push(SK.Obj); return true;
+                    var t = Type(r.ReadInt32()); PopN(2); Emit(Op.LdElemA, readonlyPrefix ? 1 : 0, t); readonlyPrefix = false; Push(SK.Obj, code.Count - 1); return true;
                 }
             case ILOpCode.Ldelem_i1: LdElem(Op.LdElemI1, SK.I4); return true;
             case ILOpCode.Ldelem_u1: LdElem(Op.LdElemU1, SK.I4); return true;
@@ -733,6 +735,24 @@ internal sealed class Decoder
     }
 
     void LdElem(Op op, SK k) { PopN(2); Emit(op); Push(k); }
+
+    /// <summary>A store through the address of a number element (kind <paramref name="k"/>) that was
+    /// made just to be read and written back, as <c>a[i] += x</c> compiles (<c>ldelema; dup; ldind; ...;
+    /// stind</c>, in straight-line code): the address becomes the array and index in one slot (the bounds
+    /// checked when it is made, as for an address) and the read and the store use them, so no address
+    /// object is made. Those two are the address's only uses.</summary>
+    bool ElementInPlace(VK k)
+    {
+        if (k is not (VK.I4 or VK.I8 or VK.R4 or VK.R8) || producers.Count < 2) return false;
+        int p = producers[^2];
+        if (p < 0 || p + 2 >= code.Count || code[p].Op != Op.LdElemA || code[p + 1].Op != Op.Dup
+            || code[p + 2].Op != Op.LdInd || code[p + 2].A != (int)k || code[p].O is not TypeHandle { Kind: var ek } || ek != k) return false;
+        // no branch lands between the address and the store, where another address could come in
+        for (int j = p + 1; j <= code.Count; j++) if (verify.IsTarget[ilOffsets[j]]) return false;
+        var a = code[p]; a.Op = Op.LdElemSlot; code[p] = a;
+        var ld = code[p + 2]; ld.Op = k == VK.I4 ? Op.LdIndSlotI4 : Op.LdIndSlot; code[p + 2] = ld;
+        return true;
+    }
 
     static Op ElemOpFor(TypeHandle t, bool load)
     {

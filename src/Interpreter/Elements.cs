@@ -38,6 +38,26 @@ internal static class Elements
     [MethodImpl(MethodImplOptions.NoInlining)]
     static int LengthOf(object o) => ((Array)o).Length;
 
+    /// <summary>The element of kind <paramref name="k"/> (I8, R4 or R8) at a place made by
+    /// <see cref="Op.LdElemSlot"/> (the array and the index), read as an address of it reads it.</summary>
+    public static Value LoadAt(in Value at, VK k) => k switch
+    {
+        VK.I8 => Value.Int(Of<long>(at.O)[(int)at.I]),
+        VK.R4 => Value.Real(Of<float>(at.O)[(int)at.I]),
+        _ => Value.Real(Of<double>(at.O)[(int)at.I]),
+    };
+
+    /// <summary>Stores <paramref name="v"/> into the element at a place made by <see cref="Op.LdElemSlot"/>.</summary>
+    public static void StoreAt(in Value at, in Value v, VK k)
+    {
+        switch (k)
+        {
+            case VK.I8: Of<long>(at.O)[(int)at.I] = v.I; break;
+            case VK.R4: Of<float>(at.O)[(int)at.I] = (float)v.D; break;
+            default: Of<double>(at.O)[(int)at.I] = v.D; break;
+        }
+    }
+
     static int SizeOf(Type e) => Type.GetTypeCode(e) switch
     {
         TypeCode.Boolean or TypeCode.SByte or TypeCode.Byte => 1,

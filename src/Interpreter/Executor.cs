@@ -350,6 +350,26 @@ internal static partial class Executor
                         else fv = Unsafe.Add(ref s0, sp - 1);
                         sp -= 2; pc++; break;
                     }
+                case Op.LdElemSlot:
+                    {
+                        sp--;
+                        ref Value at = ref Unsafe.Add(ref s0, sp - 1);
+                        int i = (int)Unsafe.Add(ref s0, sp).I;
+                        if ((uint)i >= (uint)((Array)at.O!).Length) throw new IndexOutOfRangeException();
+                        at.I = i;
+                        pc++; break;
+                    }
+                case Op.LdIndSlotI4:
+                    {
+                        ref Value at = ref Unsafe.Add(ref s0, sp - 1);
+                        at.I = Elements.Of<int>(at.O)[(int)at.I];
+                        at.O = null;
+                        pc++; break;
+                    }
+                case Op.StIndSlotI4:
+                    sp -= 2;
+                    Elements.Of<int>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp).I] = (int)Unsafe.Add(ref s0, sp + 1).I;
+                    pc++; break;
                 case Op.IncSFldI:
                     {
                         var t = (HotType)ins.O!;
@@ -761,6 +781,8 @@ internal static partial class Executor
             case Op.Box: Unsafe.Add(ref s0, sp - 1) = Value.Ref(Interop.Box(Unsafe.Add(ref s0, sp - 1), (TypeHandle)ins.O!)); return sp;
             case Op.UnboxAny: Unsafe.Add(ref s0, sp - 1) = Interop.UnboxAny(Unsafe.Add(ref s0, sp - 1).O, (TypeHandle)ins.O!); return sp;
             case Op.Unbox: Unsafe.Add(ref s0, sp - 1).O = Interop.UnboxAddress(Unsafe.Add(ref s0, sp - 1).O, (TypeHandle)ins.O!); return sp;
+            case Op.LdIndSlot: Unsafe.Add(ref s0, sp - 1) = Elements.LoadAt(Unsafe.Add(ref s0, sp - 1), (VK)ins.A); return sp;
+            case Op.StIndSlot: sp -= 2; Elements.StoreAt(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), (VK)ins.A); return sp;
             case Op.LdInd:
                 {
                     var a = Unsafe.Add(ref s0, sp - 1).O;

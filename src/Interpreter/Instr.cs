@@ -104,4 +104,8 @@ internal enum Op : ushort
 
     // fused arithmetic on static integer fields of interpreted types (see Fusion)
     IncSFldI, AddSFldVI, AddStSFldI,
+
+    // a number element read and written back through its address (a[i] += x), the address held as the
+    // array and index in one slot (see Decoder.ElementInPlace)
+    LdElemSlot, LdIndSlotI4, StIndSlotI4, LdIndSlot, StIndSlot,
 }

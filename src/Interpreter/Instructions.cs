@@ -415,6 +415,12 @@ internal static class Instructions
         R(Op.AddSFldVI, "A static, B var, O type", "--", "ldsfld s; ldloc v; add; stsfld s (integer, the type initialised first)", 4);
         R(Op.AddStSFldI, "A static, O type", "a b --", "add; stsfld s (integer, the type initialised first)", 2);
 
+        R(Op.LdElemSlot, "A readonly, O element type", "arr i -- at", "the element's place (the array, and its index checked) for the read and store below");
+        R(Op.LdIndSlotI4, "", "at -- i", "the int element at the place");
+        R(Op.StIndSlotI4, "A kind", "at i --", "store the int element at the place");
+        R(Op.LdIndSlot, "A kind", "at -- v", "the number element of kind A at the place");
+        R(Op.StIndSlot, "A kind", "at v --", "store the number element of kind A at the place");
+
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)
         {
