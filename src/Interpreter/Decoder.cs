@@ -193,7 +193,7 @@ internal sealed class Decoder
         {
             var c = code[k];
             if (boxAddresses.Contains(k)) c.Op = c.Op == Op.LdVar ? Op.LdVarAddr : Op.LdFldA;
-            bool call = c.Op is Op.CallHot or Op.CallFldI or Op.CallFld or Op.CallStFldI or Op.CallStFld or Op.CallVirtHot or Op.CallHost or Op.CallHostVirt or Op.CallHostInto or Op.CallIntrinsic
+            bool call = c.Op is Op.CallHot or Op.CallFldI or Op.CallFld or Op.CallStFldI or Op.CallStFld or Op.CallSFld or Op.CallSFldI or Op.CallVirtHot or Op.CallHost or Op.CallHostVirt or Op.CallHostInto or Op.CallIntrinsic
                 or Op.CallDelegate or Op.NewObjHot or Op.NewObjHotStruct or Op.NewObjHost or Op.NewObjDelegate
                 or Op.StInd or Op.StObj or Op.InitObj or Op.CpObj;
             if (local)

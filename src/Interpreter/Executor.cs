@@ -370,6 +370,20 @@ internal static partial class Executor
                     sp -= 2;
                     Elements.Of<int>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp).I] = (int)Unsafe.Add(ref s0, sp + 1).I;
                     pc++; break;
+                case Op.CallSFld:
+                    {
+                        var t = ((HotMethod)ins.O!).Declaring;
+                        if (t.InitState == 2) Unsafe.Add(ref s0, sp) = t.Statics[ins.D];
+                        else CallAccessor(ref f, ref ins, sp);
+                        sp++; pc++; break;
+                    }
+                case Op.CallSFldI:
+                    {
+                        var t = ((HotMethod)ins.O!).Declaring;
+                        if (t.InitState == 2) { ref Value r = ref Unsafe.Add(ref s0, sp); r.I = t.Statics[ins.D].I; r.O = null; }
+                        else CallAccessor(ref f, ref ins, sp);
+                        sp++; pc++; break;
+                    }
                 case Op.IncSFldI:
                     {
                         var t = (HotType)ins.O!;
@@ -685,13 +699,16 @@ internal static partial class Executor
     }
 
     /// <summary>The call of an accessor run at its call site (see <see cref="Accessors"/>) made for real, as
-    /// <see cref="Op.CallHot"/> makes it, when the instance is not an object with the field.</summary>
+    /// <see cref="Op.CallHot"/> makes it, when the instance is not an object with the field (or the type
+    /// of a static one is not initialised).</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void CallAccessor(ref Frame f, ref Instr ins, int sp)
     {
         int nbp = f.Bp + sp - ins.A;
+        var m = (HotMethod)ins.O!;
         if (ins.B != 0 && f.S[nbp].O == null) throw new NullReferenceException();
-        Run((HotMethod)ins.O!, f.S, nbp, f.St, ins.A);
+        if (m.IsStatic && m.Declaring.InitState != 2) m.Declaring.EnsureInitialized();
+        Run(m, f.S, nbp, f.St, ins.A);
     }
 
     /// <summary>The operations that are rare in hot code; each ends with pc + 1.</summary>

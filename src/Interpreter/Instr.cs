@@ -100,7 +100,7 @@ internal enum Op : ushort
     AddR8VV, SubR8VV, MulR8VV, AddStVarR8, AddStVarR4, LdVarConvR8,
 
     // direct calls of a getter or setter of a field of the instance, run at the call site (see Accessors)
-    CallFldI, CallFld, CallStFldI, CallStFld,
+    CallFldI, CallFld, CallStFldI, CallStFld, CallSFld, CallSFldI,
 
     // fused arithmetic on static integer fields of interpreted types (see Fusion)
     IncSFldI, AddSFldVI, AddStSFldI,

@@ -410,6 +410,8 @@ internal static class Instructions
         R(Op.CallFld, "A taken, B check this, C left, D fld, O method", "args -- …", "call of a getter of field D: the field read in place (the call made when o has no field D)", flow: Flow.Call);
         R(Op.CallStFldI, "A taken, B check this, C left, D fld, O method", "args -- …", "call of a setter of integer field D: the field stored in place (the call made when o has no field D)", flow: Flow.Call);
         R(Op.CallStFld, "A taken, B check this, C left, D fld, O method", "args -- …", "call of a setter of field D: the field stored in place (the call made when o has no field D)", flow: Flow.Call);
+        R(Op.CallSFld, "A taken, C left, D static, O method", "args -- …", "call of a getter of static field D of the method's type: the field read in place (the call made while the type is not initialised)", flow: Flow.Call);
+        R(Op.CallSFldI, "A taken, C left, D static, O method", "args -- …", "call of a getter of static integer field D of the method's type: the field read in place (the call made while the type is not initialised)", flow: Flow.Call);
 
         R(Op.IncSFldI, "A static, L k, O type", "--", "ldsfld s; ldc k; add; stsfld s (integer, the type initialised first)", 4);
         R(Op.AddSFldVI, "A static, B var, O type", "--", "ldsfld s; ldloc v; add; stsfld s (integer, the type initialised first)", 4);
