@@ -370,6 +370,22 @@ internal static partial class Executor
                     sp -= 2;
                     Elements.Of<int>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp).I] = (int)Unsafe.Add(ref s0, sp + 1).I;
                     pc++; break;
+                case Op.LdElemSlotDupI4:
+                    {
+                        ref Value at = ref Unsafe.Add(ref s0, sp - 2);
+                        int i = (int)Unsafe.Add(ref s0, sp - 1).I;
+                        // the checks in the order of the three instructions: an array, the index, its element type
+                        if ((uint)i >= (uint)((Array)at.O!).Length) throw new IndexOutOfRangeException();
+                        ref Value v = ref Unsafe.Add(ref s0, sp - 1);
+                        v.I = Elements.Of<int>(at.O)[i];
+                        v.O = null;
+                        at.I = i;
+                        pc += 3; break;
+                    }
+                case Op.AddStIndSlotI4:
+                    sp -= 3;
+                    Elements.Of<int>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp).I] = (int)(Unsafe.Add(ref s0, sp + 1).I + Unsafe.Add(ref s0, sp + 2).I);
+                    pc += 2; break;
                 case Op.CallSFld:
                     {
                         var t = ((HotMethod)ins.O!).Declaring;

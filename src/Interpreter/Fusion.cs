@@ -140,6 +140,10 @@ internal static class Fusion
         new(Op.IncSFldI, "3.A==0.A 3.O==0.O", "A=0.A L=-1.L O=0.O", Op.LdSFld, Op.LdcI, Op.SubI4, Op.StSFld),
         new(Op.AddSFldVI, "3.A==0.A 3.O==0.O", "A=0.A B=1.A O=0.O", Op.LdSFld, Op.LdVarI, Op.AddI4, Op.StSFld),
         new(Op.AddStSFldI, "", "A=1.A O=1.O", Op.AddI4, Op.StSFld),
+
+        // a[i] += x on an int element kept in place
+        new(Op.LdElemSlotDupI4, "", "", Op.LdElemSlot, Op.Dup, Op.LdIndSlotI4),
+        new(Op.AddStIndSlotI4, "", "", Op.AddI4, Op.StIndSlotI4),
     };
 
     enum CondKind : byte { Same, FitsInt, Not, FitsU16, NoFusionAt }

@@ -422,6 +422,8 @@ internal static class Instructions
         R(Op.StIndSlotI4, "A kind", "at i --", "store the int element at the place");
         R(Op.LdIndSlot, "A kind", "at -- v", "the number element of kind A at the place");
         R(Op.StIndSlot, "A kind", "at v --", "store the number element of kind A at the place");
+        R(Op.LdElemSlotDupI4, "", "arr i -- at i", "the int element's place and the element", 3);
+        R(Op.AddStIndSlotI4, "", "at a b --", "add; store the int element at the place", 2);
 
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)
