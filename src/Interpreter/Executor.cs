@@ -324,29 +324,45 @@ internal static partial class Executor
                     {
                         ref Value r = ref Unsafe.Add(ref s0, sp - 1);
                         ref Value fv = ref FieldOrNull(r.O, ins.D);
-                        if (Unsafe.IsNullRef(ref fv)) CallAccessor(ref f, ref ins, sp);
+                        if (Unsafe.IsNullRef(ref fv)) CallAccessor(ref f, (HotMethod)ins.O!, ins.B, ins.A, sp);
                         else { r.I = fv.I; r.O = null; }
                         pc++; break;
+                    }
+                case Op.LdVarCallFldI:
+                    {
+                        ref Value r = ref Unsafe.Add(ref s0, sp);
+                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref s0, ins.A).O, ins.D);
+                        if (Unsafe.IsNullRef(ref fv)) { r = Unsafe.Add(ref s0, ins.A); CallAccessor(ref f, (HotMethod)ins.O!, ins.B, 1, sp + 1); }
+                        else { r.I = fv.I; r.O = null; }
+                        sp++; pc += 2; break;
+                    }
+                case Op.LdVarCallFld:
+                    {
+                        ref Value r = ref Unsafe.Add(ref s0, sp);
+                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref s0, ins.A).O, ins.D);
+                        if (Unsafe.IsNullRef(ref fv)) { r = Unsafe.Add(ref s0, ins.A); CallAccessor(ref f, (HotMethod)ins.O!, ins.B, 1, sp + 1); }
+                        else r = fv;
+                        sp++; pc += 2; break;
                     }
                 case Op.CallFld:
                     {
                         ref Value r = ref Unsafe.Add(ref s0, sp - 1);
                         ref Value fv = ref FieldOrNull(r.O, ins.D);
-                        if (Unsafe.IsNullRef(ref fv)) CallAccessor(ref f, ref ins, sp);
+                        if (Unsafe.IsNullRef(ref fv)) CallAccessor(ref f, (HotMethod)ins.O!, ins.B, ins.A, sp);
                         else r = fv;
                         pc++; break;
                     }
                 case Op.CallStFldI:
                     {
                         ref Value fv = ref FieldOrNull(Unsafe.Add(ref s0, sp - 2).O, ins.D);
-                        if (Unsafe.IsNullRef(ref fv)) CallAccessor(ref f, ref ins, sp);
+                        if (Unsafe.IsNullRef(ref fv)) CallAccessor(ref f, (HotMethod)ins.O!, ins.B, ins.A, sp);
                         else fv.I = Unsafe.Add(ref s0, sp - 1).I;
                         sp -= 2; pc++; break;
                     }
                 case Op.CallStFld:
                     {
                         ref Value fv = ref FieldOrNull(Unsafe.Add(ref s0, sp - 2).O, ins.D);
-                        if (Unsafe.IsNullRef(ref fv)) CallAccessor(ref f, ref ins, sp);
+                        if (Unsafe.IsNullRef(ref fv)) CallAccessor(ref f, (HotMethod)ins.O!, ins.B, ins.A, sp);
                         else fv = Unsafe.Add(ref s0, sp - 1);
                         sp -= 2; pc++; break;
                     }
@@ -390,14 +406,14 @@ internal static partial class Executor
                     {
                         var t = ((HotMethod)ins.O!).Declaring;
                         if (t.InitState == 2) Unsafe.Add(ref s0, sp) = t.Statics[ins.D];
-                        else CallAccessor(ref f, ref ins, sp);
+                        else CallAccessor(ref f, (HotMethod)ins.O!, ins.B, ins.A, sp);
                         sp++; pc++; break;
                     }
                 case Op.CallSFldI:
                     {
                         var t = ((HotMethod)ins.O!).Declaring;
                         if (t.InitState == 2) { ref Value r = ref Unsafe.Add(ref s0, sp); r.I = t.Statics[ins.D].I; r.O = null; }
-                        else CallAccessor(ref f, ref ins, sp);
+                        else CallAccessor(ref f, (HotMethod)ins.O!, ins.B, ins.A, sp);
                         sp++; pc++; break;
                     }
                 case Op.IncSFldI:
@@ -718,13 +734,12 @@ internal static partial class Executor
     /// <see cref="Op.CallHot"/> makes it, when the instance is not an object with the field (or the type
     /// of a static one is not initialised).</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void CallAccessor(ref Frame f, ref Instr ins, int sp)
+    static void CallAccessor(ref Frame f, HotMethod m, int nullCheck, int argc, int sp)
     {
-        int nbp = f.Bp + sp - ins.A;
-        var m = (HotMethod)ins.O!;
-        if (ins.B != 0 && f.S[nbp].O == null) throw new NullReferenceException();
+        int nbp = f.Bp + sp - argc;
+        if (nullCheck != 0 && f.S[nbp].O == null) throw new NullReferenceException();
         if (m.IsStatic && m.Declaring.InitState != 2) m.Declaring.EnsureInitialized();
-        Run(m, f.S, nbp, f.St, ins.A);
+        Run(m, f.S, nbp, f.St, argc);
     }
 
     /// <summary>The operations that are rare in hot code; each ends with pc + 1.</summary>

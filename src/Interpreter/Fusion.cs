@@ -10,8 +10,8 @@ internal static class Fusion
 {
     /// <summary>The fusion rules, tried in order; the first that matches wins. A rule names the fused
     /// instruction, its conditions, where its operands come from, and the sequence it covers (as long as
-    /// the fused instruction's row in <see cref="Instructions"/> says). "k.A" and "k.L" are operands of
-    /// the k-th instruction of the sequence. Conditions: "k.A==j.A" (the same slot or field), "k.L:int"
+    /// the fused instruction's row in <see cref="Instructions"/> says). "k.A" and "k.L" (and "k.B",
+    /// "k.D", "k.O") are operands of the k-th instruction of the sequence. Conditions: "k.A==j.A" (the same slot or field), "k.L:int"
     /// (the constant fits 32 bits), "k.O==j.O" (the same type or site), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A:u16" (fits D),
     /// "!fuses(k)" (no sequence other than a pair of loads starts at k). Operands: "X=k.A" or "X=-k.L"
     /// sets A, B, C, D or L of the fused instruction ("-" negates), "O=k.O" its object operand. The tests check every rule against
@@ -141,6 +141,10 @@ internal static class Fusion
         new(Op.AddSFldVI, "3.A==0.A 3.O==0.O", "A=0.A B=1.A O=0.O", Op.LdSFld, Op.LdVarI, Op.AddI4, Op.StSFld),
         new(Op.AddStSFldI, "", "A=1.A O=1.O", Op.AddI4, Op.StSFld),
 
+        // o.P, a getter called on a local or argument
+        new(Op.LdVarCallFldI, "", "A=0.A B=1.B D=1.D O=1.O", Op.LdVar, Op.CallFldI),
+        new(Op.LdVarCallFld, "", "A=0.A B=1.B D=1.D O=1.O", Op.LdVar, Op.CallFld),
+
         // a[i] += x on an int element kept in place
         new(Op.LdElemSlotDupI4, "", "", Op.LdElemSlot, Op.Dup, Op.LdIndSlotI4),
         new(Op.AddStIndSlotI4, "", "", Op.AddI4, Op.StIndSlotI4),
@@ -212,7 +216,7 @@ internal static class Fusion
 
         byte Index(string s) => s.Length == 1 && s[0] - '0' is >= 0 and var k && k < Seq.Length ? (byte)k : throw Bad($"no instruction {s} in the sequence");
 
-        (byte, char) Ref(string s) => s.Length == 3 && s[1] == '.' && s[2] is 'A' or 'L' or 'O' ? (Index(s[..1]), s[2]) : throw Bad($"bad operand {s}");
+        (byte, char) Ref(string s) => s.Length == 3 && s[1] == '.' && s[2] is 'A' or 'B' or 'D' or 'L' or 'O' ? (Index(s[..1]), s[2]) : throw Bad($"bad operand {s}");
 
         Exception Bad(string why) => new InvalidOperationException($"fusion rule for {Fused}: {why}");
     }
@@ -306,5 +310,5 @@ internal static class Fusion
         return f;
     }
 
-    static long Get(in Instr ins, char field) => field == 'A' ? ins.A : ins.L;
+    static long Get(in Instr ins, char field) => field switch { 'A' => ins.A, 'B' => ins.B, 'D' => ins.D, _ => ins.L };
 }

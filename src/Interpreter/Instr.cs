@@ -108,4 +108,7 @@ internal enum Op : ushort
     // a number element read and written back through its address (a[i] += x), the address held as the
     // array and index in one slot (see Decoder.ElementInPlace)
     LdElemSlot, LdIndSlotI4, StIndSlotI4, LdIndSlot, StIndSlot, LdElemSlotDupI4, AddStIndSlotI4,
+
+    // ldloc o; a getter call run at its site
+    LdVarCallFldI, LdVarCallFld,
 }

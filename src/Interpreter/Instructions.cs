@@ -425,6 +425,9 @@ internal static class Instructions
         R(Op.LdElemSlotDupI4, "", "arr i -- at i", "the int element's place and the element", 3);
         R(Op.AddStIndSlotI4, "", "at a b --", "add; store the int element at the place", 2);
 
+        R(Op.LdVarCallFldI, "A var, B check this, D fld, O method", "-- i", "ldloc o; a getter of integer field D called (made for real when o has no field D)", 2);
+        R(Op.LdVarCallFld, "A var, B check this, D fld, O method", "-- v", "ldloc o; a getter of field D called (made for real when o has no field D)", 2);
+
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)
         {
