@@ -73,6 +73,33 @@ public class SafetyTests
         Assert.Contains(AssemblyCheck.Check(new MemoryStream(dll)), p => p.Contains(rule));
     }
 
+    /// <summary>The same bodies as a getter-sized instance method <c>T.G</c>, called by a valid
+    /// <c>T.M</c> that first sets the static field <c>Seen</c>: the caller runs, and the callee is refused
+    /// when it is called (a caller's decoder looks at small callees, and must not fail for them).</summary>
+    [Theory, MemberData(nameof(InvalidBodies))]
+    public void A_small_callee_that_breaks_a_rule_is_refused_at_its_call(string _, Action<ILGenerator> body, string rule)
+    {
+        var ab = new PersistedAssemblyBuilder(new AssemblyName("Callees"), typeof(object).Assembly);
+        var type = ab.DefineDynamicModule("Callees").DefineType("T", TypeAttributes.Public | TypeAttributes.Class | TypeAttributes.Sealed);
+        var seen = type.DefineField("Seen", typeof(int), FieldAttributes.Public | FieldAttributes.Static);
+        var ctor = type.DefineDefaultConstructor(MethodAttributes.Public);
+        var g = type.DefineMethod("G", MethodAttributes.Public, typeof(int), Type.EmptyTypes);
+        body(g.GetILGenerator());
+        var il = type.DefineMethod("M", MethodAttributes.Public | MethodAttributes.Static, typeof(int), Type.EmptyTypes).GetILGenerator();
+        il.Emit(OpCodes.Ldc_I4_1); il.Emit(OpCodes.Stsfld, seen);
+        il.Emit(OpCodes.Newobj, ctor); il.Emit(OpCodes.Callvirt, g); il.Emit(OpCodes.Ret);
+        type.CreateType();
+        using var ms = new MemoryStream();
+        ab.Save(ms);
+        var d = new Domain();
+        d.LoadAssembly(new MemoryStream(ms.ToArray()));
+        var e = Assert.Throws<InvalidProgramException>(() => d.Invoke("T", "M", null));
+        Assert.StartsWith("T::G ", e.Message);
+        if (!rule.StartsWith("variable", StringComparison.Ordinal)) Assert.Contains(rule, e.Message); // the instance shifts the indices
+        var t = (HotType)d.GetType("T")!;
+        Assert.Equal(1, t.Statics[t.FindField("Seen")!.Index].I);
+    }
+
     [Theory]
     [InlineData(300)]
     [InlineData(270_000)] // more than the thread's value stack holds
