@@ -2,9 +2,10 @@ namespace Interpreter;
 
 /// <summary>Getters and setters of a field of their instance (auto-properties, <c>int Hp() => hp;</c>,
 /// <c>void Set(T v) { x = v; }</c>) and getters of a static field of their own type: a direct call of one
-/// is decoded as an instruction that reads or stores the field at the call site, with no call at all. Where the instance is not an interpreted
-/// object with that field (null, above all), the instruction makes the call for real, so the fault and
-/// its stack trace are those of the call.</summary>
+/// is decoded as an instruction that reads or stores the field at the call site, with no call at all.
+/// Where the instance is not an interpreted object holding that field inline (null, above all), or the
+/// static field's type is not initialised, the instruction makes the call for real, so the fault, the
+/// initialiser and the stack trace are those of the call.</summary>
 internal static class Accessors
 {
     /// <summary>The longest callee body looked at, in IL bytes: a getter is 7, a setter 8, with room for

@@ -323,7 +323,7 @@ internal static partial class Executor
                 case Op.CallFldI:
                     {
                         ref Value r = ref Unsafe.Add(ref s0, sp - 1);
-                        ref Value fv = ref FieldOrNull(r.O, ins.D);
+                        ref Value fv = ref HotObject.InlineSlotOrNull(r.O, ins.D);
                         if (Unsafe.IsNullRef(ref fv)) CallAccessor(ref f, (HotMethod)ins.O!, ins.B, ins.A, sp);
                         else { r.I = fv.I; r.O = null; }
                         pc++; break;
@@ -331,7 +331,7 @@ internal static partial class Executor
                 case Op.LdVarCallFldI:
                     {
                         ref Value r = ref Unsafe.Add(ref s0, sp);
-                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref s0, ins.A).O, ins.D);
+                        ref Value fv = ref HotObject.InlineSlotOrNull(Unsafe.Add(ref s0, ins.A).O, ins.D);
                         if (Unsafe.IsNullRef(ref fv)) { r = Unsafe.Add(ref s0, ins.A); CallAccessor(ref f, (HotMethod)ins.O!, ins.B, 1, sp + 1); }
                         else { r.I = fv.I; r.O = null; }
                         sp++; pc += 2; break;
@@ -339,7 +339,7 @@ internal static partial class Executor
                 case Op.LdVarCallFld:
                     {
                         ref Value r = ref Unsafe.Add(ref s0, sp);
-                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref s0, ins.A).O, ins.D);
+                        ref Value fv = ref HotObject.InlineSlotOrNull(Unsafe.Add(ref s0, ins.A).O, ins.D);
                         if (Unsafe.IsNullRef(ref fv)) { r = Unsafe.Add(ref s0, ins.A); CallAccessor(ref f, (HotMethod)ins.O!, ins.B, 1, sp + 1); }
                         else r = fv;
                         sp++; pc += 2; break;
@@ -347,21 +347,21 @@ internal static partial class Executor
                 case Op.CallFld:
                     {
                         ref Value r = ref Unsafe.Add(ref s0, sp - 1);
-                        ref Value fv = ref FieldOrNull(r.O, ins.D);
+                        ref Value fv = ref HotObject.InlineSlotOrNull(r.O, ins.D);
                         if (Unsafe.IsNullRef(ref fv)) CallAccessor(ref f, (HotMethod)ins.O!, ins.B, ins.A, sp);
                         else r = fv;
                         pc++; break;
                     }
                 case Op.CallStFldI:
                     {
-                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref s0, sp - 2).O, ins.D);
+                        ref Value fv = ref HotObject.InlineSlotOrNull(Unsafe.Add(ref s0, sp - 2).O, ins.D);
                         if (Unsafe.IsNullRef(ref fv)) CallAccessor(ref f, (HotMethod)ins.O!, ins.B, ins.A, sp);
                         else fv.I = Unsafe.Add(ref s0, sp - 1).I;
                         sp -= 2; pc++; break;
                     }
                 case Op.CallStFld:
                     {
-                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref s0, sp - 2).O, ins.D);
+                        ref Value fv = ref HotObject.InlineSlotOrNull(Unsafe.Add(ref s0, sp - 2).O, ins.D);
                         if (Unsafe.IsNullRef(ref fv)) CallAccessor(ref f, (HotMethod)ins.O!, ins.B, ins.A, sp);
                         else fv = Unsafe.Add(ref s0, sp - 1);
                         sp -= 2; pc++; break;
@@ -404,42 +404,37 @@ internal static partial class Executor
                     pc += 2; break;
                 case Op.CallSFld:
                     {
-                        var t = ((HotMethod)ins.O!).Declaring;
-                        if (t.InitState == 2) Unsafe.Add(ref s0, sp) = t.Statics[ins.D];
-                        else CallAccessor(ref f, (HotMethod)ins.O!, ins.B, ins.A, sp);
+                        ref Value v = ref InitialisedStaticOrNull(((HotMethod)ins.O!).Declaring, ins.D);
+                        if (Unsafe.IsNullRef(ref v)) CallAccessor(ref f, (HotMethod)ins.O!, ins.B, ins.A, sp);
+                        else Unsafe.Add(ref s0, sp) = v;
                         sp++; pc++; break;
                     }
                 case Op.CallSFldI:
                     {
-                        var t = ((HotMethod)ins.O!).Declaring;
-                        if (t.InitState == 2) { ref Value r = ref Unsafe.Add(ref s0, sp); r.I = t.Statics[ins.D].I; r.O = null; }
-                        else CallAccessor(ref f, (HotMethod)ins.O!, ins.B, ins.A, sp);
+                        ref Value v = ref InitialisedStaticOrNull(((HotMethod)ins.O!).Declaring, ins.D);
+                        if (Unsafe.IsNullRef(ref v)) CallAccessor(ref f, (HotMethod)ins.O!, ins.B, ins.A, sp);
+                        else { ref Value r = ref Unsafe.Add(ref s0, sp); r.I = v.I; r.O = null; }
                         sp++; pc++; break;
                     }
                 case Op.IncSFldI:
                     {
-                        var t = (HotType)ins.O!;
-                        if (t.InitState != 2) t.EnsureInitialized();
-                        ref Value v = ref t.Statics[ins.A];
+                        ref Value v = ref StaticOf(ins.O, ins.A);
                         v.I = (int)(v.I + ins.L);
                         pc += 4; break;
                     }
                 case Op.AddSFldVI:
                     {
-                        var t = (HotType)ins.O!;
-                        if (t.InitState != 2) t.EnsureInitialized();
-                        ref Value v = ref t.Statics[ins.A];
+                        ref Value v = ref StaticOf(ins.O, ins.A);
                         v.I = (int)(v.I + Unsafe.Add(ref s0, ins.B).I);
                         pc += 4; break;
                     }
                 case Op.AddStSFldI:
                     {
                         sp -= 2;
-                        var t = (HotType)ins.O!;
-                        if (t.InitState != 2) t.EnsureInitialized();
+                        ref Value v = ref StaticOf(ins.O, ins.A);
                         ref Value x = ref Unsafe.Add(ref s0, sp);
-                        x.I = (int)(x.I + Unsafe.Add(ref s0, sp + 1).I);
-                        t.Statics[ins.A] = x;
+                        v.O = x.O;
+                        v.I = (int)(x.I + Unsafe.Add(ref s0, sp + 1).I);
                         pc += 2; break;
                     }
                 case Op.CallVirtHot:
@@ -729,6 +724,28 @@ internal static partial class Executor
             }
         }
     }
+
+    /// <summary>Static slot <paramref name="slot"/> of the interpreted type <paramref name="type"/>, which
+    /// is initialised first (out of line, so that the loop holds no more than the test).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ref Value StaticOf(object? type, int slot)
+    {
+        var t = (HotType)type!;
+        if (t.InitState != 2) Initialise(t);
+        return ref t.Statics[slot];
+    }
+
+    /// <summary>Static slot <paramref name="slot"/> of <paramref name="t"/> when the type is initialised;
+    /// a null reference otherwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ref Value InitialisedStaticOrNull(HotType t, int slot)
+    {
+        if (t.InitState != 2) return ref Unsafe.NullRef<Value>();
+        return ref t.Statics[slot];
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void Initialise(HotType t) => t.EnsureInitialized();
 
     /// <summary>The call of an accessor run at its call site (see <see cref="Accessors"/>) made for real, as
     /// <see cref="Op.CallHot"/> makes it, when the instance is not an object with the field (or the type

@@ -100,6 +100,17 @@ public abstract class HotObject : IComparable
 
     IndexOutOfRangeException NoSlot(int i) => new($"field slot {i} of an instance of {type.FullName}, which has {type.InstanceFieldCount}");
 
+    /// <summary>Inline slot <paramref name="i"/> of <paramref name="o"/> when it is an interpreted object
+    /// holding its slots inline and has that slot (checked as <see cref="Field"/> checks it); a null
+    /// reference otherwise, for the caller to take its general path.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ref Value InlineSlotOrNull(object? o, int i)
+    {
+        if (o != null && ObjectClasses.Contains(o) && (uint)i < (uint)Unsafe.As<HotObject>(o).type.InlineSlotCount)
+            return ref Unsafe.Add(ref Unsafe.As<Slots1, Value>(ref Unsafe.As<InlineObject<Slots1>>(o).Storage), i);
+        return ref Unsafe.NullRef<Value>();
+    }
+
     /// <summary>The inline slots when slot <paramref name="i"/> is one of them (as <see cref="Field"/> reads
     /// them, checked the same way); otherwise empty.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
