@@ -14,7 +14,8 @@ internal static class Fusion
     /// the k-th instruction of the sequence. Conditions: "k.A==j.A" (the same slot or field), "k.L:int"
     /// (the constant fits 32 bits), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A:u16" (fits D),
     /// "!fuses(k)" (no sequence other than a pair of loads starts at k). Operands: "X=k.A" or "X=-k.L"
-    /// sets A, B, C, D or L of the fused instruction ("-" negates). The tests check every rule against
+    /// sets A, B, C, D or L of the fused instruction ("-" negates); "O=k.O" takes the k-th instruction's
+    /// object operand (a switch table, an element accessor). The tests check every rule against
     /// the instruction table, which start-up does not build.</summary>
     static readonly Rule[] Rules =
     {
@@ -129,6 +130,20 @@ internal static class Fusion
         new(Op.AddStFldI, "", "A=1.A", Op.AddI4, Op.StFldI),
         new(Op.LdLenI4, "", "", Op.LdLen, Op.ConvI4),
 
+        // arrays of arrays: rows read by a slot index, int elements of rows (grids)
+        new(Op.LdElemI4VVV, "", "A=0.A B=1.A C=3.A", Op.LdVar, Op.LdVarI, Op.LdElemRef, Op.LdVarI, Op.LdElemI4),
+        new(Op.LdElemRefVV, "", "A=0.A B=1.A", Op.LdVar, Op.LdVarI, Op.LdElemRef),
+        new(Op.LdRowElemI4V, "", "A=1.A", Op.LdElemRef, Op.LdVarI, Op.LdElemI4),
+        // a switch on a local, and on a value stored into a local and loaded again (how switch statements compile)
+        new(Op.StVarSwitchI, "1.A==0.A", "B=0.A A=2.A O=2.O", Op.StVarI, Op.LdVarI, Op.Switch),
+        new(Op.SwitchV, "", "B=0.A A=1.A O=1.O", Op.LdVarI, Op.Switch),
+        // characters of a string, char functions of a local
+        new(Op.LdStrCharVV, "", "A=0.A B=1.A", Op.LdVar, Op.LdVarI, Op.StrChar),
+        new(Op.StrCharV, "", "A=0.A", Op.LdVarI, Op.StrChar),
+        new(Op.CharFnV, "", "A=1.A B=0.A", Op.LdVarI, Op.CharFn),
+        new(Op.BltIVStrLen, "", "A=3.A B=0.A C=1.A", Op.LdVarI, Op.LdVar, Op.StrLength, Op.BltI),
+        new(Op.BltIStrLen, "", "A=1.A", Op.StrLength, Op.BltI),
+
         // two loads, unless the second one starts a sequence of its own
         new(Op.LdVarIx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVarI, Op.LdVarI),
         new(Op.LdVarx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVarI, Op.LdVar),
@@ -191,9 +206,9 @@ internal static class Fusion
             for (int n = 0; n < moves.Length; n++)
             {
                 var a = moves[n];
-                if (a.Length < 5 || a[1] != '=' || a[0] is not ('A' or 'B' or 'C' or 'D' or 'L')) throw Bad($"bad operand {a}");
+                if (a.Length < 5 || a[1] != '=' || a[0] is not ('A' or 'B' or 'C' or 'D' or 'L' or 'O')) throw Bad($"bad operand {a}");
                 bool neg = a[2] == '-';
-                var (k, f) = Ref(a[(neg ? 3 : 2)..]);
+                var (k, f) = a[0] == 'O' ? (Index(a[2..^2]), a.EndsWith(".O", StringComparison.Ordinal) ? 'O' : throw Bad($"bad operand {a}")) : Ref(a[(neg ? 3 : 2)..]);
                 Set[n] = (a[0], k, f, neg);
             }
         }
@@ -278,6 +293,7 @@ internal static class Fusion
         var f = new Instr { Op = r.Fused };
         foreach (var (to, from, field, negate) in r.Set)
         {
+            if (to == 'O') { f.O = c[i + from].O; continue; }
             long v = Get(c[i + from], field);
             if (negate) v = -v;
             switch (to)

@@ -98,4 +98,13 @@ internal enum Op : ushort
     RetVarI, RetVarFldI, RetVarAddI4C, AddRetI4, MulRetI4, FldAddFldI, FldMulFldI, RetAddI4C, LdVarPop, RetFldAddFldI, RetFldMulFldI, RetVarMulI4C,
     AddR8C, SubR8C, MulR8C, DivR8C, AddR4C, SubR4C, MulR4C, DivR4C, AddR8V, SubR8V, MulR8V, DivR8V,
     AddR8VV, SubR8VV, MulR8VV, AddStVarR8, AddStVarR4, LdVarConvR8,
+
+    // elements of multi-dimensional arrays of numbers (the array type's Get, Set and Address, see MdElements)
+    LdElemMd, StElemMd, LdElemAMd,
+    // arrays of arrays: a row read by a slot index, an int element of a row
+    LdElemRefVV, LdRowElemI4V, LdElemI4VVV,
+    // string length and characters, char classification (StringMembers), and their fused forms
+    StrLength, StrChar, CharFn, StrCharV, LdStrCharVV, CharFnV, BltIStrLen, BltIVStrLen,
+    // switches on a local
+    SwitchV, StVarSwitchI,
 }

@@ -406,6 +406,23 @@ internal static class Instructions
         R(Op.AddStVarR4, "A var", "a b --", "add; stloc (single)", 2);
         R(Op.LdVarConvR8, "A var", "-- r", "ldloc i; conv.r8 (an integer to double)", 2);
 
+        R(Op.LdElemMd, "A taken, O MdElements", "args -- v", "Get of a multi-dimensional array of numbers: the array and A - 1 indices");
+        R(Op.StElemMd, "A taken, O MdElements", "args --", "Set of a multi-dimensional array of numbers: the array, A - 2 indices and the value");
+        R(Op.LdElemAMd, "A taken, O MdElements", "args -- ref", "Address of an element of a multi-dimensional array of numbers: the array and A - 1 indices");
+        R(Op.LdElemRefVV, "A var arr, B var i", "-- o", "ldloc arr; ldloc i; ldelem.ref", 3);
+        R(Op.LdRowElemI4V, "A var j", "arr i -- v", "ldelem.ref; ldloc j; ldelem.i4: arr[i][j] (int)", 3);
+        R(Op.LdElemI4VVV, "A var arr, B var i, C var j", "-- v", "ldloc arr; ldloc i; ldelem.ref; ldloc j; ldelem.i4: arr[i][j] (int)", 5);
+        R(Op.StrLength, "", "str -- n", "string.Length");
+        R(Op.StrChar, "", "str i -- c", "string[i]");
+        R(Op.CharFn, "A fn", "c -- r", "a char classifier or case mapping of c (StringMembers.CharFn)");
+        R(Op.StrCharV, "A var i", "str -- c", "ldloc i; string[i]", 2);
+        R(Op.LdStrCharVV, "A var str, B var i", "-- c", "ldloc str; ldloc i; string[i]", 3);
+        R(Op.CharFnV, "A fn, B var c", "-- r", "ldloc c; a char function of it", 2);
+        B(Op.BltIStrLen, "A tgt", "i str --", "string.Length; blt", 2);
+        B(Op.BltIVStrLen, "A tgt, B var i, C var str", "--", "ldloc i; ldloc str; string.Length; blt", 4);
+        B(Op.SwitchV, "A count, B var i, O tgt[]", "--", "ldloc i; switch", 2);
+        B(Op.StVarSwitchI, "A count, B var i, O tgt[]", "i --", "stloc i; ldloc i; switch", 3);
+
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)
         {
