@@ -624,6 +624,14 @@ internal static partial class Executor
                 case Op.BltIStrLen:
                     sp -= 2;
                     pc = Unsafe.Add(ref s0, sp).I < StringMembers.Of(Unsafe.Add(ref s0, sp + 1).O).Length ? Jump(ref f, ins.A, pc) : pc + 2; break;
+                case Op.LdElemStVarI4: Unsafe.Add(ref s0, ins.A).I = Elements.Of<int>(Unsafe.Add(ref s0, ins.B).O)[(int)Unsafe.Add(ref s0, ins.C).I]; pc += 4; break;
+                case Op.MoveElemI4:
+                    {
+                        // the element is read before the store checks its array, as the sequence does
+                        int v = Elements.Of<int>(Unsafe.Add(ref s0, ins.C).O)[(int)Unsafe.Add(ref s0, ins.D).I];
+                        Elements.Of<int>(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I] = v;
+                        pc += 6; break;
+                    }
                 case Op.SwitchV:
                     {
                         uint v = (uint)Unsafe.Add(ref s0, ins.B).I;

@@ -63,6 +63,25 @@ internal static class Fusion
         new(Op.AndIV, "", "A=0.A", Op.LdVarI, Op.AndI),
         new(Op.XorIV, "", "A=0.A", Op.LdVarI, Op.XorI),
 
+        // arrays of arrays, switches, element moves and string characters (before the element load
+        // below, which the element moves extend)
+        // arrays of arrays: rows read by a slot index, int elements of rows (grids)
+        new(Op.LdElemI4VVV, "", "A=0.A B=1.A C=3.A", Op.LdVar, Op.LdVarI, Op.LdElemRef, Op.LdVarI, Op.LdElemI4),
+        new(Op.LdElemRefVV, "", "A=0.A B=1.A", Op.LdVar, Op.LdVarI, Op.LdElemRef),
+        new(Op.LdRowElemI4V, "", "A=1.A", Op.LdElemRef, Op.LdVarI, Op.LdElemI4),
+        // a switch on a local, and on a value stored into a local and loaded again (how switch statements compile)
+        new(Op.StVarSwitchI, "1.A==0.A", "B=0.A A=2.A O=2.O", Op.StVarI, Op.LdVarI, Op.Switch),
+        new(Op.SwitchV, "", "B=0.A A=1.A O=1.O", Op.LdVarI, Op.Switch),
+        // int elements into a local and from one element to another: swaps, permutations, copies
+        new(Op.MoveElemI4, "3.A:u16", "A=0.A B=1.A C=2.A D=3.A", Op.LdVar, Op.LdVarI, Op.LdVar, Op.LdVarI, Op.LdElemI4, Op.StElemI4),
+        new(Op.LdElemStVarI4, "", "A=3.A B=0.A C=1.A", Op.LdVar, Op.LdVarI, Op.LdElemI4, Op.StVarI),
+        // characters of a string, char functions of a local
+        new(Op.LdStrCharVV, "", "A=0.A B=1.A", Op.LdVar, Op.LdVarI, Op.StrChar),
+        new(Op.StrCharV, "", "A=0.A", Op.LdVarI, Op.StrChar),
+        new(Op.CharFnV, "", "A=1.A B=0.A", Op.LdVarI, Op.CharFn),
+        new(Op.BltIVStrLen, "", "A=3.A B=0.A C=1.A", Op.LdVarI, Op.LdVar, Op.StrLength, Op.BltI),
+        new(Op.BltIStrLen, "", "A=1.A", Op.StrLength, Op.BltI),
+
         // a load whose value is dropped (the instance of object's constructor, which does nothing)
         new(Op.LdVarPop, "", "", Op.LdVar, Op.Pop),
         new(Op.LdElemI4VV, "", "B=0.A C=1.A", Op.LdVar, Op.LdVarI, Op.LdElemI4),
@@ -129,20 +148,6 @@ internal static class Fusion
         new(Op.AddStVarI4, "", "A=1.A", Op.AddI4, Op.StVarI),
         new(Op.AddStFldI, "", "A=1.A", Op.AddI4, Op.StFldI),
         new(Op.LdLenI4, "", "", Op.LdLen, Op.ConvI4),
-
-        // arrays of arrays: rows read by a slot index, int elements of rows (grids)
-        new(Op.LdElemI4VVV, "", "A=0.A B=1.A C=3.A", Op.LdVar, Op.LdVarI, Op.LdElemRef, Op.LdVarI, Op.LdElemI4),
-        new(Op.LdElemRefVV, "", "A=0.A B=1.A", Op.LdVar, Op.LdVarI, Op.LdElemRef),
-        new(Op.LdRowElemI4V, "", "A=1.A", Op.LdElemRef, Op.LdVarI, Op.LdElemI4),
-        // a switch on a local, and on a value stored into a local and loaded again (how switch statements compile)
-        new(Op.StVarSwitchI, "1.A==0.A", "B=0.A A=2.A O=2.O", Op.StVarI, Op.LdVarI, Op.Switch),
-        new(Op.SwitchV, "", "B=0.A A=1.A O=1.O", Op.LdVarI, Op.Switch),
-        // characters of a string, char functions of a local
-        new(Op.LdStrCharVV, "", "A=0.A B=1.A", Op.LdVar, Op.LdVarI, Op.StrChar),
-        new(Op.StrCharV, "", "A=0.A", Op.LdVarI, Op.StrChar),
-        new(Op.CharFnV, "", "A=1.A B=0.A", Op.LdVarI, Op.CharFn),
-        new(Op.BltIVStrLen, "", "A=3.A B=0.A C=1.A", Op.LdVarI, Op.LdVar, Op.StrLength, Op.BltI),
-        new(Op.BltIStrLen, "", "A=1.A", Op.StrLength, Op.BltI),
 
         // two loads, unless the second one starts a sequence of its own
         new(Op.LdVarIx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVarI, Op.LdVarI),

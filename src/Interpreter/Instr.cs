@@ -107,4 +107,6 @@ internal enum Op : ushort
     StrLength, StrChar, CharFn, StrCharV, LdStrCharVV, CharFnV, BltIStrLen, BltIVStrLen,
     // switches on a local
     SwitchV, StVarSwitchI,
+    // int elements kept in a local and moved within or between arrays (swaps, permutations, copies)
+    LdElemStVarI4, MoveElemI4,
 }

@@ -422,6 +422,8 @@ internal static class Instructions
         B(Op.BltIVStrLen, "A tgt, B var i, C var str", "--", "ldloc i; ldloc str; string.Length; blt", 4);
         B(Op.SwitchV, "A count, B var i, O tgt[]", "--", "ldloc i; switch", 2);
         B(Op.StVarSwitchI, "A count, B var i, O tgt[]", "i --", "stloc i; ldloc i; switch", 3);
+        R(Op.LdElemStVarI4, "A var t, B var arr, C var i", "--", "ldloc arr; ldloc i; ldelem.i4; stloc t: t = arr[i] (int)", 4);
+        R(Op.MoveElemI4, "A var a, B var i, C var b, D var j", "--", "ldloc a; ldloc i; ldloc b; ldloc j; ldelem.i4; stelem.i4: a[i] = b[j] (int)", 6);
 
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)
