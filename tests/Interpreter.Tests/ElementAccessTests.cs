@@ -52,6 +52,62 @@ public class ElementAccessTests
         }
         """;
 
+    /// <summary>Arrays whose dimensions start elsewhere than 0, as host code can make them (a runtime that
+    /// compiles ahead of time cannot, which is why the corpus has none).</summary>
+    const string Bounds = """
+        using System;
+        public static class Program
+        {
+            static string Try(Func<object> f) { try { return f().ToString(); } catch (Exception e) { return e.GetType().Name; } }
+            static int[,] Grid() => (int[,])Array.CreateInstance(typeof(int), new[] { 3, 4 }, new[] { 1, -2 });
+            public static string Values()
+            {
+                var g = Grid();
+                for (int y = 1; y <= 3; y++) for (int x = -2; x <= 1; x++) g[y, x] = y * 10 + x;
+                g[3, 1] += 5; g[1, -2]++;
+                var d = (double[,,])Array.CreateInstance(typeof(double), new[] { 2, 2, 2 }, new[] { 5, 0, -1 });
+                d[6, 1, 0] = 1.5; d[5, 0, -1] = d[6, 1, 0] * 2;
+                return $"{g[3, 1]} {g[1, -2]} {g[2, 0]} {d[5, 0, -1]}";
+            }
+            public static string Outside(int i, int j)
+            {
+                var g = Grid();
+                return Try(() => g[i, j]) + Try(() => g[i, j] = 1) + Try(() => g[i, j]++) + Try(() => { ref int r = ref g[i, j]; return 0; });
+            }
+            public static string Cube(int i, int j, int k)
+            {
+                var d = (long[,,])Array.CreateInstance(typeof(long), new[] { 2, 1, 3 }, new[] { -1, 7, 0 });
+                return Try(() => d[i, j, k]) + Try(() => d[i, j, k] = 4) + Try(() => d[i, j, k] += 2);
+            }
+        }
+        """;
+
+    public static IEnumerable<object[]> BoundsCases() => new[]
+    {
+        new object[] { "Values", Array.Empty<object>() },
+        new object[] { "Outside", new object[] { 0, 0 } },
+        new object[] { "Outside", new object[] { 4, 0 } },
+        new object[] { "Outside", new object[] { 1, -3 } },
+        new object[] { "Outside", new object[] { 1, 2 } },
+        new object[] { "Outside", new object[] { 3, 1 } },
+        new object[] { "Cube", new object[] { -1, 7, 2 } },
+        new object[] { "Cube", new object[] { -2, 7, 0 } },
+        new object[] { "Cube", new object[] { 0, 8, 0 } },
+        new object[] { "Cube", new object[] { 0, 7, 3 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoundsCases))]
+    public void Dimensions_with_lower_bounds_are_indexed_and_checked_as_natively(string method, object[] args)
+    {
+        foreach (var release in new[] { false, true })
+        {
+            var c = HotCompiler.Compile(Bounds, release);
+            var native = HotCompiler.LoadNative(c).GetType("Program")!.GetMethod(method)!.Invoke(null, args);
+            Assert.Equal(native, Differential.NewDomain(c).Invoke("Program", method, null, args));
+        }
+    }
+
     // the least of a few rounds: a call that allocates does so in every round, the runtime's one-off work
     // on this thread (a method promoted to optimised code) in one round at most
     static long AllocatedBy(Action call)
