@@ -632,6 +632,10 @@ internal static partial class Executor
                         Elements.Of<int>(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I] = v;
                         pc += 6; break;
                     }
+                case Op.LdElemI4VC: Unsafe.Add(ref s0, sp++).I = Elements.Of<int>(Unsafe.Add(ref s0, ins.A).O)[(int)ins.L]; pc += 3; break;
+                case Op.LdElemMdVVV:
+                    Unsafe.As<MdElements>(ins.O!).Get2(f.S, f.Bp + sp, Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I, Unsafe.Add(ref s0, ins.C).I);
+                    sp++; pc += 4; break;
                 case Op.SwitchV:
                     {
                         uint v = (uint)Unsafe.Add(ref s0, ins.B).I;

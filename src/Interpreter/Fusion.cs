@@ -12,7 +12,7 @@ internal static class Fusion
     /// instruction, its conditions, where its operands come from, and the sequence it covers (as long as
     /// the fused instruction's row in <see cref="Instructions"/> says). "k.A" and "k.L" are operands of
     /// the k-th instruction of the sequence. Conditions: "k.A==j.A" (the same slot or field), "k.L:int"
-    /// (the constant fits 32 bits), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A:u16" (fits D),
+    /// (the constant fits 32 bits), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A=n", "k.A:u16" (fits D),
     /// "!fuses(k)" (no sequence other than a pair of loads starts at k). Operands: "X=k.A" or "X=-k.L"
     /// sets A, B, C, D or L of the fused instruction ("-" negates); "O=k.O" takes the k-th instruction's
     /// object operand (a switch table, an element accessor). The tests check every rule against
@@ -75,6 +75,9 @@ internal static class Fusion
         // int elements into a local and from one element to another: swaps, permutations, copies
         new(Op.MoveElemI4, "3.A:u16", "A=0.A B=1.A C=2.A D=3.A", Op.LdVar, Op.LdVarI, Op.LdVar, Op.LdVarI, Op.LdElemI4, Op.StElemI4),
         new(Op.LdElemStVarI4, "", "A=3.A B=0.A C=1.A", Op.LdVar, Op.LdVarI, Op.LdElemI4, Op.StVarI),
+        new(Op.LdElemI4VC, "1.L:int", "A=0.A L=1.L", Op.LdVar, Op.LdcI, Op.LdElemI4),
+        // an element of a grid at two slot indices (a Get of a two-dimensional array takes three values)
+        new(Op.LdElemMdVVV, "3.A=3", "A=0.A B=1.A C=2.A O=3.O", Op.LdVar, Op.LdVarI, Op.LdVarI, Op.LdElemMd),
         // characters of a string, char functions of a local
         new(Op.LdStrCharVV, "", "A=0.A B=1.A", Op.LdVar, Op.LdVarI, Op.StrChar),
         new(Op.StrCharV, "", "A=0.A", Op.LdVarI, Op.StrChar),
@@ -156,7 +159,7 @@ internal static class Fusion
         new(Op.LdVarx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVar, Op.LdVarI),
     };
 
-    enum CondKind : byte { Same, FitsInt, Not, FitsU16, NoFusionAt }
+    enum CondKind : byte { Same, FitsInt, Not, FitsU16, NoFusionAt, Is }
 
     struct Cond
     {
@@ -198,6 +201,11 @@ internal static class Fusion
                     var (k, f) = Ref(w[..ne]);
                     var v = w[(ne + 2)..];
                     When[n] = new Cond { Kind = CondKind.Not, K = k, F = f, N = v == "min" ? int.MinValue : long.Parse(v, System.Globalization.CultureInfo.InvariantCulture) };
+                }
+                else if (w.IndexOf('=') is > 0 and var eq1 && eq1 == w.LastIndexOf('='))
+                {
+                    var (k, f) = Ref(w[..eq1]);
+                    When[n] = new Cond { Kind = CondKind.Is, K = k, F = f, N = long.Parse(w[(eq1 + 1)..], System.Globalization.CultureInfo.InvariantCulture) };
                 }
                 else if (w.EndsWith(":int", StringComparison.Ordinal) || w.EndsWith(":u16", StringComparison.Ordinal))
                 {
@@ -289,6 +297,7 @@ internal static class Fusion
             CondKind.FitsInt => v == (int)v,
             CondKind.Not => v != w.N,
             CondKind.FitsU16 => (ulong)v <= ushort.MaxValue,
+            CondKind.Is => v == w.N,
             _ => Match(c, i + w.K, boundary, pairs: false) == null,
         };
     }

@@ -109,4 +109,6 @@ internal enum Op : ushort
     SwitchV, StVarSwitchI,
     // int elements kept in a local and moved within or between arrays (swaps, permutations, copies)
     LdElemStVarI4, MoveElemI4,
+    // an int element at a constant index, an element of a grid at two slot indices
+    LdElemI4VC, LdElemMdVVV,
 }

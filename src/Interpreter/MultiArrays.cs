@@ -13,7 +13,9 @@ internal abstract class MdElements
 {
     /// <summary>The general form of the same member, for arrays that are not exactly of the type.</summary>
     protected readonly IntrinsicSite General;
-    protected MdElements(IntrinsicSite general) { General = general; }
+    /// <summary>The number of dimensions.</summary>
+    protected readonly int Rank;
+    protected MdElements(IntrinsicSite general, int rank) { General = general; Rank = rank; }
 
     /// <summary>Get: the array and its indices at <paramref name="first"/>, the element left there.</summary>
     public abstract void Load(Value[] s, int first);
@@ -21,6 +23,17 @@ internal abstract class MdElements
     public abstract void Store(Value[] s, int first);
     /// <summary>Address: the array and its indices at <paramref name="first"/>, the element's address left there.</summary>
     public abstract void Address(Value[] s, int first);
+
+    /// <summary>Get of a two-dimensional array from slots (the fused ldloc arr; ldloc i; ldloc j; Get): the
+    /// element into slot <paramref name="at"/>, where the values go first when the general path takes them.</summary>
+    public virtual void Get2(Value[] s, int at, object? arr, long i, long j)
+    {
+        // the fused instruction is made only for Get of two dimensions, which takes three values
+        if (Rank != 2) throw new InvalidOperationException("a two-dimensional Get of an array of another rank");
+        ref Value a = ref At(s, at);
+        a.O = arr; Unsafe.Add(ref a, 1) = Value.Int(i); Unsafe.Add(ref a, 2) = Value.Int(j);
+        Load(s, at);
+    }
 
     /// <summary>The accessor of Get, Set or Address of <paramref name="ah"/>, when its elements are numbers
     /// and its rank is 2 or 3; null otherwise (the general intrinsic serves).</summary>
@@ -59,7 +72,13 @@ internal abstract class MdElements
 
 internal sealed class Md2<T> : MdElements where T : unmanaged
 {
-    public Md2(IntrinsicSite general) : base(general) { }
+    public Md2(IntrinsicSite general) : base(general, 2) { }
+
+    public override void Get2(Value[] s, int at, object? arr, long i, long j)
+    {
+        if (arr is { } o && o.GetType() == typeof(T[,])) NumberElements.Put(ref At(s, at), Unsafe.As<T[,]>(o)[(int)i, (int)j]);
+        else base.Get2(s, at, arr, i, j);
+    }
 
     public override void Load(Value[] s, int first)
     {
@@ -87,7 +106,7 @@ internal sealed class Md2<T> : MdElements where T : unmanaged
 
 internal sealed class Md3<T> : MdElements where T : unmanaged
 {
-    public Md3(IntrinsicSite general) : base(general) { }
+    public Md3(IntrinsicSite general) : base(general, 3) { }
 
     public override void Load(Value[] s, int first)
     {
