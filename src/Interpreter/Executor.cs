@@ -592,8 +592,16 @@ internal static partial class Executor
                 case Op.LdVarConvR8: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).I; pc += 2; break;
 
                 // multi-dimensional arrays of numbers (MdElements)
-                case Op.LdElemMd: sp -= ins.A; Unsafe.As<MdElements>(ins.O!).Load(f.S, f.Bp + sp); sp++; pc++; break;
-                case Op.StElemMd: sp -= ins.A; Unsafe.As<MdElements>(ins.O!).Store(f.S, f.Bp + sp); pc++; break;
+                case Op.LdElemMd:
+                    sp -= ins.A;
+                    if (ins.A == 3) Unsafe.As<MdElements>(ins.O!).Get2(f.S, f.Bp + sp, Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2).I);
+                    else Unsafe.As<MdElements>(ins.O!).Load(f.S, f.Bp + sp);
+                    sp++; pc++; break;
+                case Op.StElemMd:
+                    sp -= ins.A;
+                    if (ins.A == 4) Unsafe.As<MdElements>(ins.O!).Set2(f.S, f.Bp + sp, Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2).I, Unsafe.Add(ref s0, sp + 3).I);
+                    else Unsafe.As<MdElements>(ins.O!).Store(f.S, f.Bp + sp);
+                    pc++; break;
                 case Op.LdElemAMd: sp -= ins.A; Unsafe.As<MdElements>(ins.O!).Address(f.S, f.Bp + sp); sp++; pc++; break;
                 case Op.LdElemRefVV: Unsafe.Add(ref s0, sp++).O = Arrays.Row(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I); pc += 3; break;
                 case Op.LdRowElemI4V:

@@ -24,8 +24,14 @@ internal abstract class MdElements
     /// <summary>Address: the array and its indices at <paramref name="first"/>, the element's address left there.</summary>
     public abstract void Address(Value[] s, int first);
 
-    /// <summary>Get of a two-dimensional array from slots (the fused ldloc arr; ldloc i; ldloc j; Get): the
-    /// element into slot <paramref name="at"/>, where the values go first when the general path takes them.</summary>
+    /// <summary>Set of a two-dimensional array whose values (the array, two indices and the value's raw
+    /// bits) the loop read from slot <paramref name="at"/> on, where they still are for the general path.</summary>
+    public virtual void Set2(Value[] s, int at, object? arr, long i, long j, long bits) => Store(s, at);
+
+    /// <summary>Get of a two-dimensional array whose values the loop read (from the stack, or from slots in
+    /// the fused ldloc arr; ldloc i; ldloc j; Get): the element into slot <paramref name="at"/>, where the
+    /// values go first when the general path takes them. Passing them in registers makes the common case
+    /// cheaper than reading them back from the stack.</summary>
     public virtual void Get2(Value[] s, int at, object? arr, long i, long j)
     {
         // the fused instruction is made only for Get of two dimensions, which takes three values
@@ -78,6 +84,12 @@ internal sealed class Md2<T> : MdElements where T : unmanaged
     {
         if (arr is { } o && o.GetType() == typeof(T[,])) NumberElements.Put(ref At(s, at), Unsafe.As<T[,]>(o)[(int)i, (int)j]);
         else base.Get2(s, at, arr, i, j);
+    }
+
+    public override void Set2(Value[] s, int at, object? arr, long i, long j, long bits)
+    {
+        if (arr is { } o && o.GetType() == typeof(T[,])) Unsafe.As<T[,]>(o)[(int)i, (int)j] = NumberElements.Take<T>(Value.Int(bits));
+        else Store(s, at);
     }
 
     public override void Load(Value[] s, int first)
