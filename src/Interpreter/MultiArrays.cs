@@ -3,7 +3,8 @@ using System.Runtime.InteropServices;
 
 namespace Interpreter;
 
-/// <summary>Element access of multi-dimensional arrays of numbers (<c>int[,]</c>, <c>float[,,]</c>...):
+/// <summary>Element access of multi-dimensional arrays of numbers (<c>int[,]</c>, <c>float[,,]</c>...) and of
+/// object (grids of interpreted class instances):
 /// the compiler calls the array type's Get, Set and Address methods, which the loop runs here on the
 /// array as its exact host type, indexed as C# indexes it (every index checked against its dimension's
 /// lower bound and length, an <see cref="IndexOutOfRangeException"/> otherwise), without an index array,
@@ -46,6 +47,9 @@ internal abstract class MdElements
     public static MdElements? For(ArrayHandle ah, IntrinsicSite general)
     {
         if (ah.Rank is not (2 or 3) || ah.Element is HotType { IsEnum: true }) return null;
+        // grids of interpreted class instances (and of anything held as object): an object[,] or object[,,]
+        if (ah.Element.Kind == VK.Obj && ah.Element.ArrayElement == typeof(object))
+            return ah.Rank == 2 ? new MdObjects2(general, ah.Element) : new MdObjects3(general, ah.Element);
         var e = ah.Element.Erased;
         if (ah.Element.Kind != Kinds.OfPrimitive(e) || ah.Element.Kind is VK.Obj or VK.I or VK.U) return null;
         bool two = ah.Rank == 2;
@@ -142,6 +146,67 @@ internal sealed class Md3<T> : MdElements where T : unmanaged
             s[first].O = new Md3Ref<T>(Unsafe.As<T[,,]>(o), (int)s[first + 1].I, (int)s[first + 2].I, (int)s[first + 3].I);
         else Slow(s, first);
     }
+}
+
+/// <summary>Get and Set of a two-dimensional array of object (interpreted classes, interfaces, delegates):
+/// the element read and written in place with what the general path does to it (an element made by host
+/// code comes back as its interpreted instance; a stored value passes the array's element type check and
+/// goes in the form host code sees). Addresses take the general path.</summary>
+internal sealed class MdObjects2 : MdElements
+{
+    readonly TypeHandle element;
+    public MdObjects2(IntrinsicSite general, TypeHandle element) : base(general, 2) { this.element = element; }
+
+    public override void Load(Value[] s, int first)
+    {
+        ref Value a = ref At(s, first);
+        if (a.O is { } o && o.GetType() == typeof(object[,]))
+            a = Value.Ref(Interop.FromHostObject(Unsafe.As<object?[,]>(o)[(int)Unsafe.Add(ref a, 1).I, (int)Unsafe.Add(ref a, 2).I], element));
+        else Slow(s, first);
+    }
+
+    public override void Store(Value[] s, int first)
+    {
+        ref Value a = ref At(s, first);
+        if (a.O is { } o && o.GetType() == typeof(object[,]))
+        {
+            ref Value v = ref Unsafe.Add(ref a, 3);
+            if (v.O is { } stored) ArrayTypes.CheckStore(o, stored);
+            Unsafe.As<object?[,]>(o)[(int)Unsafe.Add(ref a, 1).I, (int)Unsafe.Add(ref a, 2).I] = Interop.ToHost(v, element, typeof(object));
+        }
+        else Slow(s, first);
+    }
+
+    public override void Address(Value[] s, int first) => Slow(s, first);
+}
+
+/// <summary>Get and Set of a three-dimensional array of object, as <see cref="MdObjects2"/>.</summary>
+internal sealed class MdObjects3 : MdElements
+{
+    readonly TypeHandle element;
+    public MdObjects3(IntrinsicSite general, TypeHandle element) : base(general, 3) { this.element = element; }
+
+    public override void Load(Value[] s, int first)
+    {
+        ref Value a = ref At(s, first);
+        if (a.O is { } o && o.GetType() == typeof(object[,,]))
+            a = Value.Ref(Interop.FromHostObject(Unsafe.As<object?[,,]>(o)[(int)Unsafe.Add(ref a, 1).I, (int)Unsafe.Add(ref a, 2).I, (int)Unsafe.Add(ref a, 3).I], element));
+        else Slow(s, first);
+    }
+
+    public override void Store(Value[] s, int first)
+    {
+        ref Value a = ref At(s, first);
+        if (a.O is { } o && o.GetType() == typeof(object[,,]))
+        {
+            ref Value v = ref Unsafe.Add(ref a, 4);
+            if (v.O is { } stored) ArrayTypes.CheckStore(o, stored);
+            Unsafe.As<object?[,,]>(o)[(int)Unsafe.Add(ref a, 1).I, (int)Unsafe.Add(ref a, 2).I, (int)Unsafe.Add(ref a, 3).I] = Interop.ToHost(v, element, typeof(object));
+        }
+        else Slow(s, first);
+    }
+
+    public override void Address(Value[] s, int first) => Slow(s, first);
 }
 
 /// <summary>The address of an element of a two-dimensional array of numbers; the indices are checked

@@ -9,17 +9,20 @@ public class ElementAccessTests
 {
     const string Source = """
         using System;
+        public class Cell { public int V; }
         public static class Program
         {
             public static Func<int, int> Grids()
             {
                 var g = new int[6, 7]; var f = new float[3, 3]; var c = new double[2, 3, 4]; var b = new byte[2, 2];
+                var cells = new Cell[2, 3]; for (int i = 0; i < 2; i++) for (int j = 0; j < 3; j++) cells[i, j] = new Cell { V = i + j };
                 return n =>
                 {
                     int s = 0;
                     for (int y = 1; y < 6; y++) for (int x = 1; x < 7; x++) { g[y, x] = g[y - 1, x] + g[y, x - 1] + n & 1023; s += g[y, x]; }
                     f[1, 2] = f[2, 1] + 0.5f; c[1, 2, 3] = c[0, 1, 2] + f[1, 2]; b[1, 1] = (byte)(b[0, 0] + n);
-                    return s + (int)c[1, 2, 3] + b[1, 1];
+                    var t = cells[0, 1]; cells[0, 1] = cells[1, 2]; cells[1, 2] = t; t.V += n;
+                    return s + (int)c[1, 2, 3] + b[1, 1] + cells[1, 2].V;
                 };
             }
             public static Func<int, int> Rows()
