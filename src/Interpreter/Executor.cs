@@ -644,6 +644,20 @@ internal static partial class Executor
                 case Op.LdElemMdVVV:
                     Unsafe.As<MdElements>(ins.O!).Get2(f.S, f.Bp + sp, Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I, Unsafe.Add(ref s0, ins.C).I);
                     sp++; pc += 4; break;
+                case Op.AddElemI4C:
+                    {
+                        sp -= 2;
+                        ref int e = ref Elements.Of<int>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I];
+                        e = (int)(e + ins.L);
+                        pc += 6; break;
+                    }
+                case Op.AddElemI4V:
+                    {
+                        sp -= 2;
+                        ref int e = ref Elements.Of<int>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I];
+                        e = (int)(e + Unsafe.Add(ref s0, ins.A).I);
+                        pc += 6; break;
+                    }
                 case Op.SwitchV:
                     {
                         uint v = (uint)Unsafe.Add(ref s0, ins.B).I;

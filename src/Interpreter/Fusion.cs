@@ -78,6 +78,11 @@ internal static class Fusion
         new(Op.LdElemI4VC, "1.L:int", "A=0.A L=1.L", Op.LdVar, Op.LdcI, Op.LdElemI4),
         // an element of a grid at two slot indices (a Get of a two-dimensional array takes three values)
         new(Op.LdElemMdVVV, "3.A=3", "A=0.A B=1.A C=2.A O=3.O", Op.LdVar, Op.LdVarI, Op.LdVarI, Op.LdElemMd),
+        // an int element changed through its address, as compound assignments compile (ldind.i4 and stind.i4:
+        // kind 7, VK.I4)
+        new(Op.AddElemI4C, "2.A=7 5.A=7 3.L:int", "L=3.L", Op.LdElemA, Op.Dup, Op.LdInd, Op.LdcI, Op.AddI4, Op.StInd),
+        new(Op.AddElemI4C, "2.A=7 5.A=7 3.L:int 3.L!=min", "L=-3.L", Op.LdElemA, Op.Dup, Op.LdInd, Op.LdcI, Op.SubI4, Op.StInd),
+        new(Op.AddElemI4V, "2.A=7 5.A=7", "A=3.A", Op.LdElemA, Op.Dup, Op.LdInd, Op.LdVarI, Op.AddI4, Op.StInd),
         // characters of a string, char functions of a local
         new(Op.LdStrCharVV, "", "A=0.A B=1.A", Op.LdVar, Op.LdVarI, Op.StrChar),
         new(Op.StrCharV, "", "A=0.A", Op.LdVarI, Op.StrChar),

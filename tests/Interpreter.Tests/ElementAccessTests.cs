@@ -28,12 +28,13 @@ public class ElementAccessTests
             public static Func<int, int> Rows()
             {
                 var g = new int[5][]; for (int i = 0; i < 5; i++) g[i] = new int[5];
-                var names = new[] { "ab", "cd" };
+                var names = new[] { "ab", "cd" }; var counts = new int[4];
                 return n =>
                 {
                     int s = 0;
+                    counts[n & 3]++; counts[1] += n; g[n & 3][1]--;
                     for (int y = 1; y < 5; y++) for (int x = 1; x < 5; x++) { g[y][x] = g[y - 1][x] + g[y][x - 1] + n & 1023; s += g[y][x]; }
-                    return s + names[n & 1].Length;
+                    return s + names[n & 1].Length + counts[1];
                 };
             }
             public static Func<int, int> Text()
