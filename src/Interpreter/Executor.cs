@@ -658,6 +658,8 @@ internal static partial class Executor
                         e = (int)(e + Unsafe.Add(ref s0, ins.A).I);
                         pc += 6; break;
                     }
+                case Op.AddElemMdC: sp -= 3; Unsafe.As<MdElements>(ins.O!).Add2(f.S, f.Bp + sp, ins.L); pc += 6; break;
+                case Op.AddElemMdV: sp -= 3; Unsafe.As<MdElements>(ins.O!).Add2(f.S, f.Bp + sp, Unsafe.Add(ref s0, ins.A).I); pc += 6; break;
                 case Op.SwitchV:
                     {
                         uint v = (uint)Unsafe.Add(ref s0, ins.B).I;

@@ -83,6 +83,9 @@ internal static class Fusion
         new(Op.AddElemI4C, "2.A=7 5.A=7 3.L:int", "L=3.L", Op.LdElemA, Op.Dup, Op.LdInd, Op.LdcI, Op.AddI4, Op.StInd),
         new(Op.AddElemI4C, "2.A=7 5.A=7 3.L:int 3.L!=min", "L=-3.L", Op.LdElemA, Op.Dup, Op.LdInd, Op.LdcI, Op.SubI4, Op.StInd),
         new(Op.AddElemI4V, "2.A=7 5.A=7", "A=3.A", Op.LdElemA, Op.Dup, Op.LdInd, Op.LdVarI, Op.AddI4, Op.StInd),
+        new(Op.AddElemMdC, "0.A=3 2.A=7 5.A=7 3.L:int", "L=3.L O=0.O", Op.LdElemAMd, Op.Dup, Op.LdInd, Op.LdcI, Op.AddI4, Op.StInd),
+        new(Op.AddElemMdC, "0.A=3 2.A=7 5.A=7 3.L:int 3.L!=min", "L=-3.L O=0.O", Op.LdElemAMd, Op.Dup, Op.LdInd, Op.LdcI, Op.SubI4, Op.StInd),
+        new(Op.AddElemMdV, "0.A=3 2.A=7 5.A=7", "A=3.A O=0.O", Op.LdElemAMd, Op.Dup, Op.LdInd, Op.LdVarI, Op.AddI4, Op.StInd),
         // characters of a string, char functions of a local
         new(Op.LdStrCharVV, "", "A=0.A B=1.A", Op.LdVar, Op.LdVarI, Op.StrChar),
         new(Op.StrCharV, "", "A=0.A", Op.LdVarI, Op.StrChar),

@@ -112,5 +112,5 @@ internal enum Op : ushort
     // an int element at a constant index, an element of a grid at two slot indices
     LdElemI4VC, LdElemMdVVV,
     // an int element changed in place through its address (a[i]++, a[i] += v)
-    AddElemI4C, AddElemI4V,
+    AddElemI4C, AddElemI4V, AddElemMdC, AddElemMdV,
 }

@@ -427,6 +427,8 @@ internal static class Instructions
         R(Op.LdElemI4VC, "A var arr, L k", "-- v", "ldloc arr; ldc k; ldelem.i4", 3);
         R(Op.AddElemI4C, "L k", "arr i --", "ldelema; dup; ldind.i4; ldc k; add; stind.i4: arr[i] += k (int)", 6);
         R(Op.AddElemI4V, "A var v", "arr i --", "ldelema; dup; ldind.i4; ldloc v; add; stind.i4: arr[i] += v (int)", 6);
+        R(Op.AddElemMdC, "L k, O MdElements", "arr i j --", "Address of a grid element; dup; ldind.i4; ldc k; add; stind.i4: g[i, j] += k (int)", 6);
+        R(Op.AddElemMdV, "A var v, O MdElements", "arr i j --", "Address of a grid element; dup; ldind.i4; ldloc v; add; stind.i4: g[i, j] += v (int)", 6);
         R(Op.LdElemMdVVV, "A var arr, B var i, C var j, O MdElements", "-- v", "ldloc arr; ldloc i; ldloc j; Get of a two-dimensional array of numbers", 4);
 
         var table = new OpRow[Enum.GetValues<Op>().Length];

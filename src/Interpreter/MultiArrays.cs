@@ -25,6 +25,16 @@ internal abstract class MdElements
     /// <summary>Address: the array and its indices at <paramref name="first"/>, the element's address left there.</summary>
     public abstract void Address(Value[] s, int first);
 
+    /// <summary>An int element of a two-dimensional array changed in place through its address (the fused
+    /// Address; dup; ldind.i4; add k; stind.i4 of g[y, x] += k): the array and its indices at
+    /// <paramref name="first"/>. The general form takes the address and loads and stores through it.</summary>
+    public virtual void Add2(Value[] s, int first, long k)
+    {
+        Address(s, first);
+        var r = At(s, first).O as ByRef ?? throw new NullReferenceException();
+        r.Store(Value.Int((int)(r.Load().I + k)));
+    }
+
     /// <summary>Set of a two-dimensional array whose values (the array, two indices and the value's raw
     /// bits) the loop read from slot <paramref name="at"/> on, where they still are for the general path.</summary>
     public virtual void Set2(Value[] s, int at, object? arr, long i, long j, long bits) => Store(s, at);
@@ -88,6 +98,17 @@ internal sealed class Md2<T> : MdElements where T : unmanaged
     {
         if (arr is { } o && o.GetType() == typeof(T[,])) NumberElements.Put(ref At(s, at), Unsafe.As<T[,]>(o)[(int)i, (int)j]);
         else base.Get2(s, at, arr, i, j);
+    }
+
+    public override void Add2(Value[] s, int first, long k)
+    {
+        ref Value a = ref At(s, first);
+        if (typeof(T) == typeof(int) && a.O is { } o && o.GetType() == typeof(int[,]))
+        {
+            ref int e = ref Unsafe.As<int[,]>(o)[(int)Unsafe.Add(ref a, 1).I, (int)Unsafe.Add(ref a, 2).I];
+            e = (int)(e + k);
+        }
+        else base.Add2(s, first, k);
     }
 
     public override void Set2(Value[] s, int at, object? arr, long i, long j, long bits)

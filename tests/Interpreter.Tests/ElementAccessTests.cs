@@ -20,6 +20,7 @@ public class ElementAccessTests
                 {
                     int s = 0;
                     for (int y = 1; y < 6; y++) for (int x = 1; x < 7; x++) { g[y, x] = g[y - 1, x] + g[y, x - 1] + n & 1023; s += g[y, x]; }
+                    g[n & 3, 2] += n; g[1, 1]++;
                     f[1, 2] = f[2, 1] + 0.5f; c[1, 2, 3] = c[0, 1, 2] + f[1, 2]; b[1, 1] = (byte)(b[0, 0] + n);
                     var t = cells[0, 1]; cells[0, 1] = cells[1, 2]; cells[1, 2] = t; t.V += n;
                     return s + (int)c[1, 2, 3] + b[1, 1] + cells[1, 2].V;

@@ -161,6 +161,9 @@ public class ErrorTests
             public static char StringNull() => At(null, 0);
             static int Count(string s) { int n = 0; for (int i = 0; i <= s.Length; i++) if (char.IsLetter(s[i])) n++; return n; }
             public static int StringLoop() => Count("a1b");
+            static void Inc(int[,] g, int[] a, int k) { a[k]++; g[0, k] += k; }
+            public static void GridIncrement() => Inc(new int[2, 2], new int[3], 2);
+            public static void ArrayIncrement() => Inc(new int[2, 2], new int[2], 2);
         }
         """;
 
@@ -177,6 +180,8 @@ public class ErrorTests
         new object[] { "StringEnd", typeof(IndexOutOfRangeException), "Program::At:16 Program::StringEnd:17" },
         new object[] { "StringNull", typeof(NullReferenceException), "Program::At:16 Program::StringNull:18" },
         new object[] { "StringLoop", typeof(IndexOutOfRangeException), "Program::Count:19 Program::StringLoop:20" },
+        new object[] { "GridIncrement", typeof(IndexOutOfRangeException), "Program::Inc:21 Program::GridIncrement:22" },
+        new object[] { "ArrayIncrement", typeof(IndexOutOfRangeException), "Program::Inc:21 Program::ArrayIncrement:23" },
     };
 
     /// <summary>Element access the loop runs itself (grids, rows of arrays of arrays, characters of strings)
