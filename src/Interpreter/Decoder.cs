@@ -993,9 +993,9 @@ internal sealed class Decoder
         EmitCall(isVirt ? Op.CallHostVirt : Op.CallHost, hargc, hsite, hc.ReturnType);
     }
 
-    /// <summary>Get, Set or Address of a multi-dimensional array of numbers, when the call passes the array, an
-    /// int for each dimension and (Set) a value of the element's stack kind, and Get returns the element:
-    /// the loop's own instruction for it.</summary>
+    /// <summary>Get, Set or Address of a multi-dimensional array that <see cref="MdElements"/> serves (numbers,
+    /// object), when the call passes the array, an int for each dimension and (Set) a value of the element's
+    /// stack kind, and Get returns the element: the loop's own instruction for it.</summary>
     (Op Op, MdElements Elements)? MdAccess(HostCallTarget hc, IntrinsicSite general)
     {
         if (hc.Declaring is not ArrayHandle { Rank: > 1 } ah || MdElements.For(ah, general) is not { } md) return null;

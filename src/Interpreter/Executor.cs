@@ -629,6 +629,8 @@ internal static partial class Executor
                     }
                 case Op.LdStrCharVV: Unsafe.Add(ref s0, sp++).I = StringMembers.Of(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I]; pc += 3; break;
                 case Op.CharFnV: Unsafe.Add(ref s0, sp++).I = StringMembers.CharFn(ins.A, Unsafe.Add(ref s0, ins.B).I); pc += 2; break;
+                case Op.BrTrueCharFnV: pc = StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) != 0 ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.BrFalseCharFnV: pc = StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) == 0 ? Jump(ref f, ins.A, pc) : pc + 3; break;
                 case Op.BltIStrLen:
                     sp -= 2;
                     pc = Unsafe.Add(ref s0, sp).I < StringMembers.Of(Unsafe.Add(ref s0, sp + 1).O).Length ? Jump(ref f, ins.A, pc) : pc + 2; break;

@@ -89,6 +89,8 @@ internal static class Fusion
         // characters of a string, char functions of a local
         new(Op.LdStrCharVV, "", "A=0.A B=1.A", Op.LdVar, Op.LdVarI, Op.StrChar),
         new(Op.StrCharV, "", "A=0.A", Op.LdVarI, Op.StrChar),
+        new(Op.BrTrueCharFnV, "", "A=2.A B=0.A C=1.A", Op.LdVarI, Op.CharFn, Op.BrTrueI),
+        new(Op.BrFalseCharFnV, "", "A=2.A B=0.A C=1.A", Op.LdVarI, Op.CharFn, Op.BrFalseI),
         new(Op.CharFnV, "", "A=1.A B=0.A", Op.LdVarI, Op.CharFn),
         new(Op.BltIVStrLen, "", "A=3.A B=0.A C=1.A", Op.LdVarI, Op.LdVar, Op.StrLength, Op.BltI),
         new(Op.BltIStrLen, "", "A=1.A", Op.StrLength, Op.BltI),

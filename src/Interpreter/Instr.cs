@@ -104,7 +104,7 @@ internal enum Op : ushort
     // arrays of arrays: a row read by a slot index, an int element of a row
     LdElemRefVV, LdRowElemI4V, LdElemI4VVV,
     // string length and characters, char classification (StringMembers), and their fused forms
-    StrLength, StrChar, CharFn, StrCharV, LdStrCharVV, CharFnV, BltIStrLen, BltIVStrLen,
+    StrLength, StrChar, CharFn, StrCharV, LdStrCharVV, CharFnV, BltIStrLen, BltIVStrLen, BrTrueCharFnV, BrFalseCharFnV,
     // switches on a local
     SwitchV, StVarSwitchI,
     // int elements kept in a local and moved within or between arrays (swaps, permutations, copies)

@@ -418,6 +418,8 @@ internal static class Instructions
         R(Op.StrCharV, "A var i", "str -- c", "ldloc i; string[i]", 2);
         R(Op.LdStrCharVV, "A var str, B var i", "-- c", "ldloc str; ldloc i; string[i]", 3);
         R(Op.CharFnV, "A fn, B var c", "-- r", "ldloc c; a char function of it", 2);
+        B(Op.BrTrueCharFnV, "A tgt, B var c, C fn", "--", "ldloc c; a char function of it; brtrue", 3);
+        B(Op.BrFalseCharFnV, "A tgt, B var c, C fn", "--", "ldloc c; a char function of it; brfalse", 3);
         B(Op.BltIStrLen, "A tgt", "i str --", "string.Length; blt", 2);
         B(Op.BltIVStrLen, "A tgt, B var i, C var str", "--", "ldloc i; ldloc str; string.Length; blt", 4);
         B(Op.SwitchV, "A count, B var i, O tgt[]", "--", "ldloc i; switch", 2);

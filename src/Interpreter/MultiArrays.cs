@@ -45,15 +45,15 @@ internal abstract class MdElements
     /// cheaper than reading them back from the stack.</summary>
     public virtual void Get2(Value[] s, int at, object? arr, long i, long j)
     {
-        // the fused instruction is made only for Get of two dimensions, which takes three values
+        // made only for a Get of two dimensions, which takes three values
         if (Rank != 2) throw new InvalidOperationException("a two-dimensional Get of an array of another rank");
         ref Value a = ref At(s, at);
         a.O = arr; Unsafe.Add(ref a, 1) = Value.Int(i); Unsafe.Add(ref a, 2) = Value.Int(j);
         Load(s, at);
     }
 
-    /// <summary>The accessor of Get, Set or Address of <paramref name="ah"/>, when its elements are numbers
-    /// and its rank is 2 or 3; null otherwise (the general intrinsic serves).</summary>
+    /// <summary>The accessor of Get, Set or Address of <paramref name="ah"/>, when its elements are numbers or
+    /// held as object and its rank is 2 or 3; null otherwise (the general intrinsic serves).</summary>
     public static MdElements? For(ArrayHandle ah, IntrinsicSite general)
     {
         if (ah.Rank is not (2 or 3) || ah.Element is HotType { IsEnum: true }) return null;
