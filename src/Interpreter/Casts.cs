@@ -65,10 +65,35 @@ internal static class Arrays
         return AotSupport.NewArray(et, n);
     }
 
+    /// <summary>An element of an array of references read by ldelem.ref (<see cref="LoadRef"/>), with
+    /// arrays of object (those of interpreted types) and of int arrays (grids) read straight.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static object? Row(object? arr, long i)
+    {
+        var t = arr!.GetType();
+        if (t == typeof(object[])) return Unsafe.As<object[]>(arr)[(int)i];
+        if (t == typeof(int[][])) return Unsafe.As<int[][]>(arr)[(int)i];
+        return LoadRef(arr, (int)i);
+    }
+
+    /// <summary>Row <paramref name="i"/> of an array of arrays of <typeparamref name="T"/> (for the element
+    /// instruction that follows ldelem.ref, which takes the row as a <typeparamref name="T"/>[]: whatever
+    /// else the row is, that instruction's type check refuses it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T[] RowOf<T>(object? arr, long i) where T : unmanaged
+    {
+        object? row = arr!.GetType() == typeof(T[][]) ? Unsafe.As<T[][]>(arr)[(int)i] : RowOther(arr, (int)i);
+        return Elements.Of<T>(row);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static object? RowOther(object arr, int i) => LoadRef(arr, i);
+
     public static object? LoadRef(object arr, int i)
     {
         var v = ((object?[])arr)[i];
-        if (v != null && arr.GetType() != typeof(object[])) v = Interop.FromHostObject(v, null);
+        // an array element (a row of a grid) is never a host form of an interpreted value
+        if (v != null && arr.GetType() != typeof(object[]) && v is not Array) v = Interop.FromHostObject(v, null);
         return v;
     }
 

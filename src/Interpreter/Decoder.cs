@@ -913,6 +913,13 @@ internal sealed class Decoder
                 ReplacePrefixNop(Op.BoxThis, hargc, ct);
         }
         var intrinsic = Intrinsics.Find(hc, op == ILOpCode.Newobj, method);
+        if (intrinsic != null && op != ILOpCode.Newobj && MdAccess(hc, intrinsic) is { } mdOp)
+        {
+            PopN(hargc);
+            code.Add(new Instr { Op = mdOp.Op, A = hargc, O = mdOp.Elements, C = mdOp.Op == Op.StElemMd ? 0 : 1 });
+            if (mdOp.Op != Op.StElemMd) Push(mdOp.Op == Op.LdElemAMd ? SK.Obj : StackOf(hc.ReturnType));
+            return;
+        }
         if (intrinsic != null)
         {
             PopN(op == ILOpCode.Newobj ? hc.ParamTypes.Length : hargc);
@@ -936,6 +943,16 @@ internal sealed class Decoder
             DirectReceiver(hargc - 1);
             PopN(hargc);
             Emit(Op.PrimMember, pm);
+            Push(SK.I4);
+            return;
+        }
+        if (op != ILOpCode.Newobj && StringMembers.Find(hc.Method) is >= 0 and var sm
+            && hargc == (sm == StringMembers.Char ? 2 : 1) && Peek() == (sm == StringMembers.Length ? SK.Obj : SK.I4)
+            && (sm != StringMembers.Char || Peek(1) == SK.Obj))
+        {
+            // string length and characters, char functions: run by the loop itself
+            PopN(hargc);
+            Emit(sm == StringMembers.Length ? Op.StrLength : sm == StringMembers.Char ? Op.StrChar : Op.CharFn, sm);
             Push(SK.I4);
             return;
         }
@@ -994,6 +1011,33 @@ internal sealed class Decoder
         if (!isVirt && hsite.Typed is { IsSelfCall: true }) DirectReceiver(hargc - 1);
         PopN(hargc);
         EmitCall(isVirt ? Op.CallHostVirt : Op.CallHost, hargc, hsite, hc.ReturnType);
+    }
+
+    /// <summary>Get, Set or Address of a multi-dimensional array that <see cref="MdElements"/> serves (numbers,
+    /// object), when the call passes the array, an int for each dimension and (Set) a value of the element's
+    /// stack kind, and Get returns the element: the loop's own instruction for it.</summary>
+    (Op Op, MdElements Elements)? MdAccess(HostCallTarget hc, IntrinsicSite general)
+    {
+        if (hc.Declaring is not ArrayHandle { Rank: > 1 } ah || MdElements.For(ah, general) is not { } md) return null;
+        int rank = ah.Rank;
+        var ps = hc.ParamTypes;
+        (Op op, int values) = hc.Name switch
+        {
+            "Get" when hc.ReturnType.Erased == ah.Element.Erased && hc.ReturnType.Kind == ah.Element.Kind => (Op.LdElemMd, rank),
+            "Set" when hc.ReturnType.Kind == VK.Void && ps.Length == rank + 1 && ps[rank].Erased == ah.Element.Erased => (Op.StElemMd, rank + 1),
+            "Address" when hc.ReturnType is ByRefHandle => (Op.LdElemAMd, rank),
+            _ => (Op.Nop, -1),
+        };
+        if (op == Op.Nop || ps.Length != values || !hc.HasThis) return null;
+        int first = values; // depth of the first index below the top
+        if (op == Op.StElemMd)
+        {
+            if (Peek() != StackOf(ah.Element) && !(Peek() is SK.R4 or SK.R8 && StackOf(ah.Element) is SK.R4 or SK.R8)) return null;
+        }
+        for (int d = 0; d < rank; d++)
+            if (ps[d].Erased != typeof(int) || Peek(first - 1 - d) != SK.I4) return null;
+        if (Peek(first) != SK.Obj) return null;
+        return (op, md);
     }
 
     /// <summary>Whether the <paramref name="n"/> values on top are of the stack kinds of the constructor's fields.</summary>

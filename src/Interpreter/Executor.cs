@@ -283,7 +283,7 @@ internal static partial class Executor
                 case Op.Switch:
                     {
                         uint v = (uint)Unsafe.Add(ref s0, --sp).I;
-                        var t = (int[])ins.O!;
+                        var t = Unsafe.As<int[]>(ins.O!); // the decoder's table
                         pc = v < (uint)t.Length ? Jump(ref f, t[v], pc) : pc + 1;
                         break;
                     }
@@ -707,6 +707,94 @@ internal static partial class Executor
                 case Op.AddStVarR8: sp -= 2; Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, sp).D + Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
                 case Op.AddStVarR4: sp -= 2; Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, sp).D + (float)Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
                 case Op.LdVarConvR8: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).I; pc += 2; break;
+
+                // multi-dimensional arrays of numbers (MdElements)
+                case Op.LdElemMd:
+                    sp -= ins.A;
+                    if (ins.A == 3) Unsafe.As<MdElements>(ins.O!).Get2(f.S, f.Bp + sp, Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2).I);
+                    else Unsafe.As<MdElements>(ins.O!).Load(f.S, f.Bp + sp);
+                    sp++; pc++; break;
+                case Op.StElemMd:
+                    sp -= ins.A;
+                    if (ins.A == 4) Unsafe.As<MdElements>(ins.O!).Set2(f.S, f.Bp + sp, Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2).I, Unsafe.Add(ref s0, sp + 3).I);
+                    else Unsafe.As<MdElements>(ins.O!).Store(f.S, f.Bp + sp);
+                    pc++; break;
+                case Op.LdElemAMd: sp -= ins.A; Unsafe.As<MdElements>(ins.O!).Address(f.S, f.Bp + sp); sp++; pc++; break;
+                case Op.LdElemRefVV: Unsafe.Add(ref s0, sp++).O = Arrays.Row(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I); pc += 3; break;
+                case Op.LdRowElemI4V:
+                    {
+                        ref Value v = ref Unsafe.Add(ref s0, --sp - 1);
+                        v.I = Arrays.RowOf<int>(v.O, Unsafe.Add(ref s0, sp).I)[(int)Unsafe.Add(ref s0, ins.A).I];
+                        pc += 3; break;
+                    }
+                case Op.LdElemI4VVV:
+                    Unsafe.Add(ref s0, sp++).I = Arrays.RowOf<int>(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I)[(int)Unsafe.Add(ref s0, ins.C).I];
+                    pc += 5; break;
+                case Op.StrLength: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = StringMembers.Of(v.O).Length; v.O = null; pc++; break; }
+                case Op.StrChar:
+                    {
+                        ref Value v = ref Unsafe.Add(ref s0, --sp - 1);
+                        v.I = StringMembers.Of(v.O)[(int)Unsafe.Add(ref s0, sp).I]; v.O = null;
+                        pc++; break;
+                    }
+                case Op.CharFn: Unsafe.Add(ref s0, sp - 1).I = StringMembers.CharFn(ins.A, Unsafe.Add(ref s0, sp - 1).I); pc++; break;
+                case Op.StrCharV:
+                    {
+                        ref Value v = ref Unsafe.Add(ref s0, sp - 1);
+                        v.I = StringMembers.Of(v.O)[(int)Unsafe.Add(ref s0, ins.A).I]; v.O = null;
+                        pc += 2; break;
+                    }
+                case Op.LdStrCharVV: Unsafe.Add(ref s0, sp++).I = StringMembers.Of(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I]; pc += 3; break;
+                case Op.CharFnV: Unsafe.Add(ref s0, sp++).I = StringMembers.CharFn(ins.A, Unsafe.Add(ref s0, ins.B).I); pc += 2; break;
+                case Op.BrTrueCharFnV: pc = StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) != 0 ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.BrFalseCharFnV: pc = StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) == 0 ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.BltIStrLen:
+                    sp -= 2;
+                    pc = Unsafe.Add(ref s0, sp).I < StringMembers.Of(Unsafe.Add(ref s0, sp + 1).O).Length ? Jump(ref f, ins.A, pc) : pc + 2; break;
+                case Op.LdElemStVarI4: Unsafe.Add(ref s0, ins.A).I = Elements.Of<int>(Unsafe.Add(ref s0, ins.B).O)[(int)Unsafe.Add(ref s0, ins.C).I]; pc += 4; break;
+                case Op.MoveElemI4:
+                    {
+                        // the element is read before the store checks its array, as the sequence does
+                        int v = Elements.Of<int>(Unsafe.Add(ref s0, ins.C).O)[(int)Unsafe.Add(ref s0, ins.D).I];
+                        Elements.Of<int>(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I] = v;
+                        pc += 6; break;
+                    }
+                case Op.LdElemI4VC: Unsafe.Add(ref s0, sp++).I = Elements.Of<int>(Unsafe.Add(ref s0, ins.A).O)[(int)ins.L]; pc += 3; break;
+                case Op.LdElemMdVVV:
+                    Unsafe.As<MdElements>(ins.O!).Get2(f.S, f.Bp + sp, Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I, Unsafe.Add(ref s0, ins.C).I);
+                    sp++; pc += 4; break;
+                case Op.AddElemI4C:
+                    {
+                        sp -= 2;
+                        ref int e = ref Elements.Of<int>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I];
+                        e = (int)(e + ins.L);
+                        pc += 6; break;
+                    }
+                case Op.AddElemI4V:
+                    {
+                        sp -= 2;
+                        ref int e = ref Elements.Of<int>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I];
+                        e = (int)(e + Unsafe.Add(ref s0, ins.A).I);
+                        pc += 6; break;
+                    }
+                case Op.AddElemMdC: sp -= 3; Unsafe.As<MdElements>(ins.O!).Add2(f.S, f.Bp + sp, ins.L); pc += 6; break;
+                case Op.AddElemMdV: sp -= 3; Unsafe.As<MdElements>(ins.O!).Add2(f.S, f.Bp + sp, Unsafe.Add(ref s0, ins.A).I); pc += 6; break;
+                case Op.SwitchV:
+                    {
+                        uint v = (uint)Unsafe.Add(ref s0, ins.B).I;
+                        var t = Unsafe.As<int[]>(ins.O!);
+                        pc = v < (uint)t.Length ? Jump(ref f, t[v], pc) : pc + 2;
+                        break;
+                    }
+                case Op.StVarSwitchI:
+                    {
+                        long x = Unsafe.Add(ref s0, --sp).I;
+                        Unsafe.Add(ref s0, ins.B).I = x;
+                        var t = Unsafe.As<int[]>(ins.O!);
+                        pc = (uint)x < (uint)t.Length ? Jump(ref f, t[(uint)x], pc) : pc + 3;
+                        break;
+                    }
+                case Op.BltIVStrLen: pc = Unsafe.Add(ref s0, ins.B).I < StringMembers.Of(Unsafe.Add(ref s0, ins.C).O).Length ? Jump(ref f, ins.A, pc) : pc + 4; break;
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
                 case Op.Rethrow: RethrowOp(f.Body, f.Eh, pc); break;
                 case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); if (ins.A <= f.Pc) Jump(ref f, ins.A, f.Pc); sp = f.EvalBase - f.Bp; break;

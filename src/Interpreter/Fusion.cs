@@ -12,9 +12,10 @@ internal static class Fusion
     /// instruction, its conditions, where its operands come from, and the sequence it covers (as long as
     /// the fused instruction's row in <see cref="Instructions"/> says). "k.A" and "k.L" (and "k.B",
     /// "k.D", "k.O") are operands of the k-th instruction of the sequence. Conditions: "k.A==j.A" (the same slot or field), "k.L:int"
-    /// (the constant fits 32 bits), "k.O==j.O" (the same type or site), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A:u16" (fits D),
+    /// (the constant fits 32 bits), "k.O==j.O" (the same type or site), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A=n", "k.A:u16" (fits D),
     /// "!fuses(k)" (no sequence other than a pair of loads starts at k). Operands: "X=k.A" or "X=-k.L"
-    /// sets A, B, C, D or L of the fused instruction ("-" negates), "O=k.O" its object operand. The tests check every rule against
+    /// sets A, B, C, D or L of the fused instruction ("-" negates); "O=k.O" takes the k-th instruction's
+    /// object operand (a type, a site, a switch table, an element accessor). The tests check every rule against
     /// the instruction table, which start-up does not build.</summary>
     static readonly Rule[] Rules =
     {
@@ -61,6 +62,38 @@ internal static class Fusion
         new(Op.MulI4V, "", "A=0.A", Op.LdVarI, Op.MulI4),
         new(Op.AndIV, "", "A=0.A", Op.LdVarI, Op.AndI),
         new(Op.XorIV, "", "A=0.A", Op.LdVarI, Op.XorI),
+
+        // arrays of arrays, switches, element moves and string characters (before the element load
+        // below, which the element moves extend)
+        // arrays of arrays: rows read by a slot index, int elements of rows (grids)
+        new(Op.LdElemI4VVV, "", "A=0.A B=1.A C=3.A", Op.LdVar, Op.LdVarI, Op.LdElemRef, Op.LdVarI, Op.LdElemI4),
+        new(Op.LdElemRefVV, "", "A=0.A B=1.A", Op.LdVar, Op.LdVarI, Op.LdElemRef),
+        new(Op.LdRowElemI4V, "", "A=1.A", Op.LdElemRef, Op.LdVarI, Op.LdElemI4),
+        // a switch on a local, and on a value stored into a local and loaded again (how switch statements compile)
+        new(Op.StVarSwitchI, "1.A==0.A", "B=0.A A=2.A O=2.O", Op.StVarI, Op.LdVarI, Op.Switch),
+        new(Op.SwitchV, "", "B=0.A A=1.A O=1.O", Op.LdVarI, Op.Switch),
+        // int elements into a local and from one element to another: swaps, permutations, copies
+        new(Op.MoveElemI4, "3.A:u16", "A=0.A B=1.A C=2.A D=3.A", Op.LdVar, Op.LdVarI, Op.LdVar, Op.LdVarI, Op.LdElemI4, Op.StElemI4),
+        new(Op.LdElemStVarI4, "", "A=3.A B=0.A C=1.A", Op.LdVar, Op.LdVarI, Op.LdElemI4, Op.StVarI),
+        new(Op.LdElemI4VC, "1.L:int", "A=0.A L=1.L", Op.LdVar, Op.LdcI, Op.LdElemI4),
+        // an element of a grid at two slot indices (a Get of a two-dimensional array takes three values)
+        new(Op.LdElemMdVVV, "3.A=3", "A=0.A B=1.A C=2.A O=3.O", Op.LdVar, Op.LdVarI, Op.LdVarI, Op.LdElemMd),
+        // an int element changed through its address, as compound assignments compile (ldind.i4 and stind.i4:
+        // kind 7, VK.I4)
+        new(Op.AddElemI4C, "2.A=7 5.A=7 3.L:int", "L=3.L", Op.LdElemA, Op.Dup, Op.LdInd, Op.LdcI, Op.AddI4, Op.StInd),
+        new(Op.AddElemI4C, "2.A=7 5.A=7 3.L:int 3.L!=min", "L=-3.L", Op.LdElemA, Op.Dup, Op.LdInd, Op.LdcI, Op.SubI4, Op.StInd),
+        new(Op.AddElemI4V, "2.A=7 5.A=7", "A=3.A", Op.LdElemA, Op.Dup, Op.LdInd, Op.LdVarI, Op.AddI4, Op.StInd),
+        new(Op.AddElemMdC, "0.A=3 2.A=7 5.A=7 3.L:int", "L=3.L O=0.O", Op.LdElemAMd, Op.Dup, Op.LdInd, Op.LdcI, Op.AddI4, Op.StInd),
+        new(Op.AddElemMdC, "0.A=3 2.A=7 5.A=7 3.L:int 3.L!=min", "L=-3.L O=0.O", Op.LdElemAMd, Op.Dup, Op.LdInd, Op.LdcI, Op.SubI4, Op.StInd),
+        new(Op.AddElemMdV, "0.A=3 2.A=7 5.A=7", "A=3.A O=0.O", Op.LdElemAMd, Op.Dup, Op.LdInd, Op.LdVarI, Op.AddI4, Op.StInd),
+        // characters of a string, char functions of a local
+        new(Op.LdStrCharVV, "", "A=0.A B=1.A", Op.LdVar, Op.LdVarI, Op.StrChar),
+        new(Op.StrCharV, "", "A=0.A", Op.LdVarI, Op.StrChar),
+        new(Op.BrTrueCharFnV, "", "A=2.A B=0.A C=1.A", Op.LdVarI, Op.CharFn, Op.BrTrueI),
+        new(Op.BrFalseCharFnV, "", "A=2.A B=0.A C=1.A", Op.LdVarI, Op.CharFn, Op.BrFalseI),
+        new(Op.CharFnV, "", "A=1.A B=0.A", Op.LdVarI, Op.CharFn),
+        new(Op.BltIVStrLen, "", "A=3.A B=0.A C=1.A", Op.LdVarI, Op.LdVar, Op.StrLength, Op.BltI),
+        new(Op.BltIStrLen, "", "A=1.A", Op.StrLength, Op.BltI),
 
         // a load whose value is dropped (the instance of object's constructor, which does nothing)
         new(Op.LdVarPop, "", "", Op.LdVar, Op.Pop),
@@ -150,7 +183,7 @@ internal static class Fusion
         new(Op.AddStIndSlotI4, "", "", Op.AddI4, Op.StIndSlotI4),
     };
 
-    enum CondKind : byte { Same, FitsInt, Not, FitsU16, NoFusionAt }
+    enum CondKind : byte { Same, FitsInt, Not, FitsU16, NoFusionAt, Is }
 
     struct Cond
     {
@@ -193,6 +226,11 @@ internal static class Fusion
                     var (k, f) = Ref(w[..ne]);
                     var v = w[(ne + 2)..];
                     When[n] = new Cond { Kind = CondKind.Not, K = k, F = f, N = v == "min" ? int.MinValue : long.Parse(v, System.Globalization.CultureInfo.InvariantCulture) };
+                }
+                else if (w.IndexOf('=') is > 0 and var eq1 && eq1 == w.LastIndexOf('='))
+                {
+                    var (k, f) = Ref(w[..eq1]);
+                    When[n] = new Cond { Kind = CondKind.Is, K = k, F = f, N = long.Parse(w[(eq1 + 1)..], System.Globalization.CultureInfo.InvariantCulture) };
                 }
                 else if (w.EndsWith(":int", StringComparison.Ordinal) || w.EndsWith(":u16", StringComparison.Ordinal))
                 {
@@ -286,6 +324,7 @@ internal static class Fusion
             CondKind.FitsInt => v == (int)v,
             CondKind.Not => v != w.N,
             CondKind.FitsU16 => (ulong)v <= ushort.MaxValue,
+            CondKind.Is => v == w.N,
             _ => Match(c, i + w.K, boundary, pairs: false) == null,
         };
     }

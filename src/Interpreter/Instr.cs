@@ -111,4 +111,18 @@ internal enum Op : ushort
 
     // ldloc o; a getter call run at its site
     LdVarCallFldI, LdVarCallFld,
+    // elements of multi-dimensional arrays of numbers (the array type's Get, Set and Address, see MdElements)
+    LdElemMd, StElemMd, LdElemAMd,
+    // arrays of arrays: a row read by a slot index, an int element of a row
+    LdElemRefVV, LdRowElemI4V, LdElemI4VVV,
+    // string length and characters, char classification (StringMembers), and their fused forms
+    StrLength, StrChar, CharFn, StrCharV, LdStrCharVV, CharFnV, BltIStrLen, BltIVStrLen, BrTrueCharFnV, BrFalseCharFnV,
+    // switches on a local
+    SwitchV, StVarSwitchI,
+    // int elements kept in a local and moved within or between arrays (swaps, permutations, copies)
+    LdElemStVarI4, MoveElemI4,
+    // an int element at a constant index, an element of a grid at two slot indices
+    LdElemI4VC, LdElemMdVVV,
+    // an int element changed in place through its address (a[i]++, a[i] += v)
+    AddElemI4C, AddElemI4V, AddElemMdC, AddElemMdV,
 }

@@ -427,6 +427,32 @@ internal static class Instructions
 
         R(Op.LdVarCallFldI, "A var, B check this, D fld, O method", "-- i", "ldloc o; a getter of integer field D called (made for real when o has no field D)", 2);
         R(Op.LdVarCallFld, "A var, B check this, D fld, O method", "-- v", "ldloc o; a getter of field D called (made for real when o has no field D)", 2);
+        R(Op.LdElemMd, "A taken, O MdElements", "args -- v", "Get of a multi-dimensional array of numbers: the array and A - 1 indices");
+        R(Op.StElemMd, "A taken, O MdElements", "args --", "Set of a multi-dimensional array of numbers: the array, A - 2 indices and the value");
+        R(Op.LdElemAMd, "A taken, O MdElements", "args -- ref", "Address of an element of a multi-dimensional array of numbers: the array and A - 1 indices");
+        R(Op.LdElemRefVV, "A var arr, B var i", "-- o", "ldloc arr; ldloc i; ldelem.ref", 3);
+        R(Op.LdRowElemI4V, "A var j", "arr i -- v", "ldelem.ref; ldloc j; ldelem.i4: arr[i][j] (int)", 3);
+        R(Op.LdElemI4VVV, "A var arr, B var i, C var j", "-- v", "ldloc arr; ldloc i; ldelem.ref; ldloc j; ldelem.i4: arr[i][j] (int)", 5);
+        R(Op.StrLength, "", "str -- n", "string.Length");
+        R(Op.StrChar, "", "str i -- c", "string[i]");
+        R(Op.CharFn, "A fn", "c -- r", "a char classifier or case mapping of c (StringMembers.CharFn)");
+        R(Op.StrCharV, "A var i", "str -- c", "ldloc i; string[i]", 2);
+        R(Op.LdStrCharVV, "A var str, B var i", "-- c", "ldloc str; ldloc i; string[i]", 3);
+        R(Op.CharFnV, "A fn, B var c", "-- r", "ldloc c; a char function of it", 2);
+        B(Op.BrTrueCharFnV, "A tgt, B var c, C fn", "--", "ldloc c; a char function of it; brtrue", 3);
+        B(Op.BrFalseCharFnV, "A tgt, B var c, C fn", "--", "ldloc c; a char function of it; brfalse", 3);
+        B(Op.BltIStrLen, "A tgt", "i str --", "string.Length; blt", 2);
+        B(Op.BltIVStrLen, "A tgt, B var i, C var str", "--", "ldloc i; ldloc str; string.Length; blt", 4);
+        B(Op.SwitchV, "A count, B var i, O tgt[]", "--", "ldloc i; switch", 2);
+        B(Op.StVarSwitchI, "A count, B var i, O tgt[]", "i --", "stloc i; ldloc i; switch", 3);
+        R(Op.LdElemStVarI4, "A var t, B var arr, C var i", "--", "ldloc arr; ldloc i; ldelem.i4; stloc t: t = arr[i] (int)", 4);
+        R(Op.MoveElemI4, "A var a, B var i, C var b, D var j", "--", "ldloc a; ldloc i; ldloc b; ldloc j; ldelem.i4; stelem.i4: a[i] = b[j] (int)", 6);
+        R(Op.LdElemI4VC, "A var arr, L k", "-- v", "ldloc arr; ldc k; ldelem.i4", 3);
+        R(Op.AddElemI4C, "L k", "arr i --", "ldelema; dup; ldind.i4; ldc k; add; stind.i4: arr[i] += k (int)", 6);
+        R(Op.AddElemI4V, "A var v", "arr i --", "ldelema; dup; ldind.i4; ldloc v; add; stind.i4: arr[i] += v (int)", 6);
+        R(Op.AddElemMdC, "L k, O MdElements", "arr i j --", "Address of a grid element; dup; ldind.i4; ldc k; add; stind.i4: g[i, j] += k (int)", 6);
+        R(Op.AddElemMdV, "A var v, O MdElements", "arr i j --", "Address of a grid element; dup; ldind.i4; ldloc v; add; stind.i4: g[i, j] += v (int)", 6);
+        R(Op.LdElemMdVVV, "A var arr, B var i, C var j, O MdElements", "-- v", "ldloc arr; ldloc i; ldloc j; Get of a two-dimensional array of numbers", 4);
 
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)

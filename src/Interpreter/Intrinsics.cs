@@ -306,8 +306,12 @@ internal static class Intrinsics
     static void MultiAddress(Value[] s, int bp, IntrinsicSite site)
     {
         var ah = (ArrayHandle)site.Data!;
-        var arr = (Array)s[bp].O!;
+        // the address of an element that is not there is refused when it is taken, as by the runtime
+        var arr = (Array?)s[bp].O ?? throw new NullReferenceException();
         var ix = Indices(s, bp + 1, ah.Rank);
+        if (arr.Rank != ah.Rank) throw new IndexOutOfRangeException();
+        for (int d = 0; d < ix.Length; d++)
+            if ((ulong)((long)ix[d] - arr.GetLowerBound(d)) >= (ulong)arr.GetLength(d)) throw new IndexOutOfRangeException();
         ArrayTypes.CheckAddress(arr, ah.Element);
         s[bp].O = ah.Element.Kind == VK.HotStruct ? arr.GetValue(ix) : new MultiArrayRef(arr, ix, ah.Element);
     }

@@ -145,6 +145,65 @@ public class ErrorTests
         }
     }
 
+    const string ElementFaults = """
+        using System;
+        public static class Program
+        {
+            static int Cell(int[,] g, int y, int x) => g[y, x];
+            public static int GridColumn() => Cell(new int[2, 3], 1, 3);
+            public static int GridRow() => Cell(new int[2, 3], -1, 0);
+            public static int GridNull() => Cell(null, 0, 0);
+            static void Put(double[,,] g, int i) { g[0, i, 0] = 1; }
+            public static void CubeStore() => Put(new double[1, 2, 1], 2);
+            static void Bump(long[,] g) { g[1, 0]++; }
+            public static void GridAddress() => Bump(new long[1, 1]);
+            static int Sum(int[][] g, int y, int x) { int s = 1; s += g[y][x]; return s; }
+            public static int JaggedNullRow() => Sum(new int[2][], 1, 0);
+            public static int JaggedColumn() => Sum(new[] { new int[2] }, 0, 2);
+            public static int JaggedRow() => Sum(new[] { new int[2] }, 1, 0);
+            static char At(string s, int i) => s[i];
+            public static char StringEnd() => At("ab", 2);
+            public static char StringNull() => At(null, 0);
+            static int Count(string s) { int n = 0; for (int i = 0; i <= s.Length; i++) if (char.IsLetter(s[i])) n++; return n; }
+            public static int StringLoop() => Count("a1b");
+            static void Inc(int[,] g, int[] a, int k) { a[k]++; g[0, k] += k; }
+            public static void GridIncrement() => Inc(new int[2, 2], new int[3], 2);
+            public static void ArrayIncrement() => Inc(new int[2, 2], new int[2], 2);
+        }
+        """;
+
+    public static IEnumerable<object[]> ElementFaultCases() => new[]
+    {
+        new object[] { "GridColumn", typeof(IndexOutOfRangeException), "Program::Cell:4 Program::GridColumn:5" },
+        new object[] { "GridRow", typeof(IndexOutOfRangeException), "Program::Cell:4 Program::GridRow:6" },
+        new object[] { "GridNull", typeof(NullReferenceException), "Program::Cell:4 Program::GridNull:7" },
+        new object[] { "CubeStore", typeof(IndexOutOfRangeException), "Program::Put:8 Program::CubeStore:9" },
+        new object[] { "GridAddress", typeof(IndexOutOfRangeException), "Program::Bump:10 Program::GridAddress:11" },
+        new object[] { "JaggedNullRow", typeof(NullReferenceException), "Program::Sum:12 Program::JaggedNullRow:13" },
+        new object[] { "JaggedColumn", typeof(IndexOutOfRangeException), "Program::Sum:12 Program::JaggedColumn:14" },
+        new object[] { "JaggedRow", typeof(IndexOutOfRangeException), "Program::Sum:12 Program::JaggedRow:15" },
+        new object[] { "StringEnd", typeof(IndexOutOfRangeException), "Program::At:16 Program::StringEnd:17" },
+        new object[] { "StringNull", typeof(NullReferenceException), "Program::At:16 Program::StringNull:18" },
+        new object[] { "StringLoop", typeof(IndexOutOfRangeException), "Program::Count:19 Program::StringLoop:20" },
+        new object[] { "GridIncrement", typeof(IndexOutOfRangeException), "Program::Inc:21 Program::GridIncrement:22" },
+        new object[] { "ArrayIncrement", typeof(IndexOutOfRangeException), "Program::Inc:21 Program::ArrayIncrement:23" },
+    };
+
+    /// <summary>Element access the loop runs itself (grids, rows of arrays of arrays, characters of strings)
+    /// faults as the runtime does, in the frame of the method that indexes, on its line.</summary>
+    [Theory]
+    [MemberData(nameof(ElementFaultCases))]
+    public void A_bad_element_access_faults_in_the_frame_that_makes_it(string method, Type error, string frames)
+    {
+        foreach (var release in new[] { false, true })
+        {
+            var d = Differential.NewDomain(HotCompiler.Compile(ElementFaults, release));
+            var e = Assert.ThrowsAny<Exception>(() => d.Invoke("Program", method, null));
+            Assert.Equal(error, e.GetType());
+            Assert.Equal(frames, string.Join(" ", HotStackTrace.Of(e).Select(f => $"{f.TypeName}::{f.MethodName}:{f.Line}")));
+        }
+    }
+
     static int CountOf(string text, string part)
     {
         int n = 0;
