@@ -99,12 +99,12 @@ internal static class DelegateCalls
             if (!m.IsStatic)
             {
                 s[bp].O = d.Target;
-                Executor.Run(m, s, bp);
+                Executor.RunCall(m, s, bp, argc);
             }
             else
             {
                 if (m.Declaring.InitState != 2) m.Declaring.EnsureInitialized();
-                Executor.Run(m, s, bp + 1);
+                Executor.RunCall(m, s, bp + 1, argc - 1);
                 if (m.ReturnsValue) s[bp] = s[bp + 1];
             }
             return;
