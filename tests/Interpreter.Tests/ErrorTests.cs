@@ -113,6 +113,9 @@ public class ErrorTests
             public static int InLoop() { int s = 0; var b = new Box { W = 1 }; for (int i = 0; i < 10; i++) { s += WidthOf(b); if (i == 8) b = null; } return s; }
             static Box InnerOf(Box b) => b.Inner;
             public static bool NullRefField() => InnerOf(new Box()) == InnerOf(null);
+            static int Guarded(Box b, bool c) { int w = 0; if (c) w = b.W; return w; }
+            public static int NullInBranch() => Guarded(new Box(), false) + Guarded(null, true);
+            public static int NullThroughHost() { Func<Box, int> f = b => b.Inner.W; return System.Linq.Enumerable.Sum(new[] { new Box() }, f); }
         }
         """;
 
@@ -124,6 +127,8 @@ public class ErrorTests
         new object[] { "NullDelegate", "Program::WidthOf:10 Program::NullDelegate:14" },
         new object[] { "InLoop", "Program::WidthOf:10 Program::InLoop:15" },
         new object[] { "NullRefField", "Program::InnerOf:16 Program::NullRefField:17" },
+        new object[] { "NullInBranch", "Program::Guarded:18 Program::NullInBranch:19" },
+        new object[] { "NullThroughHost", "Program+<>c::<NullThroughHost>b__10_0:20 Program::NullThroughHost:20" },
     };
 
     /// <summary>Small bodies (a field getter) run in place at their call, without a frame; when one would
