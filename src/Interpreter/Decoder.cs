@@ -1061,6 +1061,15 @@ internal sealed class Decoder
     {
         if (AddressAsValue(depth)) return;
         int p = producers[producers.Count - 1 - depth];
+        if (p >= 0 && code[p] is { Op: Op.LdFldA, O: HotField { FieldType.Kind: VK.I4 or VK.I8 or VK.R4 or VK.R8 or VK.Bool or VK.Char } }
+            && !LocationMayChange(p))
+        {
+            // a number field of an interpreted object (a.Hp.CompareTo(b.Hp)): its value, not an address object
+            var fa = code[p];
+            fa.Op = Op.LdFld;
+            code[p] = fa;
+            return;
+        }
         if (p < 0 || code[p].Op != Op.LdVarAddr || LocationMayChange(p)) return;
         var k = vars[code[p].A].Kind;
         if (k is not (VK.I4 or VK.I8 or VK.R4 or VK.R8 or VK.Bool or VK.Char)) return;

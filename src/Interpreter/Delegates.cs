@@ -78,33 +78,33 @@ internal static class DelegateCalls
 
     /// <summary>Runs an interpreted delegate (single or multicast) whose invocation frame (delegate slot,
     /// then arguments; <paramref name="argc"/> counts both) is at bp; the result is left at bp.</summary>
-    internal static void InvokeHot(HotDelegate hd, Value[] s, int bp, int argc)
+    internal static void InvokeHot(HotDelegate hd, Value[] s, int bp, int argc, ExecStack? st = null)
     {
-        if (hd.List == null) { InvokeOne(hd, s, bp, argc); return; }
+        if (hd.List == null) { InvokeOne(hd, s, bp, argc, st); return; }
         int tmp = bp + argc;
         for (int i = 0; i < hd.List.Length; i++)
         {
             for (int k = 1; k < argc; k++) s[tmp + k] = s[bp + k];
-            InvokeOne(hd.List[i], s, tmp, argc);
+            InvokeOne(hd.List[i], s, tmp, argc, st);
             if (i == hd.List.Length - 1) s[bp] = s[tmp];
         }
     }
 
     /// <summary>Runs one delegate whose invocation frame (delegate slot, then arguments) is at bp; the
     /// result is left at bp.</summary>
-    static void InvokeOne(HotDelegate d, Value[] s, int bp, int argc)
+    static void InvokeOne(HotDelegate d, Value[] s, int bp, int argc, ExecStack? st)
     {
         if (d.Method is HotMethod m)
         {
             if (!m.IsStatic)
             {
                 s[bp].O = d.Target;
-                Executor.Run(m, s, bp);
+                Executor.RunCall(m, s, bp, argc, st);
             }
             else
             {
                 if (m.Declaring.InitState != 2) m.Declaring.EnsureInitialized();
-                Executor.Run(m, s, bp + 1);
+                Executor.RunCall(m, s, bp + 1, argc - 1, st);
                 if (m.ReturnsValue) s[bp] = s[bp + 1];
             }
             return;
@@ -359,9 +359,9 @@ internal static class Thunks
         return st;
     }
 
-    static Value Go(HotDelegate d, Value[] s, int bp, int n)
+    static Value Go(ExecStack st, HotDelegate d, Value[] s, int bp, int n)
     {
-        DelegateCalls.InvokeHot(d, s, bp, n + 1);
+        DelegateCalls.InvokeHot(d, s, bp, n + 1, st);
         return s[bp];
     }
 
@@ -374,46 +374,46 @@ internal static class Thunks
     public static void Run(HotDelegate d)
     {
         var st = Enter(d, 0, out var s, out int bp);
-        try { Go(d, s, bp, 0); } finally { Leave(st, s, bp, 0); }
+        try { Go(st, d, s, bp, 0); } finally { Leave(st, s, bp, 0); }
     }
 
     public static void Run<T1>(HotDelegate d, T1 a)
     {
         var st = Enter(d, 1, out var s, out int bp);
-        try { s[bp + 1] = HotArgs.In(a, ParamOf<T1>(d, 0)); Go(d, s, bp, 1); } finally { Leave(st, s, bp, 1); }
+        try { s[bp + 1] = HotArgs.In(a, ParamOf<T1>(d, 0)); Go(st, d, s, bp, 1); } finally { Leave(st, s, bp, 1); }
     }
 
     public static void Run<T1, T2>(HotDelegate d, T1 a, T2 b)
     {
         var st = Enter(d, 2, out var s, out int bp);
-        try { s[bp + 1] = HotArgs.In(a, ParamOf<T1>(d, 0)); s[bp + 2] = HotArgs.In(b, ParamOf<T2>(d, 1)); Go(d, s, bp, 2); }
+        try { s[bp + 1] = HotArgs.In(a, ParamOf<T1>(d, 0)); s[bp + 2] = HotArgs.In(b, ParamOf<T2>(d, 1)); Go(st, d, s, bp, 2); }
         finally { Leave(st, s, bp, 2); }
     }
 
     public static void Run<T1, T2, T3>(HotDelegate d, T1 a, T2 b, T3 c)
     {
         var st = Enter(d, 3, out var s, out int bp);
-        try { s[bp + 1] = HotArgs.In(a, ParamOf<T1>(d, 0)); s[bp + 2] = HotArgs.In(b, ParamOf<T2>(d, 1)); s[bp + 3] = HotArgs.In(c, ParamOf<T3>(d, 2)); Go(d, s, bp, 3); }
+        try { s[bp + 1] = HotArgs.In(a, ParamOf<T1>(d, 0)); s[bp + 2] = HotArgs.In(b, ParamOf<T2>(d, 1)); s[bp + 3] = HotArgs.In(c, ParamOf<T3>(d, 2)); Go(st, d, s, bp, 3); }
         finally { Leave(st, s, bp, 3); }
     }
 
     public static TR Call<TR>(HotDelegate d)
     {
         var st = Enter(d, 0, out var s, out int bp);
-        try { return HotArgs.Out<TR>(Go(d, s, bp, 0), ReturnOf<TR>(d)); } finally { Leave(st, s, bp, 0); }
+        try { return HotArgs.Out<TR>(Go(st, d, s, bp, 0), ReturnOf<TR>(d)); } finally { Leave(st, s, bp, 0); }
     }
 
     public static TR Call<T1, TR>(HotDelegate d, T1 a)
     {
         var st = Enter(d, 1, out var s, out int bp);
-        try { s[bp + 1] = HotArgs.In(a, ParamOf<T1>(d, 0)); return HotArgs.Out<TR>(Go(d, s, bp, 1), ReturnOf<TR>(d)); }
+        try { s[bp + 1] = HotArgs.In(a, ParamOf<T1>(d, 0)); return HotArgs.Out<TR>(Go(st, d, s, bp, 1), ReturnOf<TR>(d)); }
         finally { Leave(st, s, bp, 1); }
     }
 
     public static TR Call<T1, T2, TR>(HotDelegate d, T1 a, T2 b)
     {
         var st = Enter(d, 2, out var s, out int bp);
-        try { s[bp + 1] = HotArgs.In(a, ParamOf<T1>(d, 0)); s[bp + 2] = HotArgs.In(b, ParamOf<T2>(d, 1)); return HotArgs.Out<TR>(Go(d, s, bp, 2), ReturnOf<TR>(d)); }
+        try { s[bp + 1] = HotArgs.In(a, ParamOf<T1>(d, 0)); s[bp + 2] = HotArgs.In(b, ParamOf<T2>(d, 1)); return HotArgs.Out<TR>(Go(st, d, s, bp, 2), ReturnOf<TR>(d)); }
         finally { Leave(st, s, bp, 2); }
     }
 
@@ -423,7 +423,7 @@ internal static class Thunks
         try
         {
             s[bp + 1] = HotArgs.In(a, ParamOf<T1>(d, 0)); s[bp + 2] = HotArgs.In(b, ParamOf<T2>(d, 1)); s[bp + 3] = HotArgs.In(c, ParamOf<T3>(d, 2));
-            return HotArgs.Out<TR>(Go(d, s, bp, 3), ReturnOf<TR>(d));
+            return HotArgs.Out<TR>(Go(st, d, s, bp, 3), ReturnOf<TR>(d));
         }
         finally { Leave(st, s, bp, 3); }
     }

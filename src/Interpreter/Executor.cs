@@ -26,6 +26,17 @@ internal static partial class Executor
         RunFrame(m, body, s, bp, st);
     }
 
+    /// <summary>Runs <paramref name="m"/> whose <paramref name="argc"/> arguments are at <paramref name="bp"/>,
+    /// for a call made outside the dispatch loop (a delegate run for host code or for a multicast list): a
+    /// leaf body runs in place, as from the loop, any other in a frame of its own (on the thread's stack
+    /// <paramref name="st"/>, when the caller has it at hand).</summary>
+    internal static void RunCall(HotMethod m, Value[] s, int bp, int argc, ExecStack? st)
+    {
+        var body = m.Body ?? m.GetBody();
+        if (body.Leaf is { } leaf && RunLeaf(body, leaf, s, bp, argc)) return;
+        RunFrame(m, body, s, bp, st ?? ExecStack.Current);
+    }
+
     /// <summary>Runs <paramref name="body"/> of <paramref name="m"/> in a frame of its own (out of
     /// <see cref="Run(HotMethod, Value[], int, ExecStack, int)"/>, which a leaf call leaves without setting one up).</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -100,9 +100,9 @@ internal abstract class DelegateForwarder
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    protected Value Run(Value[] s, int bp, int n)
+    protected Value Run(ExecStack st, Value[] s, int bp, int n)
     {
-        DelegateCalls.InvokeHot(Delegate, s, bp, n + 1);
+        DelegateCalls.InvokeHot(Delegate, s, bp, n + 1, st);
         return s[bp];
     }
 
@@ -225,7 +225,7 @@ internal sealed class ActionForwarder : DelegateForwarder
         var st = Enter(0, out var s, out int bp);
         try
         {
-            Run(s, bp, 0);
+            Run(st, s, bp, 0);
         }
         finally { Leave(st, s, bp, 0); }
     }
@@ -240,7 +240,7 @@ internal sealed class ActionForwarder<T1> : DelegateForwarder
         try
         {
             s[bp + 1] = HotArgs.In(a1, P[0]);
-            Run(s, bp, 1);
+            Run(st, s, bp, 1);
         }
         finally { Leave(st, s, bp, 1); }
     }
@@ -256,7 +256,7 @@ internal sealed class ActionForwarder<T1, T2> : DelegateForwarder
         {
             s[bp + 1] = HotArgs.In(a1, P[0]);
             s[bp + 2] = HotArgs.In(a2, P[1]);
-            Run(s, bp, 2);
+            Run(st, s, bp, 2);
         }
         finally { Leave(st, s, bp, 2); }
     }
@@ -273,7 +273,7 @@ internal sealed class ActionForwarder<T1, T2, T3> : DelegateForwarder
             s[bp + 1] = HotArgs.In(a1, P[0]);
             s[bp + 2] = HotArgs.In(a2, P[1]);
             s[bp + 3] = HotArgs.In(a3, P[2]);
-            Run(s, bp, 3);
+            Run(st, s, bp, 3);
         }
         finally { Leave(st, s, bp, 3); }
     }
@@ -291,7 +291,7 @@ internal sealed class ActionForwarder<T1, T2, T3, T4> : DelegateForwarder
             s[bp + 2] = HotArgs.In(a2, P[1]);
             s[bp + 3] = HotArgs.In(a3, P[2]);
             s[bp + 4] = HotArgs.In(a4, P[3]);
-            Run(s, bp, 4);
+            Run(st, s, bp, 4);
         }
         finally { Leave(st, s, bp, 4); }
     }
@@ -310,7 +310,7 @@ internal sealed class ActionForwarder<T1, T2, T3, T4, T5> : DelegateForwarder
             s[bp + 3] = HotArgs.In(a3, P[2]);
             s[bp + 4] = HotArgs.In(a4, P[3]);
             s[bp + 5] = HotArgs.In(a5, P[4]);
-            Run(s, bp, 5);
+            Run(st, s, bp, 5);
         }
         finally { Leave(st, s, bp, 5); }
     }
@@ -330,7 +330,7 @@ internal sealed class ActionForwarder<T1, T2, T3, T4, T5, T6> : DelegateForwarde
             s[bp + 4] = HotArgs.In(a4, P[3]);
             s[bp + 5] = HotArgs.In(a5, P[4]);
             s[bp + 6] = HotArgs.In(a6, P[5]);
-            Run(s, bp, 6);
+            Run(st, s, bp, 6);
         }
         finally { Leave(st, s, bp, 6); }
     }
@@ -351,7 +351,7 @@ internal sealed class ActionForwarder<T1, T2, T3, T4, T5, T6, T7> : DelegateForw
             s[bp + 5] = HotArgs.In(a5, P[4]);
             s[bp + 6] = HotArgs.In(a6, P[5]);
             s[bp + 7] = HotArgs.In(a7, P[6]);
-            Run(s, bp, 7);
+            Run(st, s, bp, 7);
         }
         finally { Leave(st, s, bp, 7); }
     }
@@ -373,7 +373,7 @@ internal sealed class ActionForwarder<T1, T2, T3, T4, T5, T6, T7, T8> : Delegate
             s[bp + 6] = HotArgs.In(a6, P[5]);
             s[bp + 7] = HotArgs.In(a7, P[6]);
             s[bp + 8] = HotArgs.In(a8, P[7]);
-            Run(s, bp, 8);
+            Run(st, s, bp, 8);
         }
         finally { Leave(st, s, bp, 8); }
     }
@@ -387,7 +387,7 @@ internal sealed class FuncForwarder<TR> : DelegateForwarder
         var st = Enter(0, out var s, out int bp);
         try
         {
-            return HotArgs.Out<TR>(Run(s, bp, 0), R);
+            return HotArgs.Out<TR>(Run(st, s, bp, 0), R);
         }
         finally { Leave(st, s, bp, 0); }
     }
@@ -402,7 +402,7 @@ internal sealed class FuncForwarder<T1, TR> : DelegateForwarder
         try
         {
             s[bp + 1] = HotArgs.In(a1, P[0]);
-            return HotArgs.Out<TR>(Run(s, bp, 1), R);
+            return HotArgs.Out<TR>(Run(st, s, bp, 1), R);
         }
         finally { Leave(st, s, bp, 1); }
     }
@@ -418,7 +418,7 @@ internal sealed class FuncForwarder<T1, T2, TR> : DelegateForwarder
         {
             s[bp + 1] = HotArgs.In(a1, P[0]);
             s[bp + 2] = HotArgs.In(a2, P[1]);
-            return HotArgs.Out<TR>(Run(s, bp, 2), R);
+            return HotArgs.Out<TR>(Run(st, s, bp, 2), R);
         }
         finally { Leave(st, s, bp, 2); }
     }
@@ -435,7 +435,7 @@ internal sealed class FuncForwarder<T1, T2, T3, TR> : DelegateForwarder
             s[bp + 1] = HotArgs.In(a1, P[0]);
             s[bp + 2] = HotArgs.In(a2, P[1]);
             s[bp + 3] = HotArgs.In(a3, P[2]);
-            return HotArgs.Out<TR>(Run(s, bp, 3), R);
+            return HotArgs.Out<TR>(Run(st, s, bp, 3), R);
         }
         finally { Leave(st, s, bp, 3); }
     }
@@ -453,7 +453,7 @@ internal sealed class FuncForwarder<T1, T2, T3, T4, TR> : DelegateForwarder
             s[bp + 2] = HotArgs.In(a2, P[1]);
             s[bp + 3] = HotArgs.In(a3, P[2]);
             s[bp + 4] = HotArgs.In(a4, P[3]);
-            return HotArgs.Out<TR>(Run(s, bp, 4), R);
+            return HotArgs.Out<TR>(Run(st, s, bp, 4), R);
         }
         finally { Leave(st, s, bp, 4); }
     }
@@ -472,7 +472,7 @@ internal sealed class FuncForwarder<T1, T2, T3, T4, T5, TR> : DelegateForwarder
             s[bp + 3] = HotArgs.In(a3, P[2]);
             s[bp + 4] = HotArgs.In(a4, P[3]);
             s[bp + 5] = HotArgs.In(a5, P[4]);
-            return HotArgs.Out<TR>(Run(s, bp, 5), R);
+            return HotArgs.Out<TR>(Run(st, s, bp, 5), R);
         }
         finally { Leave(st, s, bp, 5); }
     }
@@ -492,7 +492,7 @@ internal sealed class FuncForwarder<T1, T2, T3, T4, T5, T6, TR> : DelegateForwar
             s[bp + 4] = HotArgs.In(a4, P[3]);
             s[bp + 5] = HotArgs.In(a5, P[4]);
             s[bp + 6] = HotArgs.In(a6, P[5]);
-            return HotArgs.Out<TR>(Run(s, bp, 6), R);
+            return HotArgs.Out<TR>(Run(st, s, bp, 6), R);
         }
         finally { Leave(st, s, bp, 6); }
     }
@@ -513,7 +513,7 @@ internal sealed class FuncForwarder<T1, T2, T3, T4, T5, T6, T7, TR> : DelegateFo
             s[bp + 5] = HotArgs.In(a5, P[4]);
             s[bp + 6] = HotArgs.In(a6, P[5]);
             s[bp + 7] = HotArgs.In(a7, P[6]);
-            return HotArgs.Out<TR>(Run(s, bp, 7), R);
+            return HotArgs.Out<TR>(Run(st, s, bp, 7), R);
         }
         finally { Leave(st, s, bp, 7); }
     }
@@ -535,7 +535,7 @@ internal sealed class FuncForwarder<T1, T2, T3, T4, T5, T6, T7, T8, TR> : Delega
             s[bp + 6] = HotArgs.In(a6, P[5]);
             s[bp + 7] = HotArgs.In(a7, P[6]);
             s[bp + 8] = HotArgs.In(a8, P[7]);
-            return HotArgs.Out<TR>(Run(s, bp, 8), R);
+            return HotArgs.Out<TR>(Run(st, s, bp, 8), R);
         }
         finally { Leave(st, s, bp, 8); }
     }

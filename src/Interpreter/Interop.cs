@@ -85,6 +85,8 @@ internal static class Interop
     /// instance (a host-created adapter object is paired with a new instance of <paramref name="t"/>).</summary>
     public static object? FromHostObject(object? o, TypeHandle? t)
     {
+        // the common case first: an interpreted object (a sort's comparison arguments, a list's items)
+        if (o != null && ObjectClasses.Contains(o)) return o;
         switch (o)
         {
             case null: return null;

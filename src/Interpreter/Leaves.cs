@@ -3,47 +3,90 @@ using System.Runtime.InteropServices;
 
 namespace Interpreter;
 
-/// <summary>Leaf bodies: straight-line code over a method's arguments (and fields of objects) that ends in
-/// a return, with at most one store, a field store just before the return. A call of one is run in place,
-/// on the caller's stack, without a frame of its own (<see cref="Executor.RunLeaf"/>). Nothing in a leaf
-/// can fault: where a field would be read from something that is not an object with that field, the leaf
-/// gives up before it has changed anything and the call is made for real, so the fault shows in the
-/// callee's frame as it would have.</summary>
+/// <summary>Leaf bodies: code over a method's arguments, locals (and fields of objects) that runs forward
+/// only, to a return, with at most one store outside the frame: a field store, just before a return. A
+/// call of one is run in place, on the caller's stack, without a frame of its own
+/// (<see cref="Executor.RunLeaf"/>). Nothing in a leaf can fault: where a field would be read from something
+/// that is not an object with that field, the leaf gives up before it has changed anything outside the
+/// callee's own slots and the call is made for real, so the fault shows in the callee's frame as it would
+/// have.</summary>
 internal static class Leaves
 {
-    /// <summary>Longest leaf program taken (instructions as run, fused ones counting once).</summary>
+    /// <summary>Most instructions a leaf program may hold (fused ones counting once).</summary>
     const int MaxLength = 16;
 
-    /// <summary>The instructions a call of <paramref name="b"/> runs, in order, when its body is a leaf;
-    /// null otherwise. The last one returns.</summary>
+    /// <summary>The instructions a call of <paramref name="b"/> may run, in code order, when its body is a
+    /// leaf; null otherwise. Control falls through to the next one or branches forward to the one a branch's
+    /// operand A names (an index into the program); a return ends it.</summary>
     public static Instr[]? Program(MethodBodyCode b)
     {
-        if (b.Clauses.Length != 0 || b.LocalCount != 0 || b.Code.Length == 0) return null;
+        if (b.Clauses.Length != 0 || b.StructLocals.Length != 0 || b.Code.Length == 0) return null;
         var code = b.Code;
-        var prog = new List<Instr>();
-        int pc = 0;
-        while (pc < code.Length && prog.Count < MaxLength)
+        // the instructions reachable from the start: every branch goes forward, so in code order each one is
+        // reached only from instructions before it
+        var reached = new bool[code.Length];
+        reached[0] = true;
+        var starts = new List<int>();
+        for (int pc = 0; pc < code.Length; pc++)
         {
+            if (!reached[pc]) continue;
+            if (starts.Count == MaxLength) return null;
+            // an instruction covered by a fused one that is also reached on its own (a branch into the middle
+            // of a sequence) would need a jump the program does not hold
+            if (starts.Count > 0 && starts[^1] + Covers(code[starts[^1]].Op) > pc && FallsThrough(code[starts[^1]].Op)) return null;
+            starts.Add(pc);
             var ins = code[pc];
-            if (Returns(ins.Op)) { prog.Add(ins); return prog.ToArray(); }
-            int width = Width(ins.Op);
+            if (Returns(ins.Op)) continue;
+            int width = Width(ins.Op, b, ins);
             if (width == 0) return null;
-            // a store is the leaf's only effect: it must be the last thing before the return
+            // a field store is the leaf's only effect: nothing may run after it but a return
             if (ins.Op is Op.StFld or Op.StFldI or Op.StFldIVV or Op.StFldVV
                 && (pc + width >= code.Length || code[pc + width].Op != Op.RetVoid)) return null;
-            prog.Add(ins);
-            pc += width;
+            if (IsBranch(ins.Op))
+            {
+                if (ins.A <= pc || ins.A >= code.Length) return null;
+                reached[ins.A] = true;
+            }
+            if (ins.Op == Op.Br) continue;
+            if (pc + width >= code.Length) return null;
+            reached[pc + width] = true;
         }
-        return null;
+        var prog = new Instr[starts.Count];
+        for (int i = 0; i < prog.Length; i++)
+        {
+            prog[i] = code[starts[i]];
+            if (IsBranch(prog[i].Op)) prog[i].A = starts.IndexOf(prog[i].A);
+        }
+        return prog;
     }
+
+    static bool FallsThrough(Op op) => op != Op.Br && !Returns(op);
+
+    static int Covers(Op op) => Returns(op) ? 1 : Math.Max(1, Width(op, null, default));
+
+    static bool IsBranch(Op op) => op is Op.Br or Op.BrTrueI or Op.BrFalseI or Op.BrTrueO or Op.BrFalseO
+        or Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI or Op.BeqO or Op.BneO
+        or Op.BltIVV or Op.BleIVV or Op.BgtIVV or Op.BgeIVV or Op.BeqIVV or Op.BneIVV
+        or Op.BltIVC or Op.BleIVC or Op.BgtIVC or Op.BgeIVC or Op.BeqIVC or Op.BneIVC
+        or Op.BltIC or Op.BleIC or Op.BgtIC or Op.BgeIC or Op.BeqIC or Op.BneIC;
 
     static bool Returns(Op op) => op is Op.Ret or Op.RetI or Op.RetVoid or Op.RetVarI or Op.RetVarAddI4C or Op.RetVarMulI4C
         or Op.RetVarFldI or Op.RetFldAddFldI or Op.RetFldMulFldI or Op.RetAddI4C or Op.AddRetI4 or Op.MulRetI4;
 
     /// <summary>How many instructions of the body an instruction a leaf may hold covers; 0 for the others
-    /// (branches, calls, anything that can fault or reaches outside the arguments and objects).</summary>
-    static int Width(Op op) => op switch
+    /// (backward branches, calls, anything that can fault or reaches outside the frame and objects, a store
+    /// into an argument, which a call made for real after the leaf gave up would see changed).</summary>
+    static int Width(Op op, MethodBodyCode? b, in Instr ins) => op switch
     {
+        Op.StVar or Op.StVarI or Op.AddStVarI4 when b != null && ins.A < b.ArgCount => 0,
+        Op.IncVarI4 when b != null && ins.A < b.ArgCount => 0,
+        Op.StVar or Op.StVarI
+            or Op.Br or Op.BrTrueI or Op.BrFalseI or Op.BrTrueO or Op.BrFalseO
+            or Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI or Op.BeqO or Op.BneO => 1,
+        Op.AddStVarI4 or Op.BltIC or Op.BleIC or Op.BgtIC or Op.BgeIC or Op.BeqIC or Op.BneIC => 2,
+        Op.BltIVV or Op.BleIVV or Op.BgtIVV or Op.BgeIVV or Op.BeqIVV or Op.BneIVV
+            or Op.BltIVC or Op.BleIVC or Op.BgtIVC or Op.BgeIVC or Op.BeqIVC or Op.BneIVC => 3,
+        Op.IncVarI4 => 4,
         Op.Nop or Op.LdVar or Op.LdVarI or Op.LdNull or Op.LdcI or Op.LdcR or Op.LdStr or Op.Dup or Op.DupI or Op.Pop
             or Op.AddI4 or Op.SubI4 or Op.MulI4 or Op.ShlI4 or Op.ShrI4 or Op.ShrUnI4 or Op.NegI4
             or Op.AddI8 or Op.SubI8 or Op.MulI8 or Op.ShlI8 or Op.ShrI8 or Op.ShrUnI8 or Op.NegI8
@@ -82,20 +125,59 @@ internal static partial class Executor
     {
         if (b.ArgCount != argc || (uint)(bp + b.FrameSize) > (uint)s.Length) return false;
         ref Value a = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s), bp);
-        // the evaluation stack starts after the arguments (a leaf has no locals), as in a frame of its own;
-        // the verifier's proofs for the body hold: argument indices exist, the depth stays within MaxStack
-        int sp = argc;
+        // the locals and then the evaluation stack follow the arguments, as in a frame of its own; the
+        // verifier's proofs for the body hold: variable indices exist, the depth stays within MaxStack
+        int sp = b.VarCount;
+        for (int i = argc; i < sp; i++) Unsafe.Add(ref a, i) = default;
+        // every branch goes forward (see Leaves.Program), so the run ends within the program's length
         for (int pc = 0; pc < prog.Length; pc++)
         {
             ref Instr ins = ref prog[pc];
 #if CHECKED_DISPATCH
             // what the verifier proves for the body, checked at every step of a leaf run in place
-            if (sp < argc || sp > argc + b.MaxStack)
-                Environment.FailFast($"leaf out of bounds in {b.Method}: step {pc} of {prog.Length}, sp {sp} (evaluation stack {argc} .. {argc + b.MaxStack})\n{Decoder.Dump(b.Method)}");
+            if (sp < b.VarCount || sp > b.VarCount + b.MaxStack)
+                Environment.FailFast($"leaf out of bounds in {b.Method}: step {pc} of {prog.Length}, sp {sp} (evaluation stack {b.VarCount} .. {b.VarCount + b.MaxStack})\n{Decoder.Dump(b.Method)}");
 #endif
             switch (ins.Op)
             {
                 case Op.Nop: break;
+                case Op.StVar: Unsafe.Add(ref a, ins.A) = Unsafe.Add(ref a, --sp); break;
+                case Op.StVarI: Unsafe.Add(ref a, ins.A).I = Unsafe.Add(ref a, --sp).I; break;
+                case Op.IncVarI4: { ref Value v = ref Unsafe.Add(ref a, ins.A); v.I = (int)(v.I + ins.L); break; }
+                case Op.AddStVarI4: sp -= 2; Unsafe.Add(ref a, ins.A).I = (int)(Unsafe.Add(ref a, sp).I + Unsafe.Add(ref a, sp + 1).I); break;
+
+                // forward branches: the target is an index into the program, after this one (pc++ follows)
+                case Op.Br: pc = ins.A - 1; break;
+                case Op.BrTrueI: if (Unsafe.Add(ref a, --sp).I != 0) pc = ins.A - 1; break;
+                case Op.BrFalseI: if (Unsafe.Add(ref a, --sp).I == 0) pc = ins.A - 1; break;
+                case Op.BrTrueO: if (Unsafe.Add(ref a, --sp).O != null) pc = ins.A - 1; break;
+                case Op.BrFalseO: if (Unsafe.Add(ref a, --sp).O == null) pc = ins.A - 1; break;
+                case Op.BeqI: sp -= 2; if (Unsafe.Add(ref a, sp).I == Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BneI: sp -= 2; if (Unsafe.Add(ref a, sp).I != Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BltI: sp -= 2; if (Unsafe.Add(ref a, sp).I < Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BleI: sp -= 2; if (Unsafe.Add(ref a, sp).I <= Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BgtI: sp -= 2; if (Unsafe.Add(ref a, sp).I > Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BgeI: sp -= 2; if (Unsafe.Add(ref a, sp).I >= Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BeqO: sp -= 2; if (ReferenceEquals(Unsafe.Add(ref a, sp).O, Unsafe.Add(ref a, sp + 1).O)) pc = ins.A - 1; break;
+                case Op.BneO: sp -= 2; if (!ReferenceEquals(Unsafe.Add(ref a, sp).O, Unsafe.Add(ref a, sp + 1).O)) pc = ins.A - 1; break;
+                case Op.BltIVV: if (Unsafe.Add(ref a, ins.B).I < Unsafe.Add(ref a, ins.C).I) pc = ins.A - 1; break;
+                case Op.BleIVV: if (Unsafe.Add(ref a, ins.B).I <= Unsafe.Add(ref a, ins.C).I) pc = ins.A - 1; break;
+                case Op.BgtIVV: if (Unsafe.Add(ref a, ins.B).I > Unsafe.Add(ref a, ins.C).I) pc = ins.A - 1; break;
+                case Op.BgeIVV: if (Unsafe.Add(ref a, ins.B).I >= Unsafe.Add(ref a, ins.C).I) pc = ins.A - 1; break;
+                case Op.BeqIVV: if (Unsafe.Add(ref a, ins.B).I == Unsafe.Add(ref a, ins.C).I) pc = ins.A - 1; break;
+                case Op.BneIVV: if (Unsafe.Add(ref a, ins.B).I != Unsafe.Add(ref a, ins.C).I) pc = ins.A - 1; break;
+                case Op.BltIVC: if (Unsafe.Add(ref a, ins.B).I < ins.C) pc = ins.A - 1; break;
+                case Op.BleIVC: if (Unsafe.Add(ref a, ins.B).I <= ins.C) pc = ins.A - 1; break;
+                case Op.BgtIVC: if (Unsafe.Add(ref a, ins.B).I > ins.C) pc = ins.A - 1; break;
+                case Op.BgeIVC: if (Unsafe.Add(ref a, ins.B).I >= ins.C) pc = ins.A - 1; break;
+                case Op.BeqIVC: if (Unsafe.Add(ref a, ins.B).I == ins.C) pc = ins.A - 1; break;
+                case Op.BneIVC: if (Unsafe.Add(ref a, ins.B).I != ins.C) pc = ins.A - 1; break;
+                case Op.BltIC: if (Unsafe.Add(ref a, --sp).I < ins.L) pc = ins.A - 1; break;
+                case Op.BleIC: if (Unsafe.Add(ref a, --sp).I <= ins.L) pc = ins.A - 1; break;
+                case Op.BgtIC: if (Unsafe.Add(ref a, --sp).I > ins.L) pc = ins.A - 1; break;
+                case Op.BgeIC: if (Unsafe.Add(ref a, --sp).I >= ins.L) pc = ins.A - 1; break;
+                case Op.BeqIC: if (Unsafe.Add(ref a, --sp).I == ins.L) pc = ins.A - 1; break;
+                case Op.BneIC: if (Unsafe.Add(ref a, --sp).I != ins.L) pc = ins.A - 1; break;
                 case Op.LdVar: Unsafe.Add(ref a, sp++) = Unsafe.Add(ref a, ins.A); break;
                 case Op.LdVarI: Unsafe.Add(ref a, sp++).I = Unsafe.Add(ref a, ins.A).I; break;
                 case Op.LdNull: Unsafe.Add(ref a, sp++) = default; break;

@@ -115,6 +115,9 @@ public class ErrorTests
             public static bool NullRefField() => InnerOf(new Box()) == InnerOf(null);
             public static int NullGetter() { var b = new Box { Inner = new Box() }; return b.Plain + b.Inner.Inner.Plain; }
             public static void NullSetter() { var b = new Box(); b.Plain = 1; b.Inner.Plain = 2; }
+            static int Guarded(Box b, bool c) { int w = 0; if (c) w = b.W; return w; }
+            public static int NullInBranch() => Guarded(new Box(), false) + Guarded(null, true);
+            public static int NullThroughHost() { Func<Box, int> f = b => b.Inner.W; return System.Linq.Enumerable.Sum(new[] { new Box() }, f); }
         }
         """;
 
@@ -129,6 +132,8 @@ public class ErrorTests
         // a getter or setter run at its call site: the null instance is the caller's fault
         new object[] { "NullGetter", "Program::NullGetter:18" },
         new object[] { "NullSetter", "Program::NullSetter:19" },
+        new object[] { "NullInBranch", "Program::Guarded:20 Program::NullInBranch:21" },
+        new object[] { "NullThroughHost", "Program+<>c::<NullThroughHost>b__12_0:22 Program::NullThroughHost:22" },
     };
 
     /// <summary>Small bodies (a field getter) run in place at their call, without a frame; when one would
