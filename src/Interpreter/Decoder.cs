@@ -28,6 +28,9 @@ internal sealed class Decoder
     // loads of an address that push the location's box instead (see AddressAsValue): still addresses to
     // LocationMayChange, as what uses them changes the location in place
     readonly HashSet<int> boxAddresses = new();
+    // addresses of number fields of host structs (ldflda), by instruction: the field's direct access and
+    // the producer of the struct's address, for a compound assignment through the field address
+    readonly Dictionary<int, (StructFieldAccess Access, int Receiver)> fieldAddresses = new();
     EHClause[] clauses = Array.Empty<EHClause>();
     TypeHandle? constrained;
     bool readonlyPrefix;
@@ -170,6 +173,24 @@ internal sealed class Decoder
     }
     void PopN(int n) { for (int i = 0; i < n; i++) Pop(); }
 
+    /// <summary>A store through the address of a number field of a host struct that the same address, taken
+    /// just before and duplicated, was read through (<c>ldflda f; dup; ldind; ...; stind</c>, as
+    /// <c>v.X += 1</c> compiles): the address instruction passes the struct's own address on instead, and
+    /// the read and the store become the field's load and store on it, so no address object of the field
+    /// is made; the struct's address becomes its box where nothing between writes the location.</summary>
+    bool FieldAddressStore()
+    {
+        int p = producers.Count >= 2 ? producers[^2] : -1;
+        if (p < 0 || !fieldAddresses.TryGetValue(p, out var fa) || p + 2 >= code.Count || code[p + 1].Op != Op.Dup || code[p + 2].Op != Op.LdInd) return false;
+        code[p] = new Instr { Op = Op.Nop };
+        code[p + 2] = new Instr { Op = Op.LdFldHostNum, O = fa.Access };
+        fieldAddresses.Remove(p);
+        BoxInsteadOfAddress(fa.Receiver);
+        PopN(2);
+        Emit(Op.StFldHostNum, 0, fa.Access);
+        return true;
+    }
+
     /// <summary>The value on top is only read, never kept: its producer can skip making a copy.</summary>
     void ReadOnlyUse(int depth = 0)
     {
@@ -298,7 +319,8 @@ internal sealed class Decoder
             case ILOpCode.Dup:
                 {
                     var k = Peek();
-                    producers[^1] = -1; // used twice: the value below keeps its copy
+                    // used twice: the value below keeps its copy (a field address stays known, see FieldAddressStore)
+                    if (!fieldAddresses.ContainsKey(producers[^1])) producers[^1] = -1;
                     if (k == SK.Struct) { Emit(Op.DupClone); Push(k, idx); } else { Emit(k == SK.Obj ? Op.Dup : Op.DupI); Push(k); }
                     return true;
                 }
@@ -374,6 +396,7 @@ internal sealed class Decoder
                         ILOpCode.Stind_ref => VK.Obj, ILOpCode.Stind_i1 => VK.I1, ILOpCode.Stind_i2 => VK.I2, ILOpCode.Stind_i4 => VK.I4,
                         ILOpCode.Stind_i8 => VK.I8, ILOpCode.Stind_r4 => VK.R4, ILOpCode.Stind_r8 => VK.R8, _ => VK.I,
                     };
+                    if (FieldAddressStore()) return true;
                     PopN(2); Emit(Op.StInd, (int)k); return true;
                 }
             case ILOpCode.Add: Arith(Op.AddI4, Op.AddI8, Op.AddR4, Op.AddR8); return true;
@@ -819,6 +842,13 @@ internal sealed class Decoder
                 AddressAsValue(1); PopN(2); Emit(Op.StFldHostNum, 0, direct); return;
             case ILOpCode.Ldfld when !st: ReadOnlyUse(); Pop(); Emit(Op.LdFldHost, 0, site); Push(hk); return;
             case ILOpCode.Stfld when !st: PopN(2); Emit(Op.StFldHost, 0, site); return;
+            case ILOpCode.Ldflda when direct != null:
+                {
+                    int receiver = producers[^1];
+                    Pop(); Emit(Op.LdFldAHost, 0, site); Push(SK.Obj, code.Count - 1);
+                    fieldAddresses[code.Count - 1] = (direct, receiver);
+                    return;
+                }
             case ILOpCode.Ldflda when !st: Pop(); Emit(Op.LdFldAHost, 0, site); Push(SK.Obj); return;
             case ILOpCode.Ldsfld: Emit(Op.LdSFldHost, 0, site); Push(hk); return;
             case ILOpCode.Stsfld: Pop(); Emit(Op.StSFldHost, 0, site); return;
@@ -1010,9 +1040,11 @@ internal sealed class Decoder
     /// methods, a field of it read or stored): when nothing before the use writes the location, the load
     /// pushes the box the location owns instead of an address object, and the use works on that box as it
     /// would on the location.</summary>
-    bool AddressAsValue(int depth)
+    bool AddressAsValue(int depth) => BoxInsteadOfAddress(producers[producers.Count - 1 - depth]);
+
+    /// <summary><see cref="AddressAsValue"/> for the address made by the instruction <paramref name="p"/>.</summary>
+    bool BoxInsteadOfAddress(int p)
     {
-        int p = producers[producers.Count - 1 - depth];
         if (p < 0) return false;
         var ins = code[p];
         if (ins.Op == Op.LdVarAddr && vars[ins.A].Kind == VK.HostStruct) ins.Op = Op.LdVar;

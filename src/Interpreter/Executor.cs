@@ -615,7 +615,7 @@ internal static partial class Executor
         ref Value s0 = ref MemoryMarshal.GetArrayDataReference(s);
         switch (ins.Op)
         {
-            case Op.LdVarAddr: Unsafe.Add(ref s0, sp++).O = new SlotRef(s, bp + ins.A); return sp;
+            case Op.LdVarAddr: Unsafe.Add(ref s0, sp++).O = SlotRef.OfStack(s, bp + ins.A); return sp;
             case Op.LdVarHotAddr:
                 {
                     ref var slot = ref Unsafe.Add(ref s0, bp + ins.A);
