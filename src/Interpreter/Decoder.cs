@@ -960,6 +960,18 @@ internal sealed class Decoder
             Emit(Op.InitStruct, n + 1, sc);
             return;
         }
+        if (hc.Method is ConstructorInfo hci && hc.Declaring.Kind == VK.HostStruct && hc.ParamTypes.Length > 0
+            && StructCtorCall.TryCreate(hci, hc.Declaring, hc.ParamTypes, StackKinds(hc.ParamTypes.Length)) is { } typedCtor)
+        {
+            // another host struct constructor with typed arguments: called at its entry point, on the location
+            HostSafety.CheckCallable(hc.Method, hc);
+            int n = hc.ParamTypes.Length;
+            if (op == ILOpCode.Newobj) { PopN(n); Emit(Op.NewStruct, n, typedCtor); Push(SK.Struct); return; }
+            AddressAsValue(n);
+            PopN(n + 1);
+            Emit(Op.InitStruct, n + 1, typedCtor);
+            return;
+        }
         if (op == ILOpCode.Newobj)
         {
             PopN(hc.ParamTypes.Length);
@@ -1004,6 +1016,14 @@ internal sealed class Decoder
         if (!isVirt && hsite.Typed is { IsSelfCall: true }) DirectReceiver(hargc - 1);
         PopN(hargc);
         EmitCall(isVirt ? Op.CallHostVirt : Op.CallHost, hargc, hsite, hc.ReturnType);
+    }
+
+    /// <summary>The stack kinds of the <paramref name="n"/> values on top, the deepest first.</summary>
+    SK[] StackKinds(int n)
+    {
+        var kinds = new SK[n];
+        for (int i = 0; i < n; i++) kinds[n - 1 - i] = Peek(i);
+        return kinds;
     }
 
     /// <summary>Whether the <paramref name="n"/> values on top are of the stack kinds of the constructor's fields.</summary>

@@ -343,13 +343,13 @@ internal static partial class Executor
                     {
                         // a host struct constructor that sets each field from an argument (see StructConstructor)
                         int first = sp - ins.A;
-                        ((StructConstructor)ins.O!).Run(Unsafe.Add(ref s0, first).O, MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref s0, first + 1), ins.A - 1));
+                        ((StructInit)ins.O!).Run(Unsafe.Add(ref s0, first).O, MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref s0, first + 1), ins.A - 1));
                         sp = first; pc++; break;
                     }
                 case Op.NewStruct:
                     {
                         int first = sp - ins.A;
-                        var box = ((StructConstructor)ins.O!).New(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref s0, first), ins.A));
+                        var box = ((StructInit)ins.O!).New(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref s0, first), ins.A));
                         Unsafe.Add(ref s0, first) = Value.Ref(box);
                         sp = first + 1; pc++; break;
                     }

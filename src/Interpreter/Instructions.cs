@@ -287,8 +287,8 @@ internal static class Instructions
         R(Op.MathR8, "A function", "r -- r", "a one-argument Math function over doubles");
         R(Op.MathR8x2, "A function", "a b -- r", "a two-argument Math function over doubles");
         R(Op.PrimMember, "A member", "self arg? -- r", "CompareTo, Equals or GetHashCode of a number (arg? for the first two), run by the loop");
-        R(Op.InitStruct, "A count, O ctor", "args --", "a host struct constructor that sets each field from an argument, over the address and arguments");
-        R(Op.NewStruct, "A count, O ctor", "args -- s", "a new host struct box from such a constructor's arguments");
+        R(Op.InitStruct, "A count, O ctor", "args --", "a host struct constructor (one that sets each field from an argument, or one called with typed arguments) run on the location, over the address and arguments");
+        R(Op.NewStruct, "A count, O ctor", "args -- s", "a new host struct box made by such a constructor from its arguments");
         X(Op.Ret, "", "v --", "return v");
         X(Op.RetVoid, "", "--", "return");
         R(Op.LdFtn, "O method", "-- fn", "a method as a delegate target");

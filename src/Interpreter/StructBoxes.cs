@@ -19,6 +19,7 @@ internal static class StructBoxes
 
     /// <summary>Whether <typeparamref name="T"/> is held boxed in a slot (a host struct), not in its
     /// number fields (the primitives a typed call passes unboxed).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Boxed<T>() =>
         typeof(T).IsValueType && typeof(T) != typeof(int) && typeof(T) != typeof(long) && typeof(T) != typeof(float)
         && typeof(T) != typeof(double) && typeof(T) != typeof(bool) && typeof(T) != typeof(char);
@@ -223,7 +224,7 @@ internal static class StructGetters
 /// <c>{ X = x; Y = y; }</c> compiles): a call of one writes the fields instead, in the box of the location it
 /// constructs (or a new box for <c>new</c>). Found from the constructor's IL where the runtime keeps method
 /// bodies (not ahead of time).</summary>
-internal sealed class StructConstructor
+internal sealed class StructConstructor : StructInit
 {
     /// <summary>The field each argument goes to, by argument.</summary>
     public readonly StructFieldAccess[] Fields;
@@ -281,7 +282,7 @@ internal sealed class StructConstructor
 
     /// <summary>Runs the constructor on the location <paramref name="target"/> (an address, or the box a
     /// location owns) with the arguments after it.</summary>
-    public void Run(object? target, ReadOnlySpan<Value> args)
+    public override void Run(object? target, ReadOnlySpan<Value> args)
     {
         if (target == null) throw new NullReferenceException($"constructing a {Type.FullName} at a null address");
         for (int i = 0; i < Fields.Length; i++) Fields[i].Store(target, args[i]);
@@ -289,10 +290,165 @@ internal sealed class StructConstructor
 
     /// <summary>A new box made by the constructor.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = "A box of the struct is made without a constructor.")]
-    public object New(ReadOnlySpan<Value> args)
+    public override object New(ReadOnlySpan<Value> args)
     {
         var box = RuntimeHelpers.GetUninitializedObject(Type);
         Run(box, args);
         return box;
     }
+}
+
+/// <summary>A host struct constructor the dispatch loop runs without reflection: on a location
+/// (<c>ldloca; call .ctor</c>) or into a new box (<c>newobj</c>).</summary>
+internal abstract class StructInit
+{
+    /// <summary>Runs the constructor on the location <paramref name="target"/> (an address, or the box a
+    /// location owns) with the arguments after it.</summary>
+    public abstract void Run(object? target, ReadOnlySpan<Value> args);
+
+    /// <summary>A new box made by the constructor.</summary>
+    public abstract object New(ReadOnlySpan<Value> args);
+}
+
+/// <summary>A host struct constructor called at its entry point with its exact signature (a function pointer
+/// of the runtime's own, the constructor taking the struct's address first): the arguments are passed
+/// unboxed and the constructor writes into the box its location owns, or into a new box for <c>newobj</c>.
+/// For constructors whose body is more than setting fields (<c>System.Numerics.Vector3</c>'s, built on
+/// hardware vectors). Made where the runtime can instantiate generics at run time, or for structs a host
+/// rooted (<see cref="HostBindings.RootTypedCalls{T}"/>); of a struct whose code is not shared between
+/// instantiations (a generic struct over reference types would need its type passed in), with one to three
+/// arguments of the types typed calls take.</summary>
+internal abstract unsafe class StructCtorCall : StructInit
+{
+    protected TypeHandle[] paramTypes = null!;
+    protected string name = "";
+
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The call classes have their parameterless constructor; their instantiations without code generation are rooted by TypedCallRoots.")]
+    public static StructCtorCall? TryCreate(ConstructorInfo ci, TypeHandle declaring, TypeHandle[] paramTypes, SK[] stackKinds)
+    {
+        var t = ci.DeclaringType;
+        if (ci.IsStatic || t == null || !t.IsValueType || t.IsPrimitive || t.IsEnum || t.IsByRefLike || t.ContainsGenericParameters
+            || Nullable.GetUnderlyingType(t) != null || !Unshared(t) || declaring.Kind != VK.HostStruct || declaring.Erased != t) return null;
+        var ps = ci.GetParameters();
+        if (ps.Length is < 1 or > 3 || paramTypes.Length != ps.Length || stackKinds.Length != ps.Length) return null;
+        var types = new Type[ps.Length + 2];
+        types[0] = t;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var pt = ps[i].ParameterType;
+            if (!TypedCall.Eligible(pt, paramTypes[i]) || !TypedCall.Fits(pt, stackKinds[i])) return null;
+            types[i + 1] = pt;
+        }
+        types[^1] = typeof(void);
+        if (!RuntimeFeature.IsDynamicCodeSupported && !TypedCallRoots.Covers(types, false, true)) return null;
+        try
+        {
+            var def = ps.Length switch { 1 => typeof(CtorCall1<,>), 2 => typeof(CtorCall2<,,>), _ => typeof(CtorCall3<,,,>) };
+            var call = (StructCtorCall)Activator.CreateInstance(AotSupport.MakeGenericType(def, types[..^1]))!;
+            nint entry = ci.MethodHandle.GetFunctionPointer();
+            if (entry == 0) return null;
+            call.paramTypes = paramTypes;
+            call.name = $"{t.FullName}::.ctor";
+            call.SetEntry(entry);
+            return call;
+        }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException or MemberAccessException or TypeLoadException or PlatformNotSupportedException)
+        {
+            return null; // no run-time instantiation or entry point here: reflection it is
+        }
+    }
+
+    /// <summary>Whether the struct's methods are compiled for this instantiation itself (no type argument
+    /// is a reference type, at any depth), so its entry point needs no hidden type argument.</summary>
+    static bool Unshared(Type t)
+    {
+        if (!t.IsGenericType) return true;
+        foreach (var a in t.GetGenericArguments())
+            if (!a.IsValueType || !Unshared(a)) return false;
+        return true;
+    }
+
+    protected abstract void SetEntry(nint entry);
+
+    /// <summary>The box of the location <paramref name="target"/> to construct in, when it holds its own of
+    /// type <typeparamref name="TS"/>; null when the location holds a copy (an element of a host array, a
+    /// field of a host object: <paramref name="copyOf"/> is set to take the value back), or no box yet.</summary>
+    protected object? InPlace<TS>(object? target, out ByRef? copyOf) where TS : struct
+    {
+        copyOf = null;
+        if (target is ByRef r)
+        {
+            var cur = r.Load().O;
+            if (r.Aliases && cur is TS) return cur;
+            copyOf = r;
+            return null;
+        }
+        if (target is TS) return target;
+        if (target == null) throw new NullReferenceException($"constructing a {typeof(TS).FullName} at a null address");
+        throw new InvalidCastException($"{target.GetType().FullName} is not a {typeof(TS).FullName}; cannot call {name}");
+    }
+
+    /// <summary>Runs the constructor on a copy of the location's value, then stores it there; also when the
+    /// constructor throws (from the filter, before any handler looks), as it would have changed the
+    /// location in place.</summary>
+    protected delegate void OnValue<TS>(ref TS v, ReadOnlySpan<Value> args);
+
+    protected static void OnCopy<TS>(ByRef location, ReadOnlySpan<Value> args, OnValue<TS> run) where TS : struct
+    {
+        TS v = location.Load().O is TS cur ? cur : default;
+        try { run(ref v, args); }
+        catch (Exception) when (StoreFails(location, v)) { throw; }
+        location.Store(Value.Ref(v));
+    }
+
+    static bool StoreFails<TS>(ByRef location, TS v) where TS : struct
+    {
+        try { location.Store(Value.Ref(v)); } catch (Exception) { }
+        return false;
+    }
+}
+
+internal sealed unsafe class CtorCall1<TS, T1> : StructCtorCall where TS : struct
+{
+    delegate*<ref TS, T1, void> f;
+    OnValue<TS> onValue = null!;
+    protected override void SetEntry(nint entry) { f = (delegate*<ref TS, T1, void>)entry; onValue = Call; }
+    void Call(ref TS v, ReadOnlySpan<Value> a) => f(ref v, To<T1>(a, 0));
+    T To<T>(ReadOnlySpan<Value> a, int i) => TypedCall.To<T>(a[i], paramTypes[i]);
+    public override void Run(object? target, ReadOnlySpan<Value> args)
+    {
+        if (InPlace<TS>(target, out var copyOf) is { } box) Call(ref Unsafe.Unbox<TS>(box), args);
+        else OnCopy(copyOf!, args, onValue);
+    }
+    public override object New(ReadOnlySpan<Value> args) { TS v = default; Call(ref v, args); return v; }
+}
+
+internal sealed unsafe class CtorCall2<TS, T1, T2> : StructCtorCall where TS : struct
+{
+    delegate*<ref TS, T1, T2, void> f;
+    OnValue<TS> onValue = null!;
+    protected override void SetEntry(nint entry) { f = (delegate*<ref TS, T1, T2, void>)entry; onValue = Call; }
+    void Call(ref TS v, ReadOnlySpan<Value> a) => f(ref v, To<T1>(a, 0), To<T2>(a, 1));
+    T To<T>(ReadOnlySpan<Value> a, int i) => TypedCall.To<T>(a[i], paramTypes[i]);
+    public override void Run(object? target, ReadOnlySpan<Value> args)
+    {
+        if (InPlace<TS>(target, out var copyOf) is { } box) Call(ref Unsafe.Unbox<TS>(box), args);
+        else OnCopy(copyOf!, args, onValue);
+    }
+    public override object New(ReadOnlySpan<Value> args) { TS v = default; Call(ref v, args); return v; }
+}
+
+internal sealed unsafe class CtorCall3<TS, T1, T2, T3> : StructCtorCall where TS : struct
+{
+    delegate*<ref TS, T1, T2, T3, void> f;
+    OnValue<TS> onValue = null!;
+    protected override void SetEntry(nint entry) { f = (delegate*<ref TS, T1, T2, T3, void>)entry; onValue = Call; }
+    void Call(ref TS v, ReadOnlySpan<Value> a) => f(ref v, To<T1>(a, 0), To<T2>(a, 1), To<T3>(a, 2));
+    T To<T>(ReadOnlySpan<Value> a, int i) => TypedCall.To<T>(a[i], paramTypes[i]);
+    public override void Run(object? target, ReadOnlySpan<Value> args)
+    {
+        if (InPlace<TS>(target, out var copyOf) is { } box) Call(ref Unsafe.Unbox<TS>(box), args);
+        else OnCopy(copyOf!, args, onValue);
+    }
+    public override object New(ReadOnlySpan<Value> args) { TS v = default; Call(ref v, args); return v; }
 }

@@ -177,7 +177,7 @@ internal abstract class TypedCall
     }
 
     /// <summary>Whether a value of stack kind <paramref name="k"/> is what a parameter of type t is read from.</summary>
-    static bool Fits(Type t, SK k)
+    internal static bool Fits(Type t, SK k)
     {
         if (t == typeof(int) || t == typeof(bool) || t == typeof(char)) return k == SK.I4;
         if (t == typeof(long)) return k == SK.I8;
@@ -191,7 +191,7 @@ internal abstract class TypedCall
     static TypedCall NewCall(Type callType) => (TypedCall)Activator.CreateInstance(callType)!;
 
     /// <summary>Types whose values cross by the same rules as on the reflection path.</summary>
-    static bool Eligible(Type t, TypeHandle h)
+    internal static bool Eligible(Type t, TypeHandle h)
     {
         if (t.IsByRef || t.IsPointer || t.IsFunctionPointer || t.IsByRefLike || t.IsGenericParameter) return false;
         if (t == typeof(int)) return h.Kind == VK.I4;
@@ -218,7 +218,7 @@ internal abstract class TypedCall
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static T To<T>(in Value v, TypeHandle h)
+    internal static T To<T>(in Value v, TypeHandle h)
     {
         if (typeof(T) == typeof(int)) { int x = (int)v.I; return Unsafe.As<int, T>(ref x); }
         if (typeof(T) == typeof(long)) { long x = v.I; return Unsafe.As<long, T>(ref x); }
@@ -578,7 +578,7 @@ sealed class CallF4<T0, T1, T2, T3, TR> : TypedCall
 /// is a flag, over as many values (<c>map.TryGetValue(key, out value)</c>, <c>int.TryParse(text, out n)</c>);
 /// the instance methods of the primitives called on their location with a result and up to one more
 /// value (<c>x.CompareTo(y)</c>, <c>x.GetHashCode()</c>); and, for each host struct a host names (<see cref="HostBindings.RootTypedCalls{T}"/>), the calls that
-/// take or give it and its instance methods. The rooting methods are referenced, never run: the compiler
+/// take or give it, its instance methods and its constructors. The rooting methods are referenced, never run: the compiler
 /// sees each instantiation they name.
 /// </summary>
 internal static class TypedCallRoots
@@ -687,15 +687,15 @@ internal static class TypedCallRoots
 
     static void S1<T, A>() where T : struct
     {
-        _ = new CallSF0<T, A>(); _ = new CallSA1<T, A>();
+        _ = new CallSF0<T, A>(); _ = new CallSA1<T, A>(); _ = new CtorCall1<T, A>();
         S2<T, A, object>(); S2<T, A, int>(); S2<T, A, float>(); S2<T, A, bool>(); S2<T, A, T>();
     }
 
     static void S2<T, A, B>() where T : struct
     {
-        _ = new CallA2<A, B>(); _ = new CallF1<A, B>(); _ = new CallSF1<T, A, B>(); _ = new CallSA2<T, A, B>();
+        _ = new CallA2<A, B>(); _ = new CallF1<A, B>(); _ = new CallSF1<T, A, B>(); _ = new CallSA2<T, A, B>(); _ = new CtorCall2<T, A, B>();
         S3<T, A, B, object>(); S3<T, A, B, int>(); S3<T, A, B, float>(); S3<T, A, B, bool>(); S3<T, A, B, T>();
     }
 
-    static void S3<T, A, B, C>() where T : struct { _ = new CallA3<A, B, C>(); _ = new CallF2<A, B, C>(); _ = new CallSF2<T, A, B, C>(); }
+    static void S3<T, A, B, C>() where T : struct { _ = new CallA3<A, B, C>(); _ = new CallF2<A, B, C>(); _ = new CallSF2<T, A, B, C>(); _ = new CtorCall3<T, A, B, C>(); }
 }

@@ -19,6 +19,25 @@ public struct HostVec
     public override readonly string ToString() => $"({X}, {Y}, {Z})";
 }
 
+/// <summary>Host struct whose constructor does more than store its arguments (it checks them, and throws
+/// after setting one field), with a computed property and a method that changes it.</summary>
+public struct HostRange
+{
+    public int Lo, Hi;
+    public HostRange(int lo, int hi) { Lo = lo; if (hi < lo) throw new ArgumentException("hi below lo"); Hi = hi; }
+    public HostRange(int single) : this(single, single) { }
+    public readonly int Width => Hi - Lo;
+    public void Grow(int d) { Hi += d; }
+    public override readonly string ToString() => $"[{Lo}..{Hi}]";
+}
+
+/// <summary>Host class holding host structs in fields.</summary>
+public sealed class HostHolder
+{
+    public HostVec Vec = new(1, 2, 3);
+    public HostRange Range = new(0, 1);
+}
+
 /// <summary>Host class with a virtual method, for hot-fix subclasses.</summary>
 public abstract class HostShape
 {
