@@ -37,7 +37,7 @@ internal static class PrimitiveMembers
 
     /// <summary>The receiver: a copy of the number (an argument or local read directly) or an address.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static Value Receiver(in Value v) => v.O is ByRef r ? r.Load() : v;
+    static Value Receiver(in Value v) => v.O is not null && v.O is ByRef r ? r.Load() : v;
 
     /// <summary>Runs the member <paramref name="fn"/> on the values at the top of the stack; returns the new
     /// stack pointer (the values taken, the result left in their place).</summary>

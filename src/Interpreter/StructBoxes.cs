@@ -17,6 +17,14 @@ internal static class StructBoxes
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ref T Inside<T>(object box) => ref Unsafe.As<byte, T>(ref Unsafe.As<RawData>(box).Data);
 
+    /// <summary>The first word of an object (not null): its class's method table, where the runtime lays
+    /// objects out so (checked against a type's handle before a compare relies on it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static nint FirstWord(object o) => Unsafe.Add(ref Unsafe.As<byte, nint>(ref Unsafe.As<RawData>(o).Data), -1);
+
+    /// <summary>Whether an object's first word is its class's type handle here (checked on one object).</summary>
+    public static readonly bool ObjectLayoutKnown = typeof(object).TypeHandle.Value != 0 && FirstWord(new object()) == typeof(object).TypeHandle.Value;
+
     /// <summary>Whether <typeparamref name="T"/> is held boxed in a slot (a host struct), not in its
     /// number fields (the primitives a typed call passes unboxed).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -80,14 +88,18 @@ internal sealed class BoxCopier<T> : BoxCopier where T : struct
 internal sealed class StructFieldAccess
 {
     readonly Type declaring;
+    // the declaring type's method table, where an object's first word is known to be it (else 0): one
+    // compare tells a box of exactly that type
+    readonly nint methodTable;
     readonly nint offset;
     readonly VK kind;
     readonly bool readOnly;
     public readonly HostFieldSite Site;
 
-    StructFieldAccess(HostFieldSite site, nint offset, VK kind, bool constructing)
+    StructFieldAccess(HostFieldSite site, nint offset, VK kind, bool constructing, nint methodTable)
     {
         Site = site; declaring = site.Field.DeclaringType!; this.offset = offset; this.kind = kind; readOnly = site.Field.IsInitOnly && !constructing;
+        this.methodTable = methodTable;
     }
 
     sealed class RawData { public byte Data; }
@@ -125,7 +137,8 @@ internal sealed class StructFieldAccess
             };
             int size = RuntimeHelpers.SizeOf(t.TypeHandle);
             if (offset < 0 || offset + SizeOf(kind) > size) return null;
-            return new StructFieldAccess(site, offset, kind, constructing);
+            nint mt = t.TypeHandle.Value;
+            return new StructFieldAccess(site, offset, kind, constructing, mt != 0 && StructBoxes.ObjectLayoutKnown && StructBoxes.FirstWord(box) == mt ? mt : 0);
         }
         catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidCastException or PlatformNotSupportedException or MemberAccessException)
         {
@@ -135,6 +148,9 @@ internal sealed class StructFieldAccess
 
     /// <summary>The stack kind of the field's values.</summary>
     public SK StackKind => Kinds.Stack(kind);
+
+    /// <summary>Where the field is in a box of its struct, from the start of the value.</summary>
+    public nint Offset => offset;
 
     static int SizeOf(VK k) => k switch
     {
@@ -146,6 +162,8 @@ internal sealed class StructFieldAccess
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     object? BoxOf(object? target)
     {
+        if (target == null) return null;
+        if (methodTable != 0 && StructBoxes.FirstWord(target) == methodTable) return target;
         if (target is ByRef r) target = r.Aliases ? r.Load().O : null;
         return target != null && target.GetType() == declaring ? target : null;
     }

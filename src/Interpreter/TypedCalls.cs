@@ -23,6 +23,8 @@ internal abstract class TypedCall
     // the receiver of a host class can be used as it is when it is of the parameter type: no interpreted
     // object, delegate or address can be one (those need the site's conversion)
     bool directThis;
+    // the receiver class's method table, for an exact match without the runtime's cast (0: none)
+    nint thisMethodTable;
 
     /// <summary>Runs the call whose values start at <paramref name="bp"/>; a result is left at bp.</summary>
     public void Invoke(Value[] s, int bp) => Invoke(s, bp, -1);
@@ -92,6 +94,14 @@ internal abstract class TypedCall
         bool isVoid = mi.ReturnType == typeof(void);
         if (!isVoid && !Eligible(mi.ReturnType, returnType)) return null;
         types[n] = mi.ReturnType;
+        // arithmetic over the fields of struct arguments: computed here, without calling the host method
+        if (shape != Shape.ByRefLast && !isVoid && (mi.IsStatic || shape == Shape.StructSelf) && StructMathCall.Of(mi, declaringHandle.Domain) is { } math)
+        {
+            math.site = site; math.paramTypes = paramTypes; math.returnType = returnType; math.hasThis = hasThis;
+            if (mi.ReturnType.IsValueType && !IsPrimitive(mi.ReturnType)) math.StructResult = mi.ReturnType;
+            math.IsSelfCall = shape == Shape.StructSelf;
+            return math;
+        }
         // Without code generation the delegate and call types exist only where the build compiled them
         // (TypedCallRoots names which); other signatures and shapes, and the rare instantiation that is
         // missing, call through the site's MethodInvoker.
@@ -153,6 +163,8 @@ internal abstract class TypedCall
             call.site = site; call.paramTypes = paramTypes; call.returnType = returnType; call.hasThis = hasThis;
             call.directThis = hasThis && shape != Shape.StructSelf && !declaring.IsAssignableFrom(typeof(HotObject)) && !declaring.IsAssignableFrom(typeof(HotDelegate))
                 && !declaring.IsAssignableFrom(typeof(ByRef));
+            if (call.directThis && !declaring.IsValueType && !declaring.IsInterface && !declaring.IsAbstract && !declaring.ContainsGenericParameters && StructBoxes.ObjectLayoutKnown)
+                call.thisMethodTable = declaring.TypeHandle.Value;
             call.outLast = ps.Length > 0 && ps[^1].IsOut && !ps[^1].IsIn;
             call.inLast = ps.Length > 0 && ps[^1].IsIn && !ps[^1].IsOut;
             call.SetTarget(d);
@@ -211,7 +223,9 @@ internal abstract class TypedCall
     {
         if (hasThis && i == 0)
         {
-            if (directThis && s[bp].O is T self) return self;
+            var o = s[bp].O;
+            if (thisMethodTable != 0 && o != null && StructBoxes.FirstWord(o) == thisMethodTable) return Unsafe.As<object, T>(ref o);
+            if (directThis && o is T self) return self;
             return (T)site.TypedThis(s, bp)!;
         }
         return To<T>(s[bp + i], paramTypes[hasThis ? i - 1 : i]);
@@ -288,12 +302,18 @@ internal abstract class TypedCall
     {
         box = null; writeBack = null;
         Value v = s[bp];
+        if (v.O is TS && !IsNumber<TS>())
+        {
+            // the box a location owns (an argument, local or field loaded as its value)
+            box = v.O;
+            return ref Unsafe.Unbox<TS>(v.O);
+        }
         if (v.O is ByRef r)
         {
             v = r.Load();
             if (!r.Aliases && !(r is HostFieldRef hf && hf.ReadOnly)) writeBack = r;
         }
-        if (typeof(TS) == typeof(int) || typeof(TS) == typeof(long) || typeof(TS) == typeof(float) || typeof(TS) == typeof(double) || typeof(TS) == typeof(bool) || typeof(TS) == typeof(char))
+        if (IsNumber<TS>())
         {
             writeBack = null;
             copy = To<TS>(v, returnType);
@@ -308,6 +328,10 @@ internal abstract class TypedCall
         if (v.O == null) throw new NullReferenceException($"calling {site} on null");
         throw new InvalidCastException($"{v.O.GetType().FullName} is not a {typeof(TS).FullName}; cannot call {site}");
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool IsNumber<TS>() =>
+        typeof(TS) == typeof(int) || typeof(TS) == typeof(long) || typeof(TS) == typeof(float) || typeof(TS) == typeof(double) || typeof(TS) == typeof(bool) || typeof(TS) == typeof(char);
 
     protected static void WriteBack(ByRef? writeBack, object? box)
     {
