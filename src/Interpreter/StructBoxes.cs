@@ -25,6 +25,20 @@ internal static class StructBoxes
     /// <summary>Whether an object's first word is its class's type handle here (checked on one object).</summary>
     public static readonly bool ObjectLayoutKnown = typeof(object).TypeHandle.Value != 0 && FirstWord(new object()) == typeof(object).TypeHandle.Value;
 
+    /// <summary>The method table of the struct <paramref name="t"/>'s boxes, where reading a box's first word
+    /// gives it (checked on a box made here); 0 where not, for the callers to compare types instead.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "A box of the struct is made without a constructor, to read its first word.")]
+    public static nint BoxTable(Type t)
+    {
+        if (!ObjectLayoutKnown || !t.IsValueType || t.ContainsGenericParameters || t.IsByRefLike || Nullable.GetUnderlyingType(t) != null) return 0;
+        try
+        {
+            nint mt = t.TypeHandle.Value;
+            return mt != 0 && FirstWord(RuntimeHelpers.GetUninitializedObject(t)) == mt ? mt : 0;
+        }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or MemberAccessException or InvalidOperationException) { return 0; }
+    }
+
     /// <summary>Whether <typeparamref name="T"/> is held boxed in a slot (a host struct), not in its
     /// number fields (the primitives a typed call passes unboxed).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -137,8 +151,7 @@ internal sealed class StructFieldAccess
             };
             int size = RuntimeHelpers.SizeOf(t.TypeHandle);
             if (offset < 0 || offset + SizeOf(kind) > size) return null;
-            nint mt = t.TypeHandle.Value;
-            return new StructFieldAccess(site, offset, kind, constructing, mt != 0 && StructBoxes.ObjectLayoutKnown && StructBoxes.FirstWord(box) == mt ? mt : 0);
+            return new StructFieldAccess(site, offset, kind, constructing, StructBoxes.BoxTable(t));
         }
         catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidCastException or PlatformNotSupportedException or MemberAccessException)
         {

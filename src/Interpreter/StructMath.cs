@@ -59,13 +59,43 @@ internal sealed class StructMathCall : TypedCall
     readonly Type?[] structArgs;
     readonly nint[] structTables;
 
+    // a float struct made component by component with one operation from the same component of one struct
+    // argument and the same component of another or one number (a + b, a * k): run without the steps
+    readonly bool uniform;
+    readonly K uniformOp;
+    readonly Operand uniformB; // the number, when the second operand is not a struct
+    readonly nint[] offsetsA = [], offsetsB = [];
+    readonly nint resultTable; // the result type's method table, as for the arguments (0: compare the types)
+
     StructMathCall(Step[] steps, VK kind, StructConstructor? made, Type?[] structArgs)
     {
         this.steps = steps; this.kind = kind; this.made = made; this.structArgs = structArgs; argCount = structArgs.Length;
+        if (made != null && kind == VK.R4 && steps.Length == made.Fields.Length && steps[0].Op is K.Add or K.Sub or K.Mul or K.Div
+            && steps[0].A.From == From.Field && steps[0].B.From is From.Field or From.Arg or From.Const)
+        {
+            var first = steps[0];
+            bool same = true;
+            for (int i = 0; i < steps.Length && same; i++)
+            {
+                var st = steps[i];
+                same = st.Op == first.Op && st.Dst == i && st.A.From == From.Field && st.A.Index == first.A.Index && st.B.From == first.B.From
+                    && (st.B.From == From.Field ? st.B.Index == first.B.Index : st.B.Index == first.B.Index && st.B.C.Equals(first.B.C));
+            }
+            if (same)
+            {
+                uniform = true; uniformOp = first.Op; uniformB = first.B;
+                offsetsA = Array.ConvertAll(steps, x => x.A.Offset);
+                offsetsB = Array.ConvertAll(steps, x => x.B.Offset);
+            }
+        }
         structTables = new nint[argCount];
         for (int i = 0; i < argCount; i++)
-            if (structArgs[i] is { } t && StructBoxes.ObjectLayoutKnown && StructBoxes.FirstWord(RuntimeHelpers.GetUninitializedObject(t)) == t.TypeHandle.Value) structTables[i] = t.TypeHandle.Value;
-        if (made != null) resultOffsets = Array.ConvertAll(made.Fields, f => f.Offset);
+            if (structArgs[i] is { } t) structTables[i] = StructBoxes.BoxTable(t);
+        if (made != null)
+        {
+            resultOffsets = Array.ConvertAll(made.Fields, f => f.Offset);
+            resultTable = StructBoxes.BoxTable(made.Type);
+        }
     }
 
     protected override void SetTarget(Delegate d) { }
@@ -85,18 +115,19 @@ internal sealed class StructMathCall : TypedCall
     {
         if ((uint)bp > (uint)s.Length || (uint)(bp + argCount) > (uint)s.Length) throw new IndexOutOfRangeException();
         ref Value args = ref s[bp];
-        // the struct arguments' boxes, each checked once to be exactly of its type
         var boxes = new Boxes();
-        for (int i = 0; i < argCount; i++)
+        if (uniform)
         {
-            if (structArgs[i] is not { } t) continue;
-            var o = Unsafe.Add(ref args, i).O;
-            if (o != null && structTables[i] != 0 && StructBoxes.FirstWord(o) == structTables[i]) { boxes[i] = o; continue; }
-            if (o is ByRef r) o = r.Load().O; // a receiver through an address
-            if (o == null) throw new NullReferenceException($"calling {this} with a null {t.FullName}");
-            if (o.GetType() != t) throw new InvalidCastException($"{o.GetType().FullName} is not a {t.FullName}; cannot call {this}");
-            boxes[i] = o;
+            int ia = steps[0].A.Index;
+            boxes[ia] = BoxOf(ref args, ia);
+            if (uniformB.From == From.Field) boxes[uniformB.Index] = BoxOf(ref args, uniformB.Index);
+            var result = ResultBox(s, into);
+            Uniform(ref args, ref boxes, result);
+            s[bp] = Value.Ref(result);
+            return;
         }
+        for (int i = 0; i < argCount; i++)
+            if (structArgs[i] != null) boxes[i] = BoxOf(ref args, i);
         if (kind == VK.I4)
         {
             var r = new Regs<long>();
@@ -118,12 +149,49 @@ internal sealed class StructMathCall : TypedCall
         }
     }
 
+    /// <summary>The box of the struct argument <paramref name="i"/>, checked to be exactly of its type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    object BoxOf(ref Value args, int i)
+    {
+        var o = Unsafe.Add(ref args, i).O;
+        if (o != null && structTables[i] != 0 && StructBoxes.FirstWord(o) == structTables[i]) return o;
+        return CheckedBox(o, i);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    object CheckedBox(object? o, int i)
+    {
+        var t = structArgs[i]!;
+        if (o is ByRef r) o = r.Load().O; // a receiver through an address
+        if (o == null) throw new NullReferenceException($"calling {this} with a null {t.FullName}");
+        if (o.GetType() != t) throw new InvalidCastException($"{o.GetType().FullName} is not a {t.FullName}; cannot call {this}");
+        return o;
+    }
+
+    /// <summary>The uniform shape: every component computed first (the result box may be an argument's), then written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Uniform(ref Value args, ref Boxes boxes, object result)
+    {
+        var a = boxes[steps[0].A.Index]!;
+        var b = uniformB.From == From.Field ? boxes[uniformB.Index] : null;
+        float k = uniformB.From == From.Arg ? (float)Unsafe.Add(ref args, uniformB.Index).D : (float)uniformB.C;
+        var r = new Regs<float>();
+        int n = offsetsA.Length;
+        for (int i = 0; i < n; i++)
+        {
+            float x = Unsafe.ReadUnaligned<float>(ref Inside(a, offsetsA[i]));
+            float y = b != null ? Unsafe.ReadUnaligned<float>(ref Inside(b, offsetsB[i])) : k;
+            r[i] = uniformOp switch { K.Add => x + y, K.Sub => x - y, K.Mul => x * y, _ => x / y };
+        }
+        for (int i = 0; i < n; i++) Unsafe.WriteUnaligned(ref Inside(result, resultOffsets[i]), r[i]);
+    }
+
     /// <summary>The box the result goes into: the one the slot <paramref name="into"/> holds when it is of the
     /// result type (see <see cref="TypedCall.Invoke(Value[], int, int)"/>), else a new one (kept there).</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = "A box of the struct is made without a constructor.")]
     object ResultBox(Value[] s, int into)
     {
-        if (into >= 0 && s[into].O is { } held && held.GetType() == made!.Type) return held;
+        if (into >= 0 && s[into].O is { } held && (resultTable != 0 ? StructBoxes.FirstWord(held) == resultTable : held.GetType() == made!.Type)) return held;
         var box = RuntimeHelpers.GetUninitializedObject(made!.Type);
         if (into >= 0) s[into].O = box;
         return box;
@@ -193,6 +261,8 @@ internal sealed class StructMathCall : TypedCall
     /// <summary>The call of <paramref name="m"/> computed here, when its body has that shape; null otherwise.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only reads the body of a host method; where bodies or metadata are not kept the call stays a call.")]
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = AotSupport.SurfaceRooted)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A box of the struct is made without a constructor.")]
     public static StructMathCall? Of(MethodInfo m, Domain domain)
     {
         var t = m.DeclaringType;
