@@ -115,17 +115,17 @@ internal sealed class StructMathCall : TypedCall
     {
         if ((uint)bp > (uint)s.Length || (uint)(bp + argCount) > (uint)s.Length) throw new IndexOutOfRangeException();
         ref Value args = ref s[bp];
-        var boxes = new Boxes();
         if (uniform)
         {
-            int ia = steps[0].A.Index;
-            boxes[ia] = BoxOf(ref args, ia);
-            if (uniformB.From == From.Field) boxes[uniformB.Index] = BoxOf(ref args, uniformB.Index);
+            var a = BoxOf(ref args, steps[0].A.Index);
+            var b = uniformB.From == From.Field ? BoxOf(ref args, uniformB.Index) : null;
+            float k = uniformB.From == From.Arg ? (float)Unsafe.Add(ref args, uniformB.Index).D : (float)uniformB.C;
             var result = ResultBox(s, into);
-            Uniform(ref args, ref boxes, result);
+            Uniform(a, b, k, result);
             s[bp] = Value.Ref(result);
             return;
         }
+        var boxes = new Boxes();
         for (int i = 0; i < argCount; i++)
             if (structArgs[i] != null) boxes[i] = BoxOf(ref args, i);
         if (kind == VK.I4)
@@ -169,21 +169,38 @@ internal sealed class StructMathCall : TypedCall
     }
 
     /// <summary>The uniform shape: every component computed first (the result box may be an argument's), then written.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    void Uniform(ref Value args, ref Boxes boxes, object result)
+    void Uniform(object a, object? b, float k, object result)
     {
-        var a = boxes[steps[0].A.Index]!;
-        var b = uniformB.From == From.Field ? boxes[uniformB.Index] : null;
-        float k = uniformB.From == From.Arg ? (float)Unsafe.Add(ref args, uniformB.Index).D : (float)uniformB.C;
-        var r = new Regs<float>();
-        int n = offsetsA.Length;
-        for (int i = 0; i < n; i++)
+        switch (uniformOp)
         {
-            float x = Unsafe.ReadUnaligned<float>(ref Inside(a, offsetsA[i]));
-            float y = b != null ? Unsafe.ReadUnaligned<float>(ref Inside(b, offsetsB[i])) : k;
-            r[i] = uniformOp switch { K.Add => x + y, K.Sub => x - y, K.Mul => x * y, _ => x / y };
+            case K.Add: Uniform<AddOp>(a, b, k, result); break;
+            case K.Sub: Uniform<SubOp>(a, b, k, result); break;
+            case K.Mul: Uniform<MulOp>(a, b, k, result); break;
+            default: Uniform<DivOp>(a, b, k, result); break;
         }
-        for (int i = 0; i < n; i++) Unsafe.WriteUnaligned(ref Inside(result, resultOffsets[i]), r[i]);
+    }
+
+    interface IOp { static abstract float Apply(float x, float y); }
+    struct AddOp : IOp { public static float Apply(float x, float y) => x + y; }
+    struct SubOp : IOp { public static float Apply(float x, float y) => x - y; }
+    struct MulOp : IOp { public static float Apply(float x, float y) => x * y; }
+    struct DivOp : IOp { public static float Apply(float x, float y) => x / y; }
+
+    void Uniform<TOp>(object a, object? b, float k, object result) where TOp : struct, IOp
+    {
+        var r = new Regs<float>();
+        var oa = offsetsA;
+        int n = Math.Min(oa.Length, MaxDepth);
+        if (b != null)
+        {
+            var ob = offsetsB;
+            for (int i = 0; i < n && i < ob.Length; i++)
+                r[i] = TOp.Apply(Unsafe.ReadUnaligned<float>(ref Inside(a, oa[i])), Unsafe.ReadUnaligned<float>(ref Inside(b, ob[i])));
+        }
+        else
+            for (int i = 0; i < n; i++) r[i] = TOp.Apply(Unsafe.ReadUnaligned<float>(ref Inside(a, oa[i])), k);
+        var ro = resultOffsets;
+        for (int i = 0; i < n && i < ro.Length; i++) Unsafe.WriteUnaligned(ref Inside(result, ro[i]), r[i]);
     }
 
     /// <summary>The box the result goes into: the one the slot <paramref name="into"/> holds when it is of the
