@@ -590,6 +590,15 @@ internal static partial class Executor
                 case Op.AddStVarR8: sp -= 2; Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, sp).D + Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
                 case Op.AddStVarR4: sp -= 2; Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, sp).D + (float)Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
                 case Op.LdVarConvR8: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).I; pc += 2; break;
+
+                case Op.LdVarFldHostNum: Unsafe.Add(ref s0, sp++) = ((StructFieldAccess)ins.O!).Load(Unsafe.Add(ref s0, ins.A).O); pc += 2; break;
+                case Op.StVarLdNum:
+                    {
+                        ref var top = ref Unsafe.Add(ref s0, sp - 1);
+                        Unsafe.Add(ref s0, ins.A).I = top.I;
+                        top.O = null;
+                        pc += 2; break;
+                    }
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
                 case Op.Rethrow: RethrowOp(f.Body, f.Eh, pc); break;
                 case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); if (ins.A <= f.Pc) Jump(ref f, ins.A, f.Pc); sp = f.EvalBase - f.Bp; break;

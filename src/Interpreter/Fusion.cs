@@ -14,7 +14,7 @@ internal static class Fusion
     /// the k-th instruction of the sequence. Conditions: "k.A==j.A" (the same slot or field), "k.L:int"
     /// (the constant fits 32 bits), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A:u16" (fits D),
     /// "!fuses(k)" (no sequence other than a pair of loads starts at k). Operands: "X=k.A" or "X=-k.L"
-    /// sets A, B, C, D or L of the fused instruction ("-" negates). The tests check every rule against
+    /// sets A, B, C, D or L of the fused instruction ("-" negates); "O=k.O" gives it the k-th instruction's object operand. The tests check every rule against
     /// the instruction table, which start-up does not build.</summary>
     static readonly Rule[] Rules =
     {
@@ -131,6 +131,9 @@ internal static class Fusion
 
         // two loads, unless the second one starts a sequence of its own
         new(Op.LdVarIx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVarI, Op.LdVarI),
+        // host structs: a local's number field; a number stored and read back for a member call on it
+        new(Op.LdVarFldHostNum, "", "A=0.A O=1.O", Op.LdVar, Op.LdFldHostNum),
+        new(Op.StVarLdNum, "1.A==0.A", "A=0.A", Op.StVarI, Op.LdVarNum),
         new(Op.LdVarx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVarI, Op.LdVar),
         new(Op.LdVarx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVar, Op.LdVar),
         new(Op.LdVarx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVar, Op.LdVarI),
@@ -191,7 +194,14 @@ internal static class Fusion
             for (int n = 0; n < moves.Length; n++)
             {
                 var a = moves[n];
-                if (a.Length < 5 || a[1] != '=' || a[0] is not ('A' or 'B' or 'C' or 'D' or 'L')) throw Bad($"bad operand {a}");
+                if (a.Length < 5 || a[1] != '=' || a[0] is not ('A' or 'B' or 'C' or 'D' or 'L' or 'O')) throw Bad($"bad operand {a}");
+                if (a[0] == 'O')
+                {
+                    // the object operand (a site, a field's access) of one of the instructions
+                    if (a.Length != 5 || a[3] != '.' || a[4] != 'O') throw Bad($"bad operand {a}");
+                    Set[n] = ('O', Index(a[2..3]), 'O', false);
+                    continue;
+                }
                 bool neg = a[2] == '-';
                 var (k, f) = Ref(a[(neg ? 3 : 2)..]);
                 Set[n] = (a[0], k, f, neg);
@@ -278,6 +288,7 @@ internal static class Fusion
         var f = new Instr { Op = r.Fused };
         foreach (var (to, from, field, negate) in r.Set)
         {
+            if (to == 'O') { f.O = c[i + from].O; continue; }
             long v = Get(c[i + from], field);
             if (negate) v = -v;
             switch (to)

@@ -98,4 +98,8 @@ internal enum Op : ushort
     RetVarI, RetVarFldI, RetVarAddI4C, AddRetI4, MulRetI4, FldAddFldI, FldMulFldI, RetAddI4C, LdVarPop, RetFldAddFldI, RetFldMulFldI, RetVarMulI4C,
     AddR8C, SubR8C, MulR8C, DivR8C, AddR4C, SubR4C, MulR4C, DivR4C, AddR8V, SubR8V, MulR8V, DivR8V,
     AddR8VV, SubR8VV, MulR8VV, AddStVarR8, AddStVarR4, LdVarConvR8,
+
+    // fused host struct instructions: a number field of a local's host struct; a number stored into a
+    // local and read back as the receiver of one of its members (x.Key.CompareTo(y))
+    LdVarFldHostNum, StVarLdNum,
 }

@@ -406,6 +406,9 @@ internal static class Instructions
         R(Op.AddStVarR4, "A var", "a b --", "add; stloc (single)", 2);
         R(Op.LdVarConvR8, "A var", "-- r", "ldloc i; conv.r8 (an integer to double)", 2);
 
+        R(Op.LdVarFldHostNum, "A var, O field", "-- v", "ldloc s; number field of the host struct's box", 2);
+        R(Op.StVarLdNum, "A var", "i -- i", "stloc i; push the number of slot i with its reference half cleared", 2);
+
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)
         {
