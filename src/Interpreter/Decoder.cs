@@ -249,6 +249,16 @@ internal sealed class Decoder
     {
         ReadOnlyUse(depth);
         int p = producers[producers.Count - 1 - depth];
+        if (p >= 0 && code[p] is { Op: Op.NewStruct, B: 0, O: StructInit si } && si.Type == t.Erased)
+        {
+            // a new host struct made for the call: made in a box of the frame's, as a call's result is
+            resultLocals.Add(t);
+            var made = code[p];
+            made.B = vars.Length + resultLocals.Count;
+            code[p] = made;
+            producers[producers.Count - 1 - depth] = -1;
+            return;
+        }
         if (StructResultCall(p, t) == null) return;
         resultLocals.Add(t);
         var ins = code[p];
@@ -954,7 +964,7 @@ internal sealed class Decoder
             // a host struct constructor that only sets each field from an argument: the fields are set
             HostSafety.CheckCallable(hc.Method, hc);
             int n = hc.ParamTypes.Length;
-            if (op == ILOpCode.Newobj) { PopN(n); Emit(Op.NewStruct, n, sc); Push(SK.Struct); return; }
+            if (op == ILOpCode.Newobj) { PopN(n); Emit(Op.NewStruct, n, sc); Push(SK.Struct, code.Count - 1); return; }
             AddressAsValue(n);
             PopN(n + 1);
             Emit(Op.InitStruct, n + 1, sc);
@@ -966,7 +976,7 @@ internal sealed class Decoder
             // another host struct constructor with typed arguments: called at its entry point, on the location
             HostSafety.CheckCallable(hc.Method, hc);
             int n = hc.ParamTypes.Length;
-            if (op == ILOpCode.Newobj) { PopN(n); Emit(Op.NewStruct, n, typedCtor); Push(SK.Struct); return; }
+            if (op == ILOpCode.Newobj) { PopN(n); Emit(Op.NewStruct, n, typedCtor); Push(SK.Struct, code.Count - 1); return; }
             AddressAsValue(n);
             PopN(n + 1);
             Emit(Op.InitStruct, n + 1, typedCtor);

@@ -349,7 +349,9 @@ internal static partial class Executor
                 case Op.NewStruct:
                     {
                         int first = sp - ins.A;
-                        var box = ((StructInit)ins.O!).New(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref s0, first), ins.A));
+                        var args = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref s0, first), ins.A);
+                        // B: 1 + the result local whose box the value goes into (0: a new box)
+                        var box = ins.B != 0 ? ((StructInit)ins.O!).NewInto(ref Unsafe.Add(ref s0, ins.B - 1), args) : ((StructInit)ins.O!).New(args);
                         Unsafe.Add(ref s0, first) = Value.Ref(box);
                         sp = first + 1; pc++; break;
                     }

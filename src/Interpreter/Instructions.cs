@@ -288,7 +288,7 @@ internal static class Instructions
         R(Op.MathR8x2, "A function", "a b -- r", "a two-argument Math function over doubles");
         R(Op.PrimMember, "A member", "self arg? -- r", "CompareTo, Equals or GetHashCode of a number (arg? for the first two), run by the loop");
         R(Op.InitStruct, "A count, O ctor", "args --", "a host struct constructor (one that sets each field from an argument, or one called with typed arguments) run on the location, over the address and arguments");
-        R(Op.NewStruct, "A count, O ctor", "args -- s", "a new host struct box made by such a constructor from its arguments");
+        R(Op.NewStruct, "A count, B 1 + result slot or 0, O ctor", "args -- s", "a new host struct box made by such a constructor from its arguments");
         X(Op.Ret, "", "v --", "return v");
         X(Op.RetVoid, "", "--", "return");
         R(Op.LdFtn, "O method", "-- fn", "a method as a delegate target");

@@ -39,6 +39,10 @@ internal static class StructBoxes
         catch (Exception e) when (e is NotSupportedException or ArgumentException or MemberAccessException or InvalidOperationException) { return 0; }
     }
 
+    /// <summary>A new box of the struct <paramref name="t"/> holding its default value (no constructor runs).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "A box of a struct is made without a constructor.")]
+    public static object NewBox(Type t) => RuntimeHelpers.GetUninitializedObject(t);
+
     /// <summary>Whether <typeparamref name="T"/> is held boxed in a slot (a host struct), not in its
     /// number fields (the primitives a typed call passes unboxed).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -259,7 +263,6 @@ internal sealed class StructConstructor : StructInit
 {
     /// <summary>The field each argument goes to, by argument.</summary>
     public readonly StructFieldAccess[] Fields;
-    public readonly Type Type;
     StructConstructor(Type t, StructFieldAccess[] fields) { Type = t; Fields = fields; }
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only reads the body of a host constructor; where bodies or metadata are not kept the call stays a call.")]
@@ -319,11 +322,13 @@ internal sealed class StructConstructor : StructInit
         for (int i = 0; i < Fields.Length; i++) Fields[i].Store(target, args[i]);
     }
 
+    // every field is set by the constructor
+    protected override void Clear(object box) { }
+
     /// <summary>A new box made by the constructor.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = "A box of the struct is made without a constructor.")]
     public override object New(ReadOnlySpan<Value> args)
     {
-        var box = RuntimeHelpers.GetUninitializedObject(Type);
+        var box = StructBoxes.NewBox(Type);
         Run(box, args);
         return box;
     }
@@ -333,6 +338,24 @@ internal sealed class StructConstructor : StructInit
 /// (<c>ldloca; call .ctor</c>) or into a new box (<c>newobj</c>).</summary>
 internal abstract class StructInit
 {
+    /// <summary>The struct made.</summary>
+    public Type Type { get; protected set; } = null!;
+
+    /// <summary>Makes the value in the box the slot <paramref name="into"/> holds (a result local of the
+    /// decoder's own, whose box only the next host call reads), or in a new box kept there when it holds
+    /// none of the type; the box starts from the default value, as a new one would.</summary>
+    public object NewInto(ref Value into, ReadOnlySpan<Value> args)
+    {
+        var box = into.O;
+        if (box == null || box.GetType() != Type) into.O = box = StructBoxes.NewBox(Type);
+        else Clear(box);
+        Run(box, args);
+        return box;
+    }
+
+    /// <summary>Sets the value in <paramref name="box"/>, a box of exactly the type, to its default.</summary>
+    protected abstract void Clear(object box);
+
     /// <summary>Runs the constructor on the location <paramref name="target"/> (an address, or the box a
     /// location owns) with the arguments after it.</summary>
     public abstract void Run(object? target, ReadOnlySpan<Value> args);
@@ -379,6 +402,7 @@ internal abstract unsafe class StructCtorCall : StructInit
             nint entry = ci.MethodHandle.GetFunctionPointer();
             if (entry == 0) return null;
             call.paramTypes = paramTypes;
+            call.Type = t;
             call.name = $"{t.FullName}::.ctor";
             call.SetEntry(entry);
             return call;
@@ -452,6 +476,7 @@ internal sealed unsafe class CtorCall1<TS, T1> : StructCtorCall where TS : struc
         else OnCopy(copyOf!, args, onValue);
     }
     public override object New(ReadOnlySpan<Value> args) { TS v = default; Call(ref v, args); return v; }
+    protected override void Clear(object box) => Unsafe.Unbox<TS>(box) = default;
 }
 
 internal sealed unsafe class CtorCall2<TS, T1, T2> : StructCtorCall where TS : struct
@@ -467,6 +492,7 @@ internal sealed unsafe class CtorCall2<TS, T1, T2> : StructCtorCall where TS : s
         else OnCopy(copyOf!, args, onValue);
     }
     public override object New(ReadOnlySpan<Value> args) { TS v = default; Call(ref v, args); return v; }
+    protected override void Clear(object box) => Unsafe.Unbox<TS>(box) = default;
 }
 
 internal sealed unsafe class CtorCall3<TS, T1, T2, T3> : StructCtorCall where TS : struct
@@ -482,4 +508,5 @@ internal sealed unsafe class CtorCall3<TS, T1, T2, T3> : StructCtorCall where TS
         else OnCopy(copyOf!, args, onValue);
     }
     public override object New(ReadOnlySpan<Value> args) { TS v = default; Call(ref v, args); return v; }
+    protected override void Clear(object box) => Unsafe.Unbox<TS>(box) = default;
 }

@@ -205,11 +205,10 @@ internal sealed class StructMathCall : TypedCall
 
     /// <summary>The box the result goes into: the one the slot <paramref name="into"/> holds when it is of the
     /// result type (see <see cref="TypedCall.Invoke(Value[], int, int)"/>), else a new one (kept there).</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = "A box of the struct is made without a constructor.")]
     object ResultBox(Value[] s, int into)
     {
         if (into >= 0 && s[into].O is { } held && (resultTable != 0 ? StructBoxes.FirstWord(held) == resultTable : held.GetType() == made!.Type)) return held;
-        var box = RuntimeHelpers.GetUninitializedObject(made!.Type);
+        var box = StructBoxes.NewBox(made!.Type);
         if (into >= 0) s[into].O = box;
         return box;
     }
