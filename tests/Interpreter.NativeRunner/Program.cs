@@ -204,6 +204,7 @@ static class CorpusBindings
         rooted.Add(new Func<Task<int>[], Task<int[]>>(Task.WhenAll));
         rooted.Add(new Func<Task<int>, Func<Task<int>, int>, Task<int>>((t, f) => t.ContinueWith(f)));
         rooted.Add(new Func<int, int>(HostApi.Identity));
+        rooted.Add(new Func<HostVec, HostVec>(HostApi.Identity)); rooted.Add(new Func<Vector3, Vector3>(HostApi.Identity));
         rooted.Add(new Func<int, int, List<int>>(HostApi.Repeat));
         rooted.Add(new Func<IEnumerator<int>, string>(HostApi.Drain));
         // The asynchronous method builders over each awaiter, with the adapter's state machine class.
