@@ -48,8 +48,8 @@ public static class HostBindings
 
     /// <summary>Where no code can be generated (an ahead-of-time build), makes the interpreter's typed,
     /// allocation-free calls exist for a host struct that hot-fix code computes with (a vector type): its
-    /// instance methods and the static members that take or give it (operators), over the struct, int,
-    /// float, bool and reference types; other calls over it go through reflection. Naming the struct
+    /// instance methods, its constructors and the static members that take or give it (operators), over
+    /// the struct, int, float, bool and reference types; other calls over it go through reflection. Naming the struct
     /// here is what compiles those calls into the build; with code generation it changes nothing.</summary>
     public static void RootTypedCalls<T>() where T : struct => TypedCallRoots.AddStruct<T>();
 

@@ -21,6 +21,27 @@ internal sealed class SlotRef : ByRef
     readonly Value[] slots;
     readonly int index;
     public SlotRef(Value[] slots, int index) { this.slots = slots; this.index = index; }
+
+    // The addresses of the thread's stack slots, made once per slot: an address names only its slot, so
+    // every frame that takes the address of the same slot can use the same object (ldloca allocates nothing)
+    [ThreadStatic] static Value[]? cachedStack;
+    [ThreadStatic] static SlotRef?[]?[]? cached;
+    const int ChunkBits = 10;
+
+    /// <summary>The address of the slot <paramref name="index"/> of <paramref name="stack"/>, a thread's
+    /// value stack: the same object each time on this thread.</summary>
+    public static SlotRef OfStack(Value[] stack, int index)
+    {
+        var chunks = cached;
+        if (!ReferenceEquals(cachedStack, stack) || chunks == null)
+        {
+            if ((uint)index >= (uint)stack.Length) throw new IndexOutOfRangeException();
+            chunks = cached = new SlotRef?[]?[(stack.Length >> ChunkBits) + 1];
+            cachedStack = stack;
+        }
+        var chunk = chunks[index >> ChunkBits] ??= new SlotRef?[1 << ChunkBits];
+        return chunk[index & ((1 << ChunkBits) - 1)] ??= new SlotRef(stack, index);
+    }
     public override Value Load() => slots[index];
     public override void Store(in Value v) => slots[index] = v;
 }

@@ -28,6 +28,9 @@ internal sealed class Decoder
     // loads of an address that push the location's box instead (see AddressAsValue): still addresses to
     // LocationMayChange, as what uses them changes the location in place
     readonly HashSet<int> boxAddresses = new();
+    // addresses of number fields of host structs (ldflda), by instruction: the field's direct access and
+    // the producer of the struct's address, for a compound assignment through the field address
+    readonly Dictionary<int, (StructFieldAccess Access, int Receiver)> fieldAddresses = new();
     EHClause[] clauses = Array.Empty<EHClause>();
     TypeHandle? constrained;
     bool readonlyPrefix;
@@ -170,6 +173,24 @@ internal sealed class Decoder
     }
     void PopN(int n) { for (int i = 0; i < n; i++) Pop(); }
 
+    /// <summary>A store through the address of a number field of a host struct that the same address, taken
+    /// just before and duplicated, was read through (<c>ldflda f; dup; ldind; ...; stind</c>, as
+    /// <c>v.X += 1</c> compiles): the address instruction passes the struct's own address on instead, and
+    /// the read and the store become the field's load and store on it, so no address object of the field
+    /// is made; the struct's address becomes its box where nothing between writes the location.</summary>
+    bool FieldAddressStore()
+    {
+        int p = producers.Count >= 2 ? producers[^2] : -1;
+        if (p < 0 || !fieldAddresses.TryGetValue(p, out var fa) || p + 2 >= code.Count || code[p + 1].Op != Op.Dup || code[p + 2].Op != Op.LdInd) return false;
+        code[p] = new Instr { Op = Op.Nop };
+        code[p + 2] = new Instr { Op = Op.LdFldHostNum, O = fa.Access };
+        fieldAddresses.Remove(p);
+        BoxInsteadOfAddress(fa.Receiver);
+        PopN(2);
+        Emit(Op.StFldHostNum, 0, fa.Access);
+        return true;
+    }
+
     /// <summary>The value on top is only read, never kept: its producer can skip making a copy.</summary>
     void ReadOnlyUse(int depth = 0)
     {
@@ -228,6 +249,16 @@ internal sealed class Decoder
     {
         ReadOnlyUse(depth);
         int p = producers[producers.Count - 1 - depth];
+        if (p >= 0 && code[p] is { Op: Op.NewStruct, B: 0, O: StructInit si } && si.Type == t.Erased)
+        {
+            // a new host struct made for the call: made in a box of the frame's, as a call's result is
+            resultLocals.Add(t);
+            var made = code[p];
+            made.B = vars.Length + resultLocals.Count;
+            code[p] = made;
+            producers[producers.Count - 1 - depth] = -1;
+            return;
+        }
         if (StructResultCall(p, t) == null) return;
         resultLocals.Add(t);
         var ins = code[p];
@@ -298,8 +329,9 @@ internal sealed class Decoder
             case ILOpCode.Dup:
                 {
                     var k = Peek();
-                    // used twice: the value below keeps its copy (an element address keeps its producer, for StInd)
-                    if (producers[^1] is var pd && (pd < 0 || code[pd].Op != Op.LdElemA)) producers[^1] = -1;
+                    // used twice: the value below keeps its copy (an element address keeps its producer, for StInd;
+                    // a field address stays known, see FieldAddressStore)
+                    if (producers[^1] is var pd && !fieldAddresses.ContainsKey(pd) && (pd < 0 || code[pd].Op != Op.LdElemA)) producers[^1] = -1;
                     if (k == SK.Struct) { Emit(Op.DupClone); Push(k, idx); } else { Emit(k == SK.Obj ? Op.Dup : Op.DupI); Push(k); }
                     return true;
                 }
@@ -376,6 +408,7 @@ internal sealed class Decoder
                         ILOpCode.Stind_i8 => VK.I8, ILOpCode.Stind_r4 => VK.R4, ILOpCode.Stind_r8 => VK.R8, _ => VK.I,
                     };
                     if (ElementInPlace(k)) { PopN(2); Emit(k == VK.I4 ? Op.StIndSlotI4 : Op.StIndSlot, (int)k); return true; }
+                    if (FieldAddressStore()) return true;
                     PopN(2); Emit(Op.StInd, (int)k); return true;
                 }
             case ILOpCode.Add: Arith(Op.AddI4, Op.AddI8, Op.AddR4, Op.AddR8); return true;
@@ -839,6 +872,13 @@ internal sealed class Decoder
                 AddressAsValue(1); PopN(2); Emit(Op.StFldHostNum, 0, direct); return;
             case ILOpCode.Ldfld when !st: ReadOnlyUse(); Pop(); Emit(Op.LdFldHost, 0, site); Push(hk); return;
             case ILOpCode.Stfld when !st: PopN(2); Emit(Op.StFldHost, 0, site); return;
+            case ILOpCode.Ldflda when direct != null:
+                {
+                    int receiver = producers[^1];
+                    Pop(); Emit(Op.LdFldAHost, 0, site); Push(SK.Obj, code.Count - 1);
+                    fieldAddresses[code.Count - 1] = (direct, receiver);
+                    return;
+                }
             case ILOpCode.Ldflda when !st: Pop(); Emit(Op.LdFldAHost, 0, site); Push(SK.Obj); return;
             case ILOpCode.Ldsfld: Emit(Op.LdSFldHost, 0, site); Push(hk); return;
             case ILOpCode.Stsfld: Pop(); Emit(Op.StSFldHost, 0, site); return;
@@ -961,10 +1001,22 @@ internal sealed class Decoder
             // a host struct constructor that only sets each field from an argument: the fields are set
             HostSafety.CheckCallable(hc.Method, hc);
             int n = hc.ParamTypes.Length;
-            if (op == ILOpCode.Newobj) { PopN(n); Emit(Op.NewStruct, n, sc); Push(SK.Struct); return; }
+            if (op == ILOpCode.Newobj) { PopN(n); Emit(Op.NewStruct, n, sc); Push(SK.Struct, code.Count - 1); return; }
             AddressAsValue(n);
             PopN(n + 1);
             Emit(Op.InitStruct, n + 1, sc);
+            return;
+        }
+        if (hc.Method is ConstructorInfo hci && hc.Declaring.Kind == VK.HostStruct && hc.ParamTypes.Length > 0
+            && StructCtorCall.TryCreate(hci, hc.Declaring, hc.ParamTypes, StackKinds(hc.ParamTypes.Length)) is { } typedCtor)
+        {
+            // another host struct constructor with typed arguments: called at its entry point, on the location
+            HostSafety.CheckCallable(hc.Method, hc);
+            int n = hc.ParamTypes.Length;
+            if (op == ILOpCode.Newobj) { PopN(n); Emit(Op.NewStruct, n, typedCtor); Push(SK.Struct, code.Count - 1); return; }
+            AddressAsValue(n);
+            PopN(n + 1);
+            Emit(Op.InitStruct, n + 1, typedCtor);
             return;
         }
         if (op == ILOpCode.Newobj)
@@ -1040,6 +1092,14 @@ internal sealed class Decoder
         return (op, md);
     }
 
+    /// <summary>The stack kinds of the <paramref name="n"/> values on top, the deepest first.</summary>
+    SK[] StackKinds(int n)
+    {
+        var kinds = new SK[n];
+        for (int i = 0; i < n; i++) kinds[n - 1 - i] = Peek(i);
+        return kinds;
+    }
+
     /// <summary>Whether the <paramref name="n"/> values on top are of the stack kinds of the constructor's fields.</summary>
     bool ArgumentsFit(StructConstructor sc, int n)
     {
@@ -1083,9 +1143,11 @@ internal sealed class Decoder
     /// methods, a field of it read or stored): when nothing before the use writes the location, the load
     /// pushes the box the location owns instead of an address object, and the use works on that box as it
     /// would on the location.</summary>
-    bool AddressAsValue(int depth)
+    bool AddressAsValue(int depth) => BoxInsteadOfAddress(producers[producers.Count - 1 - depth]);
+
+    /// <summary><see cref="AddressAsValue"/> for the address made by the instruction <paramref name="p"/>.</summary>
+    bool BoxInsteadOfAddress(int p)
     {
-        int p = producers[producers.Count - 1 - depth];
         if (p < 0) return false;
         var ins = code[p];
         if (ins.Op == Op.LdVarAddr && vars[ins.A].Kind == VK.HostStruct) ins.Op = Op.LdVar;

@@ -471,13 +471,15 @@ internal static partial class Executor
                     {
                         // a host struct constructor that sets each field from an argument (see StructConstructor)
                         int first = sp - ins.A;
-                        ((StructConstructor)ins.O!).Run(Unsafe.Add(ref s0, first).O, MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref s0, first + 1), ins.A - 1));
+                        ((StructInit)ins.O!).Run(Unsafe.Add(ref s0, first).O, MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref s0, first + 1), ins.A - 1));
                         sp = first; pc++; break;
                     }
                 case Op.NewStruct:
                     {
                         int first = sp - ins.A;
-                        var box = ((StructConstructor)ins.O!).New(MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref s0, first), ins.A));
+                        var args = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref s0, first), ins.A);
+                        // B: 1 + the result local whose box the value goes into (0: a new box)
+                        var box = ins.B != 0 ? ((StructInit)ins.O!).NewInto(ref Unsafe.Add(ref s0, ins.B - 1), args) : ((StructInit)ins.O!).New(args);
                         Unsafe.Add(ref s0, first) = Value.Ref(box);
                         sp = first + 1; pc++; break;
                     }
@@ -806,6 +808,14 @@ internal static partial class Executor
                         break;
                     }
                 case Op.BltIVStrLen: pc = Unsafe.Add(ref s0, ins.B).I < StringMembers.Of(Unsafe.Add(ref s0, ins.C).O).Length ? Jump(ref f, ins.A, pc) : pc + 4; break;
+                case Op.LdVarFldHostNum: Unsafe.Add(ref s0, sp++) = ((StructFieldAccess)ins.O!).Load(Unsafe.Add(ref s0, ins.A).O); pc += 2; break;
+                case Op.StVarLdNum:
+                    {
+                        ref var top = ref Unsafe.Add(ref s0, sp - 1);
+                        Unsafe.Add(ref s0, ins.A).I = top.I;
+                        top.O = null;
+                        pc += 2; break;
+                    }
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
                 case Op.Rethrow: RethrowOp(f.Body, f.Eh, pc); break;
                 case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); if (ins.A <= f.Pc) Jump(ref f, ins.A, f.Pc); sp = f.EvalBase - f.Bp; break;
@@ -865,7 +875,7 @@ internal static partial class Executor
         ref Value s0 = ref MemoryMarshal.GetArrayDataReference(s);
         switch (ins.Op)
         {
-            case Op.LdVarAddr: Unsafe.Add(ref s0, sp++).O = new SlotRef(s, bp + ins.A); return sp;
+            case Op.LdVarAddr: Unsafe.Add(ref s0, sp++).O = SlotRef.OfStack(s, bp + ins.A); return sp;
             case Op.LdVarHotAddr:
                 {
                     ref var slot = ref Unsafe.Add(ref s0, bp + ins.A);

@@ -164,6 +164,9 @@ internal static class Fusion
 
         // two loads, unless the second one starts a sequence of its own
         new(Op.LdVarIx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVarI, Op.LdVarI),
+        // host structs: a local's number field; a number stored and read back for a member call on it
+        new(Op.LdVarFldHostNum, "", "A=0.A O=1.O", Op.LdVar, Op.LdFldHostNum),
+        new(Op.StVarLdNum, "1.A==0.A", "A=0.A", Op.StVarI, Op.LdVarNum),
         new(Op.LdVarx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVarI, Op.LdVar),
         new(Op.LdVarx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVar, Op.LdVar),
         new(Op.LdVarx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVar, Op.LdVarI),

@@ -287,8 +287,8 @@ internal static class Instructions
         R(Op.MathR8, "A function", "r -- r", "a one-argument Math function over doubles");
         R(Op.MathR8x2, "A function", "a b -- r", "a two-argument Math function over doubles");
         R(Op.PrimMember, "A member", "self arg? -- r", "CompareTo, Equals or GetHashCode of a number (arg? for the first two), run by the loop");
-        R(Op.InitStruct, "A count, O ctor", "args --", "a host struct constructor that sets each field from an argument, over the address and arguments");
-        R(Op.NewStruct, "A count, O ctor", "args -- s", "a new host struct box from such a constructor's arguments");
+        R(Op.InitStruct, "A count, O ctor", "args --", "a host struct constructor (one that sets each field from an argument, or one called with typed arguments) run on the location, over the address and arguments");
+        R(Op.NewStruct, "A count, B 1 + result slot or 0, O ctor", "args -- s", "a new host struct box made by such a constructor from its arguments");
         X(Op.Ret, "", "v --", "return v");
         X(Op.RetVoid, "", "--", "return");
         R(Op.LdFtn, "O method", "-- fn", "a method as a delegate target");
@@ -453,6 +453,8 @@ internal static class Instructions
         R(Op.AddElemMdC, "L k, O MdElements", "arr i j --", "Address of a grid element; dup; ldind.i4; ldc k; add; stind.i4: g[i, j] += k (int)", 6);
         R(Op.AddElemMdV, "A var v, O MdElements", "arr i j --", "Address of a grid element; dup; ldind.i4; ldloc v; add; stind.i4: g[i, j] += v (int)", 6);
         R(Op.LdElemMdVVV, "A var arr, B var i, C var j, O MdElements", "-- v", "ldloc arr; ldloc i; ldloc j; Get of a two-dimensional array of numbers", 4);
+        R(Op.LdVarFldHostNum, "A var, O field", "-- v", "ldloc s; number field of the host struct's box", 2);
+        R(Op.StVarLdNum, "A var", "i -- i", "stloc i; push the number of slot i with its reference half cleared", 2);
 
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)

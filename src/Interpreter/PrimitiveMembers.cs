@@ -35,9 +35,10 @@ internal static class PrimitiveMembers
     /// <summary>How many values the member takes, its receiver included.</summary>
     public static int ValueCount(int fn) => fn % 3 == 2 ? 1 : 2;
 
-    /// <summary>The receiver: a copy of the number (an argument or local read directly) or an address.</summary>
+    /// <summary>The receiver's number bits: a copy of the number (an argument or local read directly) or
+    /// an address. Only the number is read (not the whole slot: the loop has just written its two halves).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static Value Receiver(in Value v) => v.O is ByRef r ? r.Load() : v;
+    static long Receiver(ref Value v) => v.O is not null && v.O is ByRef r ? r.Load().I : v.I;
 
     /// <summary>Runs the member <paramref name="fn"/> on the values at the top of the stack; returns the new
     /// stack pointer (the values taken, the result left in their place).</summary>
@@ -45,7 +46,7 @@ internal static class PrimitiveMembers
     {
         int n = ValueCount(fn);
         ref Value self = ref Unsafe.Add(ref s0, sp - n);
-        var x = Receiver(self);
+        var x = new Value { I = Receiver(ref self) };
         ref Value arg = ref Unsafe.Add(ref s0, sp - 1);
         long r;
         switch (fn)

@@ -17,8 +17,35 @@ internal static class StructBoxes
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static ref T Inside<T>(object box) => ref Unsafe.As<byte, T>(ref Unsafe.As<RawData>(box).Data);
 
+    /// <summary>The first word of an object (not null): its class's method table, where the runtime lays
+    /// objects out so (checked against a type's handle before a compare relies on it).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static nint FirstWord(object o) => Unsafe.Add(ref Unsafe.As<byte, nint>(ref Unsafe.As<RawData>(o).Data), -1);
+
+    /// <summary>Whether an object's first word is its class's type handle here (checked on one object).</summary>
+    public static readonly bool ObjectLayoutKnown = typeof(object).TypeHandle.Value != 0 && FirstWord(new object()) == typeof(object).TypeHandle.Value;
+
+    /// <summary>The method table of the struct <paramref name="t"/>'s boxes, where reading a box's first word
+    /// gives it (checked on a box made here); 0 where not, for the callers to compare types instead.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "A box of the struct is made without a constructor, to read its first word.")]
+    public static nint BoxTable(Type t)
+    {
+        if (!ObjectLayoutKnown || !t.IsValueType || t.ContainsGenericParameters || t.IsByRefLike || Nullable.GetUnderlyingType(t) != null) return 0;
+        try
+        {
+            nint mt = t.TypeHandle.Value;
+            return mt != 0 && FirstWord(RuntimeHelpers.GetUninitializedObject(t)) == mt ? mt : 0;
+        }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or MemberAccessException or InvalidOperationException) { return 0; }
+    }
+
+    /// <summary>A new box of the struct <paramref name="t"/> holding its default value (no constructor runs).</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "A box of a struct is made without a constructor.")]
+    public static object NewBox(Type t) => RuntimeHelpers.GetUninitializedObject(t);
+
     /// <summary>Whether <typeparamref name="T"/> is held boxed in a slot (a host struct), not in its
     /// number fields (the primitives a typed call passes unboxed).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Boxed<T>() =>
         typeof(T).IsValueType && typeof(T) != typeof(int) && typeof(T) != typeof(long) && typeof(T) != typeof(float)
         && typeof(T) != typeof(double) && typeof(T) != typeof(bool) && typeof(T) != typeof(char);
@@ -79,14 +106,18 @@ internal sealed class BoxCopier<T> : BoxCopier where T : struct
 internal sealed class StructFieldAccess
 {
     readonly Type declaring;
+    // the declaring type's method table, where an object's first word is known to be it (else 0): one
+    // compare tells a box of exactly that type
+    readonly nint methodTable;
     readonly nint offset;
     readonly VK kind;
     readonly bool readOnly;
     public readonly HostFieldSite Site;
 
-    StructFieldAccess(HostFieldSite site, nint offset, VK kind, bool constructing)
+    StructFieldAccess(HostFieldSite site, nint offset, VK kind, bool constructing, nint methodTable)
     {
         Site = site; declaring = site.Field.DeclaringType!; this.offset = offset; this.kind = kind; readOnly = site.Field.IsInitOnly && !constructing;
+        this.methodTable = methodTable;
     }
 
     sealed class RawData { public byte Data; }
@@ -124,7 +155,7 @@ internal sealed class StructFieldAccess
             };
             int size = RuntimeHelpers.SizeOf(t.TypeHandle);
             if (offset < 0 || offset + SizeOf(kind) > size) return null;
-            return new StructFieldAccess(site, offset, kind, constructing);
+            return new StructFieldAccess(site, offset, kind, constructing, StructBoxes.BoxTable(t));
         }
         catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidCastException or PlatformNotSupportedException or MemberAccessException)
         {
@@ -134,6 +165,9 @@ internal sealed class StructFieldAccess
 
     /// <summary>The stack kind of the field's values.</summary>
     public SK StackKind => Kinds.Stack(kind);
+
+    /// <summary>Where the field is in a box of its struct, from the start of the value.</summary>
+    public nint Offset => offset;
 
     static int SizeOf(VK k) => k switch
     {
@@ -145,6 +179,8 @@ internal sealed class StructFieldAccess
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     object? BoxOf(object? target)
     {
+        if (target == null) return null;
+        if (methodTable != 0 && StructBoxes.FirstWord(target) == methodTable) return target;
         if (target is ByRef r) target = r.Aliases ? r.Load().O : null;
         return target != null && target.GetType() == declaring ? target : null;
     }
@@ -223,11 +259,10 @@ internal static class StructGetters
 /// <c>{ X = x; Y = y; }</c> compiles): a call of one writes the fields instead, in the box of the location it
 /// constructs (or a new box for <c>new</c>). Found from the constructor's IL where the runtime keeps method
 /// bodies (not ahead of time).</summary>
-internal sealed class StructConstructor
+internal sealed class StructConstructor : StructInit
 {
     /// <summary>The field each argument goes to, by argument.</summary>
     public readonly StructFieldAccess[] Fields;
-    public readonly Type Type;
     StructConstructor(Type t, StructFieldAccess[] fields) { Type = t; Fields = fields; }
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only reads the body of a host constructor; where bodies or metadata are not kept the call stays a call.")]
@@ -281,18 +316,197 @@ internal sealed class StructConstructor
 
     /// <summary>Runs the constructor on the location <paramref name="target"/> (an address, or the box a
     /// location owns) with the arguments after it.</summary>
-    public void Run(object? target, ReadOnlySpan<Value> args)
+    public override void Run(object? target, ReadOnlySpan<Value> args)
     {
         if (target == null) throw new NullReferenceException($"constructing a {Type.FullName} at a null address");
         for (int i = 0; i < Fields.Length; i++) Fields[i].Store(target, args[i]);
     }
 
+    // every field is set by the constructor
+    protected override void Clear(object box) { }
+
     /// <summary>A new box made by the constructor.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2077", Justification = "A box of the struct is made without a constructor.")]
-    public object New(ReadOnlySpan<Value> args)
+    public override object New(ReadOnlySpan<Value> args)
     {
-        var box = RuntimeHelpers.GetUninitializedObject(Type);
+        var box = StructBoxes.NewBox(Type);
         Run(box, args);
         return box;
     }
+}
+
+/// <summary>A host struct constructor the dispatch loop runs without reflection: on a location
+/// (<c>ldloca; call .ctor</c>) or into a new box (<c>newobj</c>).</summary>
+internal abstract class StructInit
+{
+    /// <summary>The struct made.</summary>
+    public Type Type { get; protected set; } = null!;
+
+    /// <summary>Makes the value in the box the slot <paramref name="into"/> holds (a result local of the
+    /// decoder's own, whose box only the next host call reads), or in a new box kept there when it holds
+    /// none of the type; the box starts from the default value, as a new one would.</summary>
+    public object NewInto(ref Value into, ReadOnlySpan<Value> args)
+    {
+        var box = into.O;
+        if (box == null || box.GetType() != Type) into.O = box = StructBoxes.NewBox(Type);
+        else Clear(box);
+        Run(box, args);
+        return box;
+    }
+
+    /// <summary>Sets the value in <paramref name="box"/>, a box of exactly the type, to its default.</summary>
+    protected abstract void Clear(object box);
+
+    /// <summary>Runs the constructor on the location <paramref name="target"/> (an address, or the box a
+    /// location owns) with the arguments after it.</summary>
+    public abstract void Run(object? target, ReadOnlySpan<Value> args);
+
+    /// <summary>A new box made by the constructor.</summary>
+    public abstract object New(ReadOnlySpan<Value> args);
+}
+
+/// <summary>A host struct constructor called at its entry point with its exact signature (a function pointer
+/// of the runtime's own, the constructor taking the struct's address first): the arguments are passed
+/// unboxed and the constructor writes into the box its location owns, or into a new box for <c>newobj</c>.
+/// For constructors whose body is more than setting fields (<c>System.Numerics.Vector3</c>'s, built on
+/// hardware vectors). Made where the runtime can instantiate generics at run time, or for structs a host
+/// rooted (<see cref="HostBindings.RootTypedCalls{T}"/>); of a struct whose code is not shared between
+/// instantiations (a generic struct over reference types would need its type passed in), with one to three
+/// arguments of the types typed calls take.</summary>
+internal abstract unsafe class StructCtorCall : StructInit
+{
+    protected TypeHandle[] paramTypes = null!;
+    protected string name = "";
+
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The call classes have their parameterless constructor; their instantiations without code generation are rooted by TypedCallRoots.")]
+    public static StructCtorCall? TryCreate(ConstructorInfo ci, TypeHandle declaring, TypeHandle[] paramTypes, SK[] stackKinds)
+    {
+        var t = ci.DeclaringType;
+        if (ci.IsStatic || t == null || !t.IsValueType || t.IsPrimitive || t.IsEnum || t.IsByRefLike || t.ContainsGenericParameters
+            || Nullable.GetUnderlyingType(t) != null || !Unshared(t) || declaring.Kind != VK.HostStruct || declaring.Erased != t) return null;
+        var ps = ci.GetParameters();
+        if (ps.Length is < 1 or > 3 || paramTypes.Length != ps.Length || stackKinds.Length != ps.Length) return null;
+        var types = new Type[ps.Length + 2];
+        types[0] = t;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var pt = ps[i].ParameterType;
+            if (!TypedCall.Eligible(pt, paramTypes[i]) || !TypedCall.Fits(pt, stackKinds[i])) return null;
+            types[i + 1] = pt;
+        }
+        types[^1] = typeof(void);
+        if (!RuntimeFeature.IsDynamicCodeSupported && !TypedCallRoots.Covers(types, false, true)) return null;
+        try
+        {
+            var def = ps.Length switch { 1 => typeof(CtorCall1<,>), 2 => typeof(CtorCall2<,,>), _ => typeof(CtorCall3<,,,>) };
+            var call = (StructCtorCall)Activator.CreateInstance(AotSupport.MakeGenericType(def, types[..^1]))!;
+            nint entry = ci.MethodHandle.GetFunctionPointer();
+            if (entry == 0) return null;
+            call.paramTypes = paramTypes;
+            call.Type = t;
+            call.name = $"{t.FullName}::.ctor";
+            call.SetEntry(entry);
+            return call;
+        }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException or MemberAccessException or TypeLoadException or PlatformNotSupportedException)
+        {
+            return null; // no run-time instantiation or entry point here: reflection it is
+        }
+    }
+
+    /// <summary>Whether the struct's methods are compiled for this instantiation itself (no type argument
+    /// is a reference type, at any depth), so its entry point needs no hidden type argument.</summary>
+    static bool Unshared(Type t)
+    {
+        if (!t.IsGenericType) return true;
+        foreach (var a in t.GetGenericArguments())
+            if (!a.IsValueType || !Unshared(a)) return false;
+        return true;
+    }
+
+    protected abstract void SetEntry(nint entry);
+
+    /// <summary>The box of the location <paramref name="target"/> to construct in, when it holds its own of
+    /// type <typeparamref name="TS"/>; null when the location holds a copy (an element of a host array, a
+    /// field of a host object: <paramref name="copyOf"/> is set to take the value back), or no box yet.</summary>
+    protected object? InPlace<TS>(object? target, out ByRef? copyOf) where TS : struct
+    {
+        copyOf = null;
+        if (target is ByRef r)
+        {
+            var cur = r.Load().O;
+            if (r.Aliases && cur is TS) return cur;
+            copyOf = r;
+            return null;
+        }
+        if (target is TS) return target;
+        if (target == null) throw new NullReferenceException($"constructing a {typeof(TS).FullName} at a null address");
+        throw new InvalidCastException($"{target.GetType().FullName} is not a {typeof(TS).FullName}; cannot call {name}");
+    }
+
+    /// <summary>Runs the constructor on a copy of the location's value, then stores it there; also when the
+    /// constructor throws (from the filter, before any handler looks), as it would have changed the
+    /// location in place.</summary>
+    protected delegate void OnValue<TS>(ref TS v, ReadOnlySpan<Value> args);
+
+    protected static void OnCopy<TS>(ByRef location, ReadOnlySpan<Value> args, OnValue<TS> run) where TS : struct
+    {
+        TS v = location.Load().O is TS cur ? cur : default;
+        try { run(ref v, args); }
+        catch (Exception) when (StoreFails(location, v)) { throw; }
+        location.Store(Value.Ref(v));
+    }
+
+    static bool StoreFails<TS>(ByRef location, TS v) where TS : struct
+    {
+        try { location.Store(Value.Ref(v)); } catch (Exception) { }
+        return false;
+    }
+}
+
+internal sealed unsafe class CtorCall1<TS, T1> : StructCtorCall where TS : struct
+{
+    delegate*<ref TS, T1, void> f;
+    OnValue<TS> onValue = null!;
+    protected override void SetEntry(nint entry) { f = (delegate*<ref TS, T1, void>)entry; onValue = Call; }
+    void Call(ref TS v, ReadOnlySpan<Value> a) => f(ref v, To<T1>(a, 0));
+    T To<T>(ReadOnlySpan<Value> a, int i) => TypedCall.To<T>(a[i], paramTypes[i]);
+    public override void Run(object? target, ReadOnlySpan<Value> args)
+    {
+        if (InPlace<TS>(target, out var copyOf) is { } box) Call(ref Unsafe.Unbox<TS>(box), args);
+        else OnCopy(copyOf!, args, onValue);
+    }
+    public override object New(ReadOnlySpan<Value> args) { TS v = default; Call(ref v, args); return v; }
+    protected override void Clear(object box) => Unsafe.Unbox<TS>(box) = default;
+}
+
+internal sealed unsafe class CtorCall2<TS, T1, T2> : StructCtorCall where TS : struct
+{
+    delegate*<ref TS, T1, T2, void> f;
+    OnValue<TS> onValue = null!;
+    protected override void SetEntry(nint entry) { f = (delegate*<ref TS, T1, T2, void>)entry; onValue = Call; }
+    void Call(ref TS v, ReadOnlySpan<Value> a) => f(ref v, To<T1>(a, 0), To<T2>(a, 1));
+    T To<T>(ReadOnlySpan<Value> a, int i) => TypedCall.To<T>(a[i], paramTypes[i]);
+    public override void Run(object? target, ReadOnlySpan<Value> args)
+    {
+        if (InPlace<TS>(target, out var copyOf) is { } box) Call(ref Unsafe.Unbox<TS>(box), args);
+        else OnCopy(copyOf!, args, onValue);
+    }
+    public override object New(ReadOnlySpan<Value> args) { TS v = default; Call(ref v, args); return v; }
+    protected override void Clear(object box) => Unsafe.Unbox<TS>(box) = default;
+}
+
+internal sealed unsafe class CtorCall3<TS, T1, T2, T3> : StructCtorCall where TS : struct
+{
+    delegate*<ref TS, T1, T2, T3, void> f;
+    OnValue<TS> onValue = null!;
+    protected override void SetEntry(nint entry) { f = (delegate*<ref TS, T1, T2, T3, void>)entry; onValue = Call; }
+    void Call(ref TS v, ReadOnlySpan<Value> a) => f(ref v, To<T1>(a, 0), To<T2>(a, 1), To<T3>(a, 2));
+    T To<T>(ReadOnlySpan<Value> a, int i) => TypedCall.To<T>(a[i], paramTypes[i]);
+    public override void Run(object? target, ReadOnlySpan<Value> args)
+    {
+        if (InPlace<TS>(target, out var copyOf) is { } box) Call(ref Unsafe.Unbox<TS>(box), args);
+        else OnCopy(copyOf!, args, onValue);
+    }
+    public override object New(ReadOnlySpan<Value> args) { TS v = default; Call(ref v, args); return v; }
+    protected override void Clear(object box) => Unsafe.Unbox<TS>(box) = default;
 }

@@ -23,6 +23,8 @@ internal abstract class TypedCall
     // the receiver of a host class can be used as it is when it is of the parameter type: no interpreted
     // object, delegate or address can be one (those need the site's conversion)
     bool directThis;
+    // the receiver class's method table, for an exact match without the runtime's cast (0: none)
+    nint thisMethodTable;
 
     /// <summary>Runs the call whose values start at <paramref name="bp"/>; a result is left at bp.</summary>
     public void Invoke(Value[] s, int bp) => Invoke(s, bp, -1);
@@ -92,6 +94,14 @@ internal abstract class TypedCall
         bool isVoid = mi.ReturnType == typeof(void);
         if (!isVoid && !Eligible(mi.ReturnType, returnType)) return null;
         types[n] = mi.ReturnType;
+        // arithmetic over the fields of struct arguments: computed here, without calling the host method
+        if (shape != Shape.ByRefLast && !isVoid && (mi.IsStatic || shape == Shape.StructSelf) && StructMathCall.Of(mi, declaringHandle.Domain) is { } math)
+        {
+            math.site = site; math.paramTypes = paramTypes; math.returnType = returnType; math.hasThis = hasThis;
+            if (mi.ReturnType.IsValueType && !IsPrimitive(mi.ReturnType)) math.StructResult = mi.ReturnType;
+            math.IsSelfCall = shape == Shape.StructSelf;
+            return math;
+        }
         // Without code generation the delegate and call types exist only where the build compiled them
         // (TypedCallRoots names which); other signatures and shapes, and the rare instantiation that is
         // missing, call through the site's MethodInvoker.
@@ -153,6 +163,8 @@ internal abstract class TypedCall
             call.site = site; call.paramTypes = paramTypes; call.returnType = returnType; call.hasThis = hasThis;
             call.directThis = hasThis && shape != Shape.StructSelf && !declaring.IsAssignableFrom(typeof(HotObject)) && !declaring.IsAssignableFrom(typeof(HotDelegate))
                 && !declaring.IsAssignableFrom(typeof(ByRef));
+            if (call.directThis && !declaring.IsValueType && !declaring.IsInterface && !declaring.IsAbstract && !declaring.ContainsGenericParameters && StructBoxes.ObjectLayoutKnown)
+                call.thisMethodTable = declaring.TypeHandle.Value;
             call.outLast = ps.Length > 0 && ps[^1].IsOut && !ps[^1].IsIn;
             call.inLast = ps.Length > 0 && ps[^1].IsIn && !ps[^1].IsOut;
             call.SetTarget(d);
@@ -177,7 +189,7 @@ internal abstract class TypedCall
     }
 
     /// <summary>Whether a value of stack kind <paramref name="k"/> is what a parameter of type t is read from.</summary>
-    static bool Fits(Type t, SK k)
+    internal static bool Fits(Type t, SK k)
     {
         if (t == typeof(int) || t == typeof(bool) || t == typeof(char)) return k == SK.I4;
         if (t == typeof(long)) return k == SK.I8;
@@ -191,7 +203,7 @@ internal abstract class TypedCall
     static TypedCall NewCall(Type callType) => (TypedCall)Activator.CreateInstance(callType)!;
 
     /// <summary>Types whose values cross by the same rules as on the reflection path.</summary>
-    static bool Eligible(Type t, TypeHandle h)
+    internal static bool Eligible(Type t, TypeHandle h)
     {
         if (t.IsByRef || t.IsPointer || t.IsFunctionPointer || t.IsByRefLike || t.IsGenericParameter) return false;
         if (t == typeof(int)) return h.Kind == VK.I4;
@@ -211,14 +223,16 @@ internal abstract class TypedCall
     {
         if (hasThis && i == 0)
         {
-            if (directThis && s[bp].O is T self) return self;
+            var o = s[bp].O;
+            if (thisMethodTable != 0 && o != null && StructBoxes.FirstWord(o) == thisMethodTable) return Unsafe.As<object, T>(ref o);
+            if (directThis && o is T self) return self;
             return (T)site.TypedThis(s, bp)!;
         }
         return To<T>(s[bp + i], paramTypes[hasThis ? i - 1 : i]);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static T To<T>(in Value v, TypeHandle h)
+    internal static T To<T>(in Value v, TypeHandle h)
     {
         if (typeof(T) == typeof(int)) { int x = (int)v.I; return Unsafe.As<int, T>(ref x); }
         if (typeof(T) == typeof(long)) { long x = v.I; return Unsafe.As<long, T>(ref x); }
@@ -288,12 +302,18 @@ internal abstract class TypedCall
     {
         box = null; writeBack = null;
         Value v = s[bp];
+        if (v.O is TS && !IsNumber<TS>())
+        {
+            // the box a location owns (an argument, local or field loaded as its value)
+            box = v.O;
+            return ref Unsafe.Unbox<TS>(v.O);
+        }
         if (v.O is ByRef r)
         {
             v = r.Load();
             if (!r.Aliases && !(r is HostFieldRef hf && hf.ReadOnly)) writeBack = r;
         }
-        if (typeof(TS) == typeof(int) || typeof(TS) == typeof(long) || typeof(TS) == typeof(float) || typeof(TS) == typeof(double) || typeof(TS) == typeof(bool) || typeof(TS) == typeof(char))
+        if (IsNumber<TS>())
         {
             writeBack = null;
             copy = To<TS>(v, returnType);
@@ -308,6 +328,10 @@ internal abstract class TypedCall
         if (v.O == null) throw new NullReferenceException($"calling {site} on null");
         throw new InvalidCastException($"{v.O.GetType().FullName} is not a {typeof(TS).FullName}; cannot call {site}");
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool IsNumber<TS>() =>
+        typeof(TS) == typeof(int) || typeof(TS) == typeof(long) || typeof(TS) == typeof(float) || typeof(TS) == typeof(double) || typeof(TS) == typeof(bool) || typeof(TS) == typeof(char);
 
     protected static void WriteBack(ByRef? writeBack, object? box)
     {
@@ -578,7 +602,7 @@ sealed class CallF4<T0, T1, T2, T3, TR> : TypedCall
 /// is a flag, over as many values (<c>map.TryGetValue(key, out value)</c>, <c>int.TryParse(text, out n)</c>);
 /// the instance methods of the primitives called on their location with a result and up to one more
 /// value (<c>x.CompareTo(y)</c>, <c>x.GetHashCode()</c>); and, for each host struct a host names (<see cref="HostBindings.RootTypedCalls{T}"/>), the calls that
-/// take or give it and its instance methods. The rooting methods are referenced, never run: the compiler
+/// take or give it, its instance methods and its constructors. The rooting methods are referenced, never run: the compiler
 /// sees each instantiation they name.
 /// </summary>
 internal static class TypedCallRoots
@@ -687,15 +711,15 @@ internal static class TypedCallRoots
 
     static void S1<T, A>() where T : struct
     {
-        _ = new CallSF0<T, A>(); _ = new CallSA1<T, A>();
+        _ = new CallSF0<T, A>(); _ = new CallSA1<T, A>(); _ = new CtorCall1<T, A>();
         S2<T, A, object>(); S2<T, A, int>(); S2<T, A, float>(); S2<T, A, bool>(); S2<T, A, T>();
     }
 
     static void S2<T, A, B>() where T : struct
     {
-        _ = new CallA2<A, B>(); _ = new CallF1<A, B>(); _ = new CallSF1<T, A, B>(); _ = new CallSA2<T, A, B>();
+        _ = new CallA2<A, B>(); _ = new CallF1<A, B>(); _ = new CallSF1<T, A, B>(); _ = new CallSA2<T, A, B>(); _ = new CtorCall2<T, A, B>();
         S3<T, A, B, object>(); S3<T, A, B, int>(); S3<T, A, B, float>(); S3<T, A, B, bool>(); S3<T, A, B, T>();
     }
 
-    static void S3<T, A, B, C>() where T : struct { _ = new CallA3<A, B, C>(); _ = new CallF2<A, B, C>(); _ = new CallSF2<T, A, B, C>(); }
+    static void S3<T, A, B, C>() where T : struct { _ = new CallA3<A, B, C>(); _ = new CallF2<A, B, C>(); _ = new CallSF2<T, A, B, C>(); _ = new CtorCall3<T, A, B, C>(); }
 }

@@ -143,6 +143,10 @@ static class CorpusBindings
         Bind(d, typeof(KeyValuePair<int, long>)); Bind(d, typeof(List<KeyValuePair<int, int>>)); Bind(d, typeof(List<(int, float)>));
         Bind(d, typeof((int, float))); Bind(d, typeof((sbyte, byte, short, ushort, int, uint, long))); Bind(d, typeof((ulong, float, double, bool, char)));
         Bind(d, typeof((int, float)[]));
+        // host structs changed in place and computed with: their constructors, fields and members
+        Bind(d, typeof(HostRange)); Bind(d, typeof(HostRange[])); Bind(d, typeof(HostHolder)); Bind(d, typeof((int, float, long)));
+        Bind(d, typeof(ArraySegment<int>)); Bind(d, typeof(ArraySegment<string>)); Bind(d, typeof(HostInt2)); Bind(d, typeof(HostDVec));
+        HostBindings.RootTypedCalls<HostRange>(); HostBindings.RootTypedCalls<HostInt2>();
         HostBindings.RootTypedCalls<HostVec>();
         HostBindings.RootTypedCalls<Vector2>(); HostBindings.RootTypedCalls<Vector3>(); HostBindings.RootTypedCalls<Vector4>(); HostBindings.RootTypedCalls<Quaternion>();
         lock (rooted)
@@ -200,6 +204,7 @@ static class CorpusBindings
         rooted.Add(new Func<Task<int>[], Task<int[]>>(Task.WhenAll));
         rooted.Add(new Func<Task<int>, Func<Task<int>, int>, Task<int>>((t, f) => t.ContinueWith(f)));
         rooted.Add(new Func<int, int>(HostApi.Identity));
+        rooted.Add(new Func<HostVec, HostVec>(HostApi.Identity)); rooted.Add(new Func<Vector3, Vector3>(HostApi.Identity));
         rooted.Add(new Func<int, int, List<int>>(HostApi.Repeat));
         rooted.Add(new Func<IEnumerator<int>, string>(HostApi.Drain));
         // The asynchronous method builders over each awaiter, with the adapter's state machine class.

@@ -17,6 +17,59 @@ public struct HostVec
     public void ShiftOrThrow(float d) { X += d; if (d < 0) throw new ArgumentOutOfRangeException(nameof(d)); }
     public static HostVec Zero => default;
     public override readonly string ToString() => $"({X}, {Y}, {Z})";
+    // plain arithmetic over the fields, of the shapes the interpreter computes itself
+    public static HostVec operator -(HostVec a, HostVec b) => new(a.X - b.X, a.Y - b.Y, a.Z - b.Z);
+    public static HostVec operator -(HostVec a) => new(-a.X, -a.Y, -a.Z);
+    public static HostVec operator /(HostVec a, float k) => new(a.X / k, a.Y / k, a.Z / k);
+    public static HostVec Lerp(HostVec a, HostVec b, float t) => new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t, a.Z + (b.Z - a.Z) * t);
+    public static HostVec Half(HostVec a) => new(a.X * 0.5f, a.Y * 0.5f, 2.5f);
+    public readonly HostVec Yzx() => new(Y, Z, X);
+    public readonly float LengthSquared => X * X + Y * Y + Z * Z;
+    public readonly float Mixed(HostVec o, float k) => (X - o.Y) * k / (Z + 1f) - -o.X;
+}
+
+/// <summary>Host struct of ints with plain arithmetic members (which wrap on overflow).</summary>
+public struct HostInt2
+{
+    public int X, Y;
+    public HostInt2(int x, int y) { X = x; Y = y; }
+    public static HostInt2 operator +(HostInt2 a, HostInt2 b) => new(a.X + b.X, a.Y + b.Y);
+    public static HostInt2 operator *(HostInt2 a, int k) => new(a.X * k, a.Y * k);
+    public static HostInt2 operator -(HostInt2 a) => new(-a.X, -a.Y);
+    public static HostInt2 operator /(HostInt2 a, int k) => new(a.X / k, a.Y / k);
+    public readonly HostInt2 Swap() => new(Y, X);
+    public readonly int Cross(HostInt2 o) => X * o.Y - Y * o.X + 7;
+    public override readonly string ToString() => $"<{X}, {Y}>";
+}
+
+/// <summary>Host struct of doubles with plain arithmetic members.</summary>
+public struct HostDVec
+{
+    public double X, Y;
+    public HostDVec(double x, double y) { X = x; Y = y; }
+    public static HostDVec operator +(HostDVec a, HostDVec b) => new(a.X + b.X, a.Y + b.Y);
+    public static HostDVec operator *(HostDVec a, double k) => new(a.X * k, a.Y * k);
+    public readonly double Dot(HostDVec o) => X * o.X + Y * o.Y;
+    public override readonly string ToString() => $"[{X:R}, {Y:R}]";
+}
+
+/// <summary>Host struct whose constructor does more than store its arguments (it checks them, and throws
+/// after setting one field), with a computed property and a method that changes it.</summary>
+public struct HostRange
+{
+    public int Lo, Hi;
+    public HostRange(int lo, int hi) { Lo = lo; if (hi < lo) throw new ArgumentException("hi below lo"); Hi = hi; }
+    public HostRange(int single) : this(single, single) { }
+    public readonly int Width => Hi - Lo;
+    public void Grow(int d) { Hi += d; }
+    public override readonly string ToString() => $"[{Lo}..{Hi}]";
+}
+
+/// <summary>Host class holding host structs in fields.</summary>
+public sealed class HostHolder
+{
+    public HostVec Vec = new(1, 2, 3);
+    public HostRange Range = new(0, 1);
 }
 
 /// <summary>Host class with a virtual method, for hot-fix subclasses.</summary>
