@@ -178,6 +178,8 @@ internal sealed class Decoder
         if (p < 0) return;
         var ins = code[p];
         if (ins.Op is Op.LdVarClone or Op.LdFldClone or Op.LdSFldClone && LocationMayChange(p)) return;
+        // an interpreted struct element read by the instruction right after it (nothing between can write it)
+        if (ins.Op == Op.LdElemAny) { if (p == code.Count - 1 && ins.A == (int)VK.HotStruct && ins.O is HotType) { ins.Op = Op.LdElemHot; code[p] = ins; } return; }
         ins.Op = ins.Op switch { Op.LdVarClone => Op.LdVar, Op.LdFldClone => Op.LdFld, Op.LdSFldClone => Op.LdSFld, Op.DupClone => Op.Dup, _ => ins.Op };
         code[p] = ins;
     }
@@ -198,10 +200,10 @@ internal sealed class Decoder
                 or Op.StInd or Op.StObj or Op.InitObj or Op.CpObj;
             if (local)
             {
-                if ((c.Op is Op.StVar or Op.StVarI or Op.LdVarAddr or Op.LdVarHotAddr && c.A == load.A) || (c.Op == Op.CallHostInto && c.B == load.A)) return true;
+                if ((c.Op is Op.StVar or Op.StVarI or Op.StVarHot or Op.LdVarAddr or Op.LdVarHotAddr && c.A == load.A) || (c.Op == Op.CallHostInto && c.B == load.A)) return true;
                 if (call && refLocals) return true;
             }
-            else if (call || c.Op is Op.StFld or Op.StFldStruct or Op.LdFldA or Op.LdFldHotAddr or Op.LdSFld or Op.LdSFldClone or Op.StSFld
+            else if (call || c.Op is Op.StFld or Op.StFldStruct or Op.StFldHot or Op.StSFldHot or Op.LdFldA or Op.LdFldHotAddr or Op.LdSFld or Op.LdSFldClone or Op.StSFld
                 or Op.LdSFldA or Op.LdSFldHotAddr or Op.LdFldAHost or Op.LdSFldAHost)
                 return true;
         }
@@ -374,6 +376,7 @@ internal sealed class Decoder
                         ILOpCode.Stind_ref => VK.Obj, ILOpCode.Stind_i1 => VK.I1, ILOpCode.Stind_i2 => VK.I2, ILOpCode.Stind_i4 => VK.I4,
                         ILOpCode.Stind_i8 => VK.I8, ILOpCode.Stind_r4 => VK.R4, ILOpCode.Stind_r8 => VK.R8, _ => VK.I,
                     };
+                    if (HeldFieldStore(k)) return true;
                     PopN(2); Emit(Op.StInd, (int)k); return true;
                 }
             case ILOpCode.Add: Arith(Op.AddI4, Op.AddI8, Op.AddR4, Op.AddR8); return true;
@@ -488,7 +491,10 @@ internal sealed class Decoder
             case ILOpCode.Ldelema:
                 {
                     // A readonly. address is never stored through, so it skips the element type check.
-                    var t = Type(r.ReadInt32()); PopN(2); Emit(Op.LdElemA, readonlyPrefix ? 1 : 0, t); readonlyPrefix = false; Push(SK.Obj); return true;
+                    var t = Type(r.ReadInt32()); PopN(2);
+                    if (t.Kind == VK.HotStruct && t is HotType) Emit(Op.LdElemAHot, 0, t);
+                    else Emit(Op.LdElemA, readonlyPrefix ? 1 : 0, t);
+                    readonlyPrefix = false; Push(SK.Obj); return true;
                 }
             case ILOpCode.Ldelem_i1: LdElem(Op.LdElemI1, SK.I4); return true;
             case ILOpCode.Ldelem_u1: LdElem(Op.LdElemU1, SK.I4); return true;
@@ -507,7 +513,7 @@ internal sealed class Decoder
                     PopN(2);
                     var special = ElemOpFor(t, true);
                     if (special != Op.Nop) Emit(special); else Emit(Op.LdElemAny, (int)t.Kind, t);
-                    Push(StackOf(t));
+                    Push(StackOf(t), t.Kind == VK.HotStruct ? code.Count - 1 : -1);
                     return true;
                 }
             case ILOpCode.Stelem_i: case ILOpCode.Stelem_i8: PopN(3); Emit(Op.StElemI8); return true;
@@ -520,6 +526,7 @@ internal sealed class Decoder
             case ILOpCode.Stelem:
                 {
                     var t = Type(r.ReadInt32());
+                    if (t.Kind == VK.HotStruct) { ReadOnlyUse(); PopN(3); Emit(Op.StElemHot, 0, t); return true; }
                     PopN(3);
                     var special = ElemOpFor(t, false);
                     if (special != Op.Nop) Emit(special); else Emit(Op.StElemAny, (int)t.Kind, t);
@@ -627,6 +634,7 @@ internal sealed class Decoder
             call.B = i;
             code[^1] = call;
         }
+        if (vars[i].Kind == VK.HotStruct) { ReadOnlyUse(); Pop(); Emit(Op.StVarHot, i); return; }
         var k = Pop();
         Emit(k is SK.Obj or SK.Struct ? Op.StVar : Op.StVarI, i);
     }
@@ -727,12 +735,52 @@ internal sealed class Decoder
 
     void LdInd(VK k)
     {
+        // ldflda f; dup; ldind: the address left below may be one that only this read and a store
+        // through it use (see HeldFieldStore); its entry remembers where it was made
+        int n = code.Count;
+        if (n >= 2 && code[n - 1].Op == Op.Dup && code[n - 2].Op == Op.LdFldA && code[n - 2].O is HotField f
+            && NumberField(f, k) && NoTargetsFrom(n - 1) && producers.Count >= 2)
+            producers[^2] = -2 - (n - 2);
         Pop();
         Emit(Op.LdInd, (int)k);
         Push(Kinds.Stack(k));
     }
 
     void LdElem(Op op, SK k) { PopN(2); Emit(op); Push(k); }
+
+    /// <summary>A store through an address of a number field of an interpreted object that came from
+    /// `ldflda f; dup; ldind` (as `a[i].f += x` compiles) and was used by nothing else: the three become
+    /// a field read of the object and this a field write (<see cref="Op.FldHolder"/> checks the object
+    /// where the address was taken), so no address object is made. Nothing in between may be a branch
+    /// target (another path would bring another address), which the mark on the stack entry keeps:
+    /// a copy of the address or a branch with it on the stack clears the mark.</summary>
+    bool HeldFieldStore(VK k)
+    {
+        if (producers.Count < 2 || producers[^2] > -2) return false;
+        int p = -2 - producers[^2];
+        if (p + 2 >= code.Count || code[p].Op != Op.LdFldA || code[p + 1].Op != Op.Dup || code[p + 2].Op != Op.LdInd
+            || code[p].O is not HotField f || !NumberField(f, k) || !NoTargetsFrom(p + 1)) return false;
+        var holder = code[p]; holder.Op = Op.FldHolder; code[p] = holder;
+        code[p + 2] = new Instr { Op = Op.LdFldI, A = f.Index, O = f };
+        PopN(2);
+        Emit(Op.StFldI, f.Index, f);
+        return true;
+    }
+
+    /// <summary>Whether field <paramref name="f"/> holds a number that an indirect load or store of kind
+    /// <paramref name="k"/> moves whole.</summary>
+    static bool NumberField(HotField f, VK k)
+    {
+        var fk = StackOf(f.FieldType);
+        return fk is SK.I4 or SK.I8 or SK.R4 or SK.R8 && fk == Kinds.Stack(k) && !f.IsStatic && f.Index >= 0;
+    }
+
+    /// <summary>Whether no instruction from <paramref name="first"/> to the one being decoded is a branch target.</summary>
+    bool NoTargetsFrom(int first)
+    {
+        for (int j = first; j <= code.Count; j++) if (verify.IsTarget[ilOffsets[j]]) return false;
+        return true;
+    }
 
     static Op ElemOpFor(TypeHandle t, bool load)
     {
@@ -773,6 +821,7 @@ internal sealed class Decoder
                     case ILOpCode.Ldsfld:
                         Emit(isStruct ? Op.LdSFldClone : Op.LdSFld, hf.Index, t); Push(k, isStruct ? idx : -1); return;
                     case ILOpCode.Stsfld:
+                        if (ft.Kind == VK.HotStruct) { ReadOnlyUse(); Pop(); Emit(Op.StSFldHot, hf.Index, t); return; }
                         Pop(); Emit(Op.StSFld, hf.Index, t); return;
                     default:
                         Emit(ft.Kind == VK.HotStruct ? Op.LdSFldHotAddr : Op.LdSFldA, hf.Index, t); Push(SK.Obj); return;
@@ -797,6 +846,7 @@ internal sealed class Decoder
                             code[^1] = call;
                             PopN(2); Emit(Op.StFldStruct, hf.Index, copier); return;
                         }
+                        if (ft.Kind == VK.HotStruct) { ReadOnlyUse(); PopN(2); Emit(Op.StFldHot, hf.Index, hf); return; }
                         var vk = Pop(); Pop(); Emit(vk is SK.Obj or SK.Struct ? Op.StFld : Op.StFldI, hf.Index, hf); return;
                     }
                 case ILOpCode.Ldflda:

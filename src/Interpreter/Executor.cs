@@ -601,6 +601,23 @@ internal static partial class Executor
                 case Op.EndFilter:
                     f.Eh!.FilterResult = Unsafe.Add(ref s0, --sp).I != 0;
                     return FilterDone;
+                // interpreted struct values (see StructValues)
+                case Op.StVarHot: sp--; StructValues.Store(ref Unsafe.Add(ref s0, ins.A), Unsafe.Add(ref s0, sp).O); pc++; break;
+                case Op.StElemHot: sp -= 3; StructValues.StoreElement(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2).O); pc++; break;
+                case Op.StFldHot: sp -= 2; StructValues.Store(ref HotObject.Of(Unsafe.Add(ref s0, sp).O).Field(ins.A), Unsafe.Add(ref s0, sp + 1).O); pc++; break;
+                case Op.LdElemHot: sp--; Unsafe.Add(ref s0, sp - 1).O = StructValues.Element(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!); pc++; break;
+                case Op.LdElemAHot: sp--; Unsafe.Add(ref s0, sp - 1).O = StructValues.ElementAddress(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!); pc++; break;
+                case Op.FldHolder: HotObject.Of(Unsafe.Add(ref s0, sp - 1).O).Field(ins.A); pc++; break;
+                case Op.LdElemStVarHot:
+                    sp -= 2;
+                    StructValues.Store(ref Unsafe.Add(ref s0, ins.A), StructValues.Element(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, (HotType)ins.O!));
+                    pc += 2; break;
+                case Op.AddHeldFldCI:
+                    {
+                        ref Value v = ref HotObject.Of(Unsafe.Add(ref s0, --sp).O).Field(ins.A);
+                        v.I = (int)(v.I + ins.C);
+                        pc += 6; break;
+                    }
                 default:
                     sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
                     pc++; break;
@@ -719,6 +736,12 @@ internal static partial class Executor
                     return sp;
                 }
             case Op.LdToken: Unsafe.Add(ref s0, sp++).O = Interop.Token(ins.O!); return sp;
+            case Op.StSFldHot:
+                {
+                    var t = (HotType)ins.O!;
+                    if (t.InitState != 2) t.EnsureInitialized();
+                    StructValues.Store(ref t.Statics[ins.A], Unsafe.Add(ref s0, --sp).O); return sp;
+                }
 
             default:
                 throw new NotSupportedByInterpreterException($"{body.Method} uses an unsupported operation {ins.Op}");

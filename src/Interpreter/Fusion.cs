@@ -14,7 +14,7 @@ internal static class Fusion
     /// the k-th instruction of the sequence. Conditions: "k.A==j.A" (the same slot or field), "k.L:int"
     /// (the constant fits 32 bits), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A:u16" (fits D),
     /// "!fuses(k)" (no sequence other than a pair of loads starts at k). Operands: "X=k.A" or "X=-k.L"
-    /// sets A, B, C, D or L of the fused instruction ("-" negates). The tests check every rule against
+    /// sets A, B, C, D or L of the fused instruction ("-" negates), "O=k.O" its object operand. The tests check every rule against
     /// the instruction table, which start-up does not build.</summary>
     static readonly Rule[] Rules =
     {
@@ -56,6 +56,10 @@ internal static class Fusion
         new(Op.MulR8V, "", "A=0.A", Op.LdVarI, Op.MulR8),
         new(Op.DivR8V, "", "A=0.A", Op.LdVarI, Op.DivR8),
         new(Op.LdVarConvR8, "", "A=0.A", Op.LdVarI, Op.ConvR8FromI),
+        // interpreted structs: var q = a[i]; a[i].f += k
+        new(Op.LdElemStVarHot, "", "A=1.A O=0.O", Op.LdElemHot, Op.StVarHot),
+        new(Op.AddHeldFldCI, "2.A==0.A 5.A==0.A 3.L:int 3.L!=min", "A=0.A C=3.L", Op.FldHolder, Op.Dup, Op.LdFldI, Op.LdcI, Op.AddI4, Op.StFldI),
+        new(Op.AddHeldFldCI, "2.A==0.A 5.A==0.A 3.L:int 3.L!=min", "A=0.A C=-3.L", Op.FldHolder, Op.Dup, Op.LdFldI, Op.LdcI, Op.SubI4, Op.StFldI),
         new(Op.AddI4V, "", "A=0.A", Op.LdVarI, Op.AddI4),
         new(Op.SubI4V, "", "A=0.A", Op.LdVarI, Op.SubI4),
         new(Op.MulI4V, "", "A=0.A", Op.LdVarI, Op.MulI4),
@@ -191,16 +195,17 @@ internal static class Fusion
             for (int n = 0; n < moves.Length; n++)
             {
                 var a = moves[n];
-                if (a.Length < 5 || a[1] != '=' || a[0] is not ('A' or 'B' or 'C' or 'D' or 'L')) throw Bad($"bad operand {a}");
+                if (a.Length < 5 || a[1] != '=' || a[0] is not ('A' or 'B' or 'C' or 'D' or 'L' or 'O')) throw Bad($"bad operand {a}");
                 bool neg = a[2] == '-';
                 var (k, f) = Ref(a[(neg ? 3 : 2)..]);
+                if ((a[0] == 'O') != (f == 'O') || (f == 'O' && neg)) throw Bad($"bad operand {a}");
                 Set[n] = (a[0], k, f, neg);
             }
         }
 
         byte Index(string s) => s.Length == 1 && s[0] - '0' is >= 0 and var k && k < Seq.Length ? (byte)k : throw Bad($"no instruction {s} in the sequence");
 
-        (byte, char) Ref(string s) => s.Length == 3 && s[1] == '.' && s[2] is 'A' or 'L' ? (Index(s[..1]), s[2]) : throw Bad($"bad operand {s}");
+        (byte, char) Ref(string s) => s.Length == 3 && s[1] == '.' && s[2] is 'A' or 'L' or 'O' ? (Index(s[..1]), s[2]) : throw Bad($"bad operand {s}");
 
         Exception Bad(string why) => new InvalidOperationException($"fusion rule for {Fused}: {why}");
     }
@@ -278,6 +283,7 @@ internal static class Fusion
         var f = new Instr { Op = r.Fused };
         foreach (var (to, from, field, negate) in r.Set)
         {
+            if (to == 'O') { f.O = c[i + from].O; continue; }
             long v = Get(c[i + from], field);
             if (negate) v = -v;
             switch (to)

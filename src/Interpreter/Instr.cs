@@ -98,4 +98,9 @@ internal enum Op : ushort
     RetVarI, RetVarFldI, RetVarAddI4C, AddRetI4, MulRetI4, FldAddFldI, FldMulFldI, RetAddI4C, LdVarPop, RetFldAddFldI, RetFldMulFldI, RetVarMulI4C,
     AddR8C, SubR8C, MulR8C, DivR8C, AddR4C, SubR4C, MulR4C, DivR4C, AddR8V, SubR8V, MulR8V, DivR8V,
     AddR8VV, SubR8VV, MulR8VV, AddStVarR8, AddStVarR4, LdVarConvR8,
+
+    // interpreted struct values (see StructValues): stores into the object a location owns, element
+    // reads without a copy, field addresses used only to read and write the field; then two fused
+    StVarHot, StElemHot, StFldHot, StSFldHot, LdElemHot, LdElemAHot, FldHolder,
+    LdElemStVarHot, AddHeldFldCI,
 }

@@ -406,6 +406,16 @@ internal static class Instructions
         R(Op.AddStVarR4, "A var", "a b --", "add; stloc (single)", 2);
         R(Op.LdVarConvR8, "A var", "-- r", "ldloc i; conv.r8 (an integer to double)", 2);
 
+        R(Op.StVarHot, "A var", "s --", "store an interpreted struct into the object slot A owns");
+        R(Op.StElemHot, "", "arr i s --", "store an interpreted struct into the object the element owns");
+        R(Op.StFldHot, "A fld", "o s --", "store an interpreted struct into the object field A owns");
+        R(Op.StSFldHot, "A fld, O type", "s --", "store an interpreted struct into the object static field A owns");
+        R(Op.LdElemHot, "O element type", "arr i -- s", "an interpreted struct element itself, for a use that only reads it");
+        R(Op.LdElemAHot, "O element type", "arr i -- ref", "address of an interpreted struct element (its object)");
+        R(Op.FldHolder, "A fld", "o -- o", "ldflda of a number field only read and written after: checks o has field A and leaves it");
+        R(Op.LdElemStVarHot, "A var, O element type", "arr i --", "ldelem; stloc (interpreted struct, copied into the local's object)", 2);
+        R(Op.AddHeldFldCI, "A fld, C k", "o --", "ldflda; dup; ldind; ldc k; add; stind on an int field", 6);
+
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)
         {
