@@ -565,7 +565,18 @@ internal sealed class Decoder
             case ILOpCode.Constrained: constrained = Type(r.ReadInt32()); Emit(Op.Nop); return true;
             case ILOpCode.Initobj:
                 {
-                    var t = Type(r.ReadInt32()); Pop(); Emit(Op.InitObj, (int)t.Kind, t); return true;
+                    var t = Type(r.ReadInt32());
+                    // ldloca v; initobj (a nullable or number local set to its default): the slot is cleared
+                    // where it is, with no address object
+                    int p = producers[^1];
+                    if (p >= 0 && p == code.Count - 1 && code[p].Op == Op.LdVarAddr && NoTargetsFrom(p + 1)
+                        && vars[code[p].A].Kind is not (VK.HotStruct or VK.HostStruct) && t.Kind is not (VK.HotStruct or VK.HostStruct))
+                    {
+                        int slot = code[p].A;
+                        code[p] = new Instr { Op = Op.LdNull };
+                        Pop(); Emit(Op.InitVar, slot); return true;
+                    }
+                    Pop(); Emit(Op.InitObj, (int)t.Kind, t); return true;
                 }
             case ILOpCode.Cpblk: case ILOpCode.Initblk: throw Unsupported("block memory instructions (cpblk/initblk)");
             case ILOpCode.Rethrow: Emit(Op.Rethrow); return false;
@@ -928,6 +939,13 @@ internal sealed class Decoder
         {
             var ct = cons;
             var hmi = hc.Method as MethodInfo;
+            // Equals, GetHashCode and ToString of a nullable are its own (no box: one without a value has them too)
+            if (ct.Kind == VK.Nullable && Intrinsics.NullableObjectMember(hc, ct) is { } own)
+            {
+                PopN(hargc);
+                EmitCall(Op.CallIntrinsic, hargc, own, hc.ReturnType);
+                return;
+            }
             if (ct.Kind == VK.Obj) ReplacePrefixNop(Op.DerefThis, hargc);
             else if (ct is HotType hot)
             {
@@ -943,6 +961,7 @@ internal sealed class Decoder
                 ReplacePrefixNop(Op.BoxThis, hargc, ct);
         }
         var intrinsic = Intrinsics.Find(hc, op == ILOpCode.Newobj, method);
+        if (intrinsic is { Data: NullableOf nof } && NullableOp(hc, op == ILOpCode.Newobj, nof)) return;
         if (intrinsic != null)
         {
             PopN(op == ILOpCode.Newobj ? hc.ParamTypes.Length : hargc);
@@ -1024,6 +1043,50 @@ internal sealed class Decoder
         if (!isVirt && hsite.Typed is { IsSelfCall: true }) DirectReceiver(hargc - 1);
         PopN(hargc);
         EmitCall(isVirt ? Op.CallHostVirt : Op.CallHost, hargc, hsite, hc.ReturnType);
+    }
+
+    /// <summary>The members of a nullable that the loop runs itself (see <see cref="Nullables"/>): `new T?(x)` of a
+    /// number type tags the value; a member called on the address of a nullable local or argument made just
+    /// before (for a member with an argument, one instruction before) reads the local's value instead, and
+    /// the constructor called so writes the local, so no address object is made. False when the call is
+    /// left to the intrinsic.</summary>
+    bool NullableOp(HostCallTarget hc, bool newobj, NullableOf n)
+    {
+        int pc = hc.ParamTypes.Length;
+        if (newobj)
+        {
+            if (hc.Name != ".ctor" || pc != 1 || n.Tag == null) return false;
+            Pop(); Emit(Op.NullableWrap, 0, n.Tag); Push(SK.Obj);
+            return true;
+        }
+        Op vop = (hc.Name, pc) switch
+        {
+            ("get_HasValue", 0) => Op.NullableHas,
+            ("get_Value", 0) => Op.NullableGet,
+            ("GetValueOrDefault", 0) => Op.NullableOr,
+            ("GetValueOrDefault", 1) => Op.NullableOrArg,
+            (".ctor", 1) when n.Tag != null => Op.NullableSetVar,
+            _ => Op.Nop,
+        };
+        if (vop == Op.Nop || producers.Count <= pc) return false;
+        int p = producers[producers.Count - 1 - pc];
+        if (p < 0 || p != code.Count - 1 - pc || !NoTargetsFrom(p + 1)) return false;
+        var at = code[p];
+        bool local = at.Op == Op.LdVarAddr && vars[at.A].Kind == VK.Nullable;
+        bool field = pc == 0 && at.Op == Op.LdFldA && at.O is HotField { FieldType.Kind: VK.Nullable };
+        if (!(local || field)) return false;
+        // the constructor writes the local: it must be of exactly this nullable type
+        if (vop == Op.NullableSetVar && !(local && ReferenceEquals(vars[at.A], hc.Declaring))) return false;
+        if (pc == 1 && LocationMayChange(p)) return false;
+        at.Op = vop == Op.NullableSetVar ? Op.LdNull : local ? Op.LdVar : Op.LdFld;
+        int slot = at.A;
+        if (at.Op == Op.LdNull) { at.A = 0; at.O = null; }
+        code[p] = at;
+        PopN(pc + 1);
+        if (vop == Op.NullableSetVar) { Emit(vop, slot, n.Tag); return true; }
+        Emit(vop, 0, n);
+        Push(StackOf(hc.ReturnType));
+        return true;
     }
 
     /// <summary>Whether the <paramref name="n"/> values on top are of the stack kinds of the constructor's fields.</summary>

@@ -618,6 +618,38 @@ internal static partial class Executor
                         v.I = (int)(v.I + ins.C);
                         pc += 6; break;
                     }
+                // nullable values (see Nullables)
+                case Op.NullableWrap: Unsafe.Add(ref s0, sp - 1).O = ins.O; pc++; break;
+                case Op.NullableHas: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.O != null ? 1 : 0; v.O = null; pc++; break; }
+                case Op.NullableGet:
+                    {
+                        ref Value v = ref Unsafe.Add(ref s0, sp - 1);
+                        var n = (NullableOf)ins.O!;
+                        if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null; else v = Nullables.ValueOf(v, n);
+                        pc++; break;
+                    }
+                case Op.NullableOr:
+                    {
+                        ref Value v = ref Unsafe.Add(ref s0, sp - 1);
+                        var n = (NullableOf)ins.O!;
+                        if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null; else v = Nullables.ValueOrDefault(v, n);
+                        pc++; break;
+                    }
+                case Op.NullableOrArg:
+                    {
+                        ref Value v = ref Unsafe.Add(ref s0, --sp - 1);
+                        var n = (NullableOf)ins.O!;
+                        if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null; else v = Nullables.ValueOr(v, Unsafe.Add(ref s0, sp), n);
+                        pc++; break;
+                    }
+                case Op.NullableSetVar:
+                    {
+                        sp -= 2;
+                        ref Value v = ref Unsafe.Add(ref s0, ins.A);
+                        v.I = Unsafe.Add(ref s0, sp + 1).I; v.O = ins.O;
+                        pc++; break;
+                    }
+                case Op.InitVar: sp--; Unsafe.Add(ref s0, ins.A) = default; pc++; break;
                 default:
                     sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
                     pc++; break;

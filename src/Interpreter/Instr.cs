@@ -103,4 +103,6 @@ internal enum Op : ushort
     // reads without a copy, field addresses used only to read and write the field; then two fused
     StVarHot, StElemHot, StFldHot, StSFldHot, LdElemHot, LdElemAHot, FldHolder,
     LdElemStVarHot, AddHeldFldCI,
+    // nullable values (see Nullables)
+    NullableWrap, NullableHas, NullableGet, NullableOr, NullableOrArg, NullableSetVar, InitVar,
 }

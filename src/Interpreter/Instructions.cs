@@ -416,6 +416,14 @@ internal static class Instructions
         R(Op.LdElemStVarHot, "A var, O element type", "arr i --", "ldelem; stloc (interpreted struct, copied into the local's object)", 2);
         R(Op.AddHeldFldCI, "A fld, C k", "o --", "ldflda; dup; ldind; ldc k; add; stind on an int field", 6);
 
+        R(Op.NullableWrap, "O tag", "v -- n", "new T?(v) of a number type: v tagged");
+        R(Op.NullableHas, "", "n -- b", "HasValue of a nullable value");
+        R(Op.NullableGet, "O nullable", "n -- v", "Value of a nullable value (InvalidOperationException without one)");
+        R(Op.NullableOr, "O nullable", "n -- v", "GetValueOrDefault() of a nullable value");
+        R(Op.NullableOrArg, "O nullable", "n d -- v", "GetValueOrDefault(d) of a nullable value");
+        R(Op.NullableSetVar, "A var, O tag", "x v --", "slot A = new T?(v) of a number type (x: what stood for its address)");
+        R(Op.InitVar, "A var", "x --", "slot A = default (initobj of a local that holds no struct; x: what stood for its address)");
+
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)
         {

@@ -43,6 +43,20 @@ internal static class StructValues
         }
     }
 
+    /// <summary>Sets <paramref name="h"/> to its type's default value in place (initobj through its
+    /// address), nested interpreted structs in place too.</summary>
+    internal static void Reset(HotObject h)
+    {
+        var f = h.Slots;
+        var kinds = h.type.SlotKinds;
+        for (int i = 0; i < f.Length; i++) if (kinds[i] != SK.Struct) f[i] = default;
+        foreach (var (slot, type) in h.type.StructSlots)
+        {
+            if (HotObject.As(f[slot].O) is { } n && ReferenceEquals(n.type, type)) Reset(n);
+            else f[slot] = Value.Ref(type.Domain.DefaultStruct(type));
+        }
+    }
+
     /// <summary>The element <paramref name="i"/> of an array of interpreted structs itself, not a copy: for
     /// a use that only reads it or copies it into a location. An element never written reads as a new
     /// default value.</summary>
