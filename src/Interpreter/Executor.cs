@@ -612,6 +612,24 @@ internal static partial class Executor
                     sp -= 2;
                     StructValues.Store(ref Unsafe.Add(ref s0, ins.A), StructValues.Element(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, (HotType)ins.O!));
                     pc += 2; break;
+                case Op.LdVarHotAddr:
+                    {
+                        ref Value local = ref Unsafe.Add(ref s0, ins.A);
+                        Unsafe.Add(ref s0, sp++).O = local.O ?? StructValues.NewIn(ref local, (HotType)ins.O!);
+                        pc++; break;
+                    }
+                case Op.LdElemAHotVV:
+                    Unsafe.Add(ref s0, sp++).O = StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!);
+                    pc += 3; break;
+                case Op.LdElemStVarHotVV:
+                    StructValues.Store(ref Unsafe.Add(ref s0, ins.A), StructValues.Element(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!));
+                    pc += 4; break;
+                case Op.AddElemFldCI:
+                    {
+                        ref Value v = ref HotObject.Of(StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!)).Field(ins.D);
+                        v.I = (int)(v.I + ins.A);
+                        pc += 9; break;
+                    }
                 case Op.AddHeldFldCI:
                     {
                         ref Value v = ref HotObject.Of(Unsafe.Add(ref s0, --sp).O).Field(ins.A);
@@ -665,12 +683,6 @@ internal static partial class Executor
         switch (ins.Op)
         {
             case Op.LdVarAddr: Unsafe.Add(ref s0, sp++).O = new SlotRef(s, bp + ins.A); return sp;
-            case Op.LdVarHotAddr:
-                {
-                    ref var slot = ref Unsafe.Add(ref s0, bp + ins.A);
-                    slot.O ??= ((HotType)ins.O!).NewObject();
-                    Unsafe.Add(ref s0, sp++).O = slot.O; return sp;
-                }
             case Op.Conv: Unsafe.Add(ref s0, sp - 1) = Conversions.Convert(Unsafe.Add(ref s0, sp - 1), (VK)ins.A, (int)ins.L); return sp;
             case Op.ConvOvf: Unsafe.Add(ref s0, sp - 1) = Conversions.ConvertChecked(Unsafe.Add(ref s0, sp - 1), (VK)ins.A, (int)ins.L); return sp;
             case Op.Ckfinite:

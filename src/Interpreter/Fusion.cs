@@ -56,7 +56,11 @@ internal static class Fusion
         new(Op.MulR8V, "", "A=0.A", Op.LdVarI, Op.MulR8),
         new(Op.DivR8V, "", "A=0.A", Op.LdVarI, Op.DivR8),
         new(Op.LdVarConvR8, "", "A=0.A", Op.LdVarI, Op.ConvR8FromI),
-        // interpreted structs: var q = a[i]; a[i].f += k
+        // interpreted structs: var q = a[i]; a[i].f += k; a[i]
+        new(Op.AddElemFldCI, "5.A==3.A 8.A==3.A 3.A:u16 6.L:int 6.L!=min", "A=6.L B=0.A C=1.A D=3.A O=2.O", Op.LdVar, Op.LdVarI, Op.LdElemAHot, Op.FldHolder, Op.Dup, Op.LdFldI, Op.LdcI, Op.AddI4, Op.StFldI),
+        new(Op.AddElemFldCI, "5.A==3.A 8.A==3.A 3.A:u16 6.L:int 6.L!=min", "A=-6.L B=0.A C=1.A D=3.A O=2.O", Op.LdVar, Op.LdVarI, Op.LdElemAHot, Op.FldHolder, Op.Dup, Op.LdFldI, Op.LdcI, Op.SubI4, Op.StFldI),
+        new(Op.LdElemStVarHotVV, "", "A=3.A B=0.A C=1.A O=2.O", Op.LdVar, Op.LdVarI, Op.LdElemHot, Op.StVarHot),
+        new(Op.LdElemAHotVV, "", "B=0.A C=1.A O=2.O", Op.LdVar, Op.LdVarI, Op.LdElemAHot),
         new(Op.LdElemStVarHot, "", "A=1.A O=0.O", Op.LdElemHot, Op.StVarHot),
         new(Op.AddHeldFldCI, "2.A==0.A 5.A==0.A 3.L:int 3.L!=min", "A=0.A C=3.L", Op.FldHolder, Op.Dup, Op.LdFldI, Op.LdcI, Op.AddI4, Op.StFldI),
         new(Op.AddHeldFldCI, "2.A==0.A 5.A==0.A 3.L:int 3.L!=min", "A=0.A C=-3.L", Op.FldHolder, Op.Dup, Op.LdFldI, Op.LdcI, Op.SubI4, Op.StFldI),

@@ -102,7 +102,7 @@ internal enum Op : ushort
     // interpreted struct values (see StructValues): stores into the object a location owns, element
     // reads without a copy, field addresses used only to read and write the field; then two fused
     StVarHot, StElemHot, StFldHot, StSFldHot, LdElemHot, LdElemAHot, FldHolder,
-    LdElemStVarHot, AddHeldFldCI,
+    LdElemStVarHot, AddHeldFldCI, LdElemAHotVV, LdElemStVarHotVV, AddElemFldCI,
     // nullable values (see Nullables)
     NullableWrap, NullableHas, NullableGet, NullableOr, NullableOrArg, NullableSetVar, InitVar,
 }

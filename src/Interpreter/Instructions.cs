@@ -415,6 +415,9 @@ internal static class Instructions
         R(Op.FldHolder, "A fld", "o -- o", "ldflda of a number field only read and written after: checks o has field A and leaves it");
         R(Op.LdElemStVarHot, "A var, O element type", "arr i --", "ldelem; stloc (interpreted struct, copied into the local's object)", 2);
         R(Op.AddHeldFldCI, "A fld, C k", "o --", "ldflda; dup; ldind; ldc k; add; stind on an int field", 6);
+        R(Op.LdElemAHotVV, "B var arr, C var i, O element type", "-- ref", "ldloc a; ldloc i; ldelema (interpreted struct)", 3);
+        R(Op.LdElemStVarHotVV, "A var, B var arr, C var i, O element type", "--", "ldloc a; ldloc i; ldelem; stloc (interpreted struct, copied into the local's object)", 4);
+        R(Op.AddElemFldCI, "A k, B var arr, C var i, D fld, O element type", "--", "a[i].f += k (int field of an interpreted struct element), nine instructions", 9);
 
         R(Op.NullableWrap, "O tag", "v -- n", "new T?(v) of a number type: v tagged");
         R(Op.NullableHas, "", "n -- b", "HasValue of a nullable value");

@@ -27,21 +27,48 @@ internal static class StructValues
     /// nested interpreted structs in place.</summary>
     internal static void CopyValue(HotObject d, HotObject s)
     {
-        var df = d.Slots;
-        var sf = s.Slots;
-        if (d.type.StructSlots.Length == 0) { sf.CopyTo(df); return; }
-        // the nested structs' objects stay those of d (addresses of them may be held)
+        // inline slots (both of one type, so of one count) without a bounds check per slot
+        Span<Value> df = d.InlineSlots(0), sf = s.InlineSlots(0);
+        if (df.IsEmpty || sf.Length != df.Length) { df = d.Slots; sf = s.Slots; }
         var kinds = d.type.SlotKinds;
+        if (kinds.Length != df.Length || sf.Length != df.Length) throw new InvalidOperationException($"{d.type.FullName} has changed its layout");
         for (int i = 0; i < df.Length; i++)
         {
-            if (kinds[i] != SK.Struct) { df[i] = sf[i]; continue; }
-            if (HotObject.As(df[i].O) is { } dn && HotObject.As(sf[i].O) is { } sn && ReferenceEquals(dn.type, sn.type))
+            switch (kinds[i])
             {
-                if (!ReferenceEquals(dn, sn)) CopyValue(dn, sn);
+                // a number slot's reference half means nothing: copying the number alone spares a write barrier
+                case SK.I4: case SK.I8: case SK.R4: case SK.R8: df[i].I = sf[i].I; break;
+                case SK.Struct:
+                    // the nested struct's object stays d's (addresses of it may be held)
+                    if (HotObject.As(df[i].O) is { } dn && HotObject.As(sf[i].O) is { } sn && ReferenceEquals(dn.type, sn.type))
+                    {
+                        if (!ReferenceEquals(dn, sn)) CopyValue(dn, sn);
+                    }
+                    else if (!(HostCopier(d.type, i) is { } c && c.Copy(df[i].O, sf[i].O))) df[i].O = Kinds.CloneStruct(sf[i].O);
+                    break;
+                default: df[i] = sf[i]; break;
             }
-            else df[i].O = Kinds.CloneStruct(sf[i].O);
         }
     }
+
+    /// <summary>The copier of the host struct in slot <paramref name="slot"/> of <paramref name="t"/>'s
+    /// instances (its box is overwritten in place, as for a host struct field store), or null.</summary>
+    static BoxCopier? HostCopier(HotType t, int slot)
+    {
+        var cs = t.SlotCopiers;
+        if (cs == null)
+        {
+            cs = new BoxCopier?[t.InstanceFieldCount];
+            foreach (var (k, type) in t.StructSlots)
+                if ((uint)k < (uint)cs.Length && type is HostType { Kind: VK.HostStruct } h) cs[k] = BoxCopier.For(h.Type);
+            t.SlotCopiers = cs;
+        }
+        return (uint)slot < (uint)cs.Length ? cs[slot] : null;
+    }
+
+    /// <summary>A new default value for a location that holds none yet (a struct local before its first use).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static object NewIn(ref Value slot, HotType t) => slot.O = t.NewObject();
 
     /// <summary>Sets <paramref name="h"/> to its type's default value in place (initobj through its
     /// address), nested interpreted structs in place too.</summary>
