@@ -668,6 +668,23 @@ internal static partial class Executor
                         pc++; break;
                     }
                 case Op.InitVar: sp--; Unsafe.Add(ref s0, ins.A) = default; pc++; break;
+                case Op.ClearVar: Unsafe.Add(ref s0, ins.A) = default; pc += 2; break;
+                case Op.LdVarHas: Unsafe.Add(ref s0, sp++) = Value.Int(Unsafe.Add(ref s0, ins.A).O != null ? 1 : 0); pc += 2; break;
+                case Op.BrVarHas: pc = Unsafe.Add(ref s0, ins.B).O != null ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.BrVarHasNot: pc = Unsafe.Add(ref s0, ins.B).O == null ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.LdVarNullableGet:
+                case Op.LdVarNullableOr:
+                case Op.LdVarNullableOrC:
+                    {
+                        ref Value v = ref Unsafe.Add(ref s0, sp++);
+                        v = Unsafe.Add(ref s0, ins.A);
+                        var n = (NullableOf)ins.O!;
+                        if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null;
+                        else v = Nullables.Member(ins.Op, v, ins.L, n);
+                        pc += ins.Op == Op.LdVarNullableOrC ? 3 : 2; break;
+                    }
+                case Op.LdVarWrap: { ref Value v = ref Unsafe.Add(ref s0, sp++); v.I = Unsafe.Add(ref s0, ins.A).I; v.O = ins.O; pc += 2; break; }
+                case Op.SetVarNullableV: { ref Value v = ref Unsafe.Add(ref s0, ins.A); v.I = Unsafe.Add(ref s0, ins.B).I; v.O = ins.O; pc += 3; break; }
                 default:
                     sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
                     pc++; break;

@@ -105,4 +105,5 @@ internal enum Op : ushort
     LdElemStVarHot, AddHeldFldCI, LdElemAHotVV, LdElemStVarHotVV, AddElemFldCI,
     // nullable values (see Nullables)
     NullableWrap, NullableHas, NullableGet, NullableOr, NullableOrArg, NullableSetVar, InitVar,
+    ClearVar, LdVarHas, BrVarHas, BrVarHasNot, LdVarNullableGet, LdVarNullableOr, LdVarNullableOrC, LdVarWrap, SetVarNullableV,
 }

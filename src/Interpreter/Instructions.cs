@@ -426,6 +426,15 @@ internal static class Instructions
         R(Op.NullableOrArg, "O nullable", "n d -- v", "GetValueOrDefault(d) of a nullable value");
         R(Op.NullableSetVar, "A var, O tag", "x v --", "slot A = new T?(v) of a number type (x: what stood for its address)");
         R(Op.InitVar, "A var", "x --", "slot A = default (initobj of a local that holds no struct; x: what stood for its address)");
+        R(Op.ClearVar, "A var", "--", "ldloca a; initobj (a local that holds no struct)", 2);
+        R(Op.LdVarHas, "A var", "-- b", "ldloca n; call get_HasValue", 2);
+        B(Op.BrVarHas, "A tgt, B var", "--", "ldloca n; call get_HasValue; brtrue", 3);
+        B(Op.BrVarHasNot, "A tgt, B var", "--", "ldloca n; call get_HasValue; brfalse", 3);
+        R(Op.LdVarNullableGet, "A var, O nullable", "-- v", "ldloca n; call get_Value", 2);
+        R(Op.LdVarNullableOr, "A var, O nullable", "-- v", "ldloca n; call GetValueOrDefault()", 2);
+        R(Op.LdVarNullableOrC, "A var, L k, O nullable", "-- v", "ldloca n; ldc k; call GetValueOrDefault(k)", 3);
+        R(Op.LdVarWrap, "A var, O tag", "-- n", "ldloc v; newobj T?(v) of a number type", 2);
+        R(Op.SetVarNullableV, "A var, B var v, O tag", "--", "ldloca n; ldloc v; call T?(v) of a number type", 3);
 
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)

@@ -86,6 +86,16 @@ internal static class Nullables
         return t.Kind is VK.HotStruct or VK.HostStruct ? Value.Ref(t.Domain.DefaultStruct(t)) : default;
     }
 
+    /// <summary>Value, GetValueOrDefault() or GetValueOrDefault(<paramref name="k"/>) (by the fused
+    /// instruction <paramref name="op"/>) of a nullable that is not this type's tagged form.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static Value Member(Op op, in Value v, long k, NullableOf n) => op switch
+    {
+        Op.LdVarNullableGet => ValueOf(v, n),
+        Op.LdVarNullableOr => ValueOrDefault(v, n),
+        _ => ValueOr(v, Value.Int(k), n),
+    };
+
     /// <summary>The value of <paramref name="v"/>, or <paramref name="otherwise"/> when it has none.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static Value ValueOr(in Value v, in Value otherwise, NullableOf n)
