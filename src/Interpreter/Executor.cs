@@ -657,7 +657,9 @@ internal static partial class Executor
                     {
                         ref Value v = ref Unsafe.Add(ref s0, --sp - 1);
                         var n = (NullableOf)ins.O!;
-                        if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null; else v = Nullables.ValueOr(v, Unsafe.Add(ref s0, sp), n);
+                        if (n.Tag != null && v.O == null) v = Unsafe.Add(ref s0, sp);
+                        else if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null;
+                        else v = Nullables.ValueOr(v, Unsafe.Add(ref s0, sp), n);
                         pc++; break;
                     }
                 case Op.NullableSetVar:
@@ -673,13 +675,23 @@ internal static partial class Executor
                 case Op.BrVarHas: pc = Unsafe.Add(ref s0, ins.B).O != null ? Jump(ref f, ins.A, pc) : pc + 3; break;
                 case Op.BrVarHasNot: pc = Unsafe.Add(ref s0, ins.B).O == null ? Jump(ref f, ins.A, pc) : pc + 3; break;
                 case Op.LdVarNullableGet:
-                case Op.LdVarNullableOr:
-                case Op.LdVarNullableOrC:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, sp++);
                         v = Unsafe.Add(ref s0, ins.A);
                         var n = (NullableOf)ins.O!;
                         if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null;
+                        else v = Nullables.Member(ins.Op, v, 0, n);
+                        pc += 2; break;
+                    }
+                case Op.LdVarNullableOr:
+                case Op.LdVarNullableOrC:
+                    {
+                        // L: the default (0 for GetValueOrDefault())
+                        ref Value v = ref Unsafe.Add(ref s0, sp++);
+                        v = Unsafe.Add(ref s0, ins.A);
+                        var n = (NullableOf)ins.O!;
+                        if (n.Tag != null && v.O == null) v.I = ins.L;
+                        else if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null;
                         else v = Nullables.Member(ins.Op, v, ins.L, n);
                         pc += ins.Op == Op.LdVarNullableOrC ? 3 : 2; break;
                     }
