@@ -630,6 +630,35 @@ internal static partial class Executor
                         v.I = (int)(v.I + ins.A);
                         pc += 9; break;
                     }
+                case Op.LdElemHotFldI:
+                    Unsafe.Add(ref s0, sp++).I = HotObject.Of(StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!)).Field(ins.D).I;
+                    pc += 4; break;
+                case Op.ElemHotFldI:
+                    {
+                        ref Value v = ref Unsafe.Add(ref s0, --sp - 1);
+                        v.I = HotObject.Of(StructValues.ElementAddress(v.O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!)).Field(ins.A).I;
+                        v.O = null;
+                        pc += 2; break;
+                    }
+                case Op.AddLocalFldCI:
+                    {
+                        ref Value local = ref Unsafe.Add(ref s0, ins.B);
+                        ref Value v = ref HotObject.Of(local.O ?? StructValues.NewIn(ref local, (HotType)ins.O!)).Field(ins.A);
+                        v.I = (int)(v.I + ins.C);
+                        pc += 6; break;
+                    }
+                case Op.StLocalFldIV:
+                    {
+                        ref Value local = ref Unsafe.Add(ref s0, ins.B);
+                        HotObject.Of(local.O ?? StructValues.NewIn(ref local, (HotType)ins.O!)).Field(ins.A).I = Unsafe.Add(ref s0, ins.C).I;
+                        pc += 3; break;
+                    }
+                case Op.StLocalFldIC:
+                    {
+                        ref Value local = ref Unsafe.Add(ref s0, ins.D);
+                        HotObject.Of(local.O ?? StructValues.NewIn(ref local, (HotType)ins.O!)).Field(ins.A).I = ins.L;
+                        pc += 3; break;
+                    }
                 case Op.AddHeldFldCI:
                     {
                         ref Value v = ref HotObject.Of(Unsafe.Add(ref s0, --sp).O).Field(ins.A);

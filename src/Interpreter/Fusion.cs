@@ -60,7 +60,14 @@ internal static class Fusion
         new(Op.AddElemFldCI, "5.A==3.A 8.A==3.A 3.A:u16 6.L:int 6.L!=min", "A=6.L B=0.A C=1.A D=3.A O=2.O", Op.LdVar, Op.LdVarI, Op.LdElemAHot, Op.FldHolder, Op.Dup, Op.LdFldI, Op.LdcI, Op.AddI4, Op.StFldI),
         new(Op.AddElemFldCI, "5.A==3.A 8.A==3.A 3.A:u16 6.L:int 6.L!=min", "A=-6.L B=0.A C=1.A D=3.A O=2.O", Op.LdVar, Op.LdVarI, Op.LdElemAHot, Op.FldHolder, Op.Dup, Op.LdFldI, Op.LdcI, Op.SubI4, Op.StFldI),
         new(Op.LdElemStVarHotVV, "", "A=3.A B=0.A C=1.A O=2.O", Op.LdVar, Op.LdVarI, Op.LdElemHot, Op.StVarHot),
+        new(Op.LdElemHotFldI, "3.A:u16", "B=0.A C=1.A D=3.A O=2.O", Op.LdVar, Op.LdVarI, Op.LdElemAHot, Op.LdFldI),
         new(Op.LdElemAHotVV, "", "B=0.A C=1.A O=2.O", Op.LdVar, Op.LdVarI, Op.LdElemAHot),
+        new(Op.ElemHotFldI, "", "A=1.A O=0.O", Op.LdElemAHot, Op.LdFldI),
+        // s.f += k, s.f = v, s.f = k on an interpreted struct local
+        new(Op.AddLocalFldCI, "5.A==2.A 3.L:int 3.L!=min", "A=2.A B=0.A C=3.L O=0.O", Op.LdVarHotAddr, Op.Dup, Op.LdFldI, Op.LdcI, Op.AddI4, Op.StFldI),
+        new(Op.AddLocalFldCI, "5.A==2.A 3.L:int 3.L!=min", "A=2.A B=0.A C=-3.L O=0.O", Op.LdVarHotAddr, Op.Dup, Op.LdFldI, Op.LdcI, Op.SubI4, Op.StFldI),
+        new(Op.StLocalFldIV, "", "A=2.A B=0.A C=1.A O=0.O", Op.LdVarHotAddr, Op.LdVarI, Op.StFldI),
+        new(Op.StLocalFldIC, "0.A:u16", "A=2.A D=0.A L=1.L O=0.O", Op.LdVarHotAddr, Op.LdcI, Op.StFldI),
         // nullables: n.HasValue, n.Value, n ?? k, (T?)v, n = v, n = null
         new(Op.BrVarHas, "", "A=2.A B=0.A", Op.LdVar, Op.NullableHas, Op.BrTrueI),
         new(Op.BrVarHasNot, "", "A=2.A B=0.A", Op.LdVar, Op.NullableHas, Op.BrFalseI),
