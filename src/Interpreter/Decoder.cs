@@ -195,7 +195,7 @@ internal sealed class Decoder
         {
             var c = code[k];
             if (boxAddresses.Contains(k)) c.Op = c.Op == Op.LdVar ? Op.LdVarAddr : Op.LdFldA;
-            bool call = c.Op is Op.CallHot or Op.CallVirtHot or Op.CallHost or Op.CallHostVirt or Op.CallHostInto or Op.CallIntrinsic
+            bool call = c.Op is Op.CallHot or Op.CallStructCtor or Op.CallVirtHot or Op.CallHost or Op.CallHostVirt or Op.CallHostInto or Op.CallIntrinsic
                 or Op.CallDelegate or Op.NewObjHot or Op.NewObjHotStruct or Op.NewObjHost or Op.NewObjDelegate
                 or Op.StInd or Op.StObj or Op.InitObj or Op.CpObj;
             if (local)
@@ -1152,7 +1152,9 @@ internal sealed class Decoder
     void EmitCallHot(int argc, HotMethod m, bool nullCheck, TypeHandle ret)
     {
         int pushes = ret.Kind != VK.Void ? 1 : 0;
-        code.Add(new Instr { Op = Op.CallHot, A = argc, O = m, B = nullCheck ? 1 : 0, C = pushes });
+        // a struct's constructor called on a location (`ldloca s; ...; call .ctor`, as a local is built)
+        var op = m.Name == ".ctor" && !m.IsStatic && m.Declaring is { IsStruct: true, IsEnum: false } && pushes == 0 && !nullCheck ? Op.CallStructCtor : Op.CallHot;
+        code.Add(new Instr { Op = op, A = argc, O = m, B = nullCheck ? 1 : 0, C = pushes });
         if (pushes != 0) Push(StackOf(ret));
     }
 

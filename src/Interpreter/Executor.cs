@@ -630,6 +630,18 @@ internal static partial class Executor
                         v.I = (int)(v.I + ins.A);
                         pc += 9; break;
                     }
+                case Op.CallStructCtor:
+                    {
+                        var m = (HotMethod)ins.O!;
+                        int nbp = sp - ins.A;
+                        // a constructor that only stores its arguments, on an object of its type: no frame
+                        // (as for newobj: it cannot throw, so no handler or stack trace can tell)
+                        if (m.Body is { Stores: { } stores } && HotObject.As(Unsafe.Add(ref s0, nbp).O) is { } self && ReferenceEquals(self.type, m.Declaring))
+                            ConstructorStores.Apply(self, stores, ref Unsafe.Add(ref s0, nbp + 1), ins.A - 1);
+                        else Run(m, f.S, f.Bp + nbp, f.St, ins.A);
+                        sp = nbp;
+                        pc++; break;
+                    }
                 case Op.LdElemHotFldI:
                     Unsafe.Add(ref s0, sp++).I = HotObject.Of(StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!)).Field(ins.D).I;
                     pc += 4; break;

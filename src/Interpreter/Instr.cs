@@ -103,7 +103,7 @@ internal enum Op : ushort
     // reads without a copy, field addresses used only to read and write the field; then two fused
     StVarHot, StElemHot, StFldHot, StSFldHot, LdElemHot, LdElemAHot, FldHolder,
     LdElemStVarHot, AddHeldFldCI, LdElemAHotVV, LdElemStVarHotVV, AddElemFldCI,
-    LdElemHotFldI, AddLocalFldCI, StLocalFldIV, StLocalFldIC, ElemHotFldI,
+    LdElemHotFldI, AddLocalFldCI, StLocalFldIV, StLocalFldIC, ElemHotFldI, CallStructCtor,
     // nullable values (see Nullables)
     NullableWrap, NullableHas, NullableGet, NullableOr, NullableOrArg, NullableSetVar, InitVar,
     ClearVar, LdVarHas, BrVarHas, BrVarHasNot, LdVarNullableGet, LdVarNullableOr, LdVarNullableOrC, LdVarWrap, SetVarNullableV,

@@ -420,6 +420,7 @@ internal static class Instructions
         R(Op.AddElemFldCI, "A k, B var arr, C var i, D fld, O element type", "--", "a[i].f += k (int field of an interpreted struct element), nine instructions", 9);
         R(Op.LdElemHotFldI, "B var arr, C var i, D fld, O element type", "-- v", "ldloc a; ldloc i; ldelema; ldfld (number field of an interpreted struct element)", 4);
         R(Op.ElemHotFldI, "A fld, O element type", "arr i -- v", "ldelema; ldfld (number field of an interpreted struct element)", 2);
+        R(Op.CallStructCtor, "A taken, C left, O constructor", "args -- …", "call of an interpreted struct's constructor on an address: the stores of one that only stores its arguments are made in place, else the call", flow: Flow.Call);
         R(Op.AddLocalFldCI, "A fld, B var, C k, O type", "--", "ldloca s; dup; ldfld; ldc k; add; stfld (int field of an interpreted struct local)", 6);
         R(Op.StLocalFldIV, "A fld, B var s, C var v, O type", "--", "ldloca s; ldloc v; stfld (number field of an interpreted struct local)", 3);
         R(Op.StLocalFldIC, "A fld, D var s, L k, O type", "--", "ldloca s; ldc k; stfld (number field of an interpreted struct local)", 3);
