@@ -199,6 +199,8 @@ internal sealed class Decoder
         if (p < 0) return;
         var ins = code[p];
         if (ins.Op is Op.LdVarClone or Op.LdFldClone or Op.LdSFldClone && LocationMayChange(p)) return;
+        // an interpreted struct element read by the instruction right after it (nothing between can write it)
+        if (ins.Op == Op.LdElemAny) { if (p == code.Count - 1 && ins.A == (int)VK.HotStruct && ins.O is HotType) { ins.Op = Op.LdElemHot; code[p] = ins; } return; }
         ins.Op = ins.Op switch { Op.LdVarClone => Op.LdVar, Op.LdFldClone => Op.LdFld, Op.LdSFldClone => Op.LdSFld, Op.DupClone => Op.Dup, _ => ins.Op };
         code[p] = ins;
     }
@@ -214,15 +216,15 @@ internal sealed class Decoder
         {
             var c = code[k];
             if (boxAddresses.Contains(k)) c.Op = c.Op == Op.LdVar ? Op.LdVarAddr : Op.LdFldA;
-            bool call = c.Op is Op.CallHot or Op.CallFldI or Op.CallFld or Op.CallStFldI or Op.CallStFld or Op.CallSFld or Op.CallSFldI or Op.CallVirtHot or Op.CallHost or Op.CallHostVirt or Op.CallHostInto or Op.CallIntrinsic
+            bool call = c.Op is Op.CallHot or Op.CallFldI or Op.CallFld or Op.CallStFldI or Op.CallStFld or Op.CallSFld or Op.CallSFldI or Op.CallStructCtor or Op.CallVirtHot or Op.CallHost or Op.CallHostVirt or Op.CallHostInto or Op.CallIntrinsic
                 or Op.CallDelegate or Op.NewObjHot or Op.NewObjHotStruct or Op.NewObjHost or Op.NewObjDelegate
                 or Op.StInd or Op.StObj or Op.InitObj or Op.CpObj;
             if (local)
             {
-                if ((c.Op is Op.StVar or Op.StVarI or Op.LdVarAddr or Op.LdVarHotAddr && c.A == load.A) || (c.Op == Op.CallHostInto && c.B == load.A)) return true;
+                if ((c.Op is Op.StVar or Op.StVarI or Op.StVarHot or Op.LdVarAddr or Op.LdVarHotAddr && c.A == load.A) || (c.Op == Op.CallHostInto && c.B == load.A)) return true;
                 if (call && refLocals) return true;
             }
-            else if (call || c.Op is Op.StFld or Op.StFldStruct or Op.LdFldA or Op.LdFldHotAddr or Op.LdSFld or Op.LdSFldClone or Op.StSFld
+            else if (call || c.Op is Op.StFld or Op.StFldStruct or Op.StFldHot or Op.StSFldHot or Op.LdFldA or Op.LdFldHotAddr or Op.LdSFld or Op.LdSFldClone or Op.StSFld
                 or Op.LdSFldA or Op.LdSFldHotAddr or Op.LdFldAHost or Op.LdSFldAHost)
                 return true;
         }
@@ -409,6 +411,7 @@ internal sealed class Decoder
                     };
                     if (ElementInPlace(k)) { PopN(2); Emit(k == VK.I4 ? Op.StIndSlotI4 : Op.StIndSlot, (int)k); return true; }
                     if (FieldAddressStore()) return true;
+                    if (HeldFieldStore(k)) return true;
                     PopN(2); Emit(Op.StInd, (int)k); return true;
                 }
             case ILOpCode.Add: Arith(Op.AddI4, Op.AddI8, Op.AddR4, Op.AddR8); return true;
@@ -523,7 +526,9 @@ internal sealed class Decoder
             case ILOpCode.Ldelema:
                 {
                     // A readonly. address is never stored through, so it skips the element type check.
-                    var t = Type(r.ReadInt32()); PopN(2); Emit(Op.LdElemA, readonlyPrefix ? 1 : 0, t); readonlyPrefix = false; Push(SK.Obj, code.Count - 1); return true;
+                    var t = Type(r.ReadInt32()); PopN(2);
+                    if (t.Kind == VK.HotStruct && t is HotType) { Emit(Op.LdElemAHot, 0, t); readonlyPrefix = false; Push(SK.Obj); return true; }
+                    Emit(Op.LdElemA, readonlyPrefix ? 1 : 0, t); readonlyPrefix = false; Push(SK.Obj, code.Count - 1); return true;
                 }
             case ILOpCode.Ldelem_i1: LdElem(Op.LdElemI1, SK.I4); return true;
             case ILOpCode.Ldelem_u1: LdElem(Op.LdElemU1, SK.I4); return true;
@@ -542,7 +547,7 @@ internal sealed class Decoder
                     PopN(2);
                     var special = ElemOpFor(t, true);
                     if (special != Op.Nop) Emit(special); else Emit(Op.LdElemAny, (int)t.Kind, t);
-                    Push(StackOf(t));
+                    Push(StackOf(t), t.Kind == VK.HotStruct ? code.Count - 1 : -1);
                     return true;
                 }
             case ILOpCode.Stelem_i: case ILOpCode.Stelem_i8: PopN(3); Emit(Op.StElemI8); return true;
@@ -555,6 +560,7 @@ internal sealed class Decoder
             case ILOpCode.Stelem:
                 {
                     var t = Type(r.ReadInt32());
+                    if (t.Kind == VK.HotStruct) { ReadOnlyUse(); PopN(3); Emit(Op.StElemHot, 0, t); return true; }
                     PopN(3);
                     var special = ElemOpFor(t, false);
                     if (special != Op.Nop) Emit(special); else Emit(Op.StElemAny, (int)t.Kind, t);
@@ -593,7 +599,18 @@ internal sealed class Decoder
             case ILOpCode.Constrained: constrained = Type(r.ReadInt32()); Emit(Op.Nop); return true;
             case ILOpCode.Initobj:
                 {
-                    var t = Type(r.ReadInt32()); Pop(); Emit(Op.InitObj, (int)t.Kind, t); return true;
+                    var t = Type(r.ReadInt32());
+                    // ldloca v; initobj (a nullable or number local set to its default): the slot is cleared
+                    // where it is, with no address object
+                    int p = producers[^1];
+                    if (p >= 0 && p == code.Count - 1 && code[p].Op == Op.LdVarAddr && NoTargetsFrom(p + 1)
+                        && vars[code[p].A].Kind is not (VK.HotStruct or VK.HostStruct) && t.Kind is not (VK.HotStruct or VK.HostStruct))
+                    {
+                        int slot = code[p].A;
+                        code[p] = new Instr { Op = Op.LdNull };
+                        Pop(); Emit(Op.InitVar, slot); return true;
+                    }
+                    Pop(); Emit(Op.InitObj, (int)t.Kind, t); return true;
                 }
             case ILOpCode.Cpblk: case ILOpCode.Initblk: throw Unsupported("block memory instructions (cpblk/initblk)");
             case ILOpCode.Rethrow: Emit(Op.Rethrow); return false;
@@ -662,6 +679,7 @@ internal sealed class Decoder
             call.B = i;
             code[^1] = call;
         }
+        if (vars[i].Kind == VK.HotStruct) { ReadOnlyUse(); Pop(); Emit(Op.StVarHot, i); return; }
         var k = Pop();
         Emit(k is SK.Obj or SK.Struct ? Op.StVar : Op.StVarI, i);
     }
@@ -762,6 +780,12 @@ internal sealed class Decoder
 
     void LdInd(VK k)
     {
+        // ldflda f; dup; ldind: the address left below may be one that only this read and a store
+        // through it use (see HeldFieldStore); its entry remembers where it was made
+        int n = code.Count;
+        if (n >= 2 && code[n - 1].Op == Op.Dup && code[n - 2].Op == Op.LdFldA && code[n - 2].O is HotField f
+            && NumberField(f, k) && NoTargetsFrom(n - 1) && producers.Count >= 2)
+            producers[^2] = -2 - (n - 2);
         Pop();
         Emit(Op.LdInd, (int)k);
         Push(Kinds.Stack(k));
@@ -784,6 +808,40 @@ internal sealed class Decoder
         for (int j = p + 1; j <= code.Count; j++) if (verify.IsTarget[ilOffsets[j]]) return false;
         var a = code[p]; a.Op = Op.LdElemSlot; code[p] = a;
         var ld = code[p + 2]; ld.Op = k == VK.I4 ? Op.LdIndSlotI4 : Op.LdIndSlot; code[p + 2] = ld;
+        return true;
+    }
+
+    /// <summary>A store through an address of a number field of an interpreted object that came from
+    /// `ldflda f; dup; ldind` (as `a[i].f += x` compiles) and was used by nothing else: the three become
+    /// a field read of the object and this a field write (<see cref="Op.FldHolder"/> checks the object
+    /// where the address was taken), so no address object is made. Nothing in between may be a branch
+    /// target (another path would bring another address), which the mark on the stack entry keeps:
+    /// a copy of the address or a branch with it on the stack clears the mark.</summary>
+    bool HeldFieldStore(VK k)
+    {
+        if (producers.Count < 2 || producers[^2] > -2) return false;
+        int p = -2 - producers[^2];
+        if (p + 2 >= code.Count || code[p].Op != Op.LdFldA || code[p + 1].Op != Op.Dup || code[p + 2].Op != Op.LdInd
+            || code[p].O is not HotField f || !NumberField(f, k) || !NoTargetsFrom(p + 1)) return false;
+        var holder = code[p]; holder.Op = Op.FldHolder; code[p] = holder;
+        code[p + 2] = new Instr { Op = Op.LdFldI, A = f.Index, O = f };
+        PopN(2);
+        Emit(Op.StFldI, f.Index, f);
+        return true;
+    }
+
+    /// <summary>Whether field <paramref name="f"/> holds a number that an indirect load or store of kind
+    /// <paramref name="k"/> moves whole.</summary>
+    static bool NumberField(HotField f, VK k)
+    {
+        var fk = StackOf(f.FieldType);
+        return fk is SK.I4 or SK.I8 or SK.R4 or SK.R8 && fk == Kinds.Stack(k) && !f.IsStatic && f.Index >= 0;
+    }
+
+    /// <summary>Whether no instruction from <paramref name="first"/> to the one being decoded is a branch target.</summary>
+    bool NoTargetsFrom(int first)
+    {
+        for (int j = first; j <= code.Count; j++) if (verify.IsTarget[ilOffsets[j]]) return false;
         return true;
     }
 
@@ -826,6 +884,7 @@ internal sealed class Decoder
                     case ILOpCode.Ldsfld:
                         Emit(isStruct ? Op.LdSFldClone : Op.LdSFld, hf.Index, t); Push(k, isStruct ? idx : -1); return;
                     case ILOpCode.Stsfld:
+                        if (ft.Kind == VK.HotStruct) { ReadOnlyUse(); Pop(); Emit(Op.StSFldHot, hf.Index, t); return; }
                         Pop(); Emit(Op.StSFld, hf.Index, t); return;
                     default:
                         Emit(ft.Kind == VK.HotStruct ? Op.LdSFldHotAddr : Op.LdSFldA, hf.Index, t); Push(SK.Obj); return;
@@ -850,6 +909,7 @@ internal sealed class Decoder
                             code[^1] = call;
                             PopN(2); Emit(Op.StFldStruct, hf.Index, copier); return;
                         }
+                        if (ft.Kind == VK.HotStruct) { ReadOnlyUse(); PopN(2); Emit(Op.StFldHot, hf.Index, hf); return; }
                         var vk = Pop(); Pop(); Emit(vk is SK.Obj or SK.Struct ? Op.StFld : Op.StFldI, hf.Index, hf); return;
                     }
                 case ILOpCode.Ldflda:
@@ -938,6 +998,13 @@ internal sealed class Decoder
         {
             var ct = cons;
             var hmi = hc.Method as MethodInfo;
+            // Equals, GetHashCode and ToString of a nullable are its own (no box: one without a value has them too)
+            if (ct.Kind == VK.Nullable && Intrinsics.NullableObjectMember(hc, ct) is { } own)
+            {
+                PopN(hargc);
+                EmitCall(Op.CallIntrinsic, hargc, own, hc.ReturnType);
+                return;
+            }
             if (ct.Kind == VK.Obj) ReplacePrefixNop(Op.DerefThis, hargc);
             else if (ct is HotType hot)
             {
@@ -960,6 +1027,7 @@ internal sealed class Decoder
             if (mdOp.Op != Op.StElemMd) Push(mdOp.Op == Op.LdElemAMd ? SK.Obj : StackOf(hc.ReturnType));
             return;
         }
+        if (intrinsic is { Data: NullableOf nof } && NullableOp(hc, op == ILOpCode.Newobj, nof)) return;
         if (intrinsic != null)
         {
             PopN(op == ILOpCode.Newobj ? hc.ParamTypes.Length : hargc);
@@ -1100,6 +1168,50 @@ internal sealed class Decoder
         return kinds;
     }
 
+    /// <summary>The members of a nullable that the loop runs itself (see <see cref="Nullables"/>): `new T?(x)` of a
+    /// number type tags the value; a member called on the address of a nullable local or argument made just
+    /// before (for a member with an argument, one instruction before) reads the local's value instead, and
+    /// the constructor called so writes the local, so no address object is made. False when the call is
+    /// left to the intrinsic.</summary>
+    bool NullableOp(HostCallTarget hc, bool newobj, NullableOf n)
+    {
+        int pc = hc.ParamTypes.Length;
+        if (newobj)
+        {
+            if (hc.Name != ".ctor" || pc != 1 || n.Tag == null) return false;
+            Pop(); Emit(Op.NullableWrap, 0, n.Tag); Push(SK.Obj);
+            return true;
+        }
+        Op vop = (hc.Name, pc) switch
+        {
+            ("get_HasValue", 0) => Op.NullableHas,
+            ("get_Value", 0) => Op.NullableGet,
+            ("GetValueOrDefault", 0) => Op.NullableOr,
+            ("GetValueOrDefault", 1) => Op.NullableOrArg,
+            (".ctor", 1) when n.Tag != null => Op.NullableSetVar,
+            _ => Op.Nop,
+        };
+        if (vop == Op.Nop || producers.Count <= pc) return false;
+        int p = producers[producers.Count - 1 - pc];
+        if (p < 0 || p != code.Count - 1 - pc || !NoTargetsFrom(p + 1)) return false;
+        var at = code[p];
+        bool local = at.Op == Op.LdVarAddr && vars[at.A].Kind == VK.Nullable;
+        bool field = pc == 0 && at.Op == Op.LdFldA && at.O is HotField { FieldType.Kind: VK.Nullable };
+        if (!(local || field)) return false;
+        // the constructor writes the local: it must be of exactly this nullable type
+        if (vop == Op.NullableSetVar && !(local && ReferenceEquals(vars[at.A], hc.Declaring))) return false;
+        if (pc == 1 && LocationMayChange(p)) return false;
+        at.Op = vop == Op.NullableSetVar ? Op.LdNull : local ? Op.LdVar : Op.LdFld;
+        int slot = at.A;
+        if (at.Op == Op.LdNull) { at.A = 0; at.O = null; }
+        code[p] = at;
+        PopN(pc + 1);
+        if (vop == Op.NullableSetVar) { Emit(vop, slot, n.Tag); return true; }
+        Emit(vop, 0, n);
+        Push(StackOf(hc.ReturnType));
+        return true;
+    }
+
     /// <summary>Whether the <paramref name="n"/> values on top are of the stack kinds of the constructor's fields.</summary>
     bool ArgumentsFit(StructConstructor sc, int n)
     {
@@ -1174,10 +1286,11 @@ internal sealed class Decoder
     void EmitCallHot(int argc, HotMethod m, bool nullCheck, TypeHandle ret)
     {
         int pushes = ret.Kind != VK.Void ? 1 : 0;
-        // a getter or setter of a field of its instance: the field is read or stored at the call site
-        var op = Op.CallHot;
+        // a struct's constructor called on a location (`ldloca s; ...; call .ctor`, as a local is built),
+        // or a getter or setter of a field of its instance: the field is read or stored at the call site
+        var op = m.Name == ".ctor" && !m.IsStatic && m.Declaring is { IsStruct: true, IsEnum: false } && pushes == 0 && !nullCheck ? Op.CallStructCtor : Op.CallHot;
         ushort slot = 0;
-        if (Accessors.For(m, argc, method) is { } acc) (op, slot) = acc;
+        if (op == Op.CallHot && Accessors.For(m, argc, method) is { } acc) (op, slot) = acc;
         code.Add(new Instr { Op = op, A = argc, O = m, B = nullCheck ? 1 : 0, C = pushes, D = slot });
         if (pushes != 0) Push(StackOf(ret));
     }

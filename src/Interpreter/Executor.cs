@@ -827,6 +827,143 @@ internal static partial class Executor
                 case Op.EndFilter:
                     f.Eh!.FilterResult = Unsafe.Add(ref s0, --sp).I != 0;
                     return FilterDone;
+                // interpreted struct values (see StructValues)
+                case Op.StVarHot: sp--; StructValues.Store(ref Unsafe.Add(ref s0, ins.A), Unsafe.Add(ref s0, sp).O); pc++; break;
+                case Op.StElemHot: sp -= 3; StructValues.StoreElement(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2).O); pc++; break;
+                case Op.StFldHot: sp -= 2; StructValues.Store(ref HotObject.Of(Unsafe.Add(ref s0, sp).O).Field(ins.A), Unsafe.Add(ref s0, sp + 1).O); pc++; break;
+                case Op.LdElemHot: sp--; Unsafe.Add(ref s0, sp - 1).O = StructValues.Element(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!); pc++; break;
+                case Op.LdElemAHot: sp--; Unsafe.Add(ref s0, sp - 1).O = StructValues.ElementAddress(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!); pc++; break;
+                case Op.FldHolder: HotObject.Of(Unsafe.Add(ref s0, sp - 1).O).Field(ins.A); pc++; break;
+                case Op.LdElemStVarHot:
+                    sp -= 2;
+                    StructValues.Store(ref Unsafe.Add(ref s0, ins.A), StructValues.Element(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, (HotType)ins.O!));
+                    pc += 2; break;
+                case Op.LdVarHotAddr:
+                    {
+                        ref Value local = ref Unsafe.Add(ref s0, ins.A);
+                        Unsafe.Add(ref s0, sp++).O = local.O ?? StructValues.NewIn(ref local, (HotType)ins.O!);
+                        pc++; break;
+                    }
+                case Op.LdElemAHotVV:
+                    Unsafe.Add(ref s0, sp++).O = StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!);
+                    pc += 3; break;
+                case Op.LdElemStVarHotVV:
+                    StructValues.Store(ref Unsafe.Add(ref s0, ins.A), StructValues.Element(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!));
+                    pc += 4; break;
+                case Op.AddElemFldCI:
+                    {
+                        ref Value v = ref HotObject.Of(StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!)).Field(ins.D);
+                        v.I = (int)(v.I + ins.A);
+                        pc += 9; break;
+                    }
+                case Op.CallStructCtor:
+                    {
+                        var m = (HotMethod)ins.O!;
+                        int nbp = sp - ins.A;
+                        // a constructor that only stores its arguments, on an object of its type: no frame
+                        // (as for newobj: it cannot throw, so no handler or stack trace can tell)
+                        if (m.Body is { Stores: { } stores } && HotObject.As(Unsafe.Add(ref s0, nbp).O) is { } self && ReferenceEquals(self.type, m.Declaring))
+                            ConstructorStores.Apply(self, stores, ref Unsafe.Add(ref s0, nbp + 1), ins.A - 1);
+                        else Run(m, f.S, f.Bp + nbp, f.St, ins.A);
+                        sp = nbp;
+                        pc++; break;
+                    }
+                case Op.LdElemHotFldI:
+                    Unsafe.Add(ref s0, sp++).I = HotObject.Of(StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!)).Field(ins.D).I;
+                    pc += 4; break;
+                case Op.ElemHotFldI:
+                    {
+                        ref Value v = ref Unsafe.Add(ref s0, --sp - 1);
+                        v.I = HotObject.Of(StructValues.ElementAddress(v.O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!)).Field(ins.A).I;
+                        v.O = null;
+                        pc += 2; break;
+                    }
+                case Op.AddLocalFldCI:
+                    {
+                        ref Value local = ref Unsafe.Add(ref s0, ins.B);
+                        ref Value v = ref HotObject.Of(local.O ?? StructValues.NewIn(ref local, (HotType)ins.O!)).Field(ins.A);
+                        v.I = (int)(v.I + ins.C);
+                        pc += 6; break;
+                    }
+                case Op.StLocalFldIV:
+                    {
+                        ref Value local = ref Unsafe.Add(ref s0, ins.B);
+                        HotObject.Of(local.O ?? StructValues.NewIn(ref local, (HotType)ins.O!)).Field(ins.A).I = Unsafe.Add(ref s0, ins.C).I;
+                        pc += 3; break;
+                    }
+                case Op.StLocalFldIC:
+                    {
+                        ref Value local = ref Unsafe.Add(ref s0, ins.D);
+                        HotObject.Of(local.O ?? StructValues.NewIn(ref local, (HotType)ins.O!)).Field(ins.A).I = ins.L;
+                        pc += 3; break;
+                    }
+                case Op.AddHeldFldCI:
+                    {
+                        ref Value v = ref HotObject.Of(Unsafe.Add(ref s0, --sp).O).Field(ins.A);
+                        v.I = (int)(v.I + ins.C);
+                        pc += 6; break;
+                    }
+                // nullable values (see Nullables)
+                case Op.NullableWrap: Unsafe.Add(ref s0, sp - 1).O = ins.O; pc++; break;
+                case Op.NullableHas: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.O != null ? 1 : 0; v.O = null; pc++; break; }
+                case Op.NullableGet:
+                    {
+                        ref Value v = ref Unsafe.Add(ref s0, sp - 1);
+                        var n = (NullableOf)ins.O!;
+                        if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null; else v = Nullables.ValueOf(v, n);
+                        pc++; break;
+                    }
+                case Op.NullableOr:
+                    {
+                        ref Value v = ref Unsafe.Add(ref s0, sp - 1);
+                        var n = (NullableOf)ins.O!;
+                        if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null; else v = Nullables.ValueOrDefault(v, n);
+                        pc++; break;
+                    }
+                case Op.NullableOrArg:
+                    {
+                        ref Value v = ref Unsafe.Add(ref s0, --sp - 1);
+                        var n = (NullableOf)ins.O!;
+                        if (n.Tag != null && v.O == null) v = Unsafe.Add(ref s0, sp);
+                        else if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null;
+                        else v = Nullables.ValueOr(v, Unsafe.Add(ref s0, sp), n);
+                        pc++; break;
+                    }
+                case Op.NullableSetVar:
+                    {
+                        sp -= 2;
+                        ref Value v = ref Unsafe.Add(ref s0, ins.A);
+                        v.I = Unsafe.Add(ref s0, sp + 1).I; v.O = ins.O;
+                        pc++; break;
+                    }
+                case Op.InitVar: sp--; Unsafe.Add(ref s0, ins.A) = default; pc++; break;
+                case Op.ClearVar: Unsafe.Add(ref s0, ins.A) = default; pc += 2; break;
+                case Op.LdVarHas: Unsafe.Add(ref s0, sp++) = Value.Int(Unsafe.Add(ref s0, ins.A).O != null ? 1 : 0); pc += 2; break;
+                case Op.BrVarHas: pc = Unsafe.Add(ref s0, ins.B).O != null ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.BrVarHasNot: pc = Unsafe.Add(ref s0, ins.B).O == null ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.LdVarNullableGet:
+                    {
+                        ref Value v = ref Unsafe.Add(ref s0, sp++);
+                        v = Unsafe.Add(ref s0, ins.A);
+                        var n = (NullableOf)ins.O!;
+                        if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null;
+                        else v = Nullables.Member(ins.Op, v, 0, n);
+                        pc += 2; break;
+                    }
+                case Op.LdVarNullableOr:
+                case Op.LdVarNullableOrC:
+                    {
+                        // L: the default (0 for GetValueOrDefault())
+                        ref Value v = ref Unsafe.Add(ref s0, sp++);
+                        v = Unsafe.Add(ref s0, ins.A);
+                        var n = (NullableOf)ins.O!;
+                        if (n.Tag != null && v.O == null) v.I = ins.L;
+                        else if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null;
+                        else v = Nullables.Member(ins.Op, v, ins.L, n);
+                        pc += ins.Op == Op.LdVarNullableOrC ? 3 : 2; break;
+                    }
+                case Op.LdVarWrap: { ref Value v = ref Unsafe.Add(ref s0, sp++); v.I = Unsafe.Add(ref s0, ins.A).I; v.O = ins.O; pc += 2; break; }
+                case Op.SetVarNullableV: { ref Value v = ref Unsafe.Add(ref s0, ins.A); v.I = Unsafe.Add(ref s0, ins.B).I; v.O = ins.O; pc += 3; break; }
                 default:
                     sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
                     pc++; break;
@@ -876,12 +1013,6 @@ internal static partial class Executor
         switch (ins.Op)
         {
             case Op.LdVarAddr: Unsafe.Add(ref s0, sp++).O = SlotRef.OfStack(s, bp + ins.A); return sp;
-            case Op.LdVarHotAddr:
-                {
-                    ref var slot = ref Unsafe.Add(ref s0, bp + ins.A);
-                    slot.O ??= ((HotType)ins.O!).NewObject();
-                    Unsafe.Add(ref s0, sp++).O = slot.O; return sp;
-                }
             case Op.Conv: Unsafe.Add(ref s0, sp - 1) = Conversions.Convert(Unsafe.Add(ref s0, sp - 1), (VK)ins.A, (int)ins.L); return sp;
             case Op.ConvOvf: Unsafe.Add(ref s0, sp - 1) = Conversions.ConvertChecked(Unsafe.Add(ref s0, sp - 1), (VK)ins.A, (int)ins.L); return sp;
             case Op.Ckfinite:
@@ -981,6 +1112,12 @@ internal static partial class Executor
                     return sp;
                 }
             case Op.LdToken: Unsafe.Add(ref s0, sp++).O = Interop.Token(ins.O!); return sp;
+            case Op.StSFldHot:
+                {
+                    var t = (HotType)ins.O!;
+                    if (t.InitState != 2) t.EnsureInitialized();
+                    StructValues.Store(ref t.Statics[ins.A], Unsafe.Add(ref s0, --sp).O); return sp;
+                }
 
             default:
                 throw new NotSupportedByInterpreterException($"{body.Method} uses an unsupported operation {ins.Op}");

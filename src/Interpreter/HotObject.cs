@@ -229,7 +229,7 @@ public abstract class HotObject : IComparable
             Span<Value> a = Slots, b = o.Slots;
             for (int i = 0; i < a.Length; i++)
             {
-                bool same = kinds[i] == SK.Obj || kinds[i] == SK.Struct ? Equals(a[i].O, b[i].O) : a[i].I == b[i].I;
+                bool same = kinds[i] == SK.Obj || kinds[i] == SK.Struct ? Equals(Nullables.Boxed(a[i]), Nullables.Boxed(b[i])) : a[i].I == b[i].I;
                 if (!same) return false;
             }
             return true;
@@ -247,7 +247,7 @@ public abstract class HotObject : IComparable
             var kinds = type.SlotKinds;
             Span<Value> a = Slots;
             for (int i = 0; i < a.Length; i++)
-                if (kinds[i] == SK.Obj || kinds[i] == SK.Struct) h.Add(a[i].O); else h.Add(a[i].I);
+                if (kinds[i] == SK.Obj || kinds[i] == SK.Struct) h.Add(Nullables.Boxed(a[i])); else h.Add(a[i].I);
             return h.ToHashCode();
         }
         return System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);

@@ -85,6 +85,8 @@ public sealed class HotType : TypeHandle
     internal Value[] Statics = Array.Empty<Value>();
     /// <summary>Instance slots that hold structs and so need a default value in a new object.</summary>
     internal (int Slot, TypeHandle Type)[] StructSlots = Array.Empty<(int, TypeHandle)>();
+    /// <summary>Per instance slot, the copier of the host struct it holds (see StructValues), made on first use.</summary>
+    internal BoxCopier?[]? SlotCopiers;
     VK kind = VK.Void;
 
     /// <summary>Base type: an interpreted type, a host type, or null for interfaces.</summary>

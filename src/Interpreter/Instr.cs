@@ -128,4 +128,12 @@ internal enum Op : ushort
     // fused host struct instructions: a number field of a local's host struct; a number stored into a
     // local and read back as the receiver of one of its members (x.Key.CompareTo(y))
     LdVarFldHostNum, StVarLdNum,
+    // interpreted struct values (see StructValues): stores into the object a location owns, element
+    // reads without a copy, field addresses used only to read and write the field; then two fused
+    StVarHot, StElemHot, StFldHot, StSFldHot, LdElemHot, LdElemAHot, FldHolder,
+    LdElemStVarHot, AddHeldFldCI, LdElemAHotVV, LdElemStVarHotVV, AddElemFldCI,
+    LdElemHotFldI, AddLocalFldCI, StLocalFldIV, StLocalFldIC, ElemHotFldI, CallStructCtor,
+    // nullable values (see Nullables)
+    NullableWrap, NullableHas, NullableGet, NullableOr, NullableOrArg, NullableSetVar, InitVar,
+    ClearVar, LdVarHas, BrVarHas, BrVarHasNot, LdVarNullableGet, LdVarNullableOr, LdVarNullableOrC, LdVarWrap, SetVarNullableV,
 }

@@ -455,6 +455,41 @@ internal static class Instructions
         R(Op.LdElemMdVVV, "A var arr, B var i, C var j, O MdElements", "-- v", "ldloc arr; ldloc i; ldloc j; Get of a two-dimensional array of numbers", 4);
         R(Op.LdVarFldHostNum, "A var, O field", "-- v", "ldloc s; number field of the host struct's box", 2);
         R(Op.StVarLdNum, "A var", "i -- i", "stloc i; push the number of slot i with its reference half cleared", 2);
+        R(Op.StVarHot, "A var", "s --", "store an interpreted struct into the object slot A owns");
+        R(Op.StElemHot, "", "arr i s --", "store an interpreted struct into the object the element owns");
+        R(Op.StFldHot, "A fld", "o s --", "store an interpreted struct into the object field A owns");
+        R(Op.StSFldHot, "A fld, O type", "s --", "store an interpreted struct into the object static field A owns");
+        R(Op.LdElemHot, "O element type", "arr i -- s", "an interpreted struct element itself, for a use that only reads it");
+        R(Op.LdElemAHot, "O element type", "arr i -- ref", "address of an interpreted struct element (its object)");
+        R(Op.FldHolder, "A fld", "o -- o", "ldflda of a number field only read and written after: checks o has field A and leaves it");
+        R(Op.LdElemStVarHot, "A var, O element type", "arr i --", "ldelem; stloc (interpreted struct, copied into the local's object)", 2);
+        R(Op.AddHeldFldCI, "A fld, C k", "o --", "ldflda; dup; ldind; ldc k; add; stind on an int field", 6);
+        R(Op.LdElemAHotVV, "B var arr, C var i, O element type", "-- ref", "ldloc a; ldloc i; ldelema (interpreted struct)", 3);
+        R(Op.LdElemStVarHotVV, "A var, B var arr, C var i, O element type", "--", "ldloc a; ldloc i; ldelem; stloc (interpreted struct, copied into the local's object)", 4);
+        R(Op.AddElemFldCI, "A k, B var arr, C var i, D fld, O element type", "--", "a[i].f += k (int field of an interpreted struct element), nine instructions", 9);
+        R(Op.LdElemHotFldI, "B var arr, C var i, D fld, O element type", "-- v", "ldloc a; ldloc i; ldelema; ldfld (number field of an interpreted struct element)", 4);
+        R(Op.ElemHotFldI, "A fld, O element type", "arr i -- v", "ldelema; ldfld (number field of an interpreted struct element)", 2);
+        R(Op.CallStructCtor, "A taken, C left, O constructor", "args -- …", "call of an interpreted struct's constructor on an address: the stores of one that only stores its arguments are made in place, else the call", flow: Flow.Call);
+        R(Op.AddLocalFldCI, "A fld, B var, C k, O type", "--", "ldloca s; dup; ldfld; ldc k; add; stfld (int field of an interpreted struct local)", 6);
+        R(Op.StLocalFldIV, "A fld, B var s, C var v, O type", "--", "ldloca s; ldloc v; stfld (number field of an interpreted struct local)", 3);
+        R(Op.StLocalFldIC, "A fld, D var s, L k, O type", "--", "ldloca s; ldc k; stfld (number field of an interpreted struct local)", 3);
+
+        R(Op.NullableWrap, "O tag", "v -- n", "new T?(v) of a number type: v tagged");
+        R(Op.NullableHas, "", "n -- b", "HasValue of a nullable value");
+        R(Op.NullableGet, "O nullable", "n -- v", "Value of a nullable value (InvalidOperationException without one)");
+        R(Op.NullableOr, "O nullable", "n -- v", "GetValueOrDefault() of a nullable value");
+        R(Op.NullableOrArg, "O nullable", "n d -- v", "GetValueOrDefault(d) of a nullable value");
+        R(Op.NullableSetVar, "A var, O tag", "x v --", "slot A = new T?(v) of a number type (x: what stood for its address)");
+        R(Op.InitVar, "A var", "x --", "slot A = default (initobj of a local that holds no struct; x: what stood for its address)");
+        R(Op.ClearVar, "A var", "--", "ldloca a; initobj (a local that holds no struct)", 2);
+        R(Op.LdVarHas, "A var", "-- b", "ldloca n; call get_HasValue", 2);
+        B(Op.BrVarHas, "A tgt, B var", "--", "ldloca n; call get_HasValue; brtrue", 3);
+        B(Op.BrVarHasNot, "A tgt, B var", "--", "ldloca n; call get_HasValue; brfalse", 3);
+        R(Op.LdVarNullableGet, "A var, O nullable", "-- v", "ldloca n; call get_Value", 2);
+        R(Op.LdVarNullableOr, "A var, O nullable", "-- v", "ldloca n; call GetValueOrDefault()", 2);
+        R(Op.LdVarNullableOrC, "A var, L k, O nullable", "-- v", "ldloca n; ldc k; call GetValueOrDefault(k)", 3);
+        R(Op.LdVarWrap, "A var, O tag", "-- n", "ldloc v; newobj T?(v) of a number type", 2);
+        R(Op.SetVarNullableV, "A var, B var v, O tag", "--", "ldloca n; ldloc v; call T?(v) of a number type", 3);
 
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)

@@ -19,6 +19,8 @@ internal static class Interop
     {
         switch (t.Kind)
         {
+            // a nullable number held unboxed (see Nullables) reaches host code boxed, whatever the location's type
+            case VK.Obj or VK.Nullable when v.O is NullableTag nt: return nt.Box(v);
             case VK.Obj: case VK.Nullable: case VK.ByRef: case VK.HotStruct:
                 return HotObject.As(v.O) != null || v.O is HotDelegate ? ToHostObject(v.O, hostType) : v.O;
             case VK.HostStruct: return v.O;
@@ -110,6 +112,7 @@ internal static class Interop
     {
         switch (t.Kind)
         {
+            case VK.Nullable when v.O is NullableTag nt: return nt.Box(v);
             case VK.Obj: case VK.HotStruct: case VK.HostStruct: case VK.Nullable: case VK.ByRef: return v.O;
         }
         if (t is HotType { IsEnum: true } he) return HotObject.BoxEnum(he, v.I);
@@ -124,6 +127,11 @@ internal static class Interop
                 if (o != null && !Casts.IsInstance(o, t)) throw Casts.CastError(o, t);
                 return Value.Ref(o);
             case VK.Nullable:
+                // null, or a boxed value of the underlying type (an enum of it for a number)
+                if (o != null && t is HostType { Type: var nt } && Nullable.GetUnderlyingType(nt) is { } under && o.GetType() != under
+                    && !(o.GetType().IsEnum && under.IsPrimitive && Enum.GetUnderlyingType(o.GetType()) == under)
+                    && !(under.IsEnum && o.GetType() == Enum.GetUnderlyingType(under)))
+                    throw Casts.CastError(o, t);
                 return Value.Ref(o);
             case VK.HotStruct:
                 if (o is not HotObject h || !ReferenceEquals(h.type, t)) throw o == null ? new NullReferenceException() : Casts.CastError(o, t);
@@ -180,7 +188,7 @@ internal static class Interop
 
     public static void InitObject(object? addr, TypeHandle t)
     {
-        if (addr is HotObject h) { h.CopyFrom(((HotType)t).NewObject()); return; }
+        if (addr is HotObject h) { StructValues.Reset(h); return; }
         if (addr is not ByRef r) throw new NullReferenceException();
         r.Store(t.Kind is VK.HotStruct or VK.HostStruct ? Value.Ref(t.Domain.DefaultStruct(t)) : default);
     }

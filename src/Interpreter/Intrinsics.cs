@@ -28,7 +28,7 @@ internal static class Intrinsics
         }
         else if (dt is HotNullableHandle hn || (host != null && host.IsGenericType && host.GetGenericTypeDefinition() == typeof(Nullable<>)))
         {
-            data = dt is HotNullableHandle h2 ? h2.Element : dt.Domain.GetHostType(host!.GetGenericArguments()[0]);
+            data = new NullableOf(dt is HotNullableHandle h2 ? h2.Element : dt.Domain.GetHostType(host!.GetGenericArguments()[0]));
             fn = (n, pc, newobj) switch
             {
                 (".ctor", 1, true) => NullableNew,
@@ -70,6 +70,26 @@ internal static class Intrinsics
     }
 
     static void Identity(Value[] s, int bp, IntrinsicSite site) { }
+
+    /// <summary>Equals, GetHashCode or ToString of object called on the address of a nullable of type
+    /// <paramref name="nullable"/>: the nullable's own member; null for any other member.</summary>
+    public static IntrinsicSite? NullableObjectMember(HostCallTarget hc, TypeHandle nullable)
+    {
+        var dt = (hc.Declaring as HostType)?.Type;
+        if (dt != typeof(object) && dt != typeof(ValueType)) return null;
+        IntrinsicFn? fn = (hc.Name, hc.ParamTypes.Length) switch
+        {
+            ("ToString", 0) => NullableToString,
+            ("GetHashCode", 0) => NullableHash,
+            ("Equals", 1) => NullableEquals,
+            _ => null,
+        };
+        if (fn == null) return null;
+        var elem = nullable is HotNullableHandle h ? h.Element
+            : nullable is HostType { Type: var t } && Nullable.GetUnderlyingType(t) is { } u ? nullable.Domain.GetHostType(u) : null;
+        if (elem == null) return null;
+        return new IntrinsicSite { Fn = fn, ReturnsValue = true, Target = hc, Data = new NullableOf(elem) };
+    }
 
     /// <summary>The compiler's inline-array helpers: element references into the interpreted inline
     /// array struct (one slot per element) and spans over it, held as host arrays.</summary>
@@ -218,44 +238,25 @@ internal static class Intrinsics
 
     static void CharSpan(Value[] s, int bp, IntrinsicSite site) => s[bp].O = ((char)((ByRef)s[bp].O!).Load().I).ToString();
 
-    // ---- nullable values, held in their boxed form --------------------------------------------
+    // ---- nullable values (see Nullables): the receiver is an address or the value itself ----------
 
-    static object? NullableAt(object? addr) => addr is ByRef r ? r.Load().O : addr;
-
-    static void NullableNew(Value[] s, int bp, IntrinsicSite site) => s[bp].O = Interop.Box(s[bp], (TypeHandle)site.Data!);
+    static void NullableNew(Value[] s, int bp, IntrinsicSite site) => s[bp] = Nullables.Wrap(s[bp], (NullableOf)site.Data!);
 
     static void NullableCtor(Value[] s, int bp, IntrinsicSite site)
     {
         var r = (ByRef)s[bp].O!;
-        r.Store(Value.Ref(Interop.Box(s[bp + 1], (TypeHandle)site.Data!)));
+        r.Store(Nullables.Wrap(s[bp + 1], (NullableOf)site.Data!));
     }
 
-    static void NullableHasValue(Value[] s, int bp, IntrinsicSite site) => s[bp] = Value.Int(NullableAt(s[bp].O) != null ? 1 : 0);
-
-    static void NullableValue(Value[] s, int bp, IntrinsicSite site)
-    {
-        var o = NullableAt(s[bp].O) ?? throw new InvalidOperationException("Nullable object must have a value.");
-        s[bp] = Interop.UnboxAny(o, (TypeHandle)site.Data!);
-    }
-
-    static void NullableValueOrDefault(Value[] s, int bp, IntrinsicSite site)
-    {
-        var o = NullableAt(s[bp].O);
-        var t = (TypeHandle)site.Data!;
-        s[bp] = o != null ? Interop.UnboxAny(o, t) : t.Kind is VK.HotStruct or VK.HostStruct ? Value.Ref(t.Domain.DefaultStruct(t)) : default;
-    }
-
-    static void NullableValueOr(Value[] s, int bp, IntrinsicSite site)
-    {
-        var o = NullableAt(s[bp].O);
-        s[bp] = o != null ? Interop.UnboxAny(o, (TypeHandle)site.Data!) : s[bp + 1];
-    }
-
-    static void NullableToString(Value[] s, int bp, IntrinsicSite site) => s[bp].O = NullableAt(s[bp].O)?.ToString() ?? "";
-    static void NullableHash(Value[] s, int bp, IntrinsicSite site) => s[bp] = Value.Int(NullableAt(s[bp].O)?.GetHashCode() ?? 0);
+    static void NullableHasValue(Value[] s, int bp, IntrinsicSite site) => s[bp] = Value.Int(Nullables.At(s[bp]).O != null ? 1 : 0);
+    static void NullableValue(Value[] s, int bp, IntrinsicSite site) => s[bp] = Nullables.ValueOf(Nullables.At(s[bp]), (NullableOf)site.Data!);
+    static void NullableValueOrDefault(Value[] s, int bp, IntrinsicSite site) => s[bp] = Nullables.ValueOrDefault(Nullables.At(s[bp]), (NullableOf)site.Data!);
+    static void NullableValueOr(Value[] s, int bp, IntrinsicSite site) => s[bp] = Nullables.ValueOr(Nullables.At(s[bp]), s[bp + 1], (NullableOf)site.Data!);
+    static void NullableToString(Value[] s, int bp, IntrinsicSite site) => s[bp] = Value.Ref(Nullables.Boxed(Nullables.At(s[bp]))?.ToString() ?? "");
+    static void NullableHash(Value[] s, int bp, IntrinsicSite site) => s[bp] = Value.Int(Nullables.Boxed(Nullables.At(s[bp]))?.GetHashCode() ?? 0);
     static void NullableEquals(Value[] s, int bp, IntrinsicSite site)
     {
-        var a = NullableAt(s[bp].O);
+        var a = Nullables.Boxed(Nullables.At(s[bp]));
         s[bp] = Value.Int(Equals(a, s[bp + 1].O) ? 1 : 0);
     }
 

@@ -127,7 +127,7 @@ internal static class Kinds
             case VK.R8: return v.D;
             case VK.HostEnum: return Enum.ToObject(t, v.I);
             case VK.Void: return null;
-            default: return v.O;
+            default: return v.O is NullableTag nt ? nt.Box(v) : v.O; // a nullable number held unboxed
         }
     }
 

@@ -209,6 +209,51 @@ public class ErrorTests
         }
     }
 
+    const string ValueFaults = """
+        using System;
+        public struct Pt { public int X, Y; public int Len() => X + Y; }
+        public static class Program
+        {
+            static Pt[] none;
+            static int Copy(Pt[] a, int i) { var q = a[i]; return q.Y; }
+            static void Put(Pt[] a, int i, Pt p) { a[i] = p; }
+            static void Bump(Pt[] a, int i) { a[i].X += 1; }
+            static int Length(Pt[] a, int i) => a[i].Len();
+            static int Read(int? v) { int s = 1; s += v.Value; return s; }
+            public static int CopyOut() => Copy(new Pt[2], 2);
+            public static void PutNegative() => Put(new Pt[2], -1, new Pt());
+            public static void BumpNull() => Bump(none, 0);
+            public static void BumpOut() { var a = new Pt[1]; for (int i = 0; i < 3; i++) Bump(a, i); }
+            public static int LengthNull() => Length(none, 1);
+            public static int ReadNone() => Read(null) + Read(2);
+        }
+        """;
+
+    public static IEnumerable<object[]> ValueFaultCases() => new[]
+    {
+        new object[] { "CopyOut", typeof(IndexOutOfRangeException), "Program::Copy:6 Program::CopyOut:11" },
+        new object[] { "PutNegative", typeof(IndexOutOfRangeException), "Program::Put:7 Program::PutNegative:12" },
+        new object[] { "BumpNull", typeof(NullReferenceException), "Program::Bump:8 Program::BumpNull:13" },
+        new object[] { "BumpOut", typeof(IndexOutOfRangeException), "Program::Bump:8 Program::BumpOut:14" },
+        new object[] { "LengthNull", typeof(NullReferenceException), "Program::Length:9 Program::LengthNull:15" },
+        new object[] { "ReadNone", typeof(InvalidOperationException), "Program::Read:10 Program::ReadNone:16" },
+    };
+
+    /// <summary>Copies, stores and field updates of struct elements and reads of nullables done in place
+    /// fault as the instructions they stand for: the same exception, in the frame and line that made it.</summary>
+    [Theory]
+    [MemberData(nameof(ValueFaultCases))]
+    public void A_fault_in_a_struct_or_nullable_operation_is_reported_at_its_line(string method, Type error, string frames)
+    {
+        foreach (var release in new[] { false, true })
+        {
+            var d = Differential.NewDomain(HotCompiler.Compile(ValueFaults, release));
+            var e = Assert.ThrowsAny<Exception>(() => d.Invoke("Program", method, null));
+            Assert.IsType(error, e);
+            Assert.Equal(frames, string.Join(" ", HotStackTrace.Of(e).Select(f => $"{f.TypeName}::{f.MethodName}:{f.Line}")));
+        }
+    }
+
     static int CountOf(string text, string part)
     {
         int n = 0;
