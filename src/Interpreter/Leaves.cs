@@ -3,45 +3,81 @@ using System.Runtime.InteropServices;
 
 namespace Interpreter;
 
-/// <summary>Leaf bodies: straight-line code over a method's arguments (and fields of objects) that ends in
-/// a return, with at most one store, a field store just before the return. A call of one is run in place,
-/// on the caller's stack, without a frame of its own (<see cref="Executor.RunLeaf"/>). Nothing in a leaf
-/// can fault: where a field would be read from something that is not an object with that field, the leaf
-/// gives up before it has changed anything and the call is made for real, so the fault shows in the
+/// <summary>Leaf bodies: short code over a method's arguments and locals (and fields of objects) without
+/// loops or calls, that ends in a return, with at most one store outside its locals, a field store just
+/// before a return. Branches go forward only, so a run takes at most as many steps as the body has
+/// instructions. A call of one is run in place, on the caller's stack, without a frame of its own
+/// (<see cref="Executor.RunLeaf"/>). Nothing in a leaf can fault: where a field would be read from
+/// something that is not an object with that field, the leaf gives up before it has changed anything but
+/// its own locals (which a frame clears again) and the call is made for real, so the fault shows in the
 /// callee's frame as it would have.</summary>
 internal static class Leaves
 {
-    /// <summary>Longest leaf program taken (instructions as run, fused ones counting once).</summary>
-    const int MaxLength = 16;
+    /// <summary>Longest leaf program taken (instructions, fused ones counting once).</summary>
+    const int MaxLength = 32;
 
-    /// <summary>The instructions a call of <paramref name="b"/> runs, in order, when its body is a leaf;
-    /// null otherwise. The last one returns.</summary>
+    /// <summary>The instructions of <paramref name="b"/> a call runs, in the body's order from its start and
+    /// without the ones fused instructions cover, with branch targets as indices into them, when the body
+    /// is a leaf; null otherwise.</summary>
     public static Instr[]? Program(MethodBodyCode b)
     {
-        if (b.Clauses.Length != 0 || b.LocalCount != 0 || b.Code.Length == 0) return null;
+        if (b.Clauses.Length != 0 || b.StructLocals.Length != 0 || b.Code.Length == 0) return null;
         var code = b.Code;
         var prog = new List<Instr>();
-        int pc = 0;
-        while (pc < code.Length && prog.Count < MaxLength)
+        var starts = new Dictionary<int, int>();
+        // the furthest branch target seen: the code up to it can still be reached
+        int pc = 0, furthest = 0;
+        while (true)
         {
+            if (pc >= code.Length || prog.Count >= MaxLength) return null;
             var ins = code[pc];
-            if (Returns(ins.Op)) { prog.Add(ins); return prog.ToArray(); }
             int width = Width(ins.Op);
-            if (width == 0) return null;
-            // a store is the leaf's only effect: it must be the last thing before the return
+            if (width == 0 && !Returns(ins.Op) && !Branches(ins.Op) && !StoresLocal(ins.Op)) return null;
+            // a store to an argument would be seen by the frame the call falls back to
+            if (StoresLocal(ins.Op) && ins.A < b.ArgCount) return null;
+            // a store outside the locals is the leaf's only effect: it must be the last thing before a return
             if (ins.Op is Op.StFld or Op.StFldI or Op.StFldIVV or Op.StFldVV
                 && (pc + width >= code.Length || code[pc + width].Op != Op.RetVoid)) return null;
+            if (Branches(ins.Op))
+            {
+                if (ins.A <= pc) return null;
+                furthest = Math.Max(furthest, ins.A);
+            }
+            starts[pc] = prog.Count;
             prog.Add(ins);
-            pc += width;
+            pc += Instructions.Of(ins.Op).Covers;
+            if ((Returns(ins.Op) || ins.Op == Op.Br) && pc > furthest) break;
         }
-        return null;
+        var leaf = prog.ToArray();
+        for (int i = 0; i < leaf.Length; i++)
+        {
+            if (!Branches(leaf[i].Op)) continue;
+            // a target inside a fused sequence runs the covered instructions one by one: not a leaf
+            if (!starts.TryGetValue(leaf[i].A, out int t) || t <= i) return null;
+            leaf[i].A = t;
+        }
+        return leaf;
     }
+
+    /// <summary>Branches a leaf may take (forward ones): on a compare of numbers, references or locals.</summary>
+    static bool Branches(Op op) => op is Op.Br or Op.BrTrueI or Op.BrFalseI or Op.BrTrueO or Op.BrFalseO
+        or Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI
+        or Op.BltUnI4 or Op.BleUnI4 or Op.BgtUnI4 or Op.BgeUnI4 or Op.BltUnI8 or Op.BleUnI8 or Op.BgtUnI8 or Op.BgeUnI8
+        or Op.BeqR or Op.BneUnR or Op.BltR or Op.BleR or Op.BgtR or Op.BgeR or Op.BltUnR or Op.BleUnR or Op.BgtUnR or Op.BgeUnR
+        or Op.BeqO or Op.BneO
+        or Op.BltIVV or Op.BleIVV or Op.BgtIVV or Op.BgeIVV or Op.BeqIVV or Op.BneIVV
+        or Op.BltIVC or Op.BleIVC or Op.BgtIVC or Op.BgeIVC or Op.BeqIVC or Op.BneIVC
+        or Op.BltIC or Op.BleIC or Op.BgtIC or Op.BgeIC or Op.BeqIC or Op.BneIC;
+
+    /// <summary>Stores into the frame slot A, which a leaf may make to its locals.</summary>
+    static bool StoresLocal(Op op) => op is Op.StVar or Op.StVarI or Op.IncVarI4 or Op.AddStVarI4 or Op.AddStVarR8 or Op.AddStVarR4;
 
     static bool Returns(Op op) => op is Op.Ret or Op.RetI or Op.RetVoid or Op.RetVarI or Op.RetVarAddI4C or Op.RetVarMulI4C
         or Op.RetVarFldI or Op.RetFldAddFldI or Op.RetFldMulFldI or Op.RetAddI4C or Op.AddRetI4 or Op.MulRetI4;
 
-    /// <summary>How many instructions of the body an instruction a leaf may hold covers; 0 for the others
-    /// (branches, calls, anything that can fault or reaches outside the arguments and objects).</summary>
+    /// <summary>How many instructions of the body an instruction a leaf may hold covers; 0 for returns,
+    /// branches and stores to locals (see above) and for what a leaf may not hold (loops, calls, anything
+    /// that can fault or reaches outside the frame and objects).</summary>
     static int Width(Op op) => op switch
     {
         Op.Nop or Op.LdVar or Op.LdVarI or Op.LdNull or Op.LdcI or Op.LdcR or Op.LdStr or Op.Dup or Op.DupI or Op.Pop
@@ -55,8 +91,11 @@ internal static class Leaves
             or Op.LdFld or Op.LdFldI or Op.StFld or Op.StFldI or Op.LdSFld => 1,
         Op.LdVarIx2 or Op.LdVarx2 or Op.LdVarFldI or Op.LdVarFld or Op.DupLdFldI or Op.LdVarPop
             or Op.AddI4C or Op.MulI4C or Op.AndIC or Op.OrIC or Op.XorIC or Op.ShlI4C or Op.ShrI4C or Op.RemI4C or Op.DivI4C
-            or Op.AddI4V or Op.SubI4V or Op.MulI4V or Op.AndIV or Op.XorIV => 2,
+            or Op.AddI4V or Op.SubI4V or Op.MulI4V or Op.AndIV or Op.XorIV
+            or Op.AddR8C or Op.SubR8C or Op.MulR8C or Op.DivR8C or Op.AddR4C or Op.SubR4C or Op.MulR4C or Op.DivR4C
+            or Op.AddR8V or Op.SubR8V or Op.MulR8V or Op.DivR8V or Op.LdVarConvR8 => 2,
         Op.LdVarAddI4C or Op.AddI4VV or Op.SubI4VV or Op.MulI4VV or Op.LdVarAndIC or Op.LdVarMulI4C or Op.LdVarRemI4C
+            or Op.AddR8VV or Op.SubR8VV or Op.MulR8VV
             or Op.LdVarDupFldI or Op.StFldIVV or Op.StFldVV => 3,
         Op.FldAddFldI or Op.FldMulFldI => 5,
         _ => 0,
@@ -82,16 +121,19 @@ internal static partial class Executor
     {
         if (b.ArgCount != argc || (uint)(bp + b.FrameSize) > (uint)s.Length) return false;
         ref Value a = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s), bp);
-        // the evaluation stack starts after the arguments (a leaf has no locals), as in a frame of its own;
-        // the verifier's proofs for the body hold: argument indices exist, the depth stays within MaxStack
-        int sp = argc;
+        // the locals follow the arguments and start cleared, the evaluation stack follows them, as in a frame
+        // of its own; the verifier's proofs for the body hold: slot indices exist, the depth stays within
+        // MaxStack, and is the same on every path into an instruction
+        int sp = b.VarCount;
+        for (int i = argc; i < sp; i++) Unsafe.Add(ref a, i) = default;
+        // branches go forward (see Leaves.Program), so pc only grows
         for (int pc = 0; pc < prog.Length; pc++)
         {
             ref Instr ins = ref prog[pc];
 #if CHECKED_DISPATCH
             // what the verifier proves for the body, checked at every step of a leaf run in place
-            if (sp < argc || sp > argc + b.MaxStack)
-                Environment.FailFast($"leaf out of bounds in {b.Method}: step {pc} of {prog.Length}, sp {sp} (evaluation stack {argc} .. {argc + b.MaxStack})\n{Decoder.Dump(b.Method)}");
+            if (sp < b.VarCount || sp > b.VarCount + b.MaxStack)
+                Environment.FailFast($"leaf out of bounds in {b.Method}: step {pc} of {prog.Length}, sp {sp} (evaluation stack {b.VarCount} .. {b.VarCount + b.MaxStack})\n{Decoder.Dump(b.Method)}");
 #endif
             switch (ins.Op)
             {
@@ -187,6 +229,82 @@ internal static partial class Executor
                 case Op.AddI4VV: Unsafe.Add(ref a, sp++).I = (int)(Unsafe.Add(ref a, ins.B).I + Unsafe.Add(ref a, ins.C).I); break;
                 case Op.SubI4VV: Unsafe.Add(ref a, sp++).I = (int)(Unsafe.Add(ref a, ins.B).I - Unsafe.Add(ref a, ins.C).I); break;
                 case Op.MulI4VV: Unsafe.Add(ref a, sp++).I = (int)Unsafe.Add(ref a, ins.B).I * (int)Unsafe.Add(ref a, ins.C).I; break;
+
+                case Op.AddR8C: Unsafe.Add(ref a, sp - 1).D += BitConverter.Int64BitsToDouble(ins.L); break;
+                case Op.SubR8C: Unsafe.Add(ref a, sp - 1).D -= BitConverter.Int64BitsToDouble(ins.L); break;
+                case Op.MulR8C: Unsafe.Add(ref a, sp - 1).D *= BitConverter.Int64BitsToDouble(ins.L); break;
+                case Op.DivR8C: Unsafe.Add(ref a, sp - 1).D /= BitConverter.Int64BitsToDouble(ins.L); break;
+                case Op.AddR4C: Unsafe.Add(ref a, sp - 1).D = (float)Unsafe.Add(ref a, sp - 1).D + (float)BitConverter.Int64BitsToDouble(ins.L); break;
+                case Op.SubR4C: Unsafe.Add(ref a, sp - 1).D = (float)Unsafe.Add(ref a, sp - 1).D - (float)BitConverter.Int64BitsToDouble(ins.L); break;
+                case Op.MulR4C: Unsafe.Add(ref a, sp - 1).D = (float)Unsafe.Add(ref a, sp - 1).D * (float)BitConverter.Int64BitsToDouble(ins.L); break;
+                case Op.DivR4C: Unsafe.Add(ref a, sp - 1).D = (float)Unsafe.Add(ref a, sp - 1).D / (float)BitConverter.Int64BitsToDouble(ins.L); break;
+                case Op.AddR8V: Unsafe.Add(ref a, sp - 1).D += Unsafe.Add(ref a, ins.A).D; break;
+                case Op.SubR8V: Unsafe.Add(ref a, sp - 1).D -= Unsafe.Add(ref a, ins.A).D; break;
+                case Op.MulR8V: Unsafe.Add(ref a, sp - 1).D *= Unsafe.Add(ref a, ins.A).D; break;
+                case Op.DivR8V: Unsafe.Add(ref a, sp - 1).D /= Unsafe.Add(ref a, ins.A).D; break;
+                case Op.AddR8VV: Unsafe.Add(ref a, sp++).D = Unsafe.Add(ref a, ins.B).D + Unsafe.Add(ref a, ins.C).D; break;
+                case Op.SubR8VV: Unsafe.Add(ref a, sp++).D = Unsafe.Add(ref a, ins.B).D - Unsafe.Add(ref a, ins.C).D; break;
+                case Op.MulR8VV: Unsafe.Add(ref a, sp++).D = Unsafe.Add(ref a, ins.B).D * Unsafe.Add(ref a, ins.C).D; break;
+                case Op.LdVarConvR8: Unsafe.Add(ref a, sp++).D = Unsafe.Add(ref a, ins.A).I; break;
+
+                // stores to locals (never to an argument, see Leaves.Program)
+                case Op.StVar: Unsafe.Add(ref a, ins.A) = Unsafe.Add(ref a, --sp); break;
+                case Op.StVarI: Unsafe.Add(ref a, ins.A).I = Unsafe.Add(ref a, --sp).I; break;
+                case Op.IncVarI4: { ref Value v = ref Unsafe.Add(ref a, ins.A); v.I = (int)(v.I + ins.L); break; }
+                case Op.AddStVarI4: sp -= 2; Unsafe.Add(ref a, ins.A).I = (int)(Unsafe.Add(ref a, sp).I + Unsafe.Add(ref a, sp + 1).I); break;
+                case Op.AddStVarR8: sp -= 2; Unsafe.Add(ref a, ins.A).D = Unsafe.Add(ref a, sp).D + Unsafe.Add(ref a, sp + 1).D; break;
+                case Op.AddStVarR4: sp -= 2; Unsafe.Add(ref a, ins.A).D = (float)Unsafe.Add(ref a, sp).D + (float)Unsafe.Add(ref a, sp + 1).D; break;
+
+                // forward branches: A is the index of the target in the program; the loop's increment is undone
+                case Op.Br: pc = ins.A - 1; break;
+                case Op.BrTrueI: if (Unsafe.Add(ref a, --sp).I != 0) pc = ins.A - 1; break;
+                case Op.BrFalseI: if (Unsafe.Add(ref a, --sp).I == 0) pc = ins.A - 1; break;
+                case Op.BrTrueO: if (Unsafe.Add(ref a, --sp).O != null) pc = ins.A - 1; break;
+                case Op.BrFalseO: if (Unsafe.Add(ref a, --sp).O == null) pc = ins.A - 1; break;
+                case Op.BeqI: sp -= 2; if (Unsafe.Add(ref a, sp).I == Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BneI: sp -= 2; if (Unsafe.Add(ref a, sp).I != Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BltI: sp -= 2; if (Unsafe.Add(ref a, sp).I < Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BleI: sp -= 2; if (Unsafe.Add(ref a, sp).I <= Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BgtI: sp -= 2; if (Unsafe.Add(ref a, sp).I > Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BgeI: sp -= 2; if (Unsafe.Add(ref a, sp).I >= Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BltUnI4: sp -= 2; if ((uint)Unsafe.Add(ref a, sp).I < (uint)Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BleUnI4: sp -= 2; if ((uint)Unsafe.Add(ref a, sp).I <= (uint)Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BgtUnI4: sp -= 2; if ((uint)Unsafe.Add(ref a, sp).I > (uint)Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BgeUnI4: sp -= 2; if ((uint)Unsafe.Add(ref a, sp).I >= (uint)Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BltUnI8: sp -= 2; if ((ulong)Unsafe.Add(ref a, sp).I < (ulong)Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BleUnI8: sp -= 2; if ((ulong)Unsafe.Add(ref a, sp).I <= (ulong)Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BgtUnI8: sp -= 2; if ((ulong)Unsafe.Add(ref a, sp).I > (ulong)Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BgeUnI8: sp -= 2; if ((ulong)Unsafe.Add(ref a, sp).I >= (ulong)Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BeqR: sp -= 2; if (Unsafe.Add(ref a, sp).D == Unsafe.Add(ref a, sp + 1).D) pc = ins.A - 1; break;
+                case Op.BneUnR: sp -= 2; if (Unsafe.Add(ref a, sp).D != Unsafe.Add(ref a, sp + 1).D) pc = ins.A - 1; break;
+                case Op.BltR: sp -= 2; if (Unsafe.Add(ref a, sp).D < Unsafe.Add(ref a, sp + 1).D) pc = ins.A - 1; break;
+                case Op.BleR: sp -= 2; if (Unsafe.Add(ref a, sp).D <= Unsafe.Add(ref a, sp + 1).D) pc = ins.A - 1; break;
+                case Op.BgtR: sp -= 2; if (Unsafe.Add(ref a, sp).D > Unsafe.Add(ref a, sp + 1).D) pc = ins.A - 1; break;
+                case Op.BgeR: sp -= 2; if (Unsafe.Add(ref a, sp).D >= Unsafe.Add(ref a, sp + 1).D) pc = ins.A - 1; break;
+                case Op.BltUnR: sp -= 2; if (!(Unsafe.Add(ref a, sp).D >= Unsafe.Add(ref a, sp + 1).D)) pc = ins.A - 1; break;
+                case Op.BleUnR: sp -= 2; if (!(Unsafe.Add(ref a, sp).D > Unsafe.Add(ref a, sp + 1).D)) pc = ins.A - 1; break;
+                case Op.BgtUnR: sp -= 2; if (!(Unsafe.Add(ref a, sp).D <= Unsafe.Add(ref a, sp + 1).D)) pc = ins.A - 1; break;
+                case Op.BgeUnR: sp -= 2; if (!(Unsafe.Add(ref a, sp).D < Unsafe.Add(ref a, sp + 1).D)) pc = ins.A - 1; break;
+                case Op.BeqO: sp -= 2; if (ReferenceEquals(Unsafe.Add(ref a, sp).O, Unsafe.Add(ref a, sp + 1).O)) pc = ins.A - 1; break;
+                case Op.BneO: sp -= 2; if (!ReferenceEquals(Unsafe.Add(ref a, sp).O, Unsafe.Add(ref a, sp + 1).O)) pc = ins.A - 1; break;
+                case Op.BltIVV: if (Unsafe.Add(ref a, ins.B).I < Unsafe.Add(ref a, ins.C).I) pc = ins.A - 1; break;
+                case Op.BleIVV: if (Unsafe.Add(ref a, ins.B).I <= Unsafe.Add(ref a, ins.C).I) pc = ins.A - 1; break;
+                case Op.BgtIVV: if (Unsafe.Add(ref a, ins.B).I > Unsafe.Add(ref a, ins.C).I) pc = ins.A - 1; break;
+                case Op.BgeIVV: if (Unsafe.Add(ref a, ins.B).I >= Unsafe.Add(ref a, ins.C).I) pc = ins.A - 1; break;
+                case Op.BeqIVV: if (Unsafe.Add(ref a, ins.B).I == Unsafe.Add(ref a, ins.C).I) pc = ins.A - 1; break;
+                case Op.BneIVV: if (Unsafe.Add(ref a, ins.B).I != Unsafe.Add(ref a, ins.C).I) pc = ins.A - 1; break;
+                case Op.BltIVC: if (Unsafe.Add(ref a, ins.B).I < ins.C) pc = ins.A - 1; break;
+                case Op.BleIVC: if (Unsafe.Add(ref a, ins.B).I <= ins.C) pc = ins.A - 1; break;
+                case Op.BgtIVC: if (Unsafe.Add(ref a, ins.B).I > ins.C) pc = ins.A - 1; break;
+                case Op.BgeIVC: if (Unsafe.Add(ref a, ins.B).I >= ins.C) pc = ins.A - 1; break;
+                case Op.BeqIVC: if (Unsafe.Add(ref a, ins.B).I == ins.C) pc = ins.A - 1; break;
+                case Op.BneIVC: if (Unsafe.Add(ref a, ins.B).I != ins.C) pc = ins.A - 1; break;
+                case Op.BltIC: if (Unsafe.Add(ref a, --sp).I < ins.L) pc = ins.A - 1; break;
+                case Op.BleIC: if (Unsafe.Add(ref a, --sp).I <= ins.L) pc = ins.A - 1; break;
+                case Op.BgtIC: if (Unsafe.Add(ref a, --sp).I > ins.L) pc = ins.A - 1; break;
+                case Op.BgeIC: if (Unsafe.Add(ref a, --sp).I >= ins.L) pc = ins.A - 1; break;
+                case Op.BeqIC: if (Unsafe.Add(ref a, --sp).I == ins.L) pc = ins.A - 1; break;
+                case Op.BneIC: if (Unsafe.Add(ref a, --sp).I != ins.L) pc = ins.A - 1; break;
 
                 case Op.LdSFld:
                     {

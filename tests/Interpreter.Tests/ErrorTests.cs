@@ -113,6 +113,12 @@ public class ErrorTests
             public static int InLoop() { int s = 0; var b = new Box { W = 1 }; for (int i = 0; i < 10; i++) { s += WidthOf(b); if (i == 8) b = null; } return s; }
             static Box InnerOf(Box b) => b.Inner;
             public static bool NullRefField() => InnerOf(new Box()) == InnerOf(null);
+            static int WidthIf(Box b, bool use) { if (use) return b.W; return -1; }
+            public static int NullAfterBranch() => WidthIf(null, false) + WidthIf(null, true);
+            static int Scaled(Box b, int k) { int m = k * 2; if (m > 4) m = 4; return b.W * m; }
+            public static int NullAfterLocal() => Scaled(null, 3);
+            static void SetIf(Box b, bool set, int w) { if (set) b.W = w; }
+            public static int NullStoreAfterBranch() { SetIf(null, false, 1); SetIf(null, true, 2); return 0; }
         }
         """;
 
@@ -124,10 +130,14 @@ public class ErrorTests
         new object[] { "NullDelegate", "Program::WidthOf:10 Program::NullDelegate:14" },
         new object[] { "InLoop", "Program::WidthOf:10 Program::InLoop:15" },
         new object[] { "NullRefField", "Program::InnerOf:16 Program::NullRefField:17" },
+        new object[] { "NullAfterBranch", "Program::WidthIf:18 Program::NullAfterBranch:19" },
+        new object[] { "NullAfterLocal", "Program::Scaled:20 Program::NullAfterLocal:21" },
+        new object[] { "NullStoreAfterBranch", "Program::SetIf:22 Program::NullStoreAfterBranch:23" },
     };
 
-    /// <summary>Small bodies (a field getter) run in place at their call, without a frame; when one would
-    /// fault, the fault is raised in the callee's own frame, as for any call.</summary>
+    /// <summary>Small bodies (a field getter, a body with a forward branch or a local) run in place at their
+    /// call, without a frame; when one would fault, the fault is raised in the callee's own frame, as for any
+    /// call, with its locals as they start.</summary>
     [Theory]
     [MemberData(nameof(LeafFaultCases))]
     public void A_fault_in_a_small_callee_is_reported_in_its_frame(string method, string frames)
