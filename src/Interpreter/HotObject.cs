@@ -55,10 +55,14 @@ public abstract class HotObject : IComparable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static HotObject Of(object? o)
     {
-        // the failure only throws, so the loop's code runs straight through the success
-        if (o == null || !ObjectClasses.Contains(o)) throw NotAnObject(o);
+        // a miss in the table is rare (a fault, or a runtime where no table could be built): out of line,
+        // so the loop's code runs straight through the hit
+        if (o == null || !ObjectClasses.InTable(o)) return OfOther(o);
         return Unsafe.As<HotObject>(o);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static HotObject OfOther(object? o) => o != null && ObjectClasses.ContainsUntabled(o) ? Unsafe.As<HotObject>(o) : throw NotAnObject(o);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     static Exception NotAnObject(object? o) => o == null ? new NullReferenceException()
@@ -66,7 +70,7 @@ public abstract class HotObject : IComparable
 
     /// <summary><paramref name="o"/> as an interpreted object, or null when it is none.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static HotObject? As(object? o) => o != null && ObjectClasses.Contains(o) ? Unsafe.As<HotObject>(o) : null;
+    internal static HotObject? As(object? o) => o != null && (ObjectClasses.InTable(o) || ObjectClasses.ContainsUntabled(o)) ? Unsafe.As<HotObject>(o) : null;
 
     /// <summary>A boxed value of the interpreted enum <paramref name="t"/>.</summary>
     internal static HotObject BoxEnum(HotType t, long bits)
@@ -286,7 +290,9 @@ internal static class ObjectClasses
     const int Size = 512;
     // a static struct: its place is fixed, so the loop reads it without first loading a reference
     static Table table;
-    static readonly int shift;
+    /// <summary>The shift that turns a method table into the byte offset of its entry (the bucket's shift
+    /// less the 3 bits of an entry's size).</summary>
+    static readonly int byteShift;
     /// <summary>Whether the table holds every HotObject class, so that a miss means another class; when
     /// not, <see cref="Contains"/> asks the runtime.</summary>
     internal static readonly bool Complete;
@@ -310,7 +316,7 @@ internal static class ObjectClasses
         {
             var seen = new HashSet<int>();
             if (!mts.All(m => seen.Add(Bucket(m, k)))) continue;
-            shift = k;
+            byteShift = k - 3;
             foreach (var m in mts) table[Bucket(m, k)] = m;
             Complete = true;
             return;
@@ -321,23 +327,27 @@ internal static class ObjectClasses
 
     /// <summary>The byte offset in the table of the entry <paramref name="mt"/> selects.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static nint Offset(nint mt) => (nint)((nuint)mt >> (shift - 3)) & ((Size - 1) << 3);
+    static nint Offset(nint mt) => (nint)((nuint)mt >> byteShift) & ((Size - 1) << 3);
 
     /// <summary>The first word of an object: its class's method table.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static nint MethodTableOf(object o) => Unsafe.Add(ref Unsafe.As<byte, nint>(ref Unsafe.As<RawData>(o).Data), -1);
 
-    /// <summary>Whether <paramref name="o"/> (not null) is a <see cref="HotObject"/> of a class the table holds.</summary>
+    /// <summary>Whether <paramref name="o"/> (not null) is a <see cref="HotObject"/> of a class the table
+    /// holds. Where no table could be built it is empty (every entry 0, which no method table is), so this
+    /// is false and <see cref="ContainsUntabled"/> decides.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static bool Contains(object o) => Complete ? InTable(o) : o is HotObject;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool InTable(object o)
+    internal static bool InTable(object o)
     {
         nint mt = MethodTableOf(o);
         // the offset is below the table's size in bytes
         return Unsafe.As<byte, nint>(ref Unsafe.AddByteOffset(ref Unsafe.As<nint, byte>(ref table[0]), Offset(mt))) == mt;
     }
+
+    /// <summary>For an object the table does not hold: whether it is a <see cref="HotObject"/> all the same,
+    /// which only a runtime where no table could be built has.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static bool ContainsUntabled(object o) => !Complete && o is HotObject;
 
     [InlineArray(Size)]
     struct Table { nint first; }
