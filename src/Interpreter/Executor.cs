@@ -120,6 +120,18 @@ internal static partial class Executor
     static CallDepthExceededException DepthExceeded(HotMethod m, int limit) =>
         new($"interpreted call depth exceeded {limit} frames (runaway recursion?) when calling {m}");
 
+    /// <summary>Copies slot <paramref name="src"/> into <paramref name="dst"/>, its reference only when the
+    /// destination holds another one: a loop loading the same object into the same stack slot each round
+    /// then stores no reference, each of which goes through the runtime's write barrier (the stack is an
+    /// array of the oldest generation).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Put(ref Value dst, ref Value src)
+    {
+        dst.I = src.I;
+        var o = src.O;
+        if (!ReferenceEquals(dst.O, o)) dst.O = o;
+    }
+
     /// <summary>Calls an interpreted method with interpreter values, from outside any frame.</summary>
     internal static Value InvokeDirect(HotMethod m, ReadOnlySpan<Value> args)
     {
@@ -166,7 +178,7 @@ internal static partial class Executor
             switch (ins.Op)
             {
                 case Op.Nop: pc++; break;
-                case Op.LdVar: Unsafe.Add(ref s0, sp++) = Unsafe.Add(ref s0, ins.A); pc++; break;
+                case Op.LdVar: Put(ref Unsafe.Add(ref s0, sp++), ref Unsafe.Add(ref s0, ins.A)); pc++; break;
                 case Op.LdVarI: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I; pc++; break;
                 case Op.LdVarNum: { ref var d = ref Unsafe.Add(ref s0, sp++); d.I = Unsafe.Add(ref s0, ins.A).I; d.O = null; pc++; break; }
                 case Op.StVarI: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I; pc++; break;
@@ -175,12 +187,12 @@ internal static partial class Executor
                 case Op.StFldI: sp -= 2; HotObject.Of(Unsafe.Add(ref s0, sp).O).Field(ins.A).I = Unsafe.Add(ref s0, sp + 1).I; pc++; break;
                 case Op.RetI: s0.I = Unsafe.Add(ref s0, sp - 1).I; s0.O = null; return Returned;
                 case Op.LdVarClone: Unsafe.Add(ref s0, sp++) = Value.Ref(Kinds.CloneStruct(Unsafe.Add(ref s0, ins.A).O)); pc++; break;
-                case Op.StVar: Unsafe.Add(ref s0, ins.A) = Unsafe.Add(ref s0, --sp); pc++; break;
+                case Op.StVar: Put(ref Unsafe.Add(ref s0, ins.A), ref Unsafe.Add(ref s0, --sp)); pc++; break;
                 case Op.LdNull: Unsafe.Add(ref s0, sp++) = default; pc++; break;
                 case Op.LdcI: Unsafe.Add(ref s0, sp++).I = ins.L; pc++; break;
                 case Op.LdcR: Unsafe.Add(ref s0, sp++).I = ins.L; pc++; break;
                 case Op.LdStr: Unsafe.Add(ref s0, sp++).O = ins.O; pc++; break;
-                case Op.Dup: Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, sp - 1); sp++; pc++; break;
+                case Op.Dup: Put(ref Unsafe.Add(ref s0, sp), ref Unsafe.Add(ref s0, sp - 1)); sp++; pc++; break;
                 case Op.DupClone: Unsafe.Add(ref s0, sp) = Value.Ref(Kinds.CloneStruct(Unsafe.Add(ref s0, sp - 1).O)); sp++; pc++; break;
                 case Op.Pop: sp--; pc++; break;
 
@@ -294,7 +306,7 @@ internal static partial class Executor
                 case Op.ConvR4FromI: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).I; pc++; break;
                 case Op.ConvR4FromR: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D; pc++; break;
                 case Op.ConvI4FromR: Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).D; pc++; break;
-                case Op.LdFld: Unsafe.Add(ref s0, sp - 1) = HotObject.Of(Unsafe.Add(ref s0, sp - 1).O).Field(ins.A); pc++; break;
+                case Op.LdFld: Put(ref Unsafe.Add(ref s0, sp - 1), ref HotObject.Of(Unsafe.Add(ref s0, sp - 1).O).Field(ins.A)); pc++; break;
                 case Op.LdFldClone: Unsafe.Add(ref s0, sp - 1) = Value.Ref(Kinds.CloneStruct(HotObject.Of(Unsafe.Add(ref s0, sp - 1).O).Field(ins.A).O)); pc++; break;
                 case Op.StFld: sp -= 2; HotObject.Of(Unsafe.Add(ref s0, sp).O).Field(ins.A) = Unsafe.Add(ref s0, sp + 1); pc++; break;
                 case Op.StFldStruct: sp -= 2; StructBoxes.CopyInto(ref HotObject.Of(Unsafe.Add(ref s0, sp).O).Field(ins.A), Unsafe.Add(ref s0, sp + 1).O, (BoxCopier)ins.O!); pc++; break;
@@ -302,7 +314,7 @@ internal static partial class Executor
                     {
                         var t = (HotType)ins.O!;
                         if (t.InitState != 2) t.EnsureInitialized();
-                        Unsafe.Add(ref s0, sp++) = t.Statics[ins.A]; pc++; break;
+                        Put(ref Unsafe.Add(ref s0, sp++), ref t.Statics[ins.A]); pc++; break;
                     }
                 case Op.StSFld:
                     {
@@ -399,7 +411,7 @@ internal static partial class Executor
                         pc++; break;
                     }
                 case Op.SqrtR8: Unsafe.Add(ref s0, sp - 1).D = Math.Sqrt(Unsafe.Add(ref s0, sp - 1).D); pc++; break;
-                case Op.Ret: s0 = Unsafe.Add(ref s0, sp - 1); return Returned;
+                case Op.Ret: Put(ref s0, ref Unsafe.Add(ref s0, sp - 1)); return Returned;
                 case Op.RetVoid: return Returned;
 
                 case Op.NewObjHot: case Op.NewObjHotStruct:
@@ -466,7 +478,7 @@ internal static partial class Executor
                     Unsafe.Add(ref s0, sp + 1).I = Unsafe.Add(ref s0, ins.B).I;
                     sp += 2; pc += 2; break;
                 case Op.LdVarFldI: Unsafe.Add(ref s0, sp++).I = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I; pc += 2; break;
-                case Op.LdVarFld: Unsafe.Add(ref s0, sp++) = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A); pc += 2; break;
+                case Op.LdVarFld: Put(ref Unsafe.Add(ref s0, sp++), ref HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A)); pc += 2; break;
                 case Op.DupLdFldI: Unsafe.Add(ref s0, sp).I = HotObject.Of(Unsafe.Add(ref s0, sp - 1).O).Field(ins.A).I; sp++; pc += 2; break;
                 case Op.LdVarLenI4: Unsafe.Add(ref s0, sp++).I = Elements.Length(Unsafe.Add(ref s0, ins.A).O); pc += 3; break;
                 case Op.LdLenI4: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = Elements.Length(v.O); v.O = null; pc += 2; break; }
@@ -514,8 +526,8 @@ internal static partial class Executor
                 case Op.SubI4VV: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, ins.B).I - Unsafe.Add(ref s0, ins.C).I); pc += 3; break;
                 case Op.MulI4VV: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.B).I * (int)Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
                 case Op.LdVarx2:
-                    Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, ins.A);
-                    Unsafe.Add(ref s0, sp + 1) = Unsafe.Add(ref s0, ins.B);
+                    Put(ref Unsafe.Add(ref s0, sp), ref Unsafe.Add(ref s0, ins.A));
+                    Put(ref Unsafe.Add(ref s0, sp + 1), ref Unsafe.Add(ref s0, ins.B));
                     sp += 2; pc += 2; break;
                 case Op.LdVarDupFldI:
                     {

@@ -138,12 +138,12 @@ internal static partial class Executor
             switch (ins.Op)
             {
                 case Op.Nop: break;
-                case Op.LdVar: Unsafe.Add(ref a, sp++) = Unsafe.Add(ref a, ins.A); break;
+                case Op.LdVar: Put(ref Unsafe.Add(ref a, sp++), ref Unsafe.Add(ref a, ins.A)); break;
                 case Op.LdVarI: Unsafe.Add(ref a, sp++).I = Unsafe.Add(ref a, ins.A).I; break;
                 case Op.LdNull: Unsafe.Add(ref a, sp++) = default; break;
                 case Op.LdcI: case Op.LdcR: Unsafe.Add(ref a, sp++).I = ins.L; break;
                 case Op.LdStr: Unsafe.Add(ref a, sp++).O = ins.O; break;
-                case Op.Dup: Unsafe.Add(ref a, sp) = Unsafe.Add(ref a, sp - 1); sp++; break;
+                case Op.Dup: Put(ref Unsafe.Add(ref a, sp), ref Unsafe.Add(ref a, sp - 1)); sp++; break;
                 case Op.DupI: Unsafe.Add(ref a, sp).I = Unsafe.Add(ref a, sp - 1).I; sp++; break;
                 case Op.Pop: sp--; break;
                 case Op.LdVarPop: break;
@@ -152,8 +152,8 @@ internal static partial class Executor
                     Unsafe.Add(ref a, sp + 1).I = Unsafe.Add(ref a, ins.B).I;
                     sp += 2; break;
                 case Op.LdVarx2:
-                    Unsafe.Add(ref a, sp) = Unsafe.Add(ref a, ins.A);
-                    Unsafe.Add(ref a, sp + 1) = Unsafe.Add(ref a, ins.B);
+                    Put(ref Unsafe.Add(ref a, sp), ref Unsafe.Add(ref a, ins.A));
+                    Put(ref Unsafe.Add(ref a, sp + 1), ref Unsafe.Add(ref a, ins.B));
                     sp += 2; break;
 
                 case Op.AddI4: sp--; Unsafe.Add(ref a, sp - 1).I = (int)(Unsafe.Add(ref a, sp - 1).I + Unsafe.Add(ref a, sp).I); break;
@@ -248,7 +248,7 @@ internal static partial class Executor
                 case Op.LdVarConvR8: Unsafe.Add(ref a, sp++).D = Unsafe.Add(ref a, ins.A).I; break;
 
                 // stores to locals (never to an argument, see Leaves.Program)
-                case Op.StVar: Unsafe.Add(ref a, ins.A) = Unsafe.Add(ref a, --sp); break;
+                case Op.StVar: Put(ref Unsafe.Add(ref a, ins.A), ref Unsafe.Add(ref a, --sp)); break;
                 case Op.StVarI: Unsafe.Add(ref a, ins.A).I = Unsafe.Add(ref a, --sp).I; break;
                 case Op.IncVarI4: { ref Value v = ref Unsafe.Add(ref a, ins.A); v.I = (int)(v.I + ins.L); break; }
                 case Op.AddStVarI4: sp -= 2; Unsafe.Add(ref a, ins.A).I = (int)(Unsafe.Add(ref a, sp).I + Unsafe.Add(ref a, sp + 1).I); break;
@@ -311,13 +311,13 @@ internal static partial class Executor
                         // a type not yet initialised runs its initialiser in a call made for real
                         var t = (HotType)ins.O!;
                         if (t.InitState != 2) return false;
-                        Unsafe.Add(ref a, sp++) = t.Statics[ins.A]; break;
+                        Put(ref Unsafe.Add(ref a, sp++), ref t.Statics[ins.A]); break;
                     }
                 case Op.LdFld:
                     {
                         ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, sp - 1).O, ins.A);
                         if (Unsafe.IsNullRef(ref fv)) return false;
-                        Unsafe.Add(ref a, sp - 1) = fv; break;
+                        Put(ref Unsafe.Add(ref a, sp - 1), ref fv); break;
                     }
                 case Op.LdFldI:
                     {
@@ -329,7 +329,7 @@ internal static partial class Executor
                     {
                         ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
                         if (Unsafe.IsNullRef(ref fv)) return false;
-                        Unsafe.Add(ref a, sp++) = fv; break;
+                        Put(ref Unsafe.Add(ref a, sp++), ref fv); break;
                     }
                 case Op.LdVarFldI:
                     {
@@ -389,7 +389,7 @@ internal static partial class Executor
                         fv.I = Unsafe.Add(ref a, ins.C).I; break;
                     }
 
-                case Op.Ret: a = Unsafe.Add(ref a, sp - 1); return true;
+                case Op.Ret: Put(ref a, ref Unsafe.Add(ref a, sp - 1)); return true;
                 case Op.RetI: a.I = Unsafe.Add(ref a, sp - 1).I; a.O = null; return true;
                 case Op.RetVoid: return true;
                 case Op.RetVarI: a.I = Unsafe.Add(ref a, ins.A).I; a.O = null; return true;
