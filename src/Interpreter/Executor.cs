@@ -183,8 +183,8 @@ internal static partial class Executor
                 case Op.LdVarNum: { ref var d = ref Unsafe.Add(ref s0, sp++); d.I = Unsafe.Add(ref s0, ins.A).I; d.O = null; pc++; break; }
                 case Op.StVarI: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I; pc++; break;
                 case Op.DupI: Unsafe.Add(ref s0, sp).I = Unsafe.Add(ref s0, sp - 1).I; sp++; pc++; break;
-                case Op.LdFldI: Unsafe.Add(ref s0, sp - 1).I = HotObject.Of(Unsafe.Add(ref s0, sp - 1).O).Field(ins.A).I; pc++; break;
-                case Op.StFldI: sp -= 2; HotObject.Of(Unsafe.Add(ref s0, sp).O).Field(ins.A).I = Unsafe.Add(ref s0, sp + 1).I; pc++; break;
+                case Op.LdFldI: Unsafe.Add(ref s0, sp - 1).I = HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A).I; pc++; break;
+                case Op.StFldI: sp -= 2; HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A).I = Unsafe.Add(ref s0, sp + 1).I; pc++; break;
                 case Op.RetI: s0.I = Unsafe.Add(ref s0, sp - 1).I; s0.O = null; return Returned;
                 case Op.LdVarClone: Unsafe.Add(ref s0, sp++) = Value.Ref(Kinds.CloneStruct(Unsafe.Add(ref s0, ins.A).O)); pc++; break;
                 case Op.StVar: Put(ref Unsafe.Add(ref s0, ins.A), ref Unsafe.Add(ref s0, --sp)); pc++; break;
@@ -306,10 +306,10 @@ internal static partial class Executor
                 case Op.ConvR4FromI: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).I; pc++; break;
                 case Op.ConvR4FromR: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D; pc++; break;
                 case Op.ConvI4FromR: Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).D; pc++; break;
-                case Op.LdFld: Put(ref Unsafe.Add(ref s0, sp - 1), ref HotObject.Of(Unsafe.Add(ref s0, sp - 1).O).Field(ins.A)); pc++; break;
-                case Op.LdFldClone: Unsafe.Add(ref s0, sp - 1) = Value.Ref(Kinds.CloneStruct(HotObject.Of(Unsafe.Add(ref s0, sp - 1).O).Field(ins.A).O)); pc++; break;
-                case Op.StFld: sp -= 2; HotObject.Of(Unsafe.Add(ref s0, sp).O).Field(ins.A) = Unsafe.Add(ref s0, sp + 1); pc++; break;
-                case Op.StFldStruct: sp -= 2; StructBoxes.CopyInto(ref HotObject.Of(Unsafe.Add(ref s0, sp).O).Field(ins.A), Unsafe.Add(ref s0, sp + 1).O, (BoxCopier)ins.O!); pc++; break;
+                case Op.LdFld: Put(ref Unsafe.Add(ref s0, sp - 1), ref HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A)); pc++; break;
+                case Op.LdFldClone: Unsafe.Add(ref s0, sp - 1) = Value.Ref(Kinds.CloneStruct(HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A).O)); pc++; break;
+                case Op.StFld: sp -= 2; HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A) = Unsafe.Add(ref s0, sp + 1); pc++; break;
+                case Op.StFldStruct: sp -= 2; StructBoxes.CopyInto(ref HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A), Unsafe.Add(ref s0, sp + 1).O, (BoxCopier)ins.O!); pc++; break;
                 case Op.LdSFld:
                     {
                         var t = (HotType)ins.O!;
@@ -477,9 +477,9 @@ internal static partial class Executor
                     Unsafe.Add(ref s0, sp).I = Unsafe.Add(ref s0, ins.A).I;
                     Unsafe.Add(ref s0, sp + 1).I = Unsafe.Add(ref s0, ins.B).I;
                     sp += 2; pc += 2; break;
-                case Op.LdVarFldI: Unsafe.Add(ref s0, sp++).I = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I; pc += 2; break;
-                case Op.LdVarFld: Put(ref Unsafe.Add(ref s0, sp++), ref HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A)); pc += 2; break;
-                case Op.DupLdFldI: Unsafe.Add(ref s0, sp).I = HotObject.Of(Unsafe.Add(ref s0, sp - 1).O).Field(ins.A).I; sp++; pc += 2; break;
+                case Op.LdVarFldI: Unsafe.Add(ref s0, sp++).I = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I; pc += 2; break;
+                case Op.LdVarFld: Put(ref Unsafe.Add(ref s0, sp++), ref HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A)); pc += 2; break;
+                case Op.DupLdFldI: Unsafe.Add(ref s0, sp).I = HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A).I; sp++; pc += 2; break;
                 case Op.LdVarLenI4: Unsafe.Add(ref s0, sp++).I = Elements.Length(Unsafe.Add(ref s0, ins.A).O); pc += 3; break;
                 case Op.LdLenI4: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = Elements.Length(v.O); v.O = null; pc += 2; break; }
                 case Op.LdElemI4VV:
@@ -502,7 +502,7 @@ internal static partial class Executor
                 case Op.AddStVarI4: sp -= 2; Unsafe.Add(ref s0, ins.A).I = (int)(Unsafe.Add(ref s0, sp).I + Unsafe.Add(ref s0, sp + 1).I); pc += 2; break;
                 case Op.AddStFldI:
                     sp -= 3;
-                    HotObject.Of(Unsafe.Add(ref s0, sp).O).Field(ins.A).I = (int)(Unsafe.Add(ref s0, sp + 1).I + Unsafe.Add(ref s0, sp + 2).I);
+                    HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A).I = (int)(Unsafe.Add(ref s0, sp + 1).I + Unsafe.Add(ref s0, sp + 2).I);
                     pc += 2; break;
                 case Op.BltIVV: pc = Unsafe.Add(ref s0, ins.B).I < Unsafe.Add(ref s0, ins.C).I ? Jump(ref f, ins.A, pc) : pc + 3; break;
                 case Op.BleIVV: pc = Unsafe.Add(ref s0, ins.B).I <= Unsafe.Add(ref s0, ins.C).I ? Jump(ref f, ins.A, pc) : pc + 3; break;
@@ -533,11 +533,11 @@ internal static partial class Executor
                     {
                         var o = Unsafe.Add(ref s0, ins.B).O;
                         Unsafe.Add(ref s0, sp).O = o;
-                        Unsafe.Add(ref s0, sp + 1).I = HotObject.Of(o).Field(ins.A).I;
+                        Unsafe.Add(ref s0, sp + 1).I = HotObject.Slot(o, ins.A).I;
                         sp += 2; pc += 3; break;
                     }
-                case Op.StFldIVV: HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I = Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
-                case Op.StFldVV: HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A) = Unsafe.Add(ref s0, ins.C); pc += 3; break;
+                case Op.StFldIVV: HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I = Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
+                case Op.StFldVV: HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A) = Unsafe.Add(ref s0, ins.C); pc += 3; break;
                 case Op.BltIVLen: pc = Unsafe.Add(ref s0, ins.B).I < Elements.Length(Unsafe.Add(ref s0, ins.C).O) ? Jump(ref f, ins.A, pc) : pc + 5; break;
                 case Op.BgeIVLen: pc = Unsafe.Add(ref s0, ins.B).I >= Elements.Length(Unsafe.Add(ref s0, ins.C).O) ? Jump(ref f, ins.A, pc) : pc + 5; break;
                 case Op.AddFldFldI:
@@ -547,14 +547,14 @@ internal static partial class Executor
                     }
                 case Op.AddFldCI:
                     {
-                        ref Value v = ref HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A);
+                        ref Value v = ref HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A);
                         v.I = (int)(v.I + ins.C);
                         pc += 6; break;
                     }
-                case Op.BltFldC: pc = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.D).I < ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
-                case Op.BleFldC: pc = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.D).I <= ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
-                case Op.BgtFldC: pc = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.D).I > ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
-                case Op.BgeFldC: pc = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.D).I >= ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
+                case Op.BltFldC: pc = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I < ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
+                case Op.BleFldC: pc = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I <= ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
+                case Op.BgtFldC: pc = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I > ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
+                case Op.BgeFldC: pc = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I >= ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
                 case Op.AccElemI4:
                     {
                         ref Value acc = ref Unsafe.Add(ref s0, ins.A);
@@ -566,23 +566,23 @@ internal static partial class Executor
                 case Op.LdVarRemI4C: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.A).I % (int)ins.L; pc += 3; break;
                 case Op.LdVarPop: pc += 2; break;
                 case Op.RetFldAddFldI:
-                    s0.I = (int)(HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I + HotObject.Of(Unsafe.Add(ref s0, ins.C).O).Field(ins.D).I);
+                    s0.I = (int)(HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I + HotObject.Slot(Unsafe.Add(ref s0, ins.C).O, ins.D).I);
                     s0.O = null; return Returned;
                 case Op.RetFldMulFldI:
-                    s0.I = (int)HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I * (int)HotObject.Of(Unsafe.Add(ref s0, ins.C).O).Field(ins.D).I;
+                    s0.I = (int)HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I * (int)HotObject.Slot(Unsafe.Add(ref s0, ins.C).O, ins.D).I;
                     s0.O = null; return Returned;
                 case Op.RetVarMulI4C: s0.I = (int)Unsafe.Add(ref s0, ins.A).I * (int)ins.L; s0.O = null; return Returned;
                 case Op.RetAddI4C: s0.I = (int)(Unsafe.Add(ref s0, sp - 1).I + ins.L); s0.O = null; return Returned;
                 case Op.RetVarI: s0.I = Unsafe.Add(ref s0, ins.A).I; s0.O = null; return Returned;
                 case Op.RetVarAddI4C: s0.I = (int)(Unsafe.Add(ref s0, ins.A).I + ins.L); s0.O = null; return Returned;
-                case Op.RetVarFldI: s0.I = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I; s0.O = null; return Returned;
+                case Op.RetVarFldI: s0.I = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I; s0.O = null; return Returned;
                 case Op.AddRetI4: s0.I = (int)(Unsafe.Add(ref s0, sp - 2).I + Unsafe.Add(ref s0, sp - 1).I); s0.O = null; return Returned;
                 case Op.MulRetI4: s0.I = (int)Unsafe.Add(ref s0, sp - 2).I * (int)Unsafe.Add(ref s0, sp - 1).I; s0.O = null; return Returned;
                 case Op.FldAddFldI:
-                    Unsafe.Add(ref s0, sp++).I = (int)(HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I + HotObject.Of(Unsafe.Add(ref s0, ins.C).O).Field(ins.D).I);
+                    Unsafe.Add(ref s0, sp++).I = (int)(HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I + HotObject.Slot(Unsafe.Add(ref s0, ins.C).O, ins.D).I);
                     pc += 5; break;
                 case Op.FldMulFldI:
-                    Unsafe.Add(ref s0, sp++).I = (int)HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I * (int)HotObject.Of(Unsafe.Add(ref s0, ins.C).O).Field(ins.D).I;
+                    Unsafe.Add(ref s0, sp++).I = (int)HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I * (int)HotObject.Slot(Unsafe.Add(ref s0, ins.C).O, ins.D).I;
                     pc += 5; break;
                 case Op.AddR8C: Unsafe.Add(ref s0, sp - 1).D += BitConverter.Int64BitsToDouble(ins.L); pc += 2; break;
                 case Op.SubR8C: Unsafe.Add(ref s0, sp - 1).D -= BitConverter.Int64BitsToDouble(ins.L); pc += 2; break;
@@ -641,7 +641,7 @@ internal static partial class Executor
                 return sp;
 
             case Op.LdFldA: Unsafe.Add(ref s0, sp - 1).O = new FieldRef((HotObject)Unsafe.Add(ref s0, sp - 1).O!, ins.A); return sp;
-            case Op.LdFldHotAddr: Unsafe.Add(ref s0, sp - 1).O = HotObject.Of(Unsafe.Add(ref s0, sp - 1).O).Field(ins.A).O; return sp;
+            case Op.LdFldHotAddr: Unsafe.Add(ref s0, sp - 1).O = HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A).O; return sp;
             case Op.LdSFldClone:
                 {
                     var t = (HotType)ins.O!;

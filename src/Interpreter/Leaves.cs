@@ -109,6 +109,13 @@ internal static partial class Executor
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static ref Value FieldOrNull(object? o, int index)
     {
+        if (o != null && ObjectClasses.HasSlot(o, index)) return ref HotObject.Slot(o, index);
+        return ref FieldOrNullOther(o, index);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static ref Value FieldOrNullOther(object? o, int index)
+    {
         if (HotObject.As(o) is { } h && (uint)index < (uint)h.Type.InstanceFieldCount) return ref h.Field(index);
         return ref Unsafe.NullRef<Value>();
     }
