@@ -33,17 +33,27 @@ internal static partial class Executor
     {
         int depth = ++st.Depth;
         if (depth == 1) st.Steps = m.Declaring.Domain.StepLimit is > 0 and var steps ? steps : long.MaxValue;
+        int top = bp + body.FrameSize;
         if (depth > m.Declaring.Domain.MaxCallDepth || !st.HasStackRoom()
-            || --st.Steps < 0 || bp + body.FrameSize > s.Length)
+            || --st.Steps < 0 || top > s.Length)
             throw CannotEnter(m, s, bp, st);
         int saved = st.Top;
-        st.Top = bp + body.FrameSize;
+        st.Top = top;
         // the frame's own loop (Loop, inlined by hand to save a call per interpreted call)
-        var f = new Frame { Body = body, S = s, Bp = bp, EvalBase = bp + body.VarCount, Sp = bp + body.VarCount, St = st };
+        int evalBase = bp + body.VarCount;
+        var f = new Frame { Body = body, S = s, Bp = bp, EvalBase = evalBase, Sp = evalBase, St = st };
         try
         {
-            ref Value vars = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s), bp + body.ArgCount);
-            for (int i = body.LocalCount - 1; i >= 0; i--) Unsafe.Add(ref vars, i) = default;
+            // the locals, from the last argument's slot up to the evaluation stack
+            ref Value vars = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s), evalBase);
+            for (int i = -body.LocalCount; i < 0; i++) Unsafe.Add(ref vars, i) = default;
+            if (body.Plain)
+            {
+                // no handlers and no finally blocks: the frame only adds itself to an exception's stack trace
+                try { Inner(ref f); }
+                catch (Exception ex) when (NoHandlerHere(body, ex, f.Pc)) { }
+                return;
+            }
             if (body.StructLocals.Length != 0) InitStructLocals(body, s, bp);
             if (body.Clauses.Length == 0)
             {
