@@ -134,9 +134,11 @@ internal static partial class Executor
         int sp = b.VarCount;
         for (int i = argc; i < sp; i++) Unsafe.Add(ref a, i) = default;
         // branches go forward (see Leaves.Program), so pc only grows
-        for (int pc = 0; pc < prog.Length; pc++)
+        // the loop's own bound keeps pc within the program (a branch target is an index into it)
+        ref Instr p0 = ref MemoryMarshal.GetArrayDataReference(prog);
+        for (int pc = 0; (uint)pc < (uint)prog.Length; pc++)
         {
-            ref Instr ins = ref prog[pc];
+            ref Instr ins = ref Unsafe.Add(ref p0, pc);
 #if CHECKED_DISPATCH
             // what the verifier proves for the body, checked at every step of a leaf run in place
             if (sp < b.VarCount || sp > b.VarCount + b.MaxStack)
