@@ -614,10 +614,6 @@ internal static partial class Executor
                 case Op.LdVarConvR8: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).I; pc += 2; break;
                 case Op.StElemI4VVV: Elements.Of<int>(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I] = (int)Unsafe.Add(ref s0, ins.C).I; pc += 4; break;
                 case Op.StElemR8VVV: Elements.Of<double>(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I] = Unsafe.Add(ref s0, ins.C).D; pc += 4; break;
-                case Op.StElemAddI4VV:
-                    sp -= 2;
-                    Elements.Of<int>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I] = (int)(Unsafe.Add(ref s0, ins.B).I + Unsafe.Add(ref s0, ins.C).I);
-                    pc += 4; break;
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
                 case Op.Rethrow: RethrowOp(f.Body, f.Eh, pc); break;
                 case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); if (ins.A <= f.Pc) Jump(ref f, ins.A, f.Pc); sp = f.EvalBase - f.Bp; break;

@@ -110,6 +110,6 @@ internal enum Op : ushort
     RetVarI, RetVarFldI, RetVarAddI4C, AddRetI4, MulRetI4, FldAddFldI, FldMulFldI, RetAddI4C, LdVarPop, RetFldAddFldI, RetFldMulFldI, RetVarMulI4C,
     AddR8C, SubR8C, MulR8C, DivR8C, AddR4C, SubR4C, MulR4C, DivR4C, AddR8V, SubR8V, MulR8V, DivR8V,
     AddR8VV, SubR8VV, MulR8VV, AddStVarR8, AddStVarR4, LdVarConvR8,
-    // array element stores: a[i] = v with all three in slots, a[i] = x + y with x and y in slots
-    StElemI4VVV, StElemR8VVV, StElemAddI4VV,
+    // array element stores: a[i] = v with all three in slots
+    StElemI4VVV, StElemR8VVV,
 }

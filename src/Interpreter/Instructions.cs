@@ -407,7 +407,6 @@ internal static class Instructions
         R(Op.LdVarConvR8, "A var", "-- r", "ldloc i; conv.r8 (an integer to double)", 2);
         R(Op.StElemI4VVV, "A var arr, B var i, C var v", "--", "ldloc arr; ldloc i; ldloc v; stelem.i4", 4);
         R(Op.StElemR8VVV, "A var arr, B var i, C var v", "--", "ldloc arr; ldloc i; ldloc v; stelem.r8", 4);
-        R(Op.StElemAddI4VV, "B var, C var", "arr i --", "ldloc a; ldloc b; add; stelem.i4", 4);
 
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)
