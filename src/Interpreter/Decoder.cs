@@ -152,7 +152,7 @@ internal sealed class Decoder
             Method = method, Code = instrs, ILOffsets = ilOffsets.ToArray(), ArgCount = argCount,
             LocalCount = locals.Length + resultLocals.Count, MaxStack = verify.MaxDepth + 2, Clauses = clauses, VarTypes = [.. vars, .. resultLocals],
             StructLocals = structLocals.ToArray(), Stores = stores,
-        };
+        }.Complete();
         decoded.Leaf = Leaves.Program(decoded);
         return decoded;
     }

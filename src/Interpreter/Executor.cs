@@ -44,17 +44,27 @@ internal static partial class Executor
     {
         int depth = ++st.Depth;
         if (depth == 1) st.Steps = m.Declaring.Domain.StepLimit is > 0 and var steps ? steps : long.MaxValue;
+        int top = bp + body.FrameSize;
         if (depth > m.Declaring.Domain.MaxCallDepth || !st.HasStackRoom()
-            || --st.Steps < 0 || bp + body.FrameSize > s.Length)
+            || --st.Steps < 0 || top > s.Length)
             throw CannotEnter(m, s, bp, st);
         int saved = st.Top;
-        st.Top = bp + body.FrameSize;
+        st.Top = top;
         // the frame's own loop (Loop, inlined by hand to save a call per interpreted call)
-        var f = new Frame { Body = body, S = s, Bp = bp, EvalBase = bp + body.VarCount, Sp = bp + body.VarCount, St = st };
+        int evalBase = bp + body.VarCount;
+        var f = new Frame { Body = body, S = s, Bp = bp, EvalBase = evalBase, Sp = evalBase, St = st };
         try
         {
-            ref Value vars = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s), bp + body.ArgCount);
-            for (int i = body.LocalCount - 1; i >= 0; i--) Unsafe.Add(ref vars, i) = default;
+            // the locals, from the last argument's slot up to the evaluation stack
+            ref Value vars = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s), evalBase);
+            for (int i = -body.LocalCount; i < 0; i++) Unsafe.Add(ref vars, i) = default;
+            if (body.Plain)
+            {
+                // no handlers and no finally blocks: the frame only adds itself to an exception's stack trace
+                try { Inner(ref f); }
+                catch (Exception ex) when (NoHandlerHere(body, ex, f.Pc)) { }
+                return;
+            }
             if (body.StructLocals.Length != 0) InitStructLocals(body, s, bp);
             if (body.Clauses.Length == 0)
             {
@@ -131,6 +141,18 @@ internal static partial class Executor
     static CallDepthExceededException DepthExceeded(HotMethod m, int limit) =>
         new($"interpreted call depth exceeded {limit} frames (runaway recursion?) when calling {m}");
 
+    /// <summary>Copies slot <paramref name="src"/> into <paramref name="dst"/>, its reference only when the
+    /// destination holds another one: a loop loading the same object into the same stack slot each round
+    /// then stores no reference, each of which goes through the runtime's write barrier (the stack is an
+    /// array of the oldest generation).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Put(ref Value dst, ref Value src)
+    {
+        dst.I = src.I;
+        var o = src.O;
+        if (!ReferenceEquals(dst.O, o)) dst.O = o;
+    }
+
     /// <summary>Calls an interpreted method with interpreter values, from outside any frame.</summary>
     internal static Value InvokeDirect(HotMethod m, ReadOnlySpan<Value> args)
     {
@@ -177,21 +199,21 @@ internal static partial class Executor
             switch (ins.Op)
             {
                 case Op.Nop: pc++; break;
-                case Op.LdVar: Unsafe.Add(ref s0, sp++) = Unsafe.Add(ref s0, ins.A); pc++; break;
+                case Op.LdVar: Put(ref Unsafe.Add(ref s0, sp++), ref Unsafe.Add(ref s0, ins.A)); pc++; break;
                 case Op.LdVarI: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I; pc++; break;
                 case Op.LdVarNum: { ref var d = ref Unsafe.Add(ref s0, sp++); d.I = Unsafe.Add(ref s0, ins.A).I; d.O = null; pc++; break; }
                 case Op.StVarI: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I; pc++; break;
                 case Op.DupI: Unsafe.Add(ref s0, sp).I = Unsafe.Add(ref s0, sp - 1).I; sp++; pc++; break;
-                case Op.LdFldI: Unsafe.Add(ref s0, sp - 1).I = HotObject.Of(Unsafe.Add(ref s0, sp - 1).O).Field(ins.A).I; pc++; break;
-                case Op.StFldI: sp -= 2; HotObject.Of(Unsafe.Add(ref s0, sp).O).Field(ins.A).I = Unsafe.Add(ref s0, sp + 1).I; pc++; break;
+                case Op.LdFldI: Unsafe.Add(ref s0, sp - 1).I = HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A).I; pc++; break;
+                case Op.StFldI: sp -= 2; HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A).I = Unsafe.Add(ref s0, sp + 1).I; pc++; break;
                 case Op.RetI: s0.I = Unsafe.Add(ref s0, sp - 1).I; s0.O = null; return Returned;
                 case Op.LdVarClone: Unsafe.Add(ref s0, sp++) = Value.Ref(Kinds.CloneStruct(Unsafe.Add(ref s0, ins.A).O)); pc++; break;
-                case Op.StVar: Unsafe.Add(ref s0, ins.A) = Unsafe.Add(ref s0, --sp); pc++; break;
+                case Op.StVar: Put(ref Unsafe.Add(ref s0, ins.A), ref Unsafe.Add(ref s0, --sp)); pc++; break;
                 case Op.LdNull: Unsafe.Add(ref s0, sp++) = default; pc++; break;
                 case Op.LdcI: Unsafe.Add(ref s0, sp++).I = ins.L; pc++; break;
                 case Op.LdcR: Unsafe.Add(ref s0, sp++).I = ins.L; pc++; break;
                 case Op.LdStr: Unsafe.Add(ref s0, sp++).O = ins.O; pc++; break;
-                case Op.Dup: Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, sp - 1); sp++; pc++; break;
+                case Op.Dup: Put(ref Unsafe.Add(ref s0, sp), ref Unsafe.Add(ref s0, sp - 1)); sp++; pc++; break;
                 case Op.DupClone: Unsafe.Add(ref s0, sp) = Value.Ref(Kinds.CloneStruct(Unsafe.Add(ref s0, sp - 1).O)); sp++; pc++; break;
                 case Op.Pop: sp--; pc++; break;
 
@@ -305,15 +327,15 @@ internal static partial class Executor
                 case Op.ConvR4FromI: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).I; pc++; break;
                 case Op.ConvR4FromR: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D; pc++; break;
                 case Op.ConvI4FromR: Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).D; pc++; break;
-                case Op.LdFld: Unsafe.Add(ref s0, sp - 1) = HotObject.Of(Unsafe.Add(ref s0, sp - 1).O).Field(ins.A); pc++; break;
-                case Op.LdFldClone: Unsafe.Add(ref s0, sp - 1) = Value.Ref(Kinds.CloneStruct(HotObject.Of(Unsafe.Add(ref s0, sp - 1).O).Field(ins.A).O)); pc++; break;
-                case Op.StFld: sp -= 2; HotObject.Of(Unsafe.Add(ref s0, sp).O).Field(ins.A) = Unsafe.Add(ref s0, sp + 1); pc++; break;
-                case Op.StFldStruct: sp -= 2; StructBoxes.CopyInto(ref HotObject.Of(Unsafe.Add(ref s0, sp).O).Field(ins.A), Unsafe.Add(ref s0, sp + 1).O, (BoxCopier)ins.O!); pc++; break;
+                case Op.LdFld: Put(ref Unsafe.Add(ref s0, sp - 1), ref HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A)); pc++; break;
+                case Op.LdFldClone: Unsafe.Add(ref s0, sp - 1) = Value.Ref(Kinds.CloneStruct(HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A).O)); pc++; break;
+                case Op.StFld: sp -= 2; HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A) = Unsafe.Add(ref s0, sp + 1); pc++; break;
+                case Op.StFldStruct: sp -= 2; StructBoxes.CopyInto(ref HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A), Unsafe.Add(ref s0, sp + 1).O, (BoxCopier)ins.O!); pc++; break;
                 case Op.LdSFld:
                     {
                         var t = (HotType)ins.O!;
                         if (t.InitState != 2) t.EnsureInitialized();
-                        Unsafe.Add(ref s0, sp++) = t.Statics[ins.A]; pc++; break;
+                        Put(ref Unsafe.Add(ref s0, sp++), ref t.Statics[ins.A]); pc++; break;
                     }
                 case Op.StSFld:
                     {
@@ -529,7 +551,7 @@ internal static partial class Executor
                         pc++; break;
                     }
                 case Op.SqrtR8: Unsafe.Add(ref s0, sp - 1).D = Math.Sqrt(Unsafe.Add(ref s0, sp - 1).D); pc++; break;
-                case Op.Ret: s0 = Unsafe.Add(ref s0, sp - 1); return Returned;
+                case Op.Ret: Put(ref s0, ref Unsafe.Add(ref s0, sp - 1)); return Returned;
                 case Op.RetVoid: return Returned;
 
                 case Op.NewObjHot: case Op.NewObjHotStruct:
@@ -595,9 +617,9 @@ internal static partial class Executor
                     Unsafe.Add(ref s0, sp).I = Unsafe.Add(ref s0, ins.A).I;
                     Unsafe.Add(ref s0, sp + 1).I = Unsafe.Add(ref s0, ins.B).I;
                     sp += 2; pc += 2; break;
-                case Op.LdVarFldI: Unsafe.Add(ref s0, sp++).I = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I; pc += 2; break;
-                case Op.LdVarFld: Unsafe.Add(ref s0, sp++) = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A); pc += 2; break;
-                case Op.DupLdFldI: Unsafe.Add(ref s0, sp).I = HotObject.Of(Unsafe.Add(ref s0, sp - 1).O).Field(ins.A).I; sp++; pc += 2; break;
+                case Op.LdVarFldI: Unsafe.Add(ref s0, sp++).I = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I; pc += 2; break;
+                case Op.LdVarFld: Put(ref Unsafe.Add(ref s0, sp++), ref HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A)); pc += 2; break;
+                case Op.DupLdFldI: Unsafe.Add(ref s0, sp).I = HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A).I; sp++; pc += 2; break;
                 case Op.LdVarLenI4: Unsafe.Add(ref s0, sp++).I = Elements.Length(Unsafe.Add(ref s0, ins.A).O); pc += 3; break;
                 case Op.LdLenI4: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = Elements.Length(v.O); v.O = null; pc += 2; break; }
                 case Op.LdElemI4VV:
@@ -620,7 +642,7 @@ internal static partial class Executor
                 case Op.AddStVarI4: sp -= 2; Unsafe.Add(ref s0, ins.A).I = (int)(Unsafe.Add(ref s0, sp).I + Unsafe.Add(ref s0, sp + 1).I); pc += 2; break;
                 case Op.AddStFldI:
                     sp -= 3;
-                    HotObject.Of(Unsafe.Add(ref s0, sp).O).Field(ins.A).I = (int)(Unsafe.Add(ref s0, sp + 1).I + Unsafe.Add(ref s0, sp + 2).I);
+                    HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A).I = (int)(Unsafe.Add(ref s0, sp + 1).I + Unsafe.Add(ref s0, sp + 2).I);
                     pc += 2; break;
                 case Op.BltIVV: pc = Unsafe.Add(ref s0, ins.B).I < Unsafe.Add(ref s0, ins.C).I ? Jump(ref f, ins.A, pc) : pc + 3; break;
                 case Op.BleIVV: pc = Unsafe.Add(ref s0, ins.B).I <= Unsafe.Add(ref s0, ins.C).I ? Jump(ref f, ins.A, pc) : pc + 3; break;
@@ -644,18 +666,18 @@ internal static partial class Executor
                 case Op.SubI4VV: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, ins.B).I - Unsafe.Add(ref s0, ins.C).I); pc += 3; break;
                 case Op.MulI4VV: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.B).I * (int)Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
                 case Op.LdVarx2:
-                    Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, ins.A);
-                    Unsafe.Add(ref s0, sp + 1) = Unsafe.Add(ref s0, ins.B);
+                    Put(ref Unsafe.Add(ref s0, sp), ref Unsafe.Add(ref s0, ins.A));
+                    Put(ref Unsafe.Add(ref s0, sp + 1), ref Unsafe.Add(ref s0, ins.B));
                     sp += 2; pc += 2; break;
                 case Op.LdVarDupFldI:
                     {
                         var o = Unsafe.Add(ref s0, ins.B).O;
                         Unsafe.Add(ref s0, sp).O = o;
-                        Unsafe.Add(ref s0, sp + 1).I = HotObject.Of(o).Field(ins.A).I;
+                        Unsafe.Add(ref s0, sp + 1).I = HotObject.Slot(o, ins.A).I;
                         sp += 2; pc += 3; break;
                     }
-                case Op.StFldIVV: HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I = Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
-                case Op.StFldVV: HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A) = Unsafe.Add(ref s0, ins.C); pc += 3; break;
+                case Op.StFldIVV: HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I = Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
+                case Op.StFldVV: HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A) = Unsafe.Add(ref s0, ins.C); pc += 3; break;
                 case Op.BltIVLen: pc = Unsafe.Add(ref s0, ins.B).I < Elements.Length(Unsafe.Add(ref s0, ins.C).O) ? Jump(ref f, ins.A, pc) : pc + 5; break;
                 case Op.BgeIVLen: pc = Unsafe.Add(ref s0, ins.B).I >= Elements.Length(Unsafe.Add(ref s0, ins.C).O) ? Jump(ref f, ins.A, pc) : pc + 5; break;
                 case Op.AddFldFldI:
@@ -665,14 +687,14 @@ internal static partial class Executor
                     }
                 case Op.AddFldCI:
                     {
-                        ref Value v = ref HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A);
+                        ref Value v = ref HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A);
                         v.I = (int)(v.I + ins.C);
                         pc += 6; break;
                     }
-                case Op.BltFldC: pc = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.D).I < ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
-                case Op.BleFldC: pc = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.D).I <= ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
-                case Op.BgtFldC: pc = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.D).I > ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
-                case Op.BgeFldC: pc = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.D).I >= ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
+                case Op.BltFldC: pc = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I < ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
+                case Op.BleFldC: pc = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I <= ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
+                case Op.BgtFldC: pc = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I > ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
+                case Op.BgeFldC: pc = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I >= ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
                 case Op.AccElemI4:
                     {
                         ref Value acc = ref Unsafe.Add(ref s0, ins.A);
@@ -684,23 +706,23 @@ internal static partial class Executor
                 case Op.LdVarRemI4C: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.A).I % (int)ins.L; pc += 3; break;
                 case Op.LdVarPop: pc += 2; break;
                 case Op.RetFldAddFldI:
-                    s0.I = (int)(HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I + HotObject.Of(Unsafe.Add(ref s0, ins.C).O).Field(ins.D).I);
+                    s0.I = (int)(HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I + HotObject.Slot(Unsafe.Add(ref s0, ins.C).O, ins.D).I);
                     s0.O = null; return Returned;
                 case Op.RetFldMulFldI:
-                    s0.I = (int)HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I * (int)HotObject.Of(Unsafe.Add(ref s0, ins.C).O).Field(ins.D).I;
+                    s0.I = (int)HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I * (int)HotObject.Slot(Unsafe.Add(ref s0, ins.C).O, ins.D).I;
                     s0.O = null; return Returned;
                 case Op.RetVarMulI4C: s0.I = (int)Unsafe.Add(ref s0, ins.A).I * (int)ins.L; s0.O = null; return Returned;
                 case Op.RetAddI4C: s0.I = (int)(Unsafe.Add(ref s0, sp - 1).I + ins.L); s0.O = null; return Returned;
                 case Op.RetVarI: s0.I = Unsafe.Add(ref s0, ins.A).I; s0.O = null; return Returned;
                 case Op.RetVarAddI4C: s0.I = (int)(Unsafe.Add(ref s0, ins.A).I + ins.L); s0.O = null; return Returned;
-                case Op.RetVarFldI: s0.I = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I; s0.O = null; return Returned;
+                case Op.RetVarFldI: s0.I = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I; s0.O = null; return Returned;
                 case Op.AddRetI4: s0.I = (int)(Unsafe.Add(ref s0, sp - 2).I + Unsafe.Add(ref s0, sp - 1).I); s0.O = null; return Returned;
                 case Op.MulRetI4: s0.I = (int)Unsafe.Add(ref s0, sp - 2).I * (int)Unsafe.Add(ref s0, sp - 1).I; s0.O = null; return Returned;
                 case Op.FldAddFldI:
-                    Unsafe.Add(ref s0, sp++).I = (int)(HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I + HotObject.Of(Unsafe.Add(ref s0, ins.C).O).Field(ins.D).I);
+                    Unsafe.Add(ref s0, sp++).I = (int)(HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I + HotObject.Slot(Unsafe.Add(ref s0, ins.C).O, ins.D).I);
                     pc += 5; break;
                 case Op.FldMulFldI:
-                    Unsafe.Add(ref s0, sp++).I = (int)HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I * (int)HotObject.Of(Unsafe.Add(ref s0, ins.C).O).Field(ins.D).I;
+                    Unsafe.Add(ref s0, sp++).I = (int)HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I * (int)HotObject.Slot(Unsafe.Add(ref s0, ins.C).O, ins.D).I;
                     pc += 5; break;
                 case Op.AddR8C: Unsafe.Add(ref s0, sp - 1).D += BitConverter.Int64BitsToDouble(ins.L); pc += 2; break;
                 case Op.SubR8C: Unsafe.Add(ref s0, sp - 1).D -= BitConverter.Int64BitsToDouble(ins.L); pc += 2; break;
@@ -816,6 +838,8 @@ internal static partial class Executor
                         top.O = null;
                         pc += 2; break;
                     }
+                case Op.StElemI4VVV: Elements.Of<int>(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I] = (int)Unsafe.Add(ref s0, ins.C).I; pc += 4; break;
+                case Op.StElemR8VVV: Elements.Of<double>(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I] = Unsafe.Add(ref s0, ins.C).D; pc += 4; break;
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
                 case Op.Rethrow: RethrowOp(f.Body, f.Eh, pc); break;
                 case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); if (ins.A <= f.Pc) Jump(ref f, ins.A, f.Pc); sp = f.EvalBase - f.Bp; break;
@@ -1020,7 +1044,7 @@ internal static partial class Executor
                 return sp;
 
             case Op.LdFldA: Unsafe.Add(ref s0, sp - 1).O = new FieldRef((HotObject)Unsafe.Add(ref s0, sp - 1).O!, ins.A); return sp;
-            case Op.LdFldHotAddr: Unsafe.Add(ref s0, sp - 1).O = HotObject.Of(Unsafe.Add(ref s0, sp - 1).O).Field(ins.A).O; return sp;
+            case Op.LdFldHotAddr: Unsafe.Add(ref s0, sp - 1).O = HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A).O; return sp;
             case Op.LdSFldClone:
                 {
                     var t = (HotType)ins.O!;

@@ -34,6 +34,9 @@ internal static class Fusion
         new(Op.AccElemI4, "5.A==0.A", "A=0.A B=1.A C=2.A", Op.LdVarI, Op.LdVar, Op.LdVarI, Op.LdElemI4, Op.AddI4, Op.StVarI),
         new(Op.BltIVLen, "", "A=4.A B=0.A C=1.A", Op.LdVarI, Op.LdVar, Op.LdLen, Op.ConvI4, Op.BltI),
         new(Op.BgeIVLen, "", "A=4.A B=0.A C=1.A", Op.LdVarI, Op.LdVar, Op.LdLen, Op.ConvI4, Op.BgeI),
+        // a[i] = v
+        new(Op.StElemI4VVV, "", "A=0.A B=1.A C=2.A", Op.LdVar, Op.LdVarI, Op.LdVarI, Op.StElemI4),
+        new(Op.StElemR8VVV, "", "A=0.A B=1.A C=2.A", Op.LdVar, Op.LdVarI, Op.LdVarI, Op.StElemR8),
         new(Op.AddI4VV, "", "B=0.A C=1.A", Op.LdVarI, Op.LdVarI, Op.AddI4),
         new(Op.SubI4VV, "", "B=0.A C=1.A", Op.LdVarI, Op.LdVarI, Op.SubI4),
         new(Op.MulI4VV, "", "B=0.A C=1.A", Op.LdVarI, Op.LdVarI, Op.MulI4),

@@ -55,10 +55,14 @@ public abstract class HotObject : IComparable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static HotObject Of(object? o)
     {
-        // the failure only throws, so the loop's code runs straight through the success
-        if (o == null || !ObjectClasses.Contains(o)) throw NotAnObject(o);
+        // a miss in the table is rare (a fault, or a runtime where no table could be built): out of line,
+        // so the loop's code runs straight through the hit
+        if (o == null || !ObjectClasses.InTable(o)) return OfOther(o);
         return Unsafe.As<HotObject>(o);
     }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static HotObject OfOther(object? o) => o != null && ObjectClasses.ContainsUntabled(o) ? Unsafe.As<HotObject>(o) : throw NotAnObject(o);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     static Exception NotAnObject(object? o) => o == null ? new NullReferenceException()
@@ -66,7 +70,25 @@ public abstract class HotObject : IComparable
 
     /// <summary><paramref name="o"/> as an interpreted object, or null when it is none.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static HotObject? As(object? o) => o != null && ObjectClasses.Contains(o) ? Unsafe.As<HotObject>(o) : null;
+    internal static HotObject? As(object? o) => o != null && (ObjectClasses.InTable(o) || ObjectClasses.ContainsUntabled(o)) ? Unsafe.As<HotObject>(o) : null;
+
+    /// <summary>Field slot <paramref name="i"/> of <paramref name="o"/>, as <c>Of(o).Field(i)</c> gives it
+    /// (with its errors), in one lookup where it can: the table entry of the object's class holds the
+    /// fewest slots any type whose instances have that class has, and below that bound the slot is one of
+    /// the inline ones of every such object, whatever its type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ref Value Slot(object? o, int i)
+    {
+        if (o != null && ObjectClasses.HasSlot(o, i)) return ref Unsafe.Add(ref InlineStart(o), i);
+        return ref SlotOther(o, i);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static ref Value SlotOther(object? o, int i) => ref Of(o).Field(i);
+
+    /// <summary>The first inline slot of an object whose class holds its slots inline.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ref Value InlineStart(object o) => ref Unsafe.As<Slots1, Value>(ref Unsafe.As<InlineObject<Slots1>>(o).Storage);
 
     /// <summary>A boxed value of the interpreted enum <paramref name="t"/>.</summary>
     internal static HotObject BoxEnum(HotType t, long bits)
@@ -126,6 +148,12 @@ public abstract class HotObject : IComparable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void AddSlotI4(int a, int c)
     {
+        if (ObjectClasses.HasSlot(this, Math.Max(a, c)))
+        {
+            ref Value s0 = ref InlineStart(this);
+            Unsafe.Add(ref s0, a).I = (int)(Unsafe.Add(ref s0, a).I + Unsafe.Add(ref s0, c).I);
+            return;
+        }
         var fs = InlineSlots(Math.Max(a, c));
         if (fs.IsEmpty) fs = Slots;
         fs[a].I = (int)(fs[a].I + fs[c].I);
@@ -150,6 +178,9 @@ public abstract class HotObject : IComparable
         if (!(SameStart<Slots1>(1) && SameStart<Slots2>(2) && SameStart<Slots3>(3) && SameStart<Slots4>(4) && SameStart<Slots6>(6)
             && SameStart<Slots8>(8) && SameStart<Slots12>(12) && SameStart<Slots16>(16) && SameStart<Slots24>(24) && SameStart<Slots32>(MaxInline)))
             throw new PlatformNotSupportedException("the runtime lays out the interpreter's object size classes differently than it expects");
+        // the class table is built now, before the dispatch loop is compiled: the loop then reads it with
+        // no test of whether it has been built and with its shift as a constant
+        _ = ObjectClasses.Complete;
     }
 
     static bool SameStart<T>(int capacity) where T : struct
@@ -289,40 +320,47 @@ internal sealed class ArrayObject : HotObject
 /// <summary>Tells the classes of interpreted objects from all others by one table lookup: the first word of
 /// every object is its class's method table, and a table of 512 entries holds the method tables of the
 /// <see cref="HotObject"/> classes, each at the place a few bits of its own address give. An object is a
-/// HotObject exactly when the entry its method table selects is that method table. The table is built and
-/// checked once (reading the first word of an instance of each class must give that class's type handle,
-/// and no two classes may select the same entry); where that fails, the runtime's own type test is used.</summary>
+/// HotObject exactly when the entry its method table selects is that method table. Beside it, an entry
+/// holds the fewest slots of the types whose instances have that class (0 for the classes without inline
+/// slots), a bound below which a slot index is in every such object. The table is built and checked once
+/// (reading the first word of an instance of each class must give that class's type handle, and no two
+/// classes may select the same entry); where that fails, it stays empty and the runtime's own type test is
+/// used.</summary>
 internal static class ObjectClasses
 {
     const int Size = 512;
     // a static struct: its place is fixed, so the loop reads it without first loading a reference
     static Table table;
-    static readonly int shift;
+    /// <summary>The shift that turns a method table into the byte offset of its entry (the bucket's shift
+    /// less the 4 bits of an entry's size).</summary>
+    static readonly int byteShift;
     /// <summary>Whether the table holds every HotObject class, so that a miss means another class; when
-    /// not, <see cref="Contains"/> asks the runtime.</summary>
+    /// not, <see cref="ContainsUntabled"/> asks the runtime.</summary>
     internal static readonly bool Complete;
 
     static ObjectClasses()
     {
-        var samples = new HotObject[]
+        // each class with the fewest slots a type laid out in it has (see HotObject.Allocate)
+        var samples = new (HotObject Sample, int MinSlots)[]
         {
-            new EmptyObject(null!), new InlineObject<Slots1>(null!), new InlineObject<Slots2>(null!), new InlineObject<Slots3>(null!),
-            new InlineObject<Slots4>(null!), new InlineObject<Slots6>(null!), new InlineObject<Slots8>(null!), new InlineObject<Slots12>(null!),
-            new InlineObject<Slots16>(null!), new InlineObject<Slots24>(null!), new InlineObject<Slots32>(null!), new ArrayObject(null!, 0),
+            (new EmptyObject(null!), 0), (new InlineObject<Slots1>(null!), 1), (new InlineObject<Slots2>(null!), 2),
+            (new InlineObject<Slots3>(null!), 3), (new InlineObject<Slots4>(null!), 4), (new InlineObject<Slots6>(null!), 5),
+            (new InlineObject<Slots8>(null!), 7), (new InlineObject<Slots12>(null!), 9), (new InlineObject<Slots16>(null!), 13),
+            (new InlineObject<Slots24>(null!), 17), (new InlineObject<Slots32>(null!), 25), (new ArrayObject(null!, 0), 0),
         };
         var mts = new nint[samples.Length];
         for (int i = 0; i < samples.Length; i++)
         {
-            mts[i] = samples[i].GetType().TypeHandle.Value;
-            if (mts[i] == 0 || MethodTableOf(samples[i]) != mts[i]) return;
+            mts[i] = samples[i].Sample.GetType().TypeHandle.Value;
+            if (mts[i] == 0 || MethodTableOf(samples[i].Sample) != mts[i]) return;
         }
         if (MethodTableOf(new object()) != typeof(object).TypeHandle.Value) return;
-        for (int k = 3; k < 40; k++) // method tables are 8-byte aligned: 3 makes the bucket a byte offset without a shift
+        for (int k = 4; k < 40; k++) // method tables are 8-byte aligned, entries 16 bytes: 4 makes the bucket a byte offset without a shift
         {
             var seen = new HashSet<int>();
             if (!mts.All(m => seen.Add(Bucket(m, k)))) continue;
-            shift = k;
-            foreach (var m in mts) table[Bucket(m, k)] = m;
+            byteShift = k - 4;
+            for (int i = 0; i < mts.Length; i++) table[Bucket(mts[i], k)] = new Entry { Mt = mts[i], MinSlots = (nuint)samples[i].MinSlots };
             Complete = true;
             return;
         }
@@ -330,28 +368,56 @@ internal static class ObjectClasses
 
     static int Bucket(nint mt, int k) => (int)((nuint)mt >> k) & (Size - 1);
 
-    /// <summary>The byte offset in the table of the entry <paramref name="mt"/> selects.</summary>
+    /// <summary>The entry <paramref name="mt"/> selects.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static nint Offset(nint mt) => (nint)((nuint)mt >> (shift - 3)) & ((Size - 1) << 3);
+    static ref Entry EntryOf(nint mt) =>
+        // the offset is below the table's size in bytes
+        ref Unsafe.As<byte, Entry>(ref Unsafe.AddByteOffset(ref Unsafe.As<Entry, byte>(ref table[0]), (nint)((nuint)mt >> byteShift) & ((Size - 1) << 4)));
 
     /// <summary>The first word of an object: its class's method table.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static nint MethodTableOf(object o) => Unsafe.Add(ref Unsafe.As<byte, nint>(ref Unsafe.As<RawData>(o).Data), -1);
 
-    /// <summary>Whether <paramref name="o"/> (not null) is a <see cref="HotObject"/> of a class the table holds.</summary>
+    /// <summary>Whether <paramref name="o"/> (not null) is a <see cref="HotObject"/> of a class the table
+    /// holds. Where no table could be built it is empty (every entry 0, which no method table is), so this
+    /// is false and <see cref="ContainsUntabled"/> decides.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static bool Contains(object o) => Complete ? InTable(o) : o is HotObject;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool InTable(object o)
+    internal static bool InTable(object o)
     {
         nint mt = MethodTableOf(o);
-        // the offset is below the table's size in bytes
-        return Unsafe.As<byte, nint>(ref Unsafe.AddByteOffset(ref Unsafe.As<nint, byte>(ref table[0]), Offset(mt))) == mt;
+        return EntryOf(mt).Mt == mt;
+    }
+
+    /// <summary>Whether <paramref name="o"/> (not null) is a <see cref="HotObject"/> whose inline slots
+    /// include slot <paramref name="i"/> whatever its type (see <see cref="Entry.MinSlots"/>); false says
+    /// nothing.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool HasSlot(object o, int i)
+    {
+        nint mt = MethodTableOf(o);
+        ref Entry e = ref EntryOf(mt);
+        return e.Mt == mt && (nuint)(uint)i < e.MinSlots;
+    }
+
+    /// <summary>For an object the table does not hold: whether it is a <see cref="HotObject"/> all the same,
+    /// which only a runtime where no table could be built has.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static bool ContainsUntabled(object o) => !Complete && o is HotObject;
+
+    /// <summary>Whether <paramref name="o"/> (not null) is a <see cref="HotObject"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool Contains(object o) => InTable(o) || ContainsUntabled(o);
+
+    struct Entry
+    {
+        public nint Mt;
+        /// <summary>The fewest slots of a type whose instances have this class: every index below it is an
+        /// inline slot of each instance, and one of its type's fields.</summary>
+        public nuint MinSlots;
     }
 
     [InlineArray(Size)]
-    struct Table { nint first; }
+    struct Table { Entry first; }
 
     /// <summary>The layout of every object as far as its first field: what follows the method table.</summary>
     sealed class RawData { public byte Data; }

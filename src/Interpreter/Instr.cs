@@ -42,8 +42,20 @@ internal sealed class MethodBodyCode
     /// <summary>For a constructor that only stores arguments and constants into fields: those stores,
     /// which a <c>newobj</c> makes itself instead of running the body (see <see cref="ConstructorStores"/>).</summary>
     public FieldStore[]? Stores;
-    public int VarCount => ArgCount + LocalCount;
-    public int FrameSize => ArgCount + LocalCount + MaxStack + 2;
+    /// <summary>Arguments and locals; the frame's slots (with its evaluation stack); whether the body has
+    /// neither exception clauses nor struct locals, so that entering it needs no more than clearing its
+    /// locals. Set by <see cref="Complete"/> once the body is made, so that a call reads each in one load.</summary>
+    public int VarCount, FrameSize;
+    public bool Plain;
+
+    /// <summary>Sets what is derived from the counts, clauses and struct locals.</summary>
+    public MethodBodyCode Complete()
+    {
+        VarCount = ArgCount + LocalCount;
+        FrameSize = ArgCount + LocalCount + MaxStack + 2;
+        Plain = Clauses.Length == 0 && StructLocals.Length == 0;
+        return this;
+    }
 }
 
 /// <summary>Internal operations, each described by its row in <see cref="Instructions"/>. Suffixes name
@@ -136,4 +148,6 @@ internal enum Op : ushort
     // nullable values (see Nullables)
     NullableWrap, NullableHas, NullableGet, NullableOr, NullableOrArg, NullableSetVar, InitVar,
     ClearVar, LdVarHas, BrVarHas, BrVarHasNot, LdVarNullableGet, LdVarNullableOr, LdVarNullableOrC, LdVarWrap, SetVarNullableV,
+    // array element stores: a[i] = v with all three in slots
+    StElemI4VVV, StElemR8VVV,
 }

@@ -405,6 +405,8 @@ internal static class Instructions
         R(Op.AddStVarR8, "A var", "a b --", "add; stloc (double)", 2);
         R(Op.AddStVarR4, "A var", "a b --", "add; stloc (single)", 2);
         R(Op.LdVarConvR8, "A var", "-- r", "ldloc i; conv.r8 (an integer to double)", 2);
+        R(Op.StElemI4VVV, "A var arr, B var i, C var v", "--", "ldloc arr; ldloc i; ldloc v; stelem.i4", 4);
+        R(Op.StElemR8VVV, "A var arr, B var i, C var v", "--", "ldloc arr; ldloc i; ldloc v; stelem.r8", 4);
 
         R(Op.CallFldI, "A taken, B check this, C left, D fld, O method", "args -- …", "call of a getter of integer field D: the field read in place (the call made when o has no field D)", flow: Flow.Call);
         R(Op.CallFld, "A taken, B check this, C left, D fld, O method", "args -- …", "call of a getter of field D: the field read in place (the call made when o has no field D)", flow: Flow.Call);

@@ -13,7 +13,7 @@ namespace Interpreter;
 internal static class Leaves
 {
     /// <summary>Most instructions a leaf program may hold (fused ones counting once).</summary>
-    const int MaxLength = 16;
+    const int MaxLength = 32;
 
     /// <summary>The instructions a call of <paramref name="b"/> may run, in code order, when its body is a
     /// leaf; null otherwise. Control falls through to the next one or branches forward to the one a branch's
@@ -66,6 +66,8 @@ internal static class Leaves
 
     static bool IsBranch(Op op) => op is Op.Br or Op.BrTrueI or Op.BrFalseI or Op.BrTrueO or Op.BrFalseO
         or Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI or Op.BeqO or Op.BneO
+        or Op.BltUnI4 or Op.BleUnI4 or Op.BgtUnI4 or Op.BgeUnI4 or Op.BltUnI8 or Op.BleUnI8 or Op.BgtUnI8 or Op.BgeUnI8
+        or Op.BeqR or Op.BneUnR or Op.BltR or Op.BleR or Op.BgtR or Op.BgeR or Op.BltUnR or Op.BleUnR or Op.BgtUnR or Op.BgeUnR
         or Op.BltIVV or Op.BleIVV or Op.BgtIVV or Op.BgeIVV or Op.BeqIVV or Op.BneIVV
         or Op.BltIVC or Op.BleIVC or Op.BgtIVC or Op.BgeIVC or Op.BeqIVC or Op.BneIVC
         or Op.BltIC or Op.BleIC or Op.BgtIC or Op.BgeIC or Op.BeqIC or Op.BneIC;
@@ -78,12 +80,14 @@ internal static class Leaves
     /// into an argument, which a call made for real after the leaf gave up would see changed).</summary>
     static int Width(Op op, MethodBodyCode? b, in Instr ins) => op switch
     {
-        Op.StVar or Op.StVarI or Op.AddStVarI4 when b != null && ins.A < b.ArgCount => 0,
+        Op.StVar or Op.StVarI or Op.AddStVarI4 or Op.AddStVarR8 or Op.AddStVarR4 when b != null && ins.A < b.ArgCount => 0,
         Op.IncVarI4 when b != null && ins.A < b.ArgCount => 0,
         Op.StVar or Op.StVarI
             or Op.Br or Op.BrTrueI or Op.BrFalseI or Op.BrTrueO or Op.BrFalseO
-            or Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI or Op.BeqO or Op.BneO => 1,
-        Op.AddStVarI4 or Op.BltIC or Op.BleIC or Op.BgtIC or Op.BgeIC or Op.BeqIC or Op.BneIC => 2,
+            or Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI or Op.BeqO or Op.BneO
+            or Op.BltUnI4 or Op.BleUnI4 or Op.BgtUnI4 or Op.BgeUnI4 or Op.BltUnI8 or Op.BleUnI8 or Op.BgtUnI8 or Op.BgeUnI8
+            or Op.BeqR or Op.BneUnR or Op.BltR or Op.BleR or Op.BgtR or Op.BgeR or Op.BltUnR or Op.BleUnR or Op.BgtUnR or Op.BgeUnR => 1,
+        Op.AddStVarI4 or Op.AddStVarR8 or Op.AddStVarR4 or Op.BltIC or Op.BleIC or Op.BgtIC or Op.BgeIC or Op.BeqIC or Op.BneIC => 2,
         Op.BltIVV or Op.BleIVV or Op.BgtIVV or Op.BgeIVV or Op.BeqIVV or Op.BneIVV
             or Op.BltIVC or Op.BleIVC or Op.BgtIVC or Op.BgeIVC or Op.BeqIVC or Op.BneIVC => 3,
         Op.IncVarI4 => 4,
@@ -98,8 +102,11 @@ internal static class Leaves
             or Op.LdFld or Op.LdFldI or Op.StFld or Op.StFldI or Op.LdSFld => 1,
         Op.LdVarIx2 or Op.LdVarx2 or Op.LdVarFldI or Op.LdVarFld or Op.DupLdFldI or Op.LdVarPop
             or Op.AddI4C or Op.MulI4C or Op.AndIC or Op.OrIC or Op.XorIC or Op.ShlI4C or Op.ShrI4C or Op.RemI4C or Op.DivI4C
-            or Op.AddI4V or Op.SubI4V or Op.MulI4V or Op.AndIV or Op.XorIV => 2,
+            or Op.AddI4V or Op.SubI4V or Op.MulI4V or Op.AndIV or Op.XorIV
+            or Op.AddR8C or Op.SubR8C or Op.MulR8C or Op.DivR8C or Op.AddR4C or Op.SubR4C or Op.MulR4C or Op.DivR4C
+            or Op.AddR8V or Op.SubR8V or Op.MulR8V or Op.DivR8V or Op.LdVarConvR8 => 2,
         Op.LdVarAddI4C or Op.AddI4VV or Op.SubI4VV or Op.MulI4VV or Op.LdVarAndIC or Op.LdVarMulI4C or Op.LdVarRemI4C
+            or Op.AddR8VV or Op.SubR8VV or Op.MulR8VV
             or Op.LdVarDupFldI or Op.StFldIVV or Op.StFldVV => 3,
         Op.FldAddFldI or Op.FldMulFldI => 5,
         _ => 0,
@@ -145,6 +152,8 @@ internal static partial class Executor
                 case Op.StVarI: Unsafe.Add(ref a, ins.A).I = Unsafe.Add(ref a, --sp).I; break;
                 case Op.IncVarI4: { ref Value v = ref Unsafe.Add(ref a, ins.A); v.I = (int)(v.I + ins.L); break; }
                 case Op.AddStVarI4: sp -= 2; Unsafe.Add(ref a, ins.A).I = (int)(Unsafe.Add(ref a, sp).I + Unsafe.Add(ref a, sp + 1).I); break;
+                case Op.AddStVarR8: sp -= 2; Unsafe.Add(ref a, ins.A).D = Unsafe.Add(ref a, sp).D + Unsafe.Add(ref a, sp + 1).D; break;
+                case Op.AddStVarR4: sp -= 2; Unsafe.Add(ref a, ins.A).D = (float)Unsafe.Add(ref a, sp).D + (float)Unsafe.Add(ref a, sp + 1).D; break;
 
                 // forward branches: the target is an index into the program, after this one (pc++ follows)
                 case Op.Br: pc = ins.A - 1; break;
@@ -158,6 +167,24 @@ internal static partial class Executor
                 case Op.BleI: sp -= 2; if (Unsafe.Add(ref a, sp).I <= Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
                 case Op.BgtI: sp -= 2; if (Unsafe.Add(ref a, sp).I > Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
                 case Op.BgeI: sp -= 2; if (Unsafe.Add(ref a, sp).I >= Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BltUnI4: sp -= 2; if ((uint)Unsafe.Add(ref a, sp).I < (uint)Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BleUnI4: sp -= 2; if ((uint)Unsafe.Add(ref a, sp).I <= (uint)Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BgtUnI4: sp -= 2; if ((uint)Unsafe.Add(ref a, sp).I > (uint)Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BgeUnI4: sp -= 2; if ((uint)Unsafe.Add(ref a, sp).I >= (uint)Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BltUnI8: sp -= 2; if ((ulong)Unsafe.Add(ref a, sp).I < (ulong)Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BleUnI8: sp -= 2; if ((ulong)Unsafe.Add(ref a, sp).I <= (ulong)Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BgtUnI8: sp -= 2; if ((ulong)Unsafe.Add(ref a, sp).I > (ulong)Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BgeUnI8: sp -= 2; if ((ulong)Unsafe.Add(ref a, sp).I >= (ulong)Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
+                case Op.BeqR: sp -= 2; if (Unsafe.Add(ref a, sp).D == Unsafe.Add(ref a, sp + 1).D) pc = ins.A - 1; break;
+                case Op.BneUnR: sp -= 2; if (Unsafe.Add(ref a, sp).D != Unsafe.Add(ref a, sp + 1).D) pc = ins.A - 1; break;
+                case Op.BltR: sp -= 2; if (Unsafe.Add(ref a, sp).D < Unsafe.Add(ref a, sp + 1).D) pc = ins.A - 1; break;
+                case Op.BleR: sp -= 2; if (Unsafe.Add(ref a, sp).D <= Unsafe.Add(ref a, sp + 1).D) pc = ins.A - 1; break;
+                case Op.BgtR: sp -= 2; if (Unsafe.Add(ref a, sp).D > Unsafe.Add(ref a, sp + 1).D) pc = ins.A - 1; break;
+                case Op.BgeR: sp -= 2; if (Unsafe.Add(ref a, sp).D >= Unsafe.Add(ref a, sp + 1).D) pc = ins.A - 1; break;
+                case Op.BltUnR: sp -= 2; if (!(Unsafe.Add(ref a, sp).D >= Unsafe.Add(ref a, sp + 1).D)) pc = ins.A - 1; break;
+                case Op.BleUnR: sp -= 2; if (!(Unsafe.Add(ref a, sp).D > Unsafe.Add(ref a, sp + 1).D)) pc = ins.A - 1; break;
+                case Op.BgtUnR: sp -= 2; if (!(Unsafe.Add(ref a, sp).D <= Unsafe.Add(ref a, sp + 1).D)) pc = ins.A - 1; break;
+                case Op.BgeUnR: sp -= 2; if (!(Unsafe.Add(ref a, sp).D < Unsafe.Add(ref a, sp + 1).D)) pc = ins.A - 1; break;
                 case Op.BeqO: sp -= 2; if (ReferenceEquals(Unsafe.Add(ref a, sp).O, Unsafe.Add(ref a, sp + 1).O)) pc = ins.A - 1; break;
                 case Op.BneO: sp -= 2; if (!ReferenceEquals(Unsafe.Add(ref a, sp).O, Unsafe.Add(ref a, sp + 1).O)) pc = ins.A - 1; break;
                 case Op.BltIVV: if (Unsafe.Add(ref a, ins.B).I < Unsafe.Add(ref a, ins.C).I) pc = ins.A - 1; break;
@@ -269,6 +296,22 @@ internal static partial class Executor
                 case Op.AddI4VV: Unsafe.Add(ref a, sp++).I = (int)(Unsafe.Add(ref a, ins.B).I + Unsafe.Add(ref a, ins.C).I); break;
                 case Op.SubI4VV: Unsafe.Add(ref a, sp++).I = (int)(Unsafe.Add(ref a, ins.B).I - Unsafe.Add(ref a, ins.C).I); break;
                 case Op.MulI4VV: Unsafe.Add(ref a, sp++).I = (int)Unsafe.Add(ref a, ins.B).I * (int)Unsafe.Add(ref a, ins.C).I; break;
+                case Op.AddR8C: Unsafe.Add(ref a, sp - 1).D += BitConverter.Int64BitsToDouble(ins.L); break;
+                case Op.SubR8C: Unsafe.Add(ref a, sp - 1).D -= BitConverter.Int64BitsToDouble(ins.L); break;
+                case Op.MulR8C: Unsafe.Add(ref a, sp - 1).D *= BitConverter.Int64BitsToDouble(ins.L); break;
+                case Op.DivR8C: Unsafe.Add(ref a, sp - 1).D /= BitConverter.Int64BitsToDouble(ins.L); break;
+                case Op.AddR4C: Unsafe.Add(ref a, sp - 1).D = (float)Unsafe.Add(ref a, sp - 1).D + (float)BitConverter.Int64BitsToDouble(ins.L); break;
+                case Op.SubR4C: Unsafe.Add(ref a, sp - 1).D = (float)Unsafe.Add(ref a, sp - 1).D - (float)BitConverter.Int64BitsToDouble(ins.L); break;
+                case Op.MulR4C: Unsafe.Add(ref a, sp - 1).D = (float)Unsafe.Add(ref a, sp - 1).D * (float)BitConverter.Int64BitsToDouble(ins.L); break;
+                case Op.DivR4C: Unsafe.Add(ref a, sp - 1).D = (float)Unsafe.Add(ref a, sp - 1).D / (float)BitConverter.Int64BitsToDouble(ins.L); break;
+                case Op.AddR8V: Unsafe.Add(ref a, sp - 1).D += Unsafe.Add(ref a, ins.A).D; break;
+                case Op.SubR8V: Unsafe.Add(ref a, sp - 1).D -= Unsafe.Add(ref a, ins.A).D; break;
+                case Op.MulR8V: Unsafe.Add(ref a, sp - 1).D *= Unsafe.Add(ref a, ins.A).D; break;
+                case Op.DivR8V: Unsafe.Add(ref a, sp - 1).D /= Unsafe.Add(ref a, ins.A).D; break;
+                case Op.AddR8VV: Unsafe.Add(ref a, sp++).D = Unsafe.Add(ref a, ins.B).D + Unsafe.Add(ref a, ins.C).D; break;
+                case Op.SubR8VV: Unsafe.Add(ref a, sp++).D = Unsafe.Add(ref a, ins.B).D - Unsafe.Add(ref a, ins.C).D; break;
+                case Op.MulR8VV: Unsafe.Add(ref a, sp++).D = Unsafe.Add(ref a, ins.B).D * Unsafe.Add(ref a, ins.C).D; break;
+                case Op.LdVarConvR8: Unsafe.Add(ref a, sp++).D = Unsafe.Add(ref a, ins.A).I; break;
 
                 case Op.LdSFld:
                     {

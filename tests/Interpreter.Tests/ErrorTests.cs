@@ -118,6 +118,12 @@ public class ErrorTests
             static int Guarded(Box b, bool c) { int w = 0; if (c) w = b.W; return w; }
             public static int NullInBranch() => Guarded(new Box(), false) + Guarded(null, true);
             public static int NullThroughHost() { Func<Box, int> f = b => b.Inner.W; return System.Linq.Enumerable.Sum(new[] { new Box() }, f); }
+            static int WidthIf(Box b, bool use) { if (use) return b.W; return -1; }
+            public static int NullAfterBranch() => WidthIf(null, false) + WidthIf(null, true);
+            static int Scaled(Box b, int k) { int m = k * 2; if (m > 4) m = 4; return b.W * m; }
+            public static int NullAfterLocal() => Scaled(null, 3);
+            static void SetIf(Box b, bool set, int w) { if (set) b.W = w; }
+            public static int NullStoreAfterBranch() { SetIf(null, false, 1); SetIf(null, true, 2); return 0; }
         }
         """;
 
@@ -134,10 +140,14 @@ public class ErrorTests
         new object[] { "NullSetter", "Program::NullSetter:19" },
         new object[] { "NullInBranch", "Program::Guarded:20 Program::NullInBranch:21" },
         new object[] { "NullThroughHost", "Program+<>c::<NullThroughHost>b__12_0:22 Program::NullThroughHost:22" },
+        new object[] { "NullAfterBranch", "Program::WidthIf:23 Program::NullAfterBranch:24" },
+        new object[] { "NullAfterLocal", "Program::Scaled:25 Program::NullAfterLocal:26" },
+        new object[] { "NullStoreAfterBranch", "Program::SetIf:27 Program::NullStoreAfterBranch:28" },
     };
 
-    /// <summary>Small bodies (a field getter) run in place at their call, without a frame; when one would
-    /// fault, the fault is raised in the callee's own frame, as for any call.</summary>
+    /// <summary>Small bodies (a field getter, a body with a forward branch or a local) run in place at their
+    /// call, without a frame; when one would fault, the fault is raised in the callee's own frame, as for any
+    /// call, with its locals as they start.</summary>
     [Theory]
     [MemberData(nameof(LeafFaultCases))]
     public void A_fault_in_a_small_callee_is_reported_in_its_frame(string method, string frames)

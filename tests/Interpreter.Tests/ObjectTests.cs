@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Reflection;
 using System.Reflection.Emit;
 using Interpreter;
@@ -181,6 +182,34 @@ public class ObjectTests
             o.SetField("F0", 100);
             Assert.Equal(100, o.GetField("F0"));
         }
+    }
+
+    /// <summary>The field instructions reach a slot in one lookup of the object's class when the index is
+    /// below the fewest slots a type of that class has: for every slot count, that test must admit only
+    /// slots the object's own type has (a bound too high reads past a small object's slots) and reach the
+    /// same slot as the checked accessor.</summary>
+    [Theory]
+    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)] [InlineData(6)] [InlineData(7)]
+    [InlineData(8)] [InlineData(9)] [InlineData(12)] [InlineData(13)] [InlineData(16)] [InlineData(17)] [InlineData(24)] [InlineData(25)]
+    [InlineData(32)] [InlineData(33)] [InlineData(40)]
+    public void The_one_lookup_slot_test_admits_only_the_objects_own_slots(int fields)
+    {
+        var decl = fields == 0 ? "" : "public int " + string.Join(", ", Enumerable.Range(0, fields).Select(i => "F" + i)) + ";";
+        var d = Differential.NewDomain(HotCompiler.Compile($$"""
+            public class C { {{decl}} }
+            public static class Program { public static object Make() => new C(); }
+            """, release: true));
+        var o = Assert.IsAssignableFrom<HotObject>(d.Invoke("Program", "Make", null));
+        int admitted = 0;
+        for (int i = 0; i <= 41; i++)
+        {
+            if (!ObjectClasses.HasSlot(o, i)) continue;
+            Assert.True(i < fields, $"slot {i} admitted for an object of {fields} fields");
+            Assert.True(Unsafe.AreSame(ref HotObject.Slot(o, i), ref o.Field(i)));
+            admitted++;
+        }
+        // inline classes admit at least their smallest type's slots without the checked path
+        if (fields is > 0 and <= HotObject.MaxInline) Assert.True(admitted > 0);
     }
 
     public static TheoryData<string, Action<ILGenerator, FieldInfo>> InstanceInstructionsOnStatics() => new()
