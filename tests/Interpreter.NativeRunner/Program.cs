@@ -147,6 +147,9 @@ static class CorpusBindings
         Bind(d, typeof(HostRange)); Bind(d, typeof(HostRange[])); Bind(d, typeof(HostHolder)); Bind(d, typeof((int, float, long)));
         Bind(d, typeof(ArraySegment<int>)); Bind(d, typeof(ArraySegment<string>)); Bind(d, typeof(HostInt2)); Bind(d, typeof(HostDVec));
         HostBindings.RootTypedCalls<HostRange>(); HostBindings.RootTypedCalls<HostInt2>();
+        // nullable numbers in host collections, sequences and delegates
+        d.Delegates.RegisterFuncShape<int?, bool>(); d.Delegates.RegisterFuncShape<int?, int?>();
+        Bind(d, typeof(List<int?>)); Bind(d, typeof(Dictionary<string, double?>)); Bind(d, typeof(EqualityComparer<int?>)); Bind(d, typeof(Comparer<int?>)); Bind(d, typeof(EqualityComparer<double?>)); Bind(d, typeof(Nullable)); Bind(d, typeof(Func<int?, int?>)); Bind(d, typeof(Func<int?, bool>));
         HostBindings.RootTypedCalls<HostVec>();
         HostBindings.RootTypedCalls<Vector2>(); HostBindings.RootTypedCalls<Vector3>(); HostBindings.RootTypedCalls<Vector4>(); HostBindings.RootTypedCalls<Quaternion>();
         lock (rooted)
@@ -203,6 +206,13 @@ static class CorpusBindings
         rooted.Add(new Func<IEnumerable<Task<int>>, Task<int[]>>(Task.WhenAll));
         rooted.Add(new Func<Task<int>[], Task<int[]>>(Task.WhenAll));
         rooted.Add(new Func<Task<int>, Func<Task<int>, int>, Task<int>>((t, f) => t.ContinueWith(f)));
+        rooted.Add(new Func<string, IEnumerable<int?>, string>(string.Join));
+        rooted.Add(new Func<int?, int?, int>(Nullable.Compare));
+        rooted.Add(new Func<int?, int?, bool>(Nullable.Equals));
+        rooted.Add(new Func<IEnumerable<int?>, Func<int?, bool>, int>(Enumerable.Count));
+        rooted.Add(new Func<IEnumerable<int?>, int>(Enumerable.Count));
+        rooted.Add(new Func<IEnumerable<int?>, Func<int?, int?>, IEnumerable<int?>>(Enumerable.Select));
+        rooted.Add(new Func<IEnumerable<int?>, Func<int?, bool>, IEnumerable<int?>>(Enumerable.Where));
         rooted.Add(new Func<int, int>(HostApi.Identity));
         rooted.Add(new Func<HostVec, HostVec>(HostApi.Identity)); rooted.Add(new Func<Vector3, Vector3>(HostApi.Identity));
         rooted.Add(new Func<int, int, List<int>>(HostApi.Repeat));
