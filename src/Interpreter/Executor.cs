@@ -18,7 +18,10 @@ internal static partial class Executor
 
     /// <summary>Runs <paramref name="m"/> for a call from the dispatch loop, which pushed
     /// <paramref name="argc"/> values (-1: a call from elsewhere): a leaf body runs in place, any other in a
-    /// frame of its own (so the loop holds one call, as small for the register allocator as it can be).</summary>
+    /// frame of its own (so the loop holds one call, as small for the register allocator as it can be).
+    /// Inlined into the loop's call cases: the JIT did so on its own until the loop outgrew its inlining
+    /// budget, and a call through here costs a native call more (recursive calls about 5% slower).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Run(HotMethod m, Value[] s, int bp, ExecStack st, int argc)
     {
         var body = m.Body ?? m.GetBody();
