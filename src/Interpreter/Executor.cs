@@ -368,7 +368,8 @@ internal static partial class Executor
                     {
                         var site = (HostCallSite)ins.O!;
                         int nbp = sp - ins.A;
-                        if (Unsafe.Add(ref s0, nbp).O is HotObject h && site.HotOverride(h.type) is { } ov)
+                        // the class table tells an interpreted receiver (the runtime's test walks the class's bases)
+                        if (HotObject.As(Unsafe.Add(ref s0, nbp).O) is { } h && site.HotOverride(h.type) is { } ov)
                         {
                             Run(ov, f.S, f.Bp + nbp, f.St, ins.A);
                         }
@@ -590,6 +591,13 @@ internal static partial class Executor
                 case Op.AddStVarR8: sp -= 2; Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, sp).D + Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
                 case Op.AddStVarR4: sp -= 2; Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, sp).D + (float)Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
                 case Op.LdVarConvR8: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).I; pc += 2; break;
+                case Op.StFldIC: HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I = ins.C; pc += 3; break;
+                case Op.StFldVarAddIC: HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.D).I = (int)(Unsafe.Add(ref s0, ins.C).I + ins.A); pc += 5; break;
+                case Op.StVarFldI: Unsafe.Add(ref s0, ins.C).I = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I; pc += 3; break;
+                case Op.StVarFld: Unsafe.Add(ref s0, ins.C) = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A); pc += 3; break;
+                case Op.BrTrueIV: pc = Unsafe.Add(ref s0, ins.B).I != 0 ? Jump(ref f, ins.A, pc) : pc + 2; break;
+                case Op.BrFalseIV: pc = Unsafe.Add(ref s0, ins.B).I == 0 ? Jump(ref f, ins.A, pc) : pc + 2; break;
+                case Op.RetIC: s0.I = ins.L; s0.O = null; return Returned;
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
                 case Op.Rethrow: RethrowOp(f.Body, f.Eh, pc); break;
                 case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); if (ins.A <= f.Pc) Jump(ref f, ins.A, f.Pc); sp = f.EvalBase - f.Bp; break;

@@ -98,4 +98,9 @@ internal enum Op : ushort
     RetVarI, RetVarFldI, RetVarAddI4C, AddRetI4, MulRetI4, FldAddFldI, FldMulFldI, RetAddI4C, LdVarPop, RetFldAddFldI, RetFldMulFldI, RetVarMulI4C,
     AddR8C, SubR8C, MulR8C, DivR8C, AddR4C, SubR4C, MulR4C, DivR4C, AddR8V, SubR8V, MulR8V, DivR8V,
     AddR8VV, SubR8VV, MulR8VV, AddStVarR8, AddStVarR4, LdVarConvR8,
+
+    // fused: the field traffic of state machines (iterators, async methods) and small methods: a constant
+    // or a local plus a constant stored into a field, a field loaded into a local, a branch on a local, a
+    // constant returned
+    StFldIC, StFldVarAddIC, StVarFldI, StVarFld, BrTrueIV, BrFalseIV, RetIC,
 }

@@ -405,6 +405,13 @@ internal static class Instructions
         R(Op.AddStVarR8, "A var", "a b --", "add; stloc (double)", 2);
         R(Op.AddStVarR4, "A var", "a b --", "add; stloc (single)", 2);
         R(Op.LdVarConvR8, "A var", "-- r", "ldloc i; conv.r8 (an integer to double)", 2);
+        R(Op.StFldIC, "A fld, B var o, C k", "--", "ldloc o; ldc k; stfld (integer)", 3);
+        R(Op.StFldVarAddIC, "A k, B var o, C var v, D fld", "--", "o.d = v + k (integers), five instructions", 5);
+        R(Op.StVarFldI, "A fld, B var o, C var v", "--", "ldloc o; ldfld; stloc v (integer)", 3);
+        R(Op.StVarFld, "A fld, B var o, C var v", "--", "ldloc o; ldfld; stloc v", 3);
+        B(Op.BrTrueIV, "A tgt, B var", "--", "ldloc a; brtrue (integer)", 2);
+        B(Op.BrFalseIV, "A tgt, B var", "--", "ldloc a; brfalse (integer)", 2);
+        X(Op.RetIC, "L k", "--", "ldc k; ret (integer)", 2);
 
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)

@@ -113,6 +113,12 @@ public class ErrorTests
             public static int InLoop() { int s = 0; var b = new Box { W = 1 }; for (int i = 0; i < 10; i++) { s += WidthOf(b); if (i == 8) b = null; } return s; }
             static Box InnerOf(Box b) => b.Inner;
             public static bool NullRefField() => InnerOf(new Box()) == InnerOf(null);
+            static void Clear(Box b) => b.W = -1;
+            public static void NullStore() => Clear(null);
+            static void Mark(Box b, bool f) { if (f) b.W = 3; }
+            public static void NullStoreInFrame() => Mark(null, true);
+            public static int NullReceiver() { Box b = null; return b.V; }
+            public static void NullHostInterface() { System.IDisposable d = null; d.Dispose(); }
         }
         """;
 
@@ -124,6 +130,10 @@ public class ErrorTests
         new object[] { "NullDelegate", "Program::WidthOf:10 Program::NullDelegate:14" },
         new object[] { "InLoop", "Program::WidthOf:10 Program::InLoop:15" },
         new object[] { "NullRefField", "Program::InnerOf:16 Program::NullRefField:17" },
+        new object[] { "NullStore", "Program::Clear:18 Program::NullStore:19" },
+        new object[] { "NullStoreInFrame", "Program::Mark:20 Program::NullStoreInFrame:21" },
+        new object[] { "NullReceiver", "Program::NullReceiver:22" },
+        new object[] { "NullHostInterface", "Program::NullHostInterface:23" },
     };
 
     /// <summary>Small bodies (a field getter) run in place at their call, without a frame; when one would
