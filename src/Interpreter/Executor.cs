@@ -598,15 +598,6 @@ internal static partial class Executor
                 case Op.BrTrueIV: pc = Unsafe.Add(ref s0, ins.B).I != 0 ? Jump(ref f, ins.A, pc) : pc + 2; break;
                 case Op.BrFalseIV: pc = Unsafe.Add(ref s0, ins.B).I == 0 ? Jump(ref f, ins.A, pc) : pc + 2; break;
                 case Op.RetIC: s0.I = ins.L; s0.O = null; return Returned;
-                case Op.LdElemI4FldFld:
-                    Unsafe.Add(ref s0, sp++).I = Elements.Of<int>(HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).O)[(int)HotObject.Of(Unsafe.Add(ref s0, ins.C).O).Field(ins.D).I];
-                    pc += 5; break;
-                case Op.BltFldFldI: pc = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.D).I < HotObject.Of(Unsafe.Add(ref s0, ins.C).O).Field(((HotField)ins.O!).Index).I ? Jump(ref f, ins.A, pc) : pc + 5; break;
-                case Op.BleFldFldI: pc = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.D).I <= HotObject.Of(Unsafe.Add(ref s0, ins.C).O).Field(((HotField)ins.O!).Index).I ? Jump(ref f, ins.A, pc) : pc + 5; break;
-                case Op.BgtFldFldI: pc = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.D).I > HotObject.Of(Unsafe.Add(ref s0, ins.C).O).Field(((HotField)ins.O!).Index).I ? Jump(ref f, ins.A, pc) : pc + 5; break;
-                case Op.BgeFldFldI: pc = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.D).I >= HotObject.Of(Unsafe.Add(ref s0, ins.C).O).Field(((HotField)ins.O!).Index).I ? Jump(ref f, ins.A, pc) : pc + 5; break;
-                case Op.BeqFldFldI: pc = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.D).I == HotObject.Of(Unsafe.Add(ref s0, ins.C).O).Field(((HotField)ins.O!).Index).I ? Jump(ref f, ins.A, pc) : pc + 5; break;
-                case Op.BneFldFldI: pc = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.D).I != HotObject.Of(Unsafe.Add(ref s0, ins.C).O).Field(((HotField)ins.O!).Index).I ? Jump(ref f, ins.A, pc) : pc + 5; break;
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
                 case Op.Rethrow: RethrowOp(f.Body, f.Eh, pc); break;
                 case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); if (ins.A <= f.Pc) Jump(ref f, ins.A, f.Pc); sp = f.EvalBase - f.Bp; break;

@@ -14,8 +14,7 @@ internal static class Fusion
     /// the k-th instruction of the sequence. Conditions: "k.A==j.A" (the same slot or field), "k.L:int"
     /// (the constant fits 32 bits), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A:u16" (fits D),
     /// "!fuses(k)" (no sequence other than a pair of loads starts at k). Operands: "X=k.A" or "X=-k.L"
-    /// sets A, B, C, D or L of the fused instruction ("-" negates); "O=k.O" takes the object operand of
-    /// the k-th instruction (a field's <see cref="HotField"/>). The tests check every rule against
+    /// sets A, B, C, D or L of the fused instruction ("-" negates). The tests check every rule against
     /// the instruction table, which start-up does not build.</summary>
     static readonly Rule[] Rules =
     {
@@ -94,16 +93,7 @@ internal static class Fusion
         new(Op.StFldVarAddIC, "2.L:int 4.A:u16", "A=2.L B=0.A C=1.A D=4.A", Op.LdVar, Op.LdVarI, Op.LdcI, Op.AddI4, Op.StFldI),
         new(Op.StFldVarAddIC, "2.L:int 2.L!=min 4.A:u16", "A=-2.L B=0.A C=1.A D=4.A", Op.LdVar, Op.LdVarI, Op.LdcI, Op.SubI4, Op.StFldI),
         new(Op.StVarFldI, "", "A=1.A B=0.A C=2.A", Op.LdVar, Op.LdFldI, Op.StVarI),
-        // an element of an array field at an index field: an enumerator's items[index]
-        new(Op.LdElemI4FldFld, "3.A:u16", "A=1.A B=0.A C=2.A D=3.A", Op.LdVar, Op.LdFld, Op.LdVar, Op.LdFldI, Op.LdElemI4),
         new(Op.StVarFld, "", "A=1.A B=0.A C=2.A", Op.LdVar, Op.LdFld, Op.StVar),
-        // o.a < p.b and the other compares of two integer fields: the second field is the one its load names
-        new(Op.BltFldFldI, "1.A:u16", "A=4.A B=0.A C=2.A D=1.A O=3.O", Op.LdVar, Op.LdFldI, Op.LdVar, Op.LdFldI, Op.BltI),
-        new(Op.BleFldFldI, "1.A:u16", "A=4.A B=0.A C=2.A D=1.A O=3.O", Op.LdVar, Op.LdFldI, Op.LdVar, Op.LdFldI, Op.BleI),
-        new(Op.BgtFldFldI, "1.A:u16", "A=4.A B=0.A C=2.A D=1.A O=3.O", Op.LdVar, Op.LdFldI, Op.LdVar, Op.LdFldI, Op.BgtI),
-        new(Op.BgeFldFldI, "1.A:u16", "A=4.A B=0.A C=2.A D=1.A O=3.O", Op.LdVar, Op.LdFldI, Op.LdVar, Op.LdFldI, Op.BgeI),
-        new(Op.BeqFldFldI, "1.A:u16", "A=4.A B=0.A C=2.A D=1.A O=3.O", Op.LdVar, Op.LdFldI, Op.LdVar, Op.LdFldI, Op.BeqI),
-        new(Op.BneFldFldI, "1.A:u16", "A=4.A B=0.A C=2.A D=1.A O=3.O", Op.LdVar, Op.LdFldI, Op.LdVar, Op.LdFldI, Op.BneI),
         new(Op.BrTrueIV, "", "A=1.A B=0.A", Op.LdVarI, Op.BrTrueI),
         new(Op.BrFalseIV, "", "A=1.A B=0.A", Op.LdVarI, Op.BrFalseI),
         new(Op.RetIC, "", "L=0.L", Op.LdcI, Op.RetI),
@@ -210,11 +200,6 @@ internal static class Fusion
             for (int n = 0; n < moves.Length; n++)
             {
                 var a = moves[n];
-                if (a.Length == 5 && a.StartsWith("O=", StringComparison.Ordinal) && a[3] == '.' && a[4] == 'O')
-                {
-                    Set[n] = ('O', Index(a[2..3]), 'O', false);
-                    continue;
-                }
                 if (a.Length < 5 || a[1] != '=' || a[0] is not ('A' or 'B' or 'C' or 'D' or 'L')) throw Bad($"bad operand {a}");
                 bool neg = a[2] == '-';
                 var (k, f) = Ref(a[(neg ? 3 : 2)..]);
@@ -302,7 +287,6 @@ internal static class Fusion
         var f = new Instr { Op = r.Fused };
         foreach (var (to, from, field, negate) in r.Set)
         {
-            if (to == 'O') { f.O = c[i + from].O; continue; }
             long v = Get(c[i + from], field);
             if (negate) v = -v;
             switch (to)

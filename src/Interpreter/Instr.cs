@@ -102,6 +102,5 @@ internal enum Op : ushort
     // fused: the field traffic of state machines (iterators, async methods) and small methods: a constant
     // or a local plus a constant stored into a field, a field loaded into a local, a branch on a local, a
     // constant returned
-    StFldIC, StFldVarAddIC, StVarFldI, StVarFld, BrTrueIV, BrFalseIV, RetIC, LdElemI4FldFld,
-    BltFldFldI, BleFldFldI, BgtFldFldI, BgeFldFldI, BeqFldFldI, BneFldFldI,
+    StFldIC, StFldVarAddIC, StVarFldI, StVarFld, BrTrueIV, BrFalseIV, RetIC,
 }

@@ -412,13 +412,6 @@ internal static class Instructions
         B(Op.BrTrueIV, "A tgt, B var", "--", "ldloc a; brtrue (integer)", 2);
         B(Op.BrFalseIV, "A tgt, B var", "--", "ldloc a; brfalse (integer)", 2);
         X(Op.RetIC, "L k", "--", "ldc k; ret (integer)", 2);
-        R(Op.LdElemI4FldFld, "A fld arr, B var o, C var p, D fld i", "-- v", "o.arr[p.i] (int), five instructions", 5);
-        B(Op.BltFldFldI, "A tgt, B var o, C var p, D fld, O field of p", "--", "ldloc o; ldfld; ldloc p; ldfld; blt (integers)", 5);
-        B(Op.BleFldFldI, "A tgt, B var o, C var p, D fld, O field of p", "--", "ldloc o; ldfld; ldloc p; ldfld; ble (integers)", 5);
-        B(Op.BgtFldFldI, "A tgt, B var o, C var p, D fld, O field of p", "--", "ldloc o; ldfld; ldloc p; ldfld; bgt (integers)", 5);
-        B(Op.BgeFldFldI, "A tgt, B var o, C var p, D fld, O field of p", "--", "ldloc o; ldfld; ldloc p; ldfld; bge (integers)", 5);
-        B(Op.BeqFldFldI, "A tgt, B var o, C var p, D fld, O field of p", "--", "ldloc o; ldfld; ldloc p; ldfld; beq (integers)", 5);
-        B(Op.BneFldFldI, "A tgt, B var o, C var p, D fld, O field of p", "--", "ldloc o; ldfld; ldloc p; ldfld; bne.un (integers)", 5);
 
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)
