@@ -26,6 +26,24 @@ internal static partial class Executor
         RunFrame(m, body, s, bp, st);
     }
 
+    // The virtual calls from the dispatch loop: the site picks the receiver's method, which then runs as any
+    // call does. Out of the loop, which so holds one call for each and nothing of the resolution: the loop is
+    // near the size past which the JIT stops inlining into it (its field accessors, branches and the Run of
+    // the other calls would become calls), and the calls made are the same (resolution and body, or body).
+
+    /// <summary>A virtual or interface call among interpreted types.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void CallVirtual(VirtualSite site, Value[] s, int bp, ExecStack st, int argc) => Run(site.Resolve(s[bp].O), s, bp, st, argc);
+
+    /// <summary>A call of a host virtual or interface method: an interpreted receiver (told by the class table;
+    /// the runtime's test walks the class's bases) runs its type's implementation, any other the host's.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void CallHostVirtual(HostCallSite site, Value[] s, int bp, ExecStack st, int argc)
+    {
+        if (HotObject.As(s[bp].O) is { } h && site.HotOverride(h.type) is { } ov) Run(ov, s, bp, st, argc);
+        else site.Invoke(s, bp);
+    }
+
     /// <summary>Runs <paramref name="body"/> of <paramref name="m"/> in a frame of its own (out of
     /// <see cref="Run(HotMethod, Value[], int, ExecStack, int)"/>, which a leaf call leaves without setting one up).</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -322,10 +340,8 @@ internal static partial class Executor
                     }
                 case Op.CallVirtHot:
                     {
-                        var site = (VirtualSite)ins.O!;
                         int nbp = sp - ins.A;
-                        var m = site.Resolve(Unsafe.Add(ref s0, nbp).O);
-                        Run(m, f.S, f.Bp + nbp, f.St, ins.A);
+                        CallVirtual((VirtualSite)ins.O!, f.S, f.Bp + nbp, f.St, ins.A);
                         sp = nbp + ins.C;
                         pc++; break;
                     }
@@ -366,14 +382,8 @@ internal static partial class Executor
                     }
                 case Op.CallHostVirt:
                     {
-                        var site = (HostCallSite)ins.O!;
                         int nbp = sp - ins.A;
-                        // the class table tells an interpreted receiver (the runtime's test walks the class's bases)
-                        if (HotObject.As(Unsafe.Add(ref s0, nbp).O) is { } h && site.HotOverride(h.type) is { } ov)
-                        {
-                            Run(ov, f.S, f.Bp + nbp, f.St, ins.A);
-                        }
-                        else site.Invoke(f.S, f.Bp + nbp);
+                        CallHostVirtual((HostCallSite)ins.O!, f.S, f.Bp + nbp, f.St, ins.A);
                         sp = nbp + ins.C;
                         pc++; break;
                     }
