@@ -40,6 +40,24 @@ internal static partial class Executor
         RunFrame(m, body, s, bp, st ?? ExecStack.Current);
     }
 
+    // The virtual calls from the dispatch loop: the site picks the receiver's method, which then runs as any
+    // call does. Out of the loop, which so holds one call for each and nothing of the resolution: the loop is
+    // near the size past which the JIT stops inlining into it (its field accessors, branches and the Run of
+    // the other calls would become calls), and the calls made are the same (resolution and body, or body).
+
+    /// <summary>A virtual or interface call among interpreted types.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void CallVirtual(VirtualSite site, Value[] s, int bp, ExecStack st, int argc) => Run(site.Resolve(s[bp].O), s, bp, st, argc);
+
+    /// <summary>A call of a host virtual or interface method: an interpreted receiver (told by the class table;
+    /// the runtime's test walks the class's bases) runs its type's implementation, any other the host's.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void CallHostVirtual(HostCallSite site, Value[] s, int bp, ExecStack st, int argc)
+    {
+        if (HotObject.As(s[bp].O) is { } h && site.HotOverride(h.type) is { } ov) Run(ov, s, bp, st, argc);
+        else site.Invoke(s, bp);
+    }
+
     /// <summary>Runs <paramref name="body"/> of <paramref name="m"/> in a frame of its own (out of
     /// <see cref="Run(HotMethod, Value[], int, ExecStack, int)"/>, which a leaf call leaves without setting one up).</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -475,10 +493,8 @@ internal static partial class Executor
                     }
                 case Op.CallVirtHot:
                     {
-                        var site = (VirtualSite)ins.O!;
                         int nbp = sp - ins.A;
-                        var m = site.Resolve(Unsafe.Add(ref s0, nbp).O);
-                        Run(m, f.S, f.Bp + nbp, f.St, ins.A);
+                        CallVirtual((VirtualSite)ins.O!, f.S, f.Bp + nbp, f.St, ins.A);
                         sp = nbp + ins.C;
                         pc++; break;
                     }
@@ -521,13 +537,8 @@ internal static partial class Executor
                     }
                 case Op.CallHostVirt:
                     {
-                        var site = (HostCallSite)ins.O!;
                         int nbp = sp - ins.A;
-                        if (Unsafe.Add(ref s0, nbp).O is HotObject h && site.HotOverride(h.type) is { } ov)
-                        {
-                            Run(ov, f.S, f.Bp + nbp, f.St, ins.A);
-                        }
-                        else site.Invoke(f.S, f.Bp + nbp);
+                        CallHostVirtual((HostCallSite)ins.O!, f.S, f.Bp + nbp, f.St, ins.A);
                         sp = nbp + ins.C;
                         pc++; break;
                     }
@@ -843,6 +854,13 @@ internal static partial class Executor
                     }
                 case Op.StElemI4VVV: Elements.Of<int>(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I] = (int)Unsafe.Add(ref s0, ins.C).I; pc += 4; break;
                 case Op.StElemR8VVV: Elements.Of<double>(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I] = Unsafe.Add(ref s0, ins.C).D; pc += 4; break;
+                case Op.StFldIC: HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I = ins.C; pc += 3; break;
+                case Op.StFldVarAddIC: HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.D).I = (int)(Unsafe.Add(ref s0, ins.C).I + ins.A); pc += 5; break;
+                case Op.StVarFldI: Unsafe.Add(ref s0, ins.C).I = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I; pc += 3; break;
+                case Op.StVarFld: Unsafe.Add(ref s0, ins.C) = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A); pc += 3; break;
+                case Op.BrTrueIV: pc = Unsafe.Add(ref s0, ins.B).I != 0 ? Jump(ref f, ins.A, pc) : pc + 2; break;
+                case Op.BrFalseIV: pc = Unsafe.Add(ref s0, ins.B).I == 0 ? Jump(ref f, ins.A, pc) : pc + 2; break;
+                case Op.RetIC: s0.I = ins.L; s0.O = null; return Returned;
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
                 case Op.Rethrow: RethrowOp(f.Body, f.Eh, pc); break;
                 case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); if (ins.A <= f.Pc) Jump(ref f, ins.A, f.Pc); sp = f.EvalBase - f.Bp; break;

@@ -149,6 +149,15 @@ internal static class Fusion
         new(Op.RetFldMulFldI, "3.A:u16", "A=1.A B=0.A C=2.A D=3.A", Op.LdVar, Op.LdFldI, Op.LdVar, Op.LdFldI, Op.MulI4, Op.RetI),
         new(Op.FldAddFldI, "3.A:u16", "A=1.A B=0.A C=2.A D=3.A", Op.LdVar, Op.LdFldI, Op.LdVar, Op.LdFldI, Op.AddI4),
         new(Op.FldMulFldI, "3.A:u16", "A=1.A B=0.A C=2.A D=3.A", Op.LdVar, Op.LdFldI, Op.LdVar, Op.LdFldI, Op.MulI4),
+        // field traffic of state machines and small methods: o.f = k, o.f = v + k, v = o.f, if (v), return k
+        new(Op.StFldIC, "1.L:int", "A=2.A B=0.A C=1.L", Op.LdVar, Op.LdcI, Op.StFldI),
+        new(Op.StFldVarAddIC, "2.L:int 4.A:u16", "A=2.L B=0.A C=1.A D=4.A", Op.LdVar, Op.LdVarI, Op.LdcI, Op.AddI4, Op.StFldI),
+        new(Op.StFldVarAddIC, "2.L:int 2.L!=min 4.A:u16", "A=-2.L B=0.A C=1.A D=4.A", Op.LdVar, Op.LdVarI, Op.LdcI, Op.SubI4, Op.StFldI),
+        new(Op.StVarFldI, "", "A=1.A B=0.A C=2.A", Op.LdVar, Op.LdFldI, Op.StVarI),
+        new(Op.StVarFld, "", "A=1.A B=0.A C=2.A", Op.LdVar, Op.LdFld, Op.StVar),
+        new(Op.BrTrueIV, "", "A=1.A B=0.A", Op.LdVarI, Op.BrTrueI),
+        new(Op.BrFalseIV, "", "A=1.A B=0.A", Op.LdVarI, Op.BrFalseI),
+        new(Op.RetIC, "", "L=0.L", Op.LdcI, Op.RetI),
         new(Op.LdVarFldI, "", "A=1.A B=0.A", Op.LdVar, Op.LdFldI),
         new(Op.LdVarFld, "", "A=1.A B=0.A", Op.LdVar, Op.LdFld),
 

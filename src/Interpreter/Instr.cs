@@ -150,4 +150,8 @@ internal enum Op : ushort
     ClearVar, LdVarHas, BrVarHas, BrVarHasNot, LdVarNullableGet, LdVarNullableOr, LdVarNullableOrC, LdVarWrap, SetVarNullableV,
     // array element stores: a[i] = v with all three in slots
     StElemI4VVV, StElemR8VVV,
+    // fused: the field traffic of state machines (iterators, async methods) and small methods: a constant
+    // or a local plus a constant stored into a field, a field loaded into a local, a branch on a local, a
+    // constant returned
+    StFldIC, StFldVarAddIC, StVarFldI, StVarFld, BrTrueIV, BrFalseIV, RetIC,
 }

@@ -492,6 +492,13 @@ internal static class Instructions
         R(Op.LdVarNullableOrC, "A var, L k, O nullable", "-- v", "ldloca n; ldc k; call GetValueOrDefault(k)", 3);
         R(Op.LdVarWrap, "A var, O tag", "-- n", "ldloc v; newobj T?(v) of a number type", 2);
         R(Op.SetVarNullableV, "A var, B var v, O tag", "--", "ldloca n; ldloc v; call T?(v) of a number type", 3);
+        R(Op.StFldIC, "A fld, B var o, C k", "--", "ldloc o; ldc k; stfld (integer)", 3);
+        R(Op.StFldVarAddIC, "A k, B var o, C var v, D fld", "--", "o.d = v + k (integers), five instructions", 5);
+        R(Op.StVarFldI, "A fld, B var o, C var v", "--", "ldloc o; ldfld; stloc v (integer)", 3);
+        R(Op.StVarFld, "A fld, B var o, C var v", "--", "ldloc o; ldfld; stloc v", 3);
+        B(Op.BrTrueIV, "A tgt, B var", "--", "ldloc a; brtrue (integer)", 2);
+        B(Op.BrFalseIV, "A tgt, B var", "--", "ldloc a; brfalse (integer)", 2);
+        X(Op.RetIC, "L k", "--", "ldc k; ret (integer)", 2);
 
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)

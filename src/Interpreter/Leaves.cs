@@ -40,7 +40,7 @@ internal static class Leaves
             int width = Width(ins.Op, b, ins);
             if (width == 0) return null;
             // a field store is the leaf's only effect: nothing may run after it but a return
-            if (ins.Op is Op.StFld or Op.StFldI or Op.StFldIVV or Op.StFldVV
+            if (ins.Op is Op.StFld or Op.StFldI or Op.StFldIVV or Op.StFldVV or Op.StFldIC or Op.StFldVarAddIC
                 && (pc + width >= code.Length || code[pc + width].Op != Op.RetVoid)) return null;
             if (IsBranch(ins.Op))
             {
@@ -73,7 +73,7 @@ internal static class Leaves
         or Op.BltIC or Op.BleIC or Op.BgtIC or Op.BgeIC or Op.BeqIC or Op.BneIC;
 
     static bool Returns(Op op) => op is Op.Ret or Op.RetI or Op.RetVoid or Op.RetVarI or Op.RetVarAddI4C or Op.RetVarMulI4C
-        or Op.RetVarFldI or Op.RetFldAddFldI or Op.RetFldMulFldI or Op.RetAddI4C or Op.AddRetI4 or Op.MulRetI4;
+        or Op.RetVarFldI or Op.RetFldAddFldI or Op.RetFldMulFldI or Op.RetAddI4C or Op.AddRetI4 or Op.MulRetI4 or Op.RetIC;
 
     /// <summary>How many instructions of the body an instruction a leaf may hold covers; 0 for the others
     /// (backward branches, calls, anything that can fault or reaches outside the frame and objects, a store
@@ -107,8 +107,8 @@ internal static class Leaves
             or Op.AddR8V or Op.SubR8V or Op.MulR8V or Op.DivR8V or Op.LdVarConvR8 => 2,
         Op.LdVarAddI4C or Op.AddI4VV or Op.SubI4VV or Op.MulI4VV or Op.LdVarAndIC or Op.LdVarMulI4C or Op.LdVarRemI4C
             or Op.AddR8VV or Op.SubR8VV or Op.MulR8VV
-            or Op.LdVarDupFldI or Op.StFldIVV or Op.StFldVV => 3,
-        Op.FldAddFldI or Op.FldMulFldI => 5,
+            or Op.LdVarDupFldI or Op.StFldIVV or Op.StFldVV or Op.StFldIC => 3,
+        Op.FldAddFldI or Op.FldMulFldI or Op.StFldVarAddIC => 5,
         _ => 0,
     };
 }
@@ -395,6 +395,18 @@ internal static partial class Executor
                         if (Unsafe.IsNullRef(ref fv)) return false;
                         fv.I = Unsafe.Add(ref a, ins.C).I; break;
                     }
+                case Op.StFldIC:
+                    {
+                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        if (Unsafe.IsNullRef(ref fv)) return false;
+                        fv.I = ins.C; break;
+                    }
+                case Op.StFldVarAddIC:
+                    {
+                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.D);
+                        if (Unsafe.IsNullRef(ref fv)) return false;
+                        fv.I = (int)(Unsafe.Add(ref a, ins.C).I + ins.A); break;
+                    }
 
                 case Op.Ret: a = Unsafe.Add(ref a, sp - 1); return true;
                 case Op.RetI: a.I = Unsafe.Add(ref a, sp - 1).I; a.O = null; return true;
@@ -405,6 +417,7 @@ internal static partial class Executor
                 case Op.RetAddI4C: a.I = (int)(Unsafe.Add(ref a, sp - 1).I + ins.L); a.O = null; return true;
                 case Op.AddRetI4: a.I = (int)(Unsafe.Add(ref a, sp - 2).I + Unsafe.Add(ref a, sp - 1).I); a.O = null; return true;
                 case Op.MulRetI4: a.I = (int)Unsafe.Add(ref a, sp - 2).I * (int)Unsafe.Add(ref a, sp - 1).I; a.O = null; return true;
+                case Op.RetIC: a.I = ins.L; a.O = null; return true;
                 case Op.RetVarFldI:
                     {
                         ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);

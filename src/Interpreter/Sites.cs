@@ -41,7 +41,17 @@ internal sealed class VirtualSite
     public readonly bool ReturnsValue;
     public VirtualSite(HotMethod decl) { this.decl = decl; ReturnsValue = decl.ReturnsValue; }
 
+    /// <summary>The method a call on <paramref name="self"/> runs: a receiver type the site has seen on the
+    /// inline path; a new one, a null or a host object out of line.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public HotMethod Resolve(object? self)
+    {
+        if (HotObject.As(self) is { } h && cache.TryGet(h.type, out var m)) return m!;
+        return ResolveNew(self);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    HotMethod ResolveNew(object? self)
     {
         if (HotObject.As(self) is not { } h)
         {
@@ -147,7 +157,11 @@ internal sealed class HostCallSite
     public override string ToString() => target.ToString();
 
     /// <summary>Interpreted override of this (virtual host) method in <paramref name="t"/>, if any.</summary>
-    public HotMethod? HotOverride(HotType t)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public HotMethod? HotOverride(HotType t) => cache.TryGet(t, out var r) ? r : NewOverride(t);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    HotMethod? NewOverride(HotType t)
     {
         if (cache.TryGet(t, out var r)) return r;
         r = method is MethodInfo mi ? t.ResolveHostVirtual(mi) : null;

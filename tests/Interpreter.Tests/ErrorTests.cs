@@ -124,6 +124,12 @@ public class ErrorTests
             public static int NullAfterLocal() => Scaled(null, 3);
             static void SetIf(Box b, bool set, int w) { if (set) b.W = w; }
             public static int NullStoreAfterBranch() { SetIf(null, false, 1); SetIf(null, true, 2); return 0; }
+            static void Clear(Box b) => b.W = -1;
+            public static void NullStore() => Clear(null);
+            static void Mark(Box b, bool f) { if (f) b.W = 3; }
+            public static void NullStoreInFrame() => Mark(null, true);
+            public static int NullReceiver() { Box b = null; return b.V; }
+            public static void NullHostInterface() { System.IDisposable d = null; d.Dispose(); }
         }
         """;
 
@@ -143,6 +149,10 @@ public class ErrorTests
         new object[] { "NullAfterBranch", "Program::WidthIf:23 Program::NullAfterBranch:24" },
         new object[] { "NullAfterLocal", "Program::Scaled:25 Program::NullAfterLocal:26" },
         new object[] { "NullStoreAfterBranch", "Program::SetIf:27 Program::NullStoreAfterBranch:28" },
+        new object[] { "NullStore", "Program::Clear:29 Program::NullStore:30" },
+        new object[] { "NullStoreInFrame", "Program::Mark:31 Program::NullStoreInFrame:32" },
+        new object[] { "NullReceiver", "Program::NullReceiver:33" },
+        new object[] { "NullHostInterface", "Program::NullHostInterface:34" },
     };
 
     /// <summary>Small bodies (a field getter, a body with a forward branch or a local) run in place at their
