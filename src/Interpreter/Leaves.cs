@@ -64,7 +64,7 @@ internal static class Leaves
 
     static int Covers(Op op) => Returns(op) ? 1 : Math.Max(1, Width(op, null, default));
 
-    static bool IsBranch(Op op) => op is Op.Br or Op.BrTrueI or Op.BrFalseI or Op.BrTrueO or Op.BrFalseO
+    static bool IsBranch(Op op) => op is Op.Br or Op.BrTrueI or Op.BrFalseI or Op.BrTrueO or Op.BrFalseO or Op.BrTrueIV or Op.BrFalseIV
         or Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI or Op.BeqO or Op.BneO
         or Op.BltUnI4 or Op.BleUnI4 or Op.BgtUnI4 or Op.BgeUnI4 or Op.BltUnI8 or Op.BleUnI8 or Op.BgtUnI8 or Op.BgeUnI8
         or Op.BeqR or Op.BneUnR or Op.BltR or Op.BleR or Op.BgtR or Op.BgeR or Op.BltUnR or Op.BleUnR or Op.BgtUnR or Op.BgeUnR
@@ -87,7 +87,7 @@ internal static class Leaves
             or Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI or Op.BeqO or Op.BneO
             or Op.BltUnI4 or Op.BleUnI4 or Op.BgtUnI4 or Op.BgeUnI4 or Op.BltUnI8 or Op.BleUnI8 or Op.BgtUnI8 or Op.BgeUnI8
             or Op.BeqR or Op.BneUnR or Op.BltR or Op.BleR or Op.BgtR or Op.BgeR or Op.BltUnR or Op.BleUnR or Op.BgtUnR or Op.BgeUnR => 1,
-        Op.AddStVarI4 or Op.AddStVarR8 or Op.AddStVarR4 or Op.BltIC or Op.BleIC or Op.BgtIC or Op.BgeIC or Op.BeqIC or Op.BneIC => 2,
+        Op.AddStVarI4 or Op.AddStVarR8 or Op.AddStVarR4 or Op.BrTrueIV or Op.BrFalseIV or Op.BltIC or Op.BleIC or Op.BgtIC or Op.BgeIC or Op.BeqIC or Op.BneIC => 2,
         Op.BltIVV or Op.BleIVV or Op.BgtIVV or Op.BgeIVV or Op.BeqIVV or Op.BneIVV
             or Op.BltIVC or Op.BleIVC or Op.BgtIVC or Op.BgeIVC or Op.BeqIVC or Op.BneIVC => 3,
         Op.IncVarI4 => 4,
@@ -159,6 +159,8 @@ internal static partial class Executor
                 case Op.Br: pc = ins.A - 1; break;
                 case Op.BrTrueI: if (Unsafe.Add(ref a, --sp).I != 0) pc = ins.A - 1; break;
                 case Op.BrFalseI: if (Unsafe.Add(ref a, --sp).I == 0) pc = ins.A - 1; break;
+                case Op.BrTrueIV: if (Unsafe.Add(ref a, ins.B).I != 0) pc = ins.A - 1; break;
+                case Op.BrFalseIV: if (Unsafe.Add(ref a, ins.B).I == 0) pc = ins.A - 1; break;
                 case Op.BrTrueO: if (Unsafe.Add(ref a, --sp).O != null) pc = ins.A - 1; break;
                 case Op.BrFalseO: if (Unsafe.Add(ref a, --sp).O == null) pc = ins.A - 1; break;
                 case Op.BeqI: sp -= 2; if (Unsafe.Add(ref a, sp).I == Unsafe.Add(ref a, sp + 1).I) pc = ins.A - 1; break;
