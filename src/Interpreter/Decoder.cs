@@ -143,6 +143,7 @@ internal sealed class Decoder
             if (vars[i].Kind is VK.HotStruct or VK.HostStruct) structLocals.Add((i, vars[i]));
         var instrs = code.ToArray();
         var stores = ConstructorStores.Of(method, instrs, clauses);
+        var unfused = (Instr[])instrs.Clone();
         Fusion.Run(instrs, clauses);
         var decoded = new MethodBodyCode
         {
@@ -150,7 +151,7 @@ internal sealed class Decoder
             LocalCount = locals.Length + resultLocals.Count, MaxStack = verify.MaxDepth + 2, Clauses = clauses, VarTypes = [.. vars, .. resultLocals],
             StructLocals = structLocals.ToArray(), Stores = stores,
         };
-        decoded.Leaf = Leaves.Program(decoded);
+        decoded.Leaf = Leaves.Program(decoded) ?? Leaves.Program(decoded, unfused);
         return decoded;
     }
 

@@ -590,6 +590,168 @@ internal static partial class Executor
                 case Op.AddStVarR8: sp -= 2; Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, sp).D + Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
                 case Op.AddStVarR4: sp -= 2; Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, sp).D + (float)Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
                 case Op.LdVarConvR8: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).I; pc += 2; break;
+
+                // numeric operand forms (see NumericForms), one line each, each form after one pattern
+                case Op.DivR8VV: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.B).D / Unsafe.Add(ref s0, ins.C).D; pc += 3; break;
+                case Op.AddR8VC: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).D + Unsafe.As<long, double>(ref ins.L); pc += 3; break;
+                case Op.SubR8VC: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).D - Unsafe.As<long, double>(ref ins.L); pc += 3; break;
+                case Op.MulR8VC: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).D * Unsafe.As<long, double>(ref ins.L); pc += 3; break;
+                case Op.DivR8VC: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).D / Unsafe.As<long, double>(ref ins.L); pc += 3; break;
+                case Op.AddR8CV: Unsafe.Add(ref s0, sp++).D = Unsafe.As<long, double>(ref ins.L) + Unsafe.Add(ref s0, ins.A).D; pc += 3; break;
+                case Op.SubR8CV: Unsafe.Add(ref s0, sp++).D = Unsafe.As<long, double>(ref ins.L) - Unsafe.Add(ref s0, ins.A).D; pc += 3; break;
+                case Op.MulR8CV: Unsafe.Add(ref s0, sp++).D = Unsafe.As<long, double>(ref ins.L) * Unsafe.Add(ref s0, ins.A).D; pc += 3; break;
+                case Op.DivR8CV: Unsafe.Add(ref s0, sp++).D = Unsafe.As<long, double>(ref ins.L) / Unsafe.Add(ref s0, ins.A).D; pc += 3; break;
+                case Op.SubR8St: sp -= 2; Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, sp).D - Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
+                case Op.MulR8St: sp -= 2; Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, sp).D * Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
+                case Op.DivR8St: sp -= 2; Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, sp).D / Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
+                case Op.AddR8VSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D + Unsafe.Add(ref s0, ins.B).D; pc += 3; break;
+                case Op.SubR8VSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D - Unsafe.Add(ref s0, ins.B).D; pc += 3; break;
+                case Op.MulR8VSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D * Unsafe.Add(ref s0, ins.B).D; pc += 3; break;
+                case Op.DivR8VSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D / Unsafe.Add(ref s0, ins.B).D; pc += 3; break;
+                case Op.AddR8CSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D + Unsafe.As<long, double>(ref ins.L); pc += 3; break;
+                case Op.SubR8CSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D - Unsafe.As<long, double>(ref ins.L); pc += 3; break;
+                case Op.MulR8CSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D * Unsafe.As<long, double>(ref ins.L); pc += 3; break;
+                case Op.DivR8CSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D / Unsafe.As<long, double>(ref ins.L); pc += 3; break;
+                case Op.AddR8FF: sp = OperandForms.FF<AddR8>(ref s0, sp, ref ins); pc += 5; break;
+                case Op.SubR8FF: sp = OperandForms.FF<SubR8>(ref s0, sp, ref ins); pc += 5; break;
+                case Op.MulR8FF: sp = OperandForms.FF<MulR8>(ref s0, sp, ref ins); pc += 5; break;
+                case Op.DivR8FF: sp = OperandForms.FF<DivR8>(ref s0, sp, ref ins); pc += 5; break;
+                case Op.AddR8VF: sp = OperandForms.VF<AddR8>(ref s0, sp, ref ins); pc += 4; break;
+                case Op.SubR8VF: sp = OperandForms.VF<SubR8>(ref s0, sp, ref ins); pc += 4; break;
+                case Op.MulR8VF: sp = OperandForms.VF<MulR8>(ref s0, sp, ref ins); pc += 4; break;
+                case Op.DivR8VF: sp = OperandForms.VF<DivR8>(ref s0, sp, ref ins); pc += 4; break;
+                case Op.AddR8CF: sp = OperandForms.CF<AddR8>(ref s0, sp, ref ins); pc += 4; break;
+                case Op.SubR8CF: sp = OperandForms.CF<SubR8>(ref s0, sp, ref ins); pc += 4; break;
+                case Op.MulR8CF: sp = OperandForms.CF<MulR8>(ref s0, sp, ref ins); pc += 4; break;
+                case Op.DivR8CF: sp = OperandForms.CF<DivR8>(ref s0, sp, ref ins); pc += 4; break;
+                case Op.AddR8StF: sp = OperandForms.StF<AddR8>(ref s0, sp, ref ins); pc += 2; break;
+                case Op.SubR8StF: sp = OperandForms.StF<SubR8>(ref s0, sp, ref ins); pc += 2; break;
+                case Op.MulR8StF: sp = OperandForms.StF<MulR8>(ref s0, sp, ref ins); pc += 2; break;
+                case Op.DivR8StF: sp = OperandForms.StF<DivR8>(ref s0, sp, ref ins); pc += 2; break;
+                case Op.AddR4VV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.B).D + (float)Unsafe.Add(ref s0, ins.C).D; pc += 3; break;
+                case Op.SubR4VV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.B).D - (float)Unsafe.Add(ref s0, ins.C).D; pc += 3; break;
+                case Op.MulR4VV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.B).D * (float)Unsafe.Add(ref s0, ins.C).D; pc += 3; break;
+                case Op.DivR4VV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.B).D / (float)Unsafe.Add(ref s0, ins.C).D; pc += 3; break;
+                case Op.AddR4VC: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.A).D + (float)Unsafe.As<long, double>(ref ins.L); pc += 3; break;
+                case Op.SubR4VC: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.A).D - (float)Unsafe.As<long, double>(ref ins.L); pc += 3; break;
+                case Op.MulR4VC: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.A).D * (float)Unsafe.As<long, double>(ref ins.L); pc += 3; break;
+                case Op.DivR4VC: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.A).D / (float)Unsafe.As<long, double>(ref ins.L); pc += 3; break;
+                case Op.AddR4CV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.As<long, double>(ref ins.L) + (float)Unsafe.Add(ref s0, ins.A).D; pc += 3; break;
+                case Op.SubR4CV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.As<long, double>(ref ins.L) - (float)Unsafe.Add(ref s0, ins.A).D; pc += 3; break;
+                case Op.MulR4CV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.As<long, double>(ref ins.L) * (float)Unsafe.Add(ref s0, ins.A).D; pc += 3; break;
+                case Op.DivR4CV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.As<long, double>(ref ins.L) / (float)Unsafe.Add(ref s0, ins.A).D; pc += 3; break;
+                case Op.AddR4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.D = (float)v.D + (float)Unsafe.Add(ref s0, ins.A).D; pc += 2; break; }
+                case Op.SubR4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.D = (float)v.D - (float)Unsafe.Add(ref s0, ins.A).D; pc += 2; break; }
+                case Op.MulR4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.D = (float)v.D * (float)Unsafe.Add(ref s0, ins.A).D; pc += 2; break; }
+                case Op.DivR4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.D = (float)v.D / (float)Unsafe.Add(ref s0, ins.A).D; pc += 2; break; }
+                case Op.SubR4St: sp -= 2; Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, sp).D - (float)Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
+                case Op.MulR4St: sp -= 2; Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, sp).D * (float)Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
+                case Op.DivR4St: sp -= 2; Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, sp).D / (float)Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
+                case Op.AddR4VSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D + (float)Unsafe.Add(ref s0, ins.B).D; pc += 3; break;
+                case Op.SubR4VSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D - (float)Unsafe.Add(ref s0, ins.B).D; pc += 3; break;
+                case Op.MulR4VSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D * (float)Unsafe.Add(ref s0, ins.B).D; pc += 3; break;
+                case Op.DivR4VSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D / (float)Unsafe.Add(ref s0, ins.B).D; pc += 3; break;
+                case Op.AddR4CSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D + (float)Unsafe.As<long, double>(ref ins.L); pc += 3; break;
+                case Op.SubR4CSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D - (float)Unsafe.As<long, double>(ref ins.L); pc += 3; break;
+                case Op.MulR4CSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D * (float)Unsafe.As<long, double>(ref ins.L); pc += 3; break;
+                case Op.DivR4CSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D / (float)Unsafe.As<long, double>(ref ins.L); pc += 3; break;
+                case Op.AddR4FF: sp = OperandForms.FF<AddR4>(ref s0, sp, ref ins); pc += 5; break;
+                case Op.SubR4FF: sp = OperandForms.FF<SubR4>(ref s0, sp, ref ins); pc += 5; break;
+                case Op.MulR4FF: sp = OperandForms.FF<MulR4>(ref s0, sp, ref ins); pc += 5; break;
+                case Op.DivR4FF: sp = OperandForms.FF<DivR4>(ref s0, sp, ref ins); pc += 5; break;
+                case Op.AddR4VF: sp = OperandForms.VF<AddR4>(ref s0, sp, ref ins); pc += 4; break;
+                case Op.SubR4VF: sp = OperandForms.VF<SubR4>(ref s0, sp, ref ins); pc += 4; break;
+                case Op.MulR4VF: sp = OperandForms.VF<MulR4>(ref s0, sp, ref ins); pc += 4; break;
+                case Op.DivR4VF: sp = OperandForms.VF<DivR4>(ref s0, sp, ref ins); pc += 4; break;
+                case Op.AddR4CF: sp = OperandForms.CF<AddR4>(ref s0, sp, ref ins); pc += 4; break;
+                case Op.SubR4CF: sp = OperandForms.CF<SubR4>(ref s0, sp, ref ins); pc += 4; break;
+                case Op.MulR4CF: sp = OperandForms.CF<MulR4>(ref s0, sp, ref ins); pc += 4; break;
+                case Op.DivR4CF: sp = OperandForms.CF<DivR4>(ref s0, sp, ref ins); pc += 4; break;
+                case Op.AddR4StF: sp = OperandForms.StF<AddR4>(ref s0, sp, ref ins); pc += 2; break;
+                case Op.SubR4StF: sp = OperandForms.StF<SubR4>(ref s0, sp, ref ins); pc += 2; break;
+                case Op.MulR4StF: sp = OperandForms.StF<MulR4>(ref s0, sp, ref ins); pc += 2; break;
+                case Op.DivR4StF: sp = OperandForms.StF<DivR4>(ref s0, sp, ref ins); pc += 2; break;
+                case Op.AddI8VV: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.B).I + Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
+                case Op.SubI8VV: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.B).I - Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
+                case Op.MulI8VV: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.B).I * Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
+                case Op.AddI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I + ins.L; pc += 3; break;
+                case Op.SubI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I - ins.L; pc += 3; break;
+                case Op.MulI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I * ins.L; pc += 3; break;
+                case Op.AddI8CV: Unsafe.Add(ref s0, sp++).I = ins.L + Unsafe.Add(ref s0, ins.A).I; pc += 3; break;
+                case Op.SubI8CV: Unsafe.Add(ref s0, sp++).I = ins.L - Unsafe.Add(ref s0, ins.A).I; pc += 3; break;
+                case Op.MulI8CV: Unsafe.Add(ref s0, sp++).I = ins.L * Unsafe.Add(ref s0, ins.A).I; pc += 3; break;
+                case Op.AddI8V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I + Unsafe.Add(ref s0, ins.A).I; pc += 2; break; }
+                case Op.SubI8V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I - Unsafe.Add(ref s0, ins.A).I; pc += 2; break; }
+                case Op.MulI8V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I * Unsafe.Add(ref s0, ins.A).I; pc += 2; break; }
+                case Op.AddI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I + ins.L; pc += 2; break; }
+                case Op.SubI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I - ins.L; pc += 2; break; }
+                case Op.MulI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I * ins.L; pc += 2; break; }
+                case Op.AddI8St: sp -= 2; Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, sp).I + Unsafe.Add(ref s0, sp + 1).I; pc += 2; break;
+                case Op.SubI8St: sp -= 2; Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, sp).I - Unsafe.Add(ref s0, sp + 1).I; pc += 2; break;
+                case Op.MulI8St: sp -= 2; Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, sp).I * Unsafe.Add(ref s0, sp + 1).I; pc += 2; break;
+                case Op.AddI8VSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I + Unsafe.Add(ref s0, ins.B).I; pc += 3; break;
+                case Op.SubI8VSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I - Unsafe.Add(ref s0, ins.B).I; pc += 3; break;
+                case Op.MulI8VSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I * Unsafe.Add(ref s0, ins.B).I; pc += 3; break;
+                case Op.AddI8CSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I + ins.L; pc += 3; break;
+                case Op.SubI8CSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I - ins.L; pc += 3; break;
+                case Op.MulI8CSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I * ins.L; pc += 3; break;
+                case Op.AddI8FF: sp = OperandForms.FF<AddI8>(ref s0, sp, ref ins); pc += 5; break;
+                case Op.SubI8FF: sp = OperandForms.FF<SubI8>(ref s0, sp, ref ins); pc += 5; break;
+                case Op.MulI8FF: sp = OperandForms.FF<MulI8>(ref s0, sp, ref ins); pc += 5; break;
+                case Op.AddI8StF: sp = OperandForms.StF<AddI8>(ref s0, sp, ref ins); pc += 2; break;
+                case Op.SubI8StF: sp = OperandForms.StF<SubI8>(ref s0, sp, ref ins); pc += 2; break;
+                case Op.MulI8StF: sp = OperandForms.StF<MulI8>(ref s0, sp, ref ins); pc += 2; break;
+                case Op.ShlI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I << (int)ins.L; pc += 3; break;
+                case Op.ShrI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I >> (int)ins.L; pc += 3; break;
+                case Op.ShrUnI8VC: Unsafe.Add(ref s0, sp++).I = (long)((ulong)Unsafe.Add(ref s0, ins.A).I >> (int)ins.L); pc += 3; break;
+                case Op.DivI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I / ins.L; pc += 3; break;
+                case Op.DivUnI8VC: Unsafe.Add(ref s0, sp++).I = (long)((ulong)Unsafe.Add(ref s0, ins.A).I / (ulong)ins.L); pc += 3; break;
+                case Op.RemI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I % ins.L; pc += 3; break;
+                case Op.RemUnI8VC: Unsafe.Add(ref s0, sp++).I = (long)((ulong)Unsafe.Add(ref s0, ins.A).I % (ulong)ins.L); pc += 3; break;
+                case Op.ShlI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I << (int)ins.L; pc += 2; break; }
+                case Op.ShrI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I >> (int)ins.L; pc += 2; break; }
+                case Op.ShrUnI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (long)((ulong)v.I >> (int)ins.L); pc += 2; break; }
+                case Op.DivI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I / ins.L; pc += 2; break; }
+                case Op.DivUnI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (long)((ulong)v.I / (ulong)ins.L); pc += 2; break; }
+                case Op.RemI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I % ins.L; pc += 2; break; }
+                case Op.RemUnI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (long)((ulong)v.I % (ulong)ins.L); pc += 2; break; }
+                case Op.AndIVV: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.B).I & Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
+                case Op.OrIVV: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.B).I | Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
+                case Op.XorIVV: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.B).I ^ Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
+                case Op.OrIVC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I | ins.L; pc += 3; break;
+                case Op.XorIVC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I ^ ins.L; pc += 3; break;
+                case Op.OrIV: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I | Unsafe.Add(ref s0, ins.A).I; pc += 2; break; }
+                case Op.AndISt: sp -= 2; Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, sp).I & Unsafe.Add(ref s0, sp + 1).I; pc += 2; break;
+                case Op.OrISt: sp -= 2; Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, sp).I | Unsafe.Add(ref s0, sp + 1).I; pc += 2; break;
+                case Op.XorISt: sp -= 2; Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, sp).I ^ Unsafe.Add(ref s0, sp + 1).I; pc += 2; break;
+                case Op.AndIVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I & Unsafe.Add(ref s0, ins.B).I; pc += 3; break;
+                case Op.OrIVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I | Unsafe.Add(ref s0, ins.B).I; pc += 3; break;
+                case Op.XorIVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I ^ Unsafe.Add(ref s0, ins.B).I; pc += 3; break;
+                case Op.AndICSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I & ins.L; pc += 3; break;
+                case Op.OrICSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I | ins.L; pc += 3; break;
+                case Op.XorICSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I ^ ins.L; pc += 3; break;
+                case Op.BeqRC: if (Unsafe.Add(ref s0, --sp).D == Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 2; break;
+                case Op.BneUnRC: if (Unsafe.Add(ref s0, --sp).D != Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 2; break;
+                case Op.BltRC: if (Unsafe.Add(ref s0, --sp).D < Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 2; break;
+                case Op.BleRC: if (Unsafe.Add(ref s0, --sp).D <= Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 2; break;
+                case Op.BgtRC: if (Unsafe.Add(ref s0, --sp).D > Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 2; break;
+                case Op.BgeRC: if (Unsafe.Add(ref s0, --sp).D >= Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 2; break;
+                case Op.BltUnRC: if (!(Unsafe.Add(ref s0, --sp).D >= Unsafe.As<long, double>(ref ins.L))) goto jumpToA; pc += 2; break;
+                case Op.BleUnRC: if (!(Unsafe.Add(ref s0, --sp).D > Unsafe.As<long, double>(ref ins.L))) goto jumpToA; pc += 2; break;
+                case Op.BgtUnRC: if (!(Unsafe.Add(ref s0, --sp).D <= Unsafe.As<long, double>(ref ins.L))) goto jumpToA; pc += 2; break;
+                case Op.BgeUnRC: if (!(Unsafe.Add(ref s0, --sp).D < Unsafe.As<long, double>(ref ins.L))) goto jumpToA; pc += 2; break;
+                case Op.BeqRVV: if (Unsafe.Add(ref s0, ins.B).D == Unsafe.Add(ref s0, ins.C).D) goto jumpToA; pc += 3; break;
+                case Op.BltRVV: if (Unsafe.Add(ref s0, ins.B).D < Unsafe.Add(ref s0, ins.C).D) goto jumpToA; pc += 3; break;
+                case Op.BleRVV: if (Unsafe.Add(ref s0, ins.B).D <= Unsafe.Add(ref s0, ins.C).D) goto jumpToA; pc += 3; break;
+                case Op.BgtRVV: if (Unsafe.Add(ref s0, ins.B).D > Unsafe.Add(ref s0, ins.C).D) goto jumpToA; pc += 3; break;
+                case Op.BgeRVV: if (Unsafe.Add(ref s0, ins.B).D >= Unsafe.Add(ref s0, ins.C).D) goto jumpToA; pc += 3; break;
+                case Op.BltUnRVV: if (!(Unsafe.Add(ref s0, ins.B).D >= Unsafe.Add(ref s0, ins.C).D)) goto jumpToA; pc += 3; break;
+                case Op.BleUnRVV: if (!(Unsafe.Add(ref s0, ins.B).D > Unsafe.Add(ref s0, ins.C).D)) goto jumpToA; pc += 3; break;
+                case Op.BgtUnRVV: if (!(Unsafe.Add(ref s0, ins.B).D <= Unsafe.Add(ref s0, ins.C).D)) goto jumpToA; pc += 3; break;
+                case Op.BgeUnRVV: if (!(Unsafe.Add(ref s0, ins.B).D < Unsafe.Add(ref s0, ins.C).D)) goto jumpToA; pc += 3; break;
+                case Op.BneUnRVV: if (Unsafe.Add(ref s0, ins.B).D != Unsafe.Add(ref s0, ins.C).D) goto jumpToA; pc += 3; break;
+                // the taken branch of the forms above, shared (one inlined copy of Jump for all)
+                jumpToA: pc = Jump(ref f, ins.A, pc); break;
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
                 case Op.Rethrow: RethrowOp(f.Body, f.Eh, pc); break;
                 case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); if (ins.A <= f.Pc) Jump(ref f, ins.A, f.Pc); sp = f.EvalBase - f.Bp; break;

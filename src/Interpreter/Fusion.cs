@@ -206,7 +206,11 @@ internal static class Fusion
     }
 
     /// <summary>The rules, for the tests (which check each against the instruction table).</summary>
-    internal static IReadOnlyList<(Op Fused, int Length)> RuleShapes => Array.ConvertAll(Rules, r => (r.Fused, r.Seq.Length));
+    internal static IReadOnlyList<(Op Fused, int Length)> RuleShapes => Array.ConvertAll(allRules, r => (r.Fused, r.Seq.Length));
+
+    /// <summary>The rules of the numeric operand forms (made from their table, see <see cref="NumericForms"/>),
+    /// tried before the others, then <see cref="Rules"/>.</summary>
+    static readonly Rule[] allRules = [.. NumericForms.Rules().Select(r => new Rule(r.Fused, r.When, r.Set, r.Seq)), .. Rules];
 
     /// <summary>The rules by the instruction they start with.</summary>
     static readonly Rule[][] byFirst = ByFirst();
@@ -214,9 +218,9 @@ internal static class Fusion
     static Rule[][] ByFirst()
     {
         int last = 0;
-        foreach (var r in Rules) last = Math.Max(last, (int)r.Seq[0]);
+        foreach (var r in allRules) last = Math.Max(last, (int)r.Seq[0]);
         var by = new List<Rule>?[last + 1];
-        foreach (var r in Rules) (by[(int)r.Seq[0]] ??= new()).Add(r);
+        foreach (var r in allRules) (by[(int)r.Seq[0]] ??= new()).Add(r);
         var result = new Rule[by.Length][];
         for (int i = 0; i < by.Length; i++) result[i] = by[i]?.ToArray() ?? [];
         return result;

@@ -406,6 +406,10 @@ internal static class Instructions
         R(Op.AddStVarR4, "A var", "a b --", "add; stloc (single)", 2);
         R(Op.LdVarConvR8, "A var", "-- r", "ldloc i; conv.r8 (an integer to double)", 2);
 
+        // numeric operand forms: made from the rows of the instructions they fuse (see NumericForms)
+        var byOp = list.ToDictionary(r => r.Op);
+        list.AddRange(NumericForms.Rows(op => byOp[op]));
+
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)
         {

@@ -15,11 +15,13 @@ internal static class Leaves
     const int MaxLength = 16;
 
     /// <summary>The instructions a call of <paramref name="b"/> runs, in order, when its body is a leaf;
-    /// null otherwise. The last one returns.</summary>
-    public static Instr[]? Program(MethodBodyCode b)
+    /// null otherwise. The last one returns. <paramref name="code"/>: the body's instructions to take them
+    /// from, when not its fused code (the decoder offers the code before fusion when the fused one holds
+    /// instructions a leaf does not run).</summary>
+    public static Instr[]? Program(MethodBodyCode b, Instr[]? code = null)
     {
-        if (b.Clauses.Length != 0 || b.LocalCount != 0 || b.Code.Length == 0) return null;
-        var code = b.Code;
+        code ??= b.Code;
+        if (b.Clauses.Length != 0 || b.LocalCount != 0 || code.Length == 0) return null;
         var prog = new List<Instr>();
         int pc = 0;
         while (pc < code.Length && prog.Count < MaxLength)
