@@ -161,8 +161,9 @@ internal static class OperandForms
     {
         sp -= 3;
         ref Value dst = ref Fld(ref s0, sp, ins.A);
-        Value r = default;
-        T.Run(ref r, in Unsafe.Add(ref s0, sp + 1), in Unsafe.Add(ref s0, sp + 2));
+        // the result goes first where the left value was (a stack slot the store frees), then to the field
+        ref Value r = ref Unsafe.Add(ref s0, sp + 1);
+        T.Run(ref r, in r, in Unsafe.Add(ref s0, sp + 2));
         dst.I = r.I;
         return sp;
     }
