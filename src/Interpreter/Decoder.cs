@@ -151,7 +151,14 @@ internal sealed class Decoder
             LocalCount = locals.Length + resultLocals.Count, MaxStack = verify.MaxDepth + 2, Clauses = clauses, VarTypes = [.. vars, .. resultLocals],
             StructLocals = structLocals.ToArray(), Stores = stores,
         };
-        decoded.Leaf = Leaves.Program(decoded) ?? Leaves.Program(decoded, unfused);
+        decoded.Leaf = Leaves.Program(decoded);
+        if (decoded.Leaf == null && clauses.Length == 0 && decoded.LocalCount == 0)
+        {
+            // a leaf does not run the numeric operand forms: its code fused without them, or not fused
+            var plain = (Instr[])unfused.Clone();
+            Fusion.Run(plain, clauses, operandForms: false);
+            decoded.Leaf = Leaves.Program(decoded, plain) ?? Leaves.Program(decoded, unfused);
+        }
         return decoded;
     }
 

@@ -16,8 +16,8 @@ internal static class Leaves
 
     /// <summary>The instructions a call of <paramref name="b"/> runs, in order, when its body is a leaf;
     /// null otherwise. The last one returns. <paramref name="code"/>: the body's instructions to take them
-    /// from, when not its fused code (the decoder offers the code before fusion when the fused one holds
-    /// instructions a leaf does not run).</summary>
+    /// from, when not its fused code (the decoder offers the code fused without the numeric operand forms,
+    /// and before fusion, when the fused code holds instructions a leaf does not run).</summary>
     public static Instr[]? Program(MethodBodyCode b, Instr[]? code = null)
     {
         code ??= b.Code;
