@@ -113,6 +113,10 @@ internal enum Op : ushort
     MulI8CSt, AddI8FF, SubI8FF, MulI8FF, AddI8StF, SubI8StF, MulI8StF, ShlI8VC, ShrI8VC, ShrUnI8VC, DivI8VC,
     DivUnI8VC, RemI8VC, RemUnI8VC, ShlI8C, ShrI8C, ShrUnI8C, DivI8C, DivUnI8C, RemI8C, RemUnI8C, AndIVV, OrIVV,
     XorIVV, OrIVC, XorIVC, OrIV, AndISt, OrISt, XorISt, AndIVSt, OrIVSt, XorIVSt, AndICSt, OrICSt, XorICSt,
-    BeqRC, BneUnRC, BltRC, BleRC, BgtRC, BgeRC, BltUnRC, BleUnRC, BgtUnRC, BgeUnRC, BeqRVV, BltRVV, BleRVV,
-    BgtRVV, BgeRVV, BltUnRVV, BleUnRVV, BgtUnRVV, BgeUnRVV, BneUnRVV,
+    AddR8VVSt, SubR8VVSt, MulR8VVSt, DivR8VVSt, AddR4VVSt, SubR4VVSt, MulR4VVSt, DivR4VVSt, AddI8VVSt,
+    SubI8VVSt, MulI8VVSt, AddR8VCSt, SubR8VCSt, MulR8VCSt, DivR8VCSt, AddR4VCSt, SubR4VCSt, MulR4VCSt,
+    DivR4VCSt, AddI8VCSt, SubI8VCSt, MulI8VCSt, AddR8CVSt, SubR8CVSt, MulR8CVSt, DivR8CVSt, AddR4CVSt,
+    SubR4CVSt, MulR4CVSt, DivR4CVSt, AddI8CVSt, SubI8CVSt, MulI8CVSt, AndIVVSt, OrIVVSt, XorIVVSt, AndIVCSt,
+    OrIVCSt, XorIVCSt, BeqRC, BneUnRC, BltRC, BleRC, BgtRC, BgeRC, BltUnRC, BleUnRC, BgtUnRC, BgeUnRC, BeqRVV,
+    BltRVV, BleRVV, BgtRVV, BgeRVV, BltUnRVV, BleUnRVV, BgtUnRVV, BgeUnRVV, BneUnRVV,
 }
