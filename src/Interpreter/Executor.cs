@@ -769,6 +769,17 @@ internal static partial class Executor
                 case Op.AndIVCSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.D).I & ins.L; pc += 4; break;
                 case Op.OrIVCSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.D).I | ins.L; pc += 4; break;
                 case Op.XorIVCSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.D).I ^ ins.L; pc += 4; break;
+                case Op.AddR8FFSt: sp = OperandForms.FFSt<AddR8>(ref s0, sp, ref ins); pc += 6; break;
+                case Op.SubR8FFSt: sp = OperandForms.FFSt<SubR8>(ref s0, sp, ref ins); pc += 6; break;
+                case Op.MulR8FFSt: sp = OperandForms.FFSt<MulR8>(ref s0, sp, ref ins); pc += 6; break;
+                case Op.DivR8FFSt: sp = OperandForms.FFSt<DivR8>(ref s0, sp, ref ins); pc += 6; break;
+                case Op.AddR4FFSt: sp = OperandForms.FFSt<AddR4>(ref s0, sp, ref ins); pc += 6; break;
+                case Op.SubR4FFSt: sp = OperandForms.FFSt<SubR4>(ref s0, sp, ref ins); pc += 6; break;
+                case Op.MulR4FFSt: sp = OperandForms.FFSt<MulR4>(ref s0, sp, ref ins); pc += 6; break;
+                case Op.DivR4FFSt: sp = OperandForms.FFSt<DivR4>(ref s0, sp, ref ins); pc += 6; break;
+                case Op.AddI8FFSt: sp = OperandForms.FFSt<AddI8>(ref s0, sp, ref ins); pc += 6; break;
+                case Op.SubI8FFSt: sp = OperandForms.FFSt<SubI8>(ref s0, sp, ref ins); pc += 6; break;
+                case Op.MulI8FFSt: sp = OperandForms.FFSt<MulI8>(ref s0, sp, ref ins); pc += 6; break;
                 case Op.BeqRC: if (Unsafe.Add(ref s0, --sp).D == Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 2; break;
                 case Op.BneUnRC: if (Unsafe.Add(ref s0, --sp).D != Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 2; break;
                 case Op.BltRC: if (Unsafe.Add(ref s0, --sp).D < Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 2; break;

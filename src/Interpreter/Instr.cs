@@ -117,6 +117,7 @@ internal enum Op : ushort
     SubI8VVSt, MulI8VVSt, AddR8VCSt, SubR8VCSt, MulR8VCSt, DivR8VCSt, AddR4VCSt, SubR4VCSt, MulR4VCSt,
     DivR4VCSt, AddI8VCSt, SubI8VCSt, MulI8VCSt, AddR8CVSt, SubR8CVSt, MulR8CVSt, DivR8CVSt, AddR4CVSt,
     SubR4CVSt, MulR4CVSt, DivR4CVSt, AddI8CVSt, SubI8CVSt, MulI8CVSt, AndIVVSt, OrIVVSt, XorIVVSt, AndIVCSt,
-    OrIVCSt, XorIVCSt, BeqRC, BneUnRC, BltRC, BleRC, BgtRC, BgeRC, BltUnRC, BleUnRC, BgtUnRC, BgeUnRC, BeqRVV,
-    BltRVV, BleRVV, BgtRVV, BgeRVV, BltUnRVV, BleUnRVV, BgtUnRVV, BgeUnRVV, BneUnRVV,
+    OrIVCSt, XorIVCSt, AddR8FFSt, SubR8FFSt, MulR8FFSt, DivR8FFSt, AddR4FFSt, SubR4FFSt, MulR4FFSt, DivR4FFSt,
+    AddI8FFSt, SubI8FFSt, MulI8FFSt, BeqRC, BneUnRC, BltRC, BleRC, BgtRC, BgeRC, BltUnRC, BleUnRC, BgtUnRC,
+    BgeUnRC, BeqRVV, BltRVV, BleRVV, BgtRVV, BgeRVV, BltUnRVV, BleUnRVV, BgtUnRVV, BgeUnRVV, BneUnRVV,
 }

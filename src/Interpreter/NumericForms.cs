@@ -23,6 +23,8 @@ internal static class NumericForms
     /// <summary>The forms, longest first: where two could start at the same instruction the first listed wins.</summary>
     static readonly Form[] forms =
     {
+        // the same field of two objects (dx = a.X - b.X), stored into a slot
+        new("FFSt", "LdVar LdFldI LdVar LdFldI X StVarI", "3.A==1.A 5.A:u16", "A=1.A B=0.A C=2.A D=5.A", "A fld, B var o, C var p, D var", "--", "field A of o and of p: {0}, stored in slot D"),
         new("FF", "LdVar LdFldI LdVar LdFldI X", "3.A:u16", "A=1.A B=0.A C=2.A D=3.A", "A fld, B var o, C var p, D fld", "-- r", "o.a and p.d: {0}"),
         new("VF", "LdVarI LdVar LdFldI X", "", "A=2.A B=0.A C=1.A", "A fld, B var, C var o", "-- r", "v and o.a: {0}"),
         new("CF", "K LdVar LdFldI X", "2.A:u16", "A=1.A D=2.A L=0.L", "A var o, D fld, L k", "-- r", "k and o.d: {0}"),
@@ -139,6 +141,15 @@ internal static class OperandForms
         ref Value a = ref Fld(ref s0, ins.B, ins.A);
         T.Run(ref Unsafe.Add(ref s0, sp), in a, in Fld(ref s0, ins.C, ins.D));
         return sp + 1;
+    }
+
+    /// <summary>ldloc o; ldfld a; ldloc p; ldfld a; op; stloc d.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    public static int FFSt<T>(ref Value s0, int sp, ref Instr ins) where T : struct, IBinaryOp
+    {
+        ref Value a = ref Fld(ref s0, ins.B, ins.A);
+        T.Run(ref Unsafe.Add(ref s0, ins.D), in a, in Fld(ref s0, ins.C, ins.A));
+        return sp;
     }
 
     /// <summary>ldloc v; ldloc o; ldfld a; op.</summary>

@@ -34,12 +34,13 @@ public class NumericFormTests
             public static float Constant() { Body b = null; return 0.5f * b.F; }
             public static double Store() { Body a = Some(), b = null; double k = 3; b.X -= k * a.Y; return a.X; }
             public static long Wide() { Body a = Some(), b = null; b.N += a.N * 7; return a.N; }
+            public static double Same() { Body a = Some(), b = null; double d = a.X - b.X; return d * d; }
         }
         """;
 
     public static TheoryData<string, int> FaultCases() => new()
     {
-        { "Left", 5 }, { "Right", 6 }, { "Scaled", 7 }, { "Constant", 8 }, { "Store", 9 }, { "Wide", 10 },
+        { "Left", 5 }, { "Right", 6 }, { "Scaled", 7 }, { "Constant", 8 }, { "Store", 9 }, { "Wide", 10 }, { "Same", 11 },
     };
 
     [Theory]
