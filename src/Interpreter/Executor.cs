@@ -790,6 +790,16 @@ internal static partial class Executor
                 case Op.BleUnRC: if (!(Unsafe.Add(ref s0, --sp).D > Unsafe.As<long, double>(ref ins.L))) goto jumpToA; pc += 2; break;
                 case Op.BgtUnRC: if (!(Unsafe.Add(ref s0, --sp).D <= Unsafe.As<long, double>(ref ins.L))) goto jumpToA; pc += 2; break;
                 case Op.BgeUnRC: if (!(Unsafe.Add(ref s0, --sp).D < Unsafe.As<long, double>(ref ins.L))) goto jumpToA; pc += 2; break;
+                case Op.BeqRVC: if (Unsafe.Add(ref s0, ins.D).D == Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 3; break;
+                case Op.BneUnRVC: if (Unsafe.Add(ref s0, ins.D).D != Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 3; break;
+                case Op.BltRVC: if (Unsafe.Add(ref s0, ins.D).D < Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 3; break;
+                case Op.BleRVC: if (Unsafe.Add(ref s0, ins.D).D <= Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 3; break;
+                case Op.BgtRVC: if (Unsafe.Add(ref s0, ins.D).D > Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 3; break;
+                case Op.BgeRVC: if (Unsafe.Add(ref s0, ins.D).D >= Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 3; break;
+                case Op.BltUnRVC: if (!(Unsafe.Add(ref s0, ins.D).D >= Unsafe.As<long, double>(ref ins.L))) goto jumpToA; pc += 3; break;
+                case Op.BleUnRVC: if (!(Unsafe.Add(ref s0, ins.D).D > Unsafe.As<long, double>(ref ins.L))) goto jumpToA; pc += 3; break;
+                case Op.BgtUnRVC: if (!(Unsafe.Add(ref s0, ins.D).D <= Unsafe.As<long, double>(ref ins.L))) goto jumpToA; pc += 3; break;
+                case Op.BgeUnRVC: if (!(Unsafe.Add(ref s0, ins.D).D < Unsafe.As<long, double>(ref ins.L))) goto jumpToA; pc += 3; break;
                 case Op.BeqRVV: if (Unsafe.Add(ref s0, ins.B).D == Unsafe.Add(ref s0, ins.C).D) goto jumpToA; pc += 3; break;
                 case Op.BltRVV: if (Unsafe.Add(ref s0, ins.B).D < Unsafe.Add(ref s0, ins.C).D) goto jumpToA; pc += 3; break;
                 case Op.BleRVV: if (Unsafe.Add(ref s0, ins.B).D <= Unsafe.Add(ref s0, ins.C).D) goto jumpToA; pc += 3; break;

@@ -119,5 +119,6 @@ internal enum Op : ushort
     SubR4CVSt, MulR4CVSt, DivR4CVSt, AddI8CVSt, SubI8CVSt, MulI8CVSt, AndIVVSt, OrIVVSt, XorIVVSt, AndIVCSt,
     OrIVCSt, XorIVCSt, AddR8FFSt, SubR8FFSt, MulR8FFSt, DivR8FFSt, AddR4FFSt, SubR4FFSt, MulR4FFSt, DivR4FFSt,
     AddI8FFSt, SubI8FFSt, MulI8FFSt, BeqRC, BneUnRC, BltRC, BleRC, BgtRC, BgeRC, BltUnRC, BleUnRC, BgtUnRC,
-    BgeUnRC, BeqRVV, BltRVV, BleRVV, BgtRVV, BgeRVV, BltUnRVV, BleUnRVV, BgtUnRVV, BgeUnRVV, BneUnRVV,
+    BgeUnRC, BeqRVC, BneUnRVC, BltRVC, BleRVC, BgtRVC, BgeRVC, BltUnRVC, BleUnRVC, BgtUnRVC, BgeUnRVC, BeqRVV,
+    BltRVV, BleRVV, BgtRVV, BgeRVV, BltUnRVV, BleUnRVV, BgtUnRVV, BgeUnRVV, BneUnRVV,
 }

@@ -85,7 +85,17 @@ internal static class NumericForms
                 int k = Array.IndexOf(f.Seq.Split(' '), "K");
                 if (k >= 0 && ConstantCondition(b) is { Length: > 0 } c) when = (when + " " + string.Format(System.Globalization.CultureInfo.InvariantCulture, c, k)).Trim();
                 if (IsBranch(b))
-                    yield return (op, when, "A=" + (seq.Length - 1) + ".A " + f.Set, seq);
+                {
+                    // a branch's A is its target (from the branch, last in the sequence): a slot the form
+                    // names in A is named in D instead
+                    var set = f.Set;
+                    if (set.StartsWith("A=", StringComparison.Ordinal))
+                    {
+                        when = (when + " " + set[2..5] + ":u16").Trim();
+                        set = "D=" + set[2..];
+                    }
+                    yield return (op, when, "A=" + (seq.Length - 1) + ".A " + set, seq);
+                }
                 else yield return (op, when, f.Set, seq);
             }
     }
@@ -103,7 +113,8 @@ internal static class NumericForms
             {
                 // a branch leaves nothing: what the arithmetic form would push is compared instead
                 var stack = f.Stack.Replace(" r", "", StringComparison.Ordinal);
-                yield return new OpRow(op, "A tgt, " + f.Operands, stack, covers, Flow.Branch, meaning);
+                var operands = f.Operands.StartsWith("A var", StringComparison.Ordinal) ? "D" + f.Operands[1..] : f.Operands;
+                yield return new OpRow(op, "A tgt, " + operands, stack, covers, Flow.Branch, meaning);
             }
             else yield return new OpRow(op, f.Operands, f.Stack, covers, Flow.Next, meaning);
         }
