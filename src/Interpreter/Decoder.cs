@@ -146,6 +146,7 @@ internal sealed class Decoder
             if (vars[i].Kind is VK.HotStruct or VK.HostStruct) structLocals.Add((i, vars[i]));
         var instrs = code.ToArray();
         var stores = ConstructorStores.Of(method, instrs, clauses);
+        var unfused = (Instr[])instrs.Clone();
         Fusion.Run(instrs, clauses);
         var decoded = new MethodBodyCode
         {
@@ -154,6 +155,13 @@ internal sealed class Decoder
             StructLocals = structLocals.ToArray(), Stores = stores,
         }.Complete();
         decoded.Leaf = Leaves.Program(decoded);
+        if (decoded.Leaf == null && clauses.Length == 0 && decoded.LocalCount == 0)
+        {
+            // a leaf does not run the numeric operand forms: its code fused without them, or not fused
+            var plain = (Instr[])unfused.Clone();
+            Fusion.Run(plain, clauses, operandForms: false);
+            decoded.Leaf = Leaves.Program(decoded, plain) ?? Leaves.Program(decoded, unfused);
+        }
         return decoded;
     }
 
@@ -756,11 +764,20 @@ internal sealed class Decoder
         int src = from switch { SK.I4 => 0, SK.I8 or SK.Obj => 1, _ => 2 };
         switch (to)
         {
-            case VK.I4 or VK.U4 when src == 0: Emit(Op.Nop); return;
+            case VK.I4 or VK.U4 when src == 0: KindChange(); return;
             case VK.I4 or VK.U4 when src == 1: Emit(Op.ConvI4); return;
-            case VK.I8 or VK.I when src <= 1: Emit(Op.Nop); return;
+            case VK.I8 or VK.I when src <= 1: KindChange(); return;
+            case VK.U8 or VK.U when src == 0 && code.Count > 0 && code[^1].Op == Op.LdcI && !verify.IsTarget[ilOffset]:
+                {
+                    // the constant just loaded (only the load reaches here) is loaded zero-extended instead
+                    var k = code[^1];
+                    k.L = (uint)k.L;
+                    code[^1] = k;
+                    KindChange();
+                    return;
+                }
             case VK.U8 or VK.U when src == 0: Emit(Op.ConvU8FromI4); return;
-            case VK.U8 or VK.U when src == 1: Emit(Op.Nop); return;
+            case VK.U8 or VK.U when src == 1: KindChange(); return;
             case VK.R8 when src <= 1: Emit(Op.ConvR8FromI); return;
             case VK.R8 when src == 2: Emit(Op.Nop); return;
             case VK.R4 when src <= 1: Emit(Op.ConvR4FromI); return;
@@ -768,6 +785,30 @@ internal sealed class Decoder
             case VK.I4 when src == 2: Emit(Op.ConvI4FromR); return;
         }
         Emit(Op.Conv, (int)to, null, src == 2 ? 3 : 0);
+    }
+
+    /// <summary>A conversion that changes only the stack kind (ldc.i4 k; conv.i8 and ldloc i; conv.i8 for
+    /// 64-bit arithmetic): it does nothing, and is moved before the loads of numbers that lead up to
+    /// it, so that they stand next to the instruction that uses them (and fuse with it). A load is moved
+    /// over only where no branch or region starts or ends between it and the conversion, so every
+    /// path runs both; the loads cannot fault, so which IL offset they run at cannot show.</summary>
+    void KindChange()
+    {
+        int j = code.Count;
+        Emit(Op.Nop);
+        while (j > 0 && code[j - 1].Op is Op.LdVarI or Op.LdcI or Op.LdcR && !verify.IsTarget[ilOffsets[j]] && !RegionEdge(j))
+        {
+            (code[j - 1], code[j]) = (code[j], code[j - 1]);
+            for (int i = 0; i < producers.Count; i++) if (producers[i] == j - 1) producers[i] = j;
+            j--;
+        }
+    }
+
+    bool RegionEdge(int i)
+    {
+        foreach (var c in clauses)
+            if (i == c.TryStart || i == c.TryEnd || i == c.HandlerStart || i == c.HandlerEnd || i == c.FilterStart) return true;
+        return false;
     }
 
     void ConvOvf(VK to, bool unsignedSource)

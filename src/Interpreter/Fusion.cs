@@ -300,24 +300,31 @@ internal static class Fusion
     }
 
     /// <summary>The rules, for the tests (which check each against the instruction table).</summary>
-    internal static IReadOnlyList<(Op Fused, int Length)> RuleShapes => Array.ConvertAll(Rules, r => (r.Fused, r.Seq.Length));
+    internal static IReadOnlyList<(Op Fused, int Length)> RuleShapes => Array.ConvertAll(allRules, r => (r.Fused, r.Seq.Length));
 
-    /// <summary>The rules by the instruction they start with.</summary>
-    static readonly Rule[][] byFirst = ByFirst();
+    /// <summary>The rules of the numeric operand forms (made from their table, see <see cref="NumericForms"/>),
+    /// tried before the others, then <see cref="Rules"/>.</summary>
+    static readonly Rule[] allRules = [.. NumericForms.Rules().Select(r => new Rule(r.Fused, r.When, r.Set, r.Seq)), .. Rules];
 
-    static Rule[][] ByFirst()
+    /// <summary>The rules by the instruction they start with: all of them, and those without the operand forms.</summary>
+    static readonly Rule[][] byFirst = ByFirst(allRules), byFirstWithoutForms = ByFirst(Rules);
+
+    static Rule[][] ByFirst(Rule[] rules)
     {
         int last = 0;
-        foreach (var r in Rules) last = Math.Max(last, (int)r.Seq[0]);
+        foreach (var r in rules) last = Math.Max(last, (int)r.Seq[0]);
         var by = new List<Rule>?[last + 1];
-        foreach (var r in Rules) (by[(int)r.Seq[0]] ??= new()).Add(r);
+        foreach (var r in rules) (by[(int)r.Seq[0]] ??= new()).Add(r);
         var result = new Rule[by.Length][];
         for (int i = 0; i < by.Length; i++) result[i] = by[i]?.ToArray() ?? [];
         return result;
     }
 
-    public static void Run(Instr[] code, EHClause[] clauses)
+    /// <summary>Fuses <paramref name="code"/> in place; without the numeric operand forms when
+    /// <paramref name="operandForms"/> is false (for a leaf, which does not run them).</summary>
+    public static void Run(Instr[] code, EHClause[] clauses, bool operandForms = true)
     {
+        var table = operandForms ? byFirst : byFirstWithoutForms;
         if (code.Length < 2) return;
         var orig = (Instr[])code.Clone();
         var boundary = new bool[code.Length + 1];
@@ -327,7 +334,7 @@ internal static class Fusion
             if (c.FilterStart >= 0) boundary[c.FilterStart] = true;
         }
         for (int i = 0; i < code.Length; i++)
-            if (Match(orig, i, boundary, pairs: true) is { } r) code[i] = Make(r, orig, i);
+            if (Match(table, orig, i, boundary, pairs: true) is { } r) code[i] = Make(r, orig, i);
     }
 
     /// <summary>True when instructions i .. i+n-1 exist and no region starts or ends inside them.</summary>
@@ -338,23 +345,23 @@ internal static class Fusion
         return true;
     }
 
-    static Rule? Match(Instr[] c, int i, bool[] boundary, bool pairs)
+    static Rule? Match(Rule[][] table, Instr[] c, int i, bool[] boundary, bool pairs)
     {
         int first = (int)c[i].Op;
-        if (first >= byFirst.Length) return null;
-        foreach (var r in byFirst[first])
+        if (first >= table.Length) return null;
+        foreach (var r in table[first])
         {
             if (r.IsPair && !pairs) continue;
             if (!Span(c, i, r.Seq.Length, boundary)) continue;
             bool ok = true;
             for (int k = 1; k < r.Seq.Length && ok; k++) ok = c[i + k].Op == r.Seq[k];
-            for (int k = 0; k < r.When.Length && ok; k++) ok = Holds(r.When[k], c, i, boundary);
+            for (int k = 0; k < r.When.Length && ok; k++) ok = Holds(table, r.When[k], c, i, boundary);
             if (ok) return r;
         }
         return null;
     }
 
-    static bool Holds(in Cond w, Instr[] c, int i, bool[] boundary)
+    static bool Holds(Rule[][] table, in Cond w, Instr[] c, int i, bool[] boundary)
     {
         if (w.F == 'O') return w.Kind == CondKind.Same && ReferenceEquals(c[i + w.K].O, c[i + w.J].O);
         long v = Get(c[i + w.K], w.F);
@@ -365,7 +372,7 @@ internal static class Fusion
             CondKind.Not => v != w.N,
             CondKind.FitsU16 => (ulong)v <= ushort.MaxValue,
             CondKind.Is => v == w.N,
-            _ => Match(c, i + w.K, boundary, pairs: false) == null,
+            _ => Match(table, c, i + w.K, boundary, pairs: false) == null,
         };
     }
 

@@ -154,4 +154,26 @@ internal enum Op : ushort
     // or a local plus a constant stored into a field, a field loaded into a local, a branch on a local, a
     // constant returned
     StFldIC, StFldVarAddIC, StVarFldI, StVarFld, BrTrueIV, BrFalseIV, RetIC,
+    // numeric operand forms (see NumericForms): an instruction of double, float or 64-bit arithmetic, or
+    // a floating compare and branch, with its operands in frame slots, constants or fields
+    DivR8VV, AddR8VC, SubR8VC, MulR8VC, DivR8VC, AddR8CV, SubR8CV, MulR8CV, DivR8CV, SubR8St, MulR8St, DivR8St,
+    AddR8VSt, SubR8VSt, MulR8VSt, DivR8VSt, AddR8CSt, SubR8CSt, MulR8CSt, DivR8CSt, AddR8FF, SubR8FF, MulR8FF,
+    DivR8FF, AddR8VF, SubR8VF, MulR8VF, DivR8VF, AddR8CF, SubR8CF, MulR8CF, DivR8CF, AddR8StF, SubR8StF,
+    MulR8StF, DivR8StF, AddR4VV, SubR4VV, MulR4VV, DivR4VV, AddR4VC, SubR4VC, MulR4VC, DivR4VC, AddR4CV,
+    SubR4CV, MulR4CV, DivR4CV, AddR4V, SubR4V, MulR4V, DivR4V, SubR4St, MulR4St, DivR4St, AddR4VSt, SubR4VSt,
+    MulR4VSt, DivR4VSt, AddR4CSt, SubR4CSt, MulR4CSt, DivR4CSt, AddR4FF, SubR4FF, MulR4FF, DivR4FF, AddR4VF,
+    SubR4VF, MulR4VF, DivR4VF, AddR4CF, SubR4CF, MulR4CF, DivR4CF, AddR4StF, SubR4StF, MulR4StF, DivR4StF,
+    AddI8VV, SubI8VV, MulI8VV, AddI8VC, SubI8VC, MulI8VC, AddI8CV, SubI8CV, MulI8CV, AddI8V, SubI8V, MulI8V,
+    AddI8C, SubI8C, MulI8C, AddI8St, SubI8St, MulI8St, AddI8VSt, SubI8VSt, MulI8VSt, AddI8CSt, SubI8CSt,
+    MulI8CSt, AddI8FF, SubI8FF, MulI8FF, AddI8StF, SubI8StF, MulI8StF, ShlI8VC, ShrI8VC, ShrUnI8VC, DivI8VC,
+    DivUnI8VC, RemI8VC, RemUnI8VC, ShlI8C, ShrI8C, ShrUnI8C, DivI8C, DivUnI8C, RemI8C, RemUnI8C, AndIVV, OrIVV,
+    XorIVV, OrIVC, XorIVC, OrIV, AndISt, OrISt, XorISt, AndIVSt, OrIVSt, XorIVSt, AndICSt, OrICSt, XorICSt,
+    AddR8VVSt, SubR8VVSt, MulR8VVSt, DivR8VVSt, AddR4VVSt, SubR4VVSt, MulR4VVSt, DivR4VVSt, AddI8VVSt,
+    SubI8VVSt, MulI8VVSt, AddR8VCSt, SubR8VCSt, MulR8VCSt, DivR8VCSt, AddR4VCSt, SubR4VCSt, MulR4VCSt,
+    DivR4VCSt, AddI8VCSt, SubI8VCSt, MulI8VCSt, AddR8CVSt, SubR8CVSt, MulR8CVSt, DivR8CVSt, AddR4CVSt,
+    SubR4CVSt, MulR4CVSt, DivR4CVSt, AddI8CVSt, SubI8CVSt, MulI8CVSt, AndIVVSt, OrIVVSt, XorIVVSt, AndIVCSt,
+    OrIVCSt, XorIVCSt, AddR8FFSt, SubR8FFSt, MulR8FFSt, DivR8FFSt, AddR4FFSt, SubR4FFSt, MulR4FFSt, DivR4FFSt,
+    AddI8FFSt, SubI8FFSt, MulI8FFSt, BeqRC, BneUnRC, BltRC, BleRC, BgtRC, BgeRC, BltUnRC, BleUnRC, BgtUnRC,
+    BgeUnRC, BeqRVC, BneUnRVC, BltRVC, BleRVC, BgtRVC, BgeRVC, BltUnRVC, BleUnRVC, BgtUnRVC, BgeUnRVC, BeqRVV,
+    BltRVV, BleRVV, BgtRVV, BgeRVV, BltUnRVV, BleUnRVV, BgtUnRVV, BgeUnRVV, BneUnRVV,
 }

@@ -500,6 +500,10 @@ internal static class Instructions
         B(Op.BrFalseIV, "A tgt, B var", "--", "ldloc a; brfalse (integer)", 2);
         X(Op.RetIC, "L k", "--", "ldc k; ret (integer)", 2);
 
+        // numeric operand forms: made from the rows of the instructions they fuse (see NumericForms)
+        var byOp = list.ToDictionary(r => r.Op);
+        list.AddRange(NumericForms.Rows(op => byOp[op]));
+
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)
         {

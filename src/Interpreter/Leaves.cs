@@ -17,11 +17,13 @@ internal static class Leaves
 
     /// <summary>The instructions a call of <paramref name="b"/> may run, in code order, when its body is a
     /// leaf; null otherwise. Control falls through to the next one or branches forward to the one a branch's
-    /// operand A names (an index into the program); a return ends it.</summary>
-    public static Instr[]? Program(MethodBodyCode b)
+    /// operand A names (an index into the program); a return ends it. <paramref name="code"/>: the body's
+    /// instructions to take them from, when not its fused code (the decoder offers the code fused without
+    /// the numeric operand forms, and before fusion, when the fused code holds instructions a leaf does not run).</summary>
+    public static Instr[]? Program(MethodBodyCode b, Instr[]? code = null)
     {
-        if (b.Clauses.Length != 0 || b.StructLocals.Length != 0 || b.Code.Length == 0) return null;
-        var code = b.Code;
+        code ??= b.Code;
+        if (b.Clauses.Length != 0 || b.StructLocals.Length != 0 || code.Length == 0) return null;
         // the instructions reachable from the start: every branch goes forward, so in code order each one is
         // reached only from instructions before it
         var reached = new bool[code.Length];

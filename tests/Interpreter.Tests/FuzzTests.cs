@@ -13,7 +13,7 @@ namespace InterpreterTests;
 public class FuzzTests(ITestOutputHelper output)
 {
     // programs with no threads of their own: an exception on a pool thread would end any process
-    static readonly string[] programs = ["Arithmetic", "Arrays", "Classes", "Delegates", "Exceptions", "Fused", "Generics", "HostCalls", "Structs", "Strings"];
+    static readonly string[] programs = ["Arithmetic", "Arrays", "Classes", "Delegates", "Exceptions", "Fused", "Generics", "HostCalls", "Structs", "Strings", "Numeric"];
 
     static readonly Lazy<List<AssemblyFuzz.Target>> targets = new(() =>
         programs.Select(p => AssemblyFuzz.Target.Of(p, HotCompiler.Compile(Corpus.Source(p), release: true).Dll)).ToList());
