@@ -155,7 +155,7 @@ internal sealed class Decoder
             StructLocals = structLocals.ToArray(), Stores = stores,
         }.Complete();
         decoded.Leaf = Leaves.Program(decoded);
-        if (decoded.Leaf == null && clauses.Length == 0 && decoded.LocalCount == 0)
+        if (decoded.Leaf == null && clauses.Length == 0 && decoded.StructLocals.Length == 0)
         {
             // a leaf does not run the numeric operand forms: its code fused without them, or not fused
             var plain = (Instr[])unfused.Clone();
