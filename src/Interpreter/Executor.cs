@@ -18,7 +18,11 @@ internal static partial class Executor
 
     /// <summary>Runs <paramref name="m"/> for a call from the dispatch loop, which pushed
     /// <paramref name="argc"/> values (-1: a call from elsewhere): a leaf body runs in place, any other in a
-    /// frame of its own (so the loop holds one call, as small for the register allocator as it can be).</summary>
+    /// frame of its own (so the loop holds one call, as small for the register allocator as it can be).
+    /// Inlined into the loop's call instructions, so that an interpreted call is one native call (of the
+    /// leaf or of the frame): among the loop's several hundred cases the compiler rates each too cold to
+    /// inline it on its own.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Run(HotMethod m, Value[] s, int bp, ExecStack st, int argc)
     {
         var body = m.Body ?? m.GetBody();
@@ -112,6 +116,12 @@ internal static partial class Executor
         if (target <= pc && --f.St.Steps < 0) throw StepsExceeded(f.Body.Method);
         return target;
     }
+
+    /// <summary><see cref="Jump"/> called, not inlined: the branches of the element, string and switch
+    /// instructions use it, as every inlined call in the loop takes from the budget the compiler spends on
+    /// inlining in it (with too many, the loop's interpreted calls stopped being inlined).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int JumpOut(ref Frame f, int target, int pc) => Jump(ref f, target, pc);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     static StepLimitExceededException StepsExceeded(HotMethod m) =>
@@ -607,77 +617,60 @@ internal static partial class Executor
                 case Op.LdRowElemI4V:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, --sp - 1);
-                        v.I = Arrays.RowOf<int>(v.O, Unsafe.Add(ref s0, sp).I)[(int)Unsafe.Add(ref s0, ins.A).I];
+                        v.I = Arrays.RowElementI4(v.O, Unsafe.Add(ref s0, sp).I, Unsafe.Add(ref s0, ins.A).I);
                         pc += 3; break;
                     }
                 case Op.LdElemI4VVV:
-                    Unsafe.Add(ref s0, sp++).I = Arrays.RowOf<int>(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I)[(int)Unsafe.Add(ref s0, ins.C).I];
+                    Unsafe.Add(ref s0, sp++).I = Arrays.RowElementI4(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I, Unsafe.Add(ref s0, ins.C).I);
                     pc += 5; break;
-                case Op.StrLength: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = StringMembers.Of(v.O).Length; v.O = null; pc++; break; }
+                case Op.StrLength: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = StringMembers.LengthOf(v.O); v.O = null; pc++; break; }
                 case Op.StrChar:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, --sp - 1);
-                        v.I = StringMembers.Of(v.O)[(int)Unsafe.Add(ref s0, sp).I]; v.O = null;
+                        v.I = StringMembers.CharAt(v.O, Unsafe.Add(ref s0, sp).I); v.O = null;
                         pc++; break;
                     }
                 case Op.CharFn: Unsafe.Add(ref s0, sp - 1).I = StringMembers.CharFn(ins.A, Unsafe.Add(ref s0, sp - 1).I); pc++; break;
                 case Op.StrCharV:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, sp - 1);
-                        v.I = StringMembers.Of(v.O)[(int)Unsafe.Add(ref s0, ins.A).I]; v.O = null;
+                        v.I = StringMembers.CharAt(v.O, Unsafe.Add(ref s0, ins.A).I); v.O = null;
                         pc += 2; break;
                     }
-                case Op.LdStrCharVV: Unsafe.Add(ref s0, sp++).I = StringMembers.Of(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I]; pc += 3; break;
+                case Op.LdStrCharVV: Unsafe.Add(ref s0, sp++).I = StringMembers.CharAt(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I); pc += 3; break;
                 case Op.CharFnV: Unsafe.Add(ref s0, sp++).I = StringMembers.CharFn(ins.A, Unsafe.Add(ref s0, ins.B).I); pc += 2; break;
-                case Op.BrTrueCharFnV: pc = StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) != 0 ? Jump(ref f, ins.A, pc) : pc + 3; break;
-                case Op.BrFalseCharFnV: pc = StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) == 0 ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.BrTrueCharFnV: if (StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) != 0) pc = JumpOut(ref f, ins.A, pc); else pc += 3; break;
+                case Op.BrFalseCharFnV: if (StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) == 0) pc = JumpOut(ref f, ins.A, pc); else pc += 3; break;
                 case Op.BltIStrLen:
                     sp -= 2;
-                    pc = Unsafe.Add(ref s0, sp).I < StringMembers.Of(Unsafe.Add(ref s0, sp + 1).O).Length ? Jump(ref f, ins.A, pc) : pc + 2; break;
-                case Op.LdElemStVarI4: Unsafe.Add(ref s0, ins.A).I = Elements.Of<int>(Unsafe.Add(ref s0, ins.B).O)[(int)Unsafe.Add(ref s0, ins.C).I]; pc += 4; break;
+                    if (Unsafe.Add(ref s0, sp).I < StringMembers.LengthOf(Unsafe.Add(ref s0, sp + 1).O)) pc = JumpOut(ref f, ins.A, pc); else pc += 2;
+                    break;
+                case Op.LdElemStVarI4: Unsafe.Add(ref s0, ins.A).I = Elements.GetI4(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I); pc += 4; break;
                 case Op.MoveElemI4:
-                    {
-                        // the element is read before the store checks its array, as the sequence does
-                        int v = Elements.Of<int>(Unsafe.Add(ref s0, ins.C).O)[(int)Unsafe.Add(ref s0, ins.D).I];
-                        Elements.Of<int>(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I] = v;
-                        pc += 6; break;
-                    }
-                case Op.LdElemI4VC: Unsafe.Add(ref s0, sp++).I = Elements.Of<int>(Unsafe.Add(ref s0, ins.A).O)[(int)ins.L]; pc += 3; break;
+                    Elements.MoveI4(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I, Unsafe.Add(ref s0, ins.C).O, Unsafe.Add(ref s0, ins.D).I);
+                    pc += 6; break;
+                case Op.LdElemI4VC: Unsafe.Add(ref s0, sp++).I = Elements.GetI4(Unsafe.Add(ref s0, ins.A).O, ins.L); pc += 3; break;
                 case Op.LdElemMdVVV:
                     Unsafe.As<MdElements>(ins.O!).Get2(f.S, f.Bp + sp, Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I, Unsafe.Add(ref s0, ins.C).I);
                     sp++; pc += 4; break;
-                case Op.AddElemI4C:
-                    {
-                        sp -= 2;
-                        ref int e = ref Elements.Of<int>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I];
-                        e = (int)(e + ins.L);
-                        pc += 6; break;
-                    }
-                case Op.AddElemI4V:
-                    {
-                        sp -= 2;
-                        ref int e = ref Elements.Of<int>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I];
-                        e = (int)(e + Unsafe.Add(ref s0, ins.A).I);
-                        pc += 6; break;
-                    }
+                case Op.AddElemI4C: sp -= 2; Elements.AddI4(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, ins.L); pc += 6; break;
+                case Op.AddElemI4V: sp -= 2; Elements.AddI4(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, ins.A).I); pc += 6; break;
                 case Op.AddElemMdC: sp -= 3; Unsafe.As<MdElements>(ins.O!).Add2(f.S, f.Bp + sp, ins.L); pc += 6; break;
                 case Op.AddElemMdV: sp -= 3; Unsafe.As<MdElements>(ins.O!).Add2(f.S, f.Bp + sp, Unsafe.Add(ref s0, ins.A).I); pc += 6; break;
                 case Op.SwitchV:
                     {
-                        uint v = (uint)Unsafe.Add(ref s0, ins.B).I;
                         var t = Unsafe.As<int[]>(ins.O!);
-                        pc = v < (uint)t.Length ? Jump(ref f, t[v], pc) : pc + 2;
+                        if ((uint)Unsafe.Add(ref s0, ins.B).I < (uint)t.Length) pc = JumpOut(ref f, t[(uint)Unsafe.Add(ref s0, ins.B).I], pc); else pc += 2;
                         break;
                     }
                 case Op.StVarSwitchI:
                     {
-                        long x = Unsafe.Add(ref s0, --sp).I;
-                        Unsafe.Add(ref s0, ins.B).I = x;
+                        Unsafe.Add(ref s0, ins.B).I = Unsafe.Add(ref s0, --sp).I;
                         var t = Unsafe.As<int[]>(ins.O!);
-                        pc = (uint)x < (uint)t.Length ? Jump(ref f, t[(uint)x], pc) : pc + 3;
+                        if ((uint)Unsafe.Add(ref s0, ins.B).I < (uint)t.Length) pc = JumpOut(ref f, t[(uint)Unsafe.Add(ref s0, ins.B).I], pc); else pc += 3;
                         break;
                     }
-                case Op.BltIVStrLen: pc = Unsafe.Add(ref s0, ins.B).I < StringMembers.Of(Unsafe.Add(ref s0, ins.C).O).Length ? Jump(ref f, ins.A, pc) : pc + 4; break;
+                case Op.BltIVStrLen: if (Unsafe.Add(ref s0, ins.B).I < StringMembers.LengthOf(Unsafe.Add(ref s0, ins.C).O)) pc = JumpOut(ref f, ins.A, pc); else pc += 4; break;
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
                 case Op.Rethrow: RethrowOp(f.Body, f.Eh, pc); break;
                 case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); if (ins.A <= f.Pc) Jump(ref f, ins.A, f.Pc); sp = f.EvalBase - f.Bp; break;
