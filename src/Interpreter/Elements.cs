@@ -30,8 +30,8 @@ internal static class Elements
         throw new ArrayTypeMismatchException($"{t} is not an array of {Unsafe.SizeOf<T>()}-byte numbers");
     }
 
-    // int elements for the fused instructions of the loop, out of it (inlined there, they took the
-    // loop's own budget for inlining: its interpreted calls stopped being inlined)
+    // int elements for the fused instructions of the loop, called from it (not inlined, so that the
+    // loop's code stays as small as it was for the register allocator)
 
     /// <summary>Element <paramref name="i"/> of an int array.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]

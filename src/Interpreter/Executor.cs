@@ -117,12 +117,6 @@ internal static partial class Executor
         return target;
     }
 
-    /// <summary><see cref="Jump"/> called, not inlined: the branches of the element, string and switch
-    /// instructions use it, as every inlined call in the loop takes from the budget the compiler spends on
-    /// inlining in it (with too many, the loop's interpreted calls stopped being inlined).</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static int JumpOut(ref Frame f, int target, int pc) => Jump(ref f, target, pc);
-
     [MethodImpl(MethodImplOptions.NoInlining)]
     static StepLimitExceededException StepsExceeded(HotMethod m) =>
         new($"interpreted code ran more than {m.Declaring.Domain.StepLimit} steps (calls and backward branches) in one call from the host, stopped in {m}");
@@ -601,7 +595,7 @@ internal static partial class Executor
                 case Op.AddStVarR4: sp -= 2; Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, sp).D + (float)Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
                 case Op.LdVarConvR8: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).I; pc += 2; break;
 
-                // multi-dimensional arrays of numbers (MdElements)
+                // elements of grids (MdElements) and rows, string characters, element moves, switches on a local
                 case Op.LdElemMd:
                     sp -= ins.A;
                     if (ins.A == 3) Unsafe.As<MdElements>(ins.O!).Get2(f.S, f.Bp + sp, Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2).I);
@@ -639,11 +633,11 @@ internal static partial class Executor
                     }
                 case Op.LdStrCharVV: Unsafe.Add(ref s0, sp++).I = StringMembers.CharAt(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I); pc += 3; break;
                 case Op.CharFnV: Unsafe.Add(ref s0, sp++).I = StringMembers.CharFn(ins.A, Unsafe.Add(ref s0, ins.B).I); pc += 2; break;
-                case Op.BrTrueCharFnV: if (StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) != 0) pc = JumpOut(ref f, ins.A, pc); else pc += 3; break;
-                case Op.BrFalseCharFnV: if (StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) == 0) pc = JumpOut(ref f, ins.A, pc); else pc += 3; break;
+                case Op.BrTrueCharFnV: if (StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) != 0) pc = Jump(ref f, ins.A, pc); else pc += 3; break;
+                case Op.BrFalseCharFnV: if (StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) == 0) pc = Jump(ref f, ins.A, pc); else pc += 3; break;
                 case Op.BltIStrLen:
                     sp -= 2;
-                    if (Unsafe.Add(ref s0, sp).I < StringMembers.LengthOf(Unsafe.Add(ref s0, sp + 1).O)) pc = JumpOut(ref f, ins.A, pc); else pc += 2;
+                    if (Unsafe.Add(ref s0, sp).I < StringMembers.LengthOf(Unsafe.Add(ref s0, sp + 1).O)) pc = Jump(ref f, ins.A, pc); else pc += 2;
                     break;
                 case Op.LdElemStVarI4: Unsafe.Add(ref s0, ins.A).I = Elements.GetI4(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I); pc += 4; break;
                 case Op.MoveElemI4:
@@ -660,17 +654,17 @@ internal static partial class Executor
                 case Op.SwitchV:
                     {
                         var t = Unsafe.As<int[]>(ins.O!);
-                        if ((uint)Unsafe.Add(ref s0, ins.B).I < (uint)t.Length) pc = JumpOut(ref f, t[(uint)Unsafe.Add(ref s0, ins.B).I], pc); else pc += 2;
+                        if ((uint)Unsafe.Add(ref s0, ins.B).I < (uint)t.Length) pc = Jump(ref f, t[(uint)Unsafe.Add(ref s0, ins.B).I], pc); else pc += 2;
                         break;
                     }
                 case Op.StVarSwitchI:
                     {
                         Unsafe.Add(ref s0, ins.B).I = Unsafe.Add(ref s0, --sp).I;
                         var t = Unsafe.As<int[]>(ins.O!);
-                        if ((uint)Unsafe.Add(ref s0, ins.B).I < (uint)t.Length) pc = JumpOut(ref f, t[(uint)Unsafe.Add(ref s0, ins.B).I], pc); else pc += 3;
+                        if ((uint)Unsafe.Add(ref s0, ins.B).I < (uint)t.Length) pc = Jump(ref f, t[(uint)Unsafe.Add(ref s0, ins.B).I], pc); else pc += 3;
                         break;
                     }
-                case Op.BltIVStrLen: if (Unsafe.Add(ref s0, ins.B).I < StringMembers.LengthOf(Unsafe.Add(ref s0, ins.C).O)) pc = JumpOut(ref f, ins.A, pc); else pc += 4; break;
+                case Op.BltIVStrLen: if (Unsafe.Add(ref s0, ins.B).I < StringMembers.LengthOf(Unsafe.Add(ref s0, ins.C).O)) pc = Jump(ref f, ins.A, pc); else pc += 4; break;
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
                 case Op.Rethrow: RethrowOp(f.Body, f.Eh, pc); break;
                 case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); if (ins.A <= f.Pc) Jump(ref f, ins.A, f.Pc); sp = f.EvalBase - f.Bp; break;

@@ -80,8 +80,7 @@ internal static class StringMembers
         }
     }
 
-    /// <summary>string.Length of a receiver from the stack (called from the loop, not inlined there: see
-    /// <see cref="Elements.GetI4"/>).</summary>
+    /// <summary>string.Length of a receiver from the stack (called from the loop, not inlined in it).</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static int LengthOf(object? s) => Of(s).Length;
 
