@@ -67,7 +67,7 @@ internal static class Arrays
 
     /// <summary>An element of an array of references read by ldelem.ref (<see cref="LoadRef"/>), with
     /// arrays of object (those of interpreted types) and of int arrays (grids) read straight.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static object? Row(object? arr, long i)
     {
         var t = arr!.GetType();
@@ -88,6 +88,10 @@ internal static class Arrays
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     static object? RowOther(object arr, int i) => LoadRef(arr, i);
+
+    /// <summary>arr[i][j] of an array of int arrays (out of the loop, as <see cref="Elements.GetI4"/>).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int RowElementI4(object? arr, long i, long j) => RowOf<int>(arr, i)[(int)j];
 
     public static object? LoadRef(object arr, int i)
     {

@@ -30,6 +30,30 @@ internal static class Elements
         throw new ArrayTypeMismatchException($"{t} is not an array of {Unsafe.SizeOf<T>()}-byte numbers");
     }
 
+    // int elements for the fused instructions of the loop, called from it (not inlined, so that the
+    // loop's code stays as small as it was for the register allocator)
+
+    /// <summary>Element <paramref name="i"/> of an int array.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int GetI4(object? a, long i) => Of<int>(a)[(int)i];
+
+    /// <summary><paramref name="dst"/>[<paramref name="i"/>] = <paramref name="src"/>[<paramref name="j"/>]: the
+    /// element is read before the store checks its array, as the instructions do.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void MoveI4(object? dst, long i, object? src, long j)
+    {
+        int v = Of<int>(src)[(int)j];
+        Of<int>(dst)[(int)i] = v;
+    }
+
+    /// <summary>Adds <paramref name="k"/> to element <paramref name="i"/> of an int array, wrapping.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void AddI4(object? a, long i, long k)
+    {
+        ref int e = ref Of<int>(a)[(int)i];
+        e = (int)(e + k);
+    }
+
     /// <summary>The length of an array from the stack (anything else is an invalid cast); int[], the
     /// common case of loops, with one type compare.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

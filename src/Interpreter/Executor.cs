@@ -19,8 +19,9 @@ internal static partial class Executor
     /// <summary>Runs <paramref name="m"/> for a call from the dispatch loop, which pushed
     /// <paramref name="argc"/> values (-1: a call from elsewhere): a leaf body runs in place, any other in a
     /// frame of its own (so the loop holds one call, as small for the register allocator as it can be).
-    /// Inlined into the loop's call cases: the JIT did so on its own until the loop outgrew its inlining
-    /// budget, and a call through here costs a native call more (recursive calls about 5% slower).</summary>
+    /// Inlined into the loop's call instructions, so that an interpreted call is one native call (of the
+    /// leaf or of the frame): among the loop's several hundred cases the compiler rates each too cold to
+    /// inline it on its own.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Run(HotMethod m, Value[] s, int bp, ExecStack st, int argc)
     {
@@ -757,7 +758,7 @@ internal static partial class Executor
                 case Op.AddStVarR4: sp -= 2; Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, sp).D + (float)Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
                 case Op.LdVarConvR8: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).I; pc += 2; break;
 
-                // multi-dimensional arrays of numbers (MdElements)
+                // elements of grids (MdElements) and rows, string characters, element moves, switches on a local
                 case Op.LdElemMd:
                     sp -= ins.A;
                     if (ins.A == 3) Unsafe.As<MdElements>(ins.O!).Get2(f.S, f.Bp + sp, Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2).I);
@@ -773,77 +774,60 @@ internal static partial class Executor
                 case Op.LdRowElemI4V:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, --sp - 1);
-                        v.I = Arrays.RowOf<int>(v.O, Unsafe.Add(ref s0, sp).I)[(int)Unsafe.Add(ref s0, ins.A).I];
+                        v.I = Arrays.RowElementI4(v.O, Unsafe.Add(ref s0, sp).I, Unsafe.Add(ref s0, ins.A).I);
                         pc += 3; break;
                     }
                 case Op.LdElemI4VVV:
-                    Unsafe.Add(ref s0, sp++).I = Arrays.RowOf<int>(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I)[(int)Unsafe.Add(ref s0, ins.C).I];
+                    Unsafe.Add(ref s0, sp++).I = Arrays.RowElementI4(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I, Unsafe.Add(ref s0, ins.C).I);
                     pc += 5; break;
-                case Op.StrLength: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = StringMembers.Of(v.O).Length; v.O = null; pc++; break; }
+                case Op.StrLength: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = StringMembers.LengthOf(v.O); v.O = null; pc++; break; }
                 case Op.StrChar:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, --sp - 1);
-                        v.I = StringMembers.Of(v.O)[(int)Unsafe.Add(ref s0, sp).I]; v.O = null;
+                        v.I = StringMembers.CharAt(v.O, Unsafe.Add(ref s0, sp).I); v.O = null;
                         pc++; break;
                     }
                 case Op.CharFn: Unsafe.Add(ref s0, sp - 1).I = StringMembers.CharFn(ins.A, Unsafe.Add(ref s0, sp - 1).I); pc++; break;
                 case Op.StrCharV:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, sp - 1);
-                        v.I = StringMembers.Of(v.O)[(int)Unsafe.Add(ref s0, ins.A).I]; v.O = null;
+                        v.I = StringMembers.CharAt(v.O, Unsafe.Add(ref s0, ins.A).I); v.O = null;
                         pc += 2; break;
                     }
-                case Op.LdStrCharVV: Unsafe.Add(ref s0, sp++).I = StringMembers.Of(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I]; pc += 3; break;
+                case Op.LdStrCharVV: Unsafe.Add(ref s0, sp++).I = StringMembers.CharAt(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I); pc += 3; break;
                 case Op.CharFnV: Unsafe.Add(ref s0, sp++).I = StringMembers.CharFn(ins.A, Unsafe.Add(ref s0, ins.B).I); pc += 2; break;
-                case Op.BrTrueCharFnV: pc = StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) != 0 ? Jump(ref f, ins.A, pc) : pc + 3; break;
-                case Op.BrFalseCharFnV: pc = StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) == 0 ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.BrTrueCharFnV: if (StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) != 0) pc = Jump(ref f, ins.A, pc); else pc += 3; break;
+                case Op.BrFalseCharFnV: if (StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) == 0) pc = Jump(ref f, ins.A, pc); else pc += 3; break;
                 case Op.BltIStrLen:
                     sp -= 2;
-                    pc = Unsafe.Add(ref s0, sp).I < StringMembers.Of(Unsafe.Add(ref s0, sp + 1).O).Length ? Jump(ref f, ins.A, pc) : pc + 2; break;
-                case Op.LdElemStVarI4: Unsafe.Add(ref s0, ins.A).I = Elements.Of<int>(Unsafe.Add(ref s0, ins.B).O)[(int)Unsafe.Add(ref s0, ins.C).I]; pc += 4; break;
+                    if (Unsafe.Add(ref s0, sp).I < StringMembers.LengthOf(Unsafe.Add(ref s0, sp + 1).O)) pc = Jump(ref f, ins.A, pc); else pc += 2;
+                    break;
+                case Op.LdElemStVarI4: Unsafe.Add(ref s0, ins.A).I = Elements.GetI4(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I); pc += 4; break;
                 case Op.MoveElemI4:
-                    {
-                        // the element is read before the store checks its array, as the sequence does
-                        int v = Elements.Of<int>(Unsafe.Add(ref s0, ins.C).O)[(int)Unsafe.Add(ref s0, ins.D).I];
-                        Elements.Of<int>(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I] = v;
-                        pc += 6; break;
-                    }
-                case Op.LdElemI4VC: Unsafe.Add(ref s0, sp++).I = Elements.Of<int>(Unsafe.Add(ref s0, ins.A).O)[(int)ins.L]; pc += 3; break;
+                    Elements.MoveI4(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I, Unsafe.Add(ref s0, ins.C).O, Unsafe.Add(ref s0, ins.D).I);
+                    pc += 6; break;
+                case Op.LdElemI4VC: Unsafe.Add(ref s0, sp++).I = Elements.GetI4(Unsafe.Add(ref s0, ins.A).O, ins.L); pc += 3; break;
                 case Op.LdElemMdVVV:
                     Unsafe.As<MdElements>(ins.O!).Get2(f.S, f.Bp + sp, Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I, Unsafe.Add(ref s0, ins.C).I);
                     sp++; pc += 4; break;
-                case Op.AddElemI4C:
-                    {
-                        sp -= 2;
-                        ref int e = ref Elements.Of<int>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I];
-                        e = (int)(e + ins.L);
-                        pc += 6; break;
-                    }
-                case Op.AddElemI4V:
-                    {
-                        sp -= 2;
-                        ref int e = ref Elements.Of<int>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I];
-                        e = (int)(e + Unsafe.Add(ref s0, ins.A).I);
-                        pc += 6; break;
-                    }
+                case Op.AddElemI4C: sp -= 2; Elements.AddI4(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, ins.L); pc += 6; break;
+                case Op.AddElemI4V: sp -= 2; Elements.AddI4(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, ins.A).I); pc += 6; break;
                 case Op.AddElemMdC: sp -= 3; Unsafe.As<MdElements>(ins.O!).Add2(f.S, f.Bp + sp, ins.L); pc += 6; break;
                 case Op.AddElemMdV: sp -= 3; Unsafe.As<MdElements>(ins.O!).Add2(f.S, f.Bp + sp, Unsafe.Add(ref s0, ins.A).I); pc += 6; break;
                 case Op.SwitchV:
                     {
-                        uint v = (uint)Unsafe.Add(ref s0, ins.B).I;
                         var t = Unsafe.As<int[]>(ins.O!);
-                        pc = v < (uint)t.Length ? Jump(ref f, t[v], pc) : pc + 2;
+                        if ((uint)Unsafe.Add(ref s0, ins.B).I < (uint)t.Length) pc = Jump(ref f, t[(uint)Unsafe.Add(ref s0, ins.B).I], pc); else pc += 2;
                         break;
                     }
                 case Op.StVarSwitchI:
                     {
-                        long x = Unsafe.Add(ref s0, --sp).I;
-                        Unsafe.Add(ref s0, ins.B).I = x;
+                        Unsafe.Add(ref s0, ins.B).I = Unsafe.Add(ref s0, --sp).I;
                         var t = Unsafe.As<int[]>(ins.O!);
-                        pc = (uint)x < (uint)t.Length ? Jump(ref f, t[(uint)x], pc) : pc + 3;
+                        if ((uint)Unsafe.Add(ref s0, ins.B).I < (uint)t.Length) pc = Jump(ref f, t[(uint)Unsafe.Add(ref s0, ins.B).I], pc); else pc += 3;
                         break;
                     }
-                case Op.BltIVStrLen: pc = Unsafe.Add(ref s0, ins.B).I < StringMembers.Of(Unsafe.Add(ref s0, ins.C).O).Length ? Jump(ref f, ins.A, pc) : pc + 4; break;
+                case Op.BltIVStrLen: if (Unsafe.Add(ref s0, ins.B).I < StringMembers.LengthOf(Unsafe.Add(ref s0, ins.C).O)) pc = Jump(ref f, ins.A, pc); else pc += 4; break;
                 case Op.LdVarFldHostNum: Unsafe.Add(ref s0, sp++) = ((StructFieldAccess)ins.O!).Load(Unsafe.Add(ref s0, ins.A).O); pc += 2; break;
                 case Op.StVarLdNum:
                     {

@@ -80,6 +80,14 @@ internal static class StringMembers
         }
     }
 
+    /// <summary>string.Length of a receiver from the stack (called from the loop, not inlined in it).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int LengthOf(object? s) => Of(s).Length;
+
+    /// <summary>s[i] of a receiver from the stack.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static char CharAt(object? s, long i) => Of(s)[(int)i];
+
     /// <summary>The receiver of a string member: the string, a null reference error for null, an invalid
     /// cast for anything else (as the host call would raise).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
