@@ -127,8 +127,8 @@ public static class Cases
             static int Id(int x) => x;
             public static int CallLoop(int n) { int s = 0; for (int i = 0; i < n; i++) s += Id(i); return s; }
             public static int PlainLoop(int n) { int s = 0; for (int i = 0; i < n; i++) s += i; return s; }
-            // a callee that is not a single instruction: the call pushes a frame
-            static int Same(int x) { int y = x; return y + x - y + y - x; }
+            // a callee with a loop, which no call runs in place: the call pushes a frame
+            static int Same(int x) { int y = 0; for (int k = 0; k < 1; k++) y += x; return y; }
             public static int FrameCallLoop(int n) { int s = 0; for (int i = 0; i < n; i++) s += Same(i); return s; }
             /// <summary>A* over a grid with walls: a heap of nodes, best costs in a dictionary.</summary>
             public static int PathFinding(int n)
