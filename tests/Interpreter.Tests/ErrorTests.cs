@@ -160,12 +160,18 @@ public class ErrorTests
     /// call, with its locals as they start.</summary>
     [Theory]
     [MemberData(nameof(LeafFaultCases))]
-    public void A_fault_in_a_small_callee_is_reported_in_its_frame(string method, string frames)
+    public void A_fault_in_a_small_callee_is_reported_in_its_frame(string method, string frames) =>
+        FaultsAt(LeafFaults, method, typeof(NullReferenceException), frames);
+
+    /// <summary>Runs <paramref name="method"/> of <paramref name="source"/>, Debug and Release, and checks the
+    /// exception it raises and the interpreted frames (type, method, line) of its stack trace.</summary>
+    static void FaultsAt(string source, string method, Type error, string frames)
     {
         foreach (var release in new[] { false, true })
         {
-            var d = Differential.NewDomain(HotCompiler.Compile(LeafFaults, release));
-            var e = Assert.Throws<NullReferenceException>(() => d.Invoke("Program", method, null));
+            var d = Differential.NewDomain(HotCompiler.Compile(source, release));
+            var e = Assert.ThrowsAny<Exception>(() => d.Invoke("Program", method, null));
+            Assert.IsType(error, e);
             Assert.Equal(frames, string.Join(" ", HotStackTrace.Of(e).Select(f => $"{f.TypeName}::{f.MethodName}:{f.Line}")));
         }
     }
@@ -218,16 +224,8 @@ public class ErrorTests
     /// faults as the runtime does, in the frame of the method that indexes, on its line.</summary>
     [Theory]
     [MemberData(nameof(ElementFaultCases))]
-    public void A_bad_element_access_faults_in_the_frame_that_makes_it(string method, Type error, string frames)
-    {
-        foreach (var release in new[] { false, true })
-        {
-            var d = Differential.NewDomain(HotCompiler.Compile(ElementFaults, release));
-            var e = Assert.ThrowsAny<Exception>(() => d.Invoke("Program", method, null));
-            Assert.Equal(error, e.GetType());
-            Assert.Equal(frames, string.Join(" ", HotStackTrace.Of(e).Select(f => $"{f.TypeName}::{f.MethodName}:{f.Line}")));
-        }
-    }
+    public void A_bad_element_access_faults_in_the_frame_that_makes_it(string method, Type error, string frames) =>
+        FaultsAt(ElementFaults, method, error, frames);
 
     const string ValueFaults = """
         using System;
@@ -263,16 +261,8 @@ public class ErrorTests
     /// fault as the instructions they stand for: the same exception, in the frame and line that made it.</summary>
     [Theory]
     [MemberData(nameof(ValueFaultCases))]
-    public void A_fault_in_a_struct_or_nullable_operation_is_reported_at_its_line(string method, Type error, string frames)
-    {
-        foreach (var release in new[] { false, true })
-        {
-            var d = Differential.NewDomain(HotCompiler.Compile(ValueFaults, release));
-            var e = Assert.ThrowsAny<Exception>(() => d.Invoke("Program", method, null));
-            Assert.IsType(error, e);
-            Assert.Equal(frames, string.Join(" ", HotStackTrace.Of(e).Select(f => $"{f.TypeName}::{f.MethodName}:{f.Line}")));
-        }
-    }
+    public void A_fault_in_a_struct_or_nullable_operation_is_reported_at_its_line(string method, Type error, string frames) =>
+        FaultsAt(ValueFaults, method, error, frames);
 
     static int CountOf(string text, string part)
     {
