@@ -1105,27 +1105,14 @@ internal sealed class Decoder
             Push(SK.I4);
             return;
         }
-        if (hc.Method is ConstructorInfo && StructConstructor.Of(hc.Method, Domain) is { } sc && ArgumentsFit(sc, hc.ParamTypes.Length))
+        if (hc.Method is ConstructorInfo hci && HostStructInit(hci, hc) is { } init)
         {
-            // a host struct constructor that only sets each field from an argument: the fields are set
             HostSafety.CheckCallable(hc.Method, hc);
             int n = hc.ParamTypes.Length;
-            if (op == ILOpCode.Newobj) { PopN(n); Emit(Op.NewStruct, n, sc); Push(SK.Struct, code.Count - 1); return; }
+            if (op == ILOpCode.Newobj) { PopN(n); Emit(Op.NewStruct, n, init); Push(SK.Struct, code.Count - 1); return; }
             AddressAsValue(n);
             PopN(n + 1);
-            Emit(Op.InitStruct, n + 1, sc);
-            return;
-        }
-        if (hc.Method is ConstructorInfo hci && hc.Declaring.Kind == VK.HostStruct && hc.ParamTypes.Length > 0
-            && StructCtorCall.TryCreate(hci, hc.Declaring, hc.ParamTypes, StackKinds(hc.ParamTypes.Length)) is { } typedCtor)
-        {
-            // another host struct constructor with typed arguments: called at its entry point, on the location
-            HostSafety.CheckCallable(hc.Method, hc);
-            int n = hc.ParamTypes.Length;
-            if (op == ILOpCode.Newobj) { PopN(n); Emit(Op.NewStruct, n, typedCtor); Push(SK.Struct, code.Count - 1); return; }
-            AddressAsValue(n);
-            PopN(n + 1);
-            Emit(Op.InitStruct, n + 1, typedCtor);
+            Emit(Op.InitStruct, n + 1, init);
             return;
         }
         if (op == ILOpCode.Newobj)
@@ -1251,6 +1238,17 @@ internal sealed class Decoder
         Emit(vop, 0, n);
         Push(StackOf(hc.ReturnType));
         return true;
+    }
+
+    /// <summary>How the loop runs a host struct constructor itself: one that only sets each field from an
+    /// argument sets the fields; another with typed arguments is called at its entry point, on the location.
+    /// Null for the general call.</summary>
+    StructInit? HostStructInit(ConstructorInfo ctor, HostCallTarget hc)
+    {
+        int n = hc.ParamTypes.Length;
+        if (StructConstructor.Of(ctor, Domain) is { } sc && ArgumentsFit(sc, n)) return sc;
+        if (hc.Declaring.Kind == VK.HostStruct && n > 0) return StructCtorCall.TryCreate(ctor, hc.Declaring, hc.ParamTypes, StackKinds(n));
+        return null;
     }
 
     /// <summary>Whether the <paramref name="n"/> values on top are of the stack kinds of the constructor's fields.</summary>

@@ -46,14 +46,6 @@ internal static class Elements
         Of<int>(dst)[(int)i] = v;
     }
 
-    /// <summary>Adds <paramref name="k"/> to element <paramref name="i"/> of an int array, wrapping.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    public static void AddI4(object? a, long i, long k)
-    {
-        ref int e = ref Of<int>(a)[(int)i];
-        e = (int)(e + k);
-    }
-
     /// <summary>The length of an array from the stack (anything else is an invalid cast); int[], the
     /// common case of loops, with one type compare.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -810,8 +810,6 @@ internal static partial class Executor
                 case Op.LdElemMdVVV:
                     Unsafe.As<MdElements>(ins.O!).Get2(f.S, f.Bp + sp, Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I, Unsafe.Add(ref s0, ins.C).I);
                     sp++; pc += 4; break;
-                case Op.AddElemI4C: sp -= 2; Elements.AddI4(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, ins.L); pc += 6; break;
-                case Op.AddElemI4V: sp -= 2; Elements.AddI4(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, ins.A).I); pc += 6; break;
                 case Op.AddElemMdC: sp -= 3; Unsafe.As<MdElements>(ins.O!).Add2(f.S, f.Bp + sp, ins.L); pc += 6; break;
                 case Op.AddElemMdV: sp -= 3; Unsafe.As<MdElements>(ins.O!).Add2(f.S, f.Bp + sp, Unsafe.Add(ref s0, ins.A).I); pc += 6; break;
                 case Op.SwitchV:

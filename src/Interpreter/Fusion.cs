@@ -108,9 +108,6 @@ internal static class Fusion
         new(Op.LdElemMdVVV, "3.A=3", "A=0.A B=1.A C=2.A O=3.O", Op.LdVar, Op.LdVarI, Op.LdVarI, Op.LdElemMd),
         // an int element changed through its address, as compound assignments compile (ldind.i4 and stind.i4:
         // kind 7, VK.I4)
-        new(Op.AddElemI4C, "2.A=7 5.A=7 3.L:int", "L=3.L", Op.LdElemA, Op.Dup, Op.LdInd, Op.LdcI, Op.AddI4, Op.StInd),
-        new(Op.AddElemI4C, "2.A=7 5.A=7 3.L:int 3.L!=min", "L=-3.L", Op.LdElemA, Op.Dup, Op.LdInd, Op.LdcI, Op.SubI4, Op.StInd),
-        new(Op.AddElemI4V, "2.A=7 5.A=7", "A=3.A", Op.LdElemA, Op.Dup, Op.LdInd, Op.LdVarI, Op.AddI4, Op.StInd),
         new(Op.AddElemMdC, "0.A=3 2.A=7 5.A=7 3.L:int", "L=3.L O=0.O", Op.LdElemAMd, Op.Dup, Op.LdInd, Op.LdcI, Op.AddI4, Op.StInd),
         new(Op.AddElemMdC, "0.A=3 2.A=7 5.A=7 3.L:int 3.L!=min", "L=-3.L O=0.O", Op.LdElemAMd, Op.Dup, Op.LdInd, Op.LdcI, Op.SubI4, Op.StInd),
         new(Op.AddElemMdV, "0.A=3 2.A=7 5.A=7", "A=3.A O=0.O", Op.LdElemAMd, Op.Dup, Op.LdInd, Op.LdVarI, Op.AddI4, Op.StInd),

@@ -136,7 +136,7 @@ internal enum Op : ushort
     // an int element at a constant index, an element of a grid at two slot indices
     LdElemI4VC, LdElemMdVVV,
     // an int element changed in place through its address (a[i]++, a[i] += v)
-    AddElemI4C, AddElemI4V, AddElemMdC, AddElemMdV,
+    AddElemMdC, AddElemMdV,
     // fused host struct instructions: a number field of a local's host struct; a number stored into a
     // local and read back as the receiver of one of its members (x.Key.CompareTo(y))
     LdVarFldHostNum, StVarLdNum,

@@ -450,8 +450,6 @@ internal static class Instructions
         R(Op.LdElemStVarI4, "A var t, B var arr, C var i", "--", "ldloc arr; ldloc i; ldelem.i4; stloc t: t = arr[i] (int)", 4);
         R(Op.MoveElemI4, "A var a, B var i, C var b, D var j", "--", "ldloc a; ldloc i; ldloc b; ldloc j; ldelem.i4; stelem.i4: a[i] = b[j] (int)", 6);
         R(Op.LdElemI4VC, "A var arr, L k", "-- v", "ldloc arr; ldc k; ldelem.i4", 3);
-        R(Op.AddElemI4C, "L k", "arr i --", "ldelema; dup; ldind.i4; ldc k; add; stind.i4: arr[i] += k (int)", 6);
-        R(Op.AddElemI4V, "A var v", "arr i --", "ldelema; dup; ldind.i4; ldloc v; add; stind.i4: arr[i] += v (int)", 6);
         R(Op.AddElemMdC, "L k, O MdElements", "arr i j --", "Address of a grid element; dup; ldind.i4; ldc k; add; stind.i4: g[i, j] += k (int)", 6);
         R(Op.AddElemMdV, "A var v, O MdElements", "arr i j --", "Address of a grid element; dup; ldind.i4; ldloc v; add; stind.i4: g[i, j] += v (int)", 6);
         R(Op.LdElemMdVVV, "A var arr, B var i, C var j, O MdElements", "-- v", "ldloc arr; ldloc i; ldloc j; Get of a two-dimensional array of numbers", 4);
