@@ -163,6 +163,11 @@ internal static partial class Executor
     static CallDepthExceededException DepthExceeded(HotMethod m, int limit) =>
         new($"interpreted call depth exceeded {limit} frames (runaway recursion?) when calling {m}");
 
+    /// <summary>A test's result as the number 1 or 0, without a branch (a conditional expression leaves a
+    /// temporary per use in the loop, and the loop's temporaries are what limit its inlining).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static long Bit(bool c) => Unsafe.BitCast<bool, byte>(c);
+
     /// <summary>Copies slot <paramref name="src"/> into <paramref name="dst"/>, its reference only when the
     /// destination holds another one: a loop loading the same object into the same stack slot each round
     /// then stores no reference, each of which goes through the runtime's write barrier (the stack is an
@@ -221,6 +226,11 @@ internal static partial class Executor
             switch (ins.Op)
             {
                 case Op.Nop: pc++; break;
+                // the taken branch of the conditional branches, shared: Jump written out once, here at the
+                // top, where the JIT compiles it before the loop's inlining budget can run out
+                jumpToA:
+                    if (ins.A <= pc && --f.St.Steps < 0) throw StepsExceeded(f.Body.Method);
+                    pc = ins.A; break;
                 case Op.LdVar: Put(ref Unsafe.Add(ref s0, sp++), ref Unsafe.Add(ref s0, ins.A)); pc++; break;
                 case Op.LdVarI: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I; pc++; break;
                 case Op.LdVarNum: { ref var d = ref Unsafe.Add(ref s0, sp++); d.I = Unsafe.Add(ref s0, ins.A).I; d.O = null; pc++; break; }
@@ -289,52 +299,52 @@ internal static partial class Executor
                 case Op.MulOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).I = checked(Unsafe.Add(ref s0, sp - 1).I * Unsafe.Add(ref s0, sp).I); pc++; break;
                 case Op.MulOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = unchecked((long)checked(unchecked((ulong)Unsafe.Add(ref s0, sp - 1).I) * unchecked((ulong)Unsafe.Add(ref s0, sp).I))); pc++; break;
 
-                case Op.CeqI: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.Add(ref s0, sp - 1).I == Unsafe.Add(ref s0, sp).I ? 1 : 0; pc++; break;
-                case Op.CeqR: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.Add(ref s0, sp - 1).D == Unsafe.Add(ref s0, sp).D ? 1 : 0; pc++; break;
-                case Op.CeqO: sp--; Unsafe.Add(ref s0, sp - 1).I = ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O) ? 1 : 0; Unsafe.Add(ref s0, sp - 1).O = null; pc++; break;
-                case Op.CgtI: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.Add(ref s0, sp - 1).I > Unsafe.Add(ref s0, sp).I ? 1 : 0; pc++; break;
-                case Op.CgtUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (uint)Unsafe.Add(ref s0, sp - 1).I > (uint)Unsafe.Add(ref s0, sp).I ? 1 : 0; pc++; break;
-                case Op.CgtUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = (ulong)Unsafe.Add(ref s0, sp - 1).I > (ulong)Unsafe.Add(ref s0, sp).I ? 1 : 0; pc++; break;
-                case Op.CgtR: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.Add(ref s0, sp - 1).D > Unsafe.Add(ref s0, sp).D ? 1 : 0; pc++; break;
-                case Op.CgtUnR: sp--; Unsafe.Add(ref s0, sp - 1).I = !(Unsafe.Add(ref s0, sp - 1).D <= Unsafe.Add(ref s0, sp).D) ? 1 : 0; pc++; break;
-                case Op.CgtUnO: sp--; Unsafe.Add(ref s0, sp - 1).I = !ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O) ? 1 : 0; Unsafe.Add(ref s0, sp - 1).O = null; pc++; break;
-                case Op.CltI: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.Add(ref s0, sp - 1).I < Unsafe.Add(ref s0, sp).I ? 1 : 0; pc++; break;
-                case Op.CltUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (uint)Unsafe.Add(ref s0, sp - 1).I < (uint)Unsafe.Add(ref s0, sp).I ? 1 : 0; pc++; break;
-                case Op.CltUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = (ulong)Unsafe.Add(ref s0, sp - 1).I < (ulong)Unsafe.Add(ref s0, sp).I ? 1 : 0; pc++; break;
-                case Op.CltR: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.Add(ref s0, sp - 1).D < Unsafe.Add(ref s0, sp).D ? 1 : 0; pc++; break;
-                case Op.CltUnR: sp--; Unsafe.Add(ref s0, sp - 1).I = !(Unsafe.Add(ref s0, sp - 1).D >= Unsafe.Add(ref s0, sp).D) ? 1 : 0; pc++; break;
+                case Op.CeqI: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit(Unsafe.Add(ref s0, sp - 1).I == Unsafe.Add(ref s0, sp).I); pc++; break;
+                case Op.CeqR: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit(Unsafe.Add(ref s0, sp - 1).D == Unsafe.Add(ref s0, sp).D); pc++; break;
+                case Op.CeqO: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit(ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O)); Unsafe.Add(ref s0, sp - 1).O = null; pc++; break;
+                case Op.CgtI: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit(Unsafe.Add(ref s0, sp - 1).I > Unsafe.Add(ref s0, sp).I); pc++; break;
+                case Op.CgtUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit((uint)Unsafe.Add(ref s0, sp - 1).I > (uint)Unsafe.Add(ref s0, sp).I); pc++; break;
+                case Op.CgtUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit((ulong)Unsafe.Add(ref s0, sp - 1).I > (ulong)Unsafe.Add(ref s0, sp).I); pc++; break;
+                case Op.CgtR: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit(Unsafe.Add(ref s0, sp - 1).D > Unsafe.Add(ref s0, sp).D); pc++; break;
+                case Op.CgtUnR: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit(!(Unsafe.Add(ref s0, sp - 1).D <= Unsafe.Add(ref s0, sp).D)); pc++; break;
+                case Op.CgtUnO: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit(!ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O)); Unsafe.Add(ref s0, sp - 1).O = null; pc++; break;
+                case Op.CltI: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit(Unsafe.Add(ref s0, sp - 1).I < Unsafe.Add(ref s0, sp).I); pc++; break;
+                case Op.CltUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit((uint)Unsafe.Add(ref s0, sp - 1).I < (uint)Unsafe.Add(ref s0, sp).I); pc++; break;
+                case Op.CltUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit((ulong)Unsafe.Add(ref s0, sp - 1).I < (ulong)Unsafe.Add(ref s0, sp).I); pc++; break;
+                case Op.CltR: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit(Unsafe.Add(ref s0, sp - 1).D < Unsafe.Add(ref s0, sp).D); pc++; break;
+                case Op.CltUnR: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit(!(Unsafe.Add(ref s0, sp - 1).D >= Unsafe.Add(ref s0, sp).D)); pc++; break;
 
                 case Op.Br: pc = Jump(ref f, ins.A, pc); break;
-                case Op.BrTrueI: pc = Unsafe.Add(ref s0, --sp).I != 0 ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BrFalseI: pc = Unsafe.Add(ref s0, --sp).I == 0 ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BrTrueO: pc = Unsafe.Add(ref s0, --sp).O != null ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BrFalseO: pc = Unsafe.Add(ref s0, --sp).O == null ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BeqI: sp -= 2; pc = Unsafe.Add(ref s0, sp).I == Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BneI: sp -= 2; pc = Unsafe.Add(ref s0, sp).I != Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BltI: sp -= 2; pc = Unsafe.Add(ref s0, sp).I < Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BleI: sp -= 2; pc = Unsafe.Add(ref s0, sp).I <= Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BgtI: sp -= 2; pc = Unsafe.Add(ref s0, sp).I > Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BgeI: sp -= 2; pc = Unsafe.Add(ref s0, sp).I >= Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BltUnI4: sp -= 2; pc = (uint)Unsafe.Add(ref s0, sp).I < (uint)Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BleUnI4: sp -= 2; pc = (uint)Unsafe.Add(ref s0, sp).I <= (uint)Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BgtUnI4: sp -= 2; pc = (uint)Unsafe.Add(ref s0, sp).I > (uint)Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BgeUnI4: sp -= 2; pc = (uint)Unsafe.Add(ref s0, sp).I >= (uint)Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BltUnI8: sp -= 2; pc = (ulong)Unsafe.Add(ref s0, sp).I < (ulong)Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BleUnI8: sp -= 2; pc = (ulong)Unsafe.Add(ref s0, sp).I <= (ulong)Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BgtUnI8: sp -= 2; pc = (ulong)Unsafe.Add(ref s0, sp).I > (ulong)Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BgeUnI8: sp -= 2; pc = (ulong)Unsafe.Add(ref s0, sp).I >= (ulong)Unsafe.Add(ref s0, sp + 1).I ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BeqR: sp -= 2; pc = Unsafe.Add(ref s0, sp).D == Unsafe.Add(ref s0, sp + 1).D ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BneUnR: sp -= 2; pc = Unsafe.Add(ref s0, sp).D != Unsafe.Add(ref s0, sp + 1).D ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BltR: sp -= 2; pc = Unsafe.Add(ref s0, sp).D < Unsafe.Add(ref s0, sp + 1).D ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BleR: sp -= 2; pc = Unsafe.Add(ref s0, sp).D <= Unsafe.Add(ref s0, sp + 1).D ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BgtR: sp -= 2; pc = Unsafe.Add(ref s0, sp).D > Unsafe.Add(ref s0, sp + 1).D ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BgeR: sp -= 2; pc = Unsafe.Add(ref s0, sp).D >= Unsafe.Add(ref s0, sp + 1).D ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BltUnR: sp -= 2; pc = !(Unsafe.Add(ref s0, sp).D >= Unsafe.Add(ref s0, sp + 1).D) ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BleUnR: sp -= 2; pc = !(Unsafe.Add(ref s0, sp).D > Unsafe.Add(ref s0, sp + 1).D) ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BgtUnR: sp -= 2; pc = !(Unsafe.Add(ref s0, sp).D <= Unsafe.Add(ref s0, sp + 1).D) ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BgeUnR: sp -= 2; pc = !(Unsafe.Add(ref s0, sp).D < Unsafe.Add(ref s0, sp + 1).D) ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BeqO: sp -= 2; pc = ReferenceEquals(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).O) ? Jump(ref f, ins.A, pc) : pc + 1; break;
-                case Op.BneO: sp -= 2; pc = !ReferenceEquals(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).O) ? Jump(ref f, ins.A, pc) : pc + 1; break;
+                case Op.BrTrueI: if (Unsafe.Add(ref s0, --sp).I != 0) goto jumpToA; pc++; break;
+                case Op.BrFalseI: if (Unsafe.Add(ref s0, --sp).I == 0) goto jumpToA; pc++; break;
+                case Op.BrTrueO: if (Unsafe.Add(ref s0, --sp).O != null) goto jumpToA; pc++; break;
+                case Op.BrFalseO: if (Unsafe.Add(ref s0, --sp).O == null) goto jumpToA; pc++; break;
+                case Op.BeqI: sp -= 2; if (Unsafe.Add(ref s0, sp).I == Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
+                case Op.BneI: sp -= 2; if (Unsafe.Add(ref s0, sp).I != Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
+                case Op.BltI: sp -= 2; if (Unsafe.Add(ref s0, sp).I < Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
+                case Op.BleI: sp -= 2; if (Unsafe.Add(ref s0, sp).I <= Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
+                case Op.BgtI: sp -= 2; if (Unsafe.Add(ref s0, sp).I > Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
+                case Op.BgeI: sp -= 2; if (Unsafe.Add(ref s0, sp).I >= Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
+                case Op.BltUnI4: sp -= 2; if ((uint)Unsafe.Add(ref s0, sp).I < (uint)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
+                case Op.BleUnI4: sp -= 2; if ((uint)Unsafe.Add(ref s0, sp).I <= (uint)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
+                case Op.BgtUnI4: sp -= 2; if ((uint)Unsafe.Add(ref s0, sp).I > (uint)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
+                case Op.BgeUnI4: sp -= 2; if ((uint)Unsafe.Add(ref s0, sp).I >= (uint)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
+                case Op.BltUnI8: sp -= 2; if ((ulong)Unsafe.Add(ref s0, sp).I < (ulong)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
+                case Op.BleUnI8: sp -= 2; if ((ulong)Unsafe.Add(ref s0, sp).I <= (ulong)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
+                case Op.BgtUnI8: sp -= 2; if ((ulong)Unsafe.Add(ref s0, sp).I > (ulong)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
+                case Op.BgeUnI8: sp -= 2; if ((ulong)Unsafe.Add(ref s0, sp).I >= (ulong)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
+                case Op.BeqR: sp -= 2; if (Unsafe.Add(ref s0, sp).D == Unsafe.Add(ref s0, sp + 1).D) goto jumpToA; pc++; break;
+                case Op.BneUnR: sp -= 2; if (Unsafe.Add(ref s0, sp).D != Unsafe.Add(ref s0, sp + 1).D) goto jumpToA; pc++; break;
+                case Op.BltR: sp -= 2; if (Unsafe.Add(ref s0, sp).D < Unsafe.Add(ref s0, sp + 1).D) goto jumpToA; pc++; break;
+                case Op.BleR: sp -= 2; if (Unsafe.Add(ref s0, sp).D <= Unsafe.Add(ref s0, sp + 1).D) goto jumpToA; pc++; break;
+                case Op.BgtR: sp -= 2; if (Unsafe.Add(ref s0, sp).D > Unsafe.Add(ref s0, sp + 1).D) goto jumpToA; pc++; break;
+                case Op.BgeR: sp -= 2; if (Unsafe.Add(ref s0, sp).D >= Unsafe.Add(ref s0, sp + 1).D) goto jumpToA; pc++; break;
+                case Op.BltUnR: sp -= 2; if (!(Unsafe.Add(ref s0, sp).D >= Unsafe.Add(ref s0, sp + 1).D)) goto jumpToA; pc++; break;
+                case Op.BleUnR: sp -= 2; if (!(Unsafe.Add(ref s0, sp).D > Unsafe.Add(ref s0, sp + 1).D)) goto jumpToA; pc++; break;
+                case Op.BgtUnR: sp -= 2; if (!(Unsafe.Add(ref s0, sp).D <= Unsafe.Add(ref s0, sp + 1).D)) goto jumpToA; pc++; break;
+                case Op.BgeUnR: sp -= 2; if (!(Unsafe.Add(ref s0, sp).D < Unsafe.Add(ref s0, sp + 1).D)) goto jumpToA; pc++; break;
+                case Op.BeqO: sp -= 2; if (ReferenceEquals(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).O)) goto jumpToA; pc++; break;
+                case Op.BneO: sp -= 2; if (!ReferenceEquals(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).O)) goto jumpToA; pc++; break;
                 case Op.Switch:
                     {
                         uint v = (uint)Unsafe.Add(ref s0, --sp).I;
@@ -659,24 +669,24 @@ internal static partial class Executor
                     sp -= 3;
                     HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A).I = (int)(Unsafe.Add(ref s0, sp + 1).I + Unsafe.Add(ref s0, sp + 2).I);
                     pc += 2; break;
-                case Op.BltIVV: pc = Unsafe.Add(ref s0, ins.B).I < Unsafe.Add(ref s0, ins.C).I ? Jump(ref f, ins.A, pc) : pc + 3; break;
-                case Op.BleIVV: pc = Unsafe.Add(ref s0, ins.B).I <= Unsafe.Add(ref s0, ins.C).I ? Jump(ref f, ins.A, pc) : pc + 3; break;
-                case Op.BgtIVV: pc = Unsafe.Add(ref s0, ins.B).I > Unsafe.Add(ref s0, ins.C).I ? Jump(ref f, ins.A, pc) : pc + 3; break;
-                case Op.BgeIVV: pc = Unsafe.Add(ref s0, ins.B).I >= Unsafe.Add(ref s0, ins.C).I ? Jump(ref f, ins.A, pc) : pc + 3; break;
-                case Op.BeqIVV: pc = Unsafe.Add(ref s0, ins.B).I == Unsafe.Add(ref s0, ins.C).I ? Jump(ref f, ins.A, pc) : pc + 3; break;
-                case Op.BneIVV: pc = Unsafe.Add(ref s0, ins.B).I != Unsafe.Add(ref s0, ins.C).I ? Jump(ref f, ins.A, pc) : pc + 3; break;
-                case Op.BltIVC: pc = Unsafe.Add(ref s0, ins.B).I < ins.C ? Jump(ref f, ins.A, pc) : pc + 3; break;
-                case Op.BleIVC: pc = Unsafe.Add(ref s0, ins.B).I <= ins.C ? Jump(ref f, ins.A, pc) : pc + 3; break;
-                case Op.BgtIVC: pc = Unsafe.Add(ref s0, ins.B).I > ins.C ? Jump(ref f, ins.A, pc) : pc + 3; break;
-                case Op.BgeIVC: pc = Unsafe.Add(ref s0, ins.B).I >= ins.C ? Jump(ref f, ins.A, pc) : pc + 3; break;
-                case Op.BeqIVC: pc = Unsafe.Add(ref s0, ins.B).I == ins.C ? Jump(ref f, ins.A, pc) : pc + 3; break;
-                case Op.BneIVC: pc = Unsafe.Add(ref s0, ins.B).I != ins.C ? Jump(ref f, ins.A, pc) : pc + 3; break;
-                case Op.BltIC: pc = Unsafe.Add(ref s0, --sp).I < ins.L ? Jump(ref f, ins.A, pc) : pc + 2; break;
-                case Op.BleIC: pc = Unsafe.Add(ref s0, --sp).I <= ins.L ? Jump(ref f, ins.A, pc) : pc + 2; break;
-                case Op.BgtIC: pc = Unsafe.Add(ref s0, --sp).I > ins.L ? Jump(ref f, ins.A, pc) : pc + 2; break;
-                case Op.BgeIC: pc = Unsafe.Add(ref s0, --sp).I >= ins.L ? Jump(ref f, ins.A, pc) : pc + 2; break;
-                case Op.BeqIC: pc = Unsafe.Add(ref s0, --sp).I == ins.L ? Jump(ref f, ins.A, pc) : pc + 2; break;
-                case Op.BneIC: pc = Unsafe.Add(ref s0, --sp).I != ins.L ? Jump(ref f, ins.A, pc) : pc + 2; break;
+                case Op.BltIVV: if (Unsafe.Add(ref s0, ins.B).I < Unsafe.Add(ref s0, ins.C).I) goto jumpToA; pc += 3; break;
+                case Op.BleIVV: if (Unsafe.Add(ref s0, ins.B).I <= Unsafe.Add(ref s0, ins.C).I) goto jumpToA; pc += 3; break;
+                case Op.BgtIVV: if (Unsafe.Add(ref s0, ins.B).I > Unsafe.Add(ref s0, ins.C).I) goto jumpToA; pc += 3; break;
+                case Op.BgeIVV: if (Unsafe.Add(ref s0, ins.B).I >= Unsafe.Add(ref s0, ins.C).I) goto jumpToA; pc += 3; break;
+                case Op.BeqIVV: if (Unsafe.Add(ref s0, ins.B).I == Unsafe.Add(ref s0, ins.C).I) goto jumpToA; pc += 3; break;
+                case Op.BneIVV: if (Unsafe.Add(ref s0, ins.B).I != Unsafe.Add(ref s0, ins.C).I) goto jumpToA; pc += 3; break;
+                case Op.BltIVC: if (Unsafe.Add(ref s0, ins.B).I < ins.C) goto jumpToA; pc += 3; break;
+                case Op.BleIVC: if (Unsafe.Add(ref s0, ins.B).I <= ins.C) goto jumpToA; pc += 3; break;
+                case Op.BgtIVC: if (Unsafe.Add(ref s0, ins.B).I > ins.C) goto jumpToA; pc += 3; break;
+                case Op.BgeIVC: if (Unsafe.Add(ref s0, ins.B).I >= ins.C) goto jumpToA; pc += 3; break;
+                case Op.BeqIVC: if (Unsafe.Add(ref s0, ins.B).I == ins.C) goto jumpToA; pc += 3; break;
+                case Op.BneIVC: if (Unsafe.Add(ref s0, ins.B).I != ins.C) goto jumpToA; pc += 3; break;
+                case Op.BltIC: if (Unsafe.Add(ref s0, --sp).I < ins.L) goto jumpToA; pc += 2; break;
+                case Op.BleIC: if (Unsafe.Add(ref s0, --sp).I <= ins.L) goto jumpToA; pc += 2; break;
+                case Op.BgtIC: if (Unsafe.Add(ref s0, --sp).I > ins.L) goto jumpToA; pc += 2; break;
+                case Op.BgeIC: if (Unsafe.Add(ref s0, --sp).I >= ins.L) goto jumpToA; pc += 2; break;
+                case Op.BeqIC: if (Unsafe.Add(ref s0, --sp).I == ins.L) goto jumpToA; pc += 2; break;
+                case Op.BneIC: if (Unsafe.Add(ref s0, --sp).I != ins.L) goto jumpToA; pc += 2; break;
                 case Op.AddI4VV: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, ins.B).I + Unsafe.Add(ref s0, ins.C).I); pc += 3; break;
                 case Op.SubI4VV: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, ins.B).I - Unsafe.Add(ref s0, ins.C).I); pc += 3; break;
                 case Op.MulI4VV: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.B).I * (int)Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
@@ -693,8 +703,8 @@ internal static partial class Executor
                     }
                 case Op.StFldIVV: HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I = Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
                 case Op.StFldVV: HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A) = Unsafe.Add(ref s0, ins.C); pc += 3; break;
-                case Op.BltIVLen: pc = Unsafe.Add(ref s0, ins.B).I < Elements.Length(Unsafe.Add(ref s0, ins.C).O) ? Jump(ref f, ins.A, pc) : pc + 5; break;
-                case Op.BgeIVLen: pc = Unsafe.Add(ref s0, ins.B).I >= Elements.Length(Unsafe.Add(ref s0, ins.C).O) ? Jump(ref f, ins.A, pc) : pc + 5; break;
+                case Op.BltIVLen: if (Unsafe.Add(ref s0, ins.B).I < Elements.Length(Unsafe.Add(ref s0, ins.C).O)) goto jumpToA; pc += 5; break;
+                case Op.BgeIVLen: if (Unsafe.Add(ref s0, ins.B).I >= Elements.Length(Unsafe.Add(ref s0, ins.C).O)) goto jumpToA; pc += 5; break;
                 case Op.AddFldFldI:
                     {
                         HotObject.Of(Unsafe.Add(ref s0, ins.B).O).AddSlotI4(ins.A, ins.C);
@@ -706,10 +716,10 @@ internal static partial class Executor
                         v.I = (int)(v.I + ins.C);
                         pc += 6; break;
                     }
-                case Op.BltFldC: pc = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I < ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
-                case Op.BleFldC: pc = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I <= ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
-                case Op.BgtFldC: pc = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I > ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
-                case Op.BgeFldC: pc = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I >= ins.C ? Jump(ref f, ins.A, pc) : pc + 4; break;
+                case Op.BltFldC: if (HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I < ins.C) goto jumpToA; pc += 4; break;
+                case Op.BleFldC: if (HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I <= ins.C) goto jumpToA; pc += 4; break;
+                case Op.BgtFldC: if (HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I > ins.C) goto jumpToA; pc += 4; break;
+                case Op.BgeFldC: if (HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I >= ins.C) goto jumpToA; pc += 4; break;
                 case Op.AccElemI4:
                     {
                         ref Value acc = ref Unsafe.Add(ref s0, ins.A);
@@ -836,12 +846,12 @@ internal static partial class Executor
                     }
                 case Op.StElemI4VVV: Elements.Of<int>(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I] = (int)Unsafe.Add(ref s0, ins.C).I; pc += 4; break;
                 case Op.StElemR8VVV: Elements.Of<double>(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I] = Unsafe.Add(ref s0, ins.C).D; pc += 4; break;
-                case Op.StFldIC: HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I = ins.C; pc += 3; break;
-                case Op.StFldVarAddIC: HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.D).I = (int)(Unsafe.Add(ref s0, ins.C).I + ins.A); pc += 5; break;
-                case Op.StVarFldI: Unsafe.Add(ref s0, ins.C).I = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A).I; pc += 3; break;
-                case Op.StVarFld: Unsafe.Add(ref s0, ins.C) = HotObject.Of(Unsafe.Add(ref s0, ins.B).O).Field(ins.A); pc += 3; break;
-                case Op.BrTrueIV: pc = Unsafe.Add(ref s0, ins.B).I != 0 ? Jump(ref f, ins.A, pc) : pc + 2; break;
-                case Op.BrFalseIV: pc = Unsafe.Add(ref s0, ins.B).I == 0 ? Jump(ref f, ins.A, pc) : pc + 2; break;
+                case Op.StFldIC: HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I = ins.C; pc += 3; break;
+                case Op.StFldVarAddIC: HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I = (int)(Unsafe.Add(ref s0, ins.C).I + ins.A); pc += 5; break;
+                case Op.StVarFldI: Unsafe.Add(ref s0, ins.C).I = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I; pc += 3; break;
+                case Op.StVarFld: Unsafe.Add(ref s0, ins.C) = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A); pc += 3; break;
+                case Op.BrTrueIV: if (Unsafe.Add(ref s0, ins.B).I != 0) goto jumpToA; pc += 2; break;
+                case Op.BrFalseIV: if (Unsafe.Add(ref s0, ins.B).I == 0) goto jumpToA; pc += 2; break;
                 case Op.RetIC: s0.I = ins.L; s0.O = null; return Returned;
                 // numeric operand forms (see NumericForms), one line each, each form after one pattern
                 case Op.DivR8VV: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.B).D / Unsafe.Add(ref s0, ins.C).D; pc += 3; break;
@@ -1062,8 +1072,6 @@ internal static partial class Executor
                 case Op.BgtUnRVV: if (!(Unsafe.Add(ref s0, ins.B).D <= Unsafe.Add(ref s0, ins.C).D)) goto jumpToA; pc += 3; break;
                 case Op.BgeUnRVV: if (!(Unsafe.Add(ref s0, ins.B).D < Unsafe.Add(ref s0, ins.C).D)) goto jumpToA; pc += 3; break;
                 case Op.BneUnRVV: if (Unsafe.Add(ref s0, ins.B).D != Unsafe.Add(ref s0, ins.C).D) goto jumpToA; pc += 3; break;
-                // the taken branch of the forms above, shared (one inlined copy of Jump for all)
-                jumpToA: pc = Jump(ref f, ins.A, pc); break;
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
                 case Op.Rethrow: RethrowOp(f.Body, f.Eh, pc); break;
                 case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); if (ins.A <= f.Pc) Jump(ref f, ins.A, f.Pc); sp = f.EvalBase - f.Bp; break;
@@ -1078,10 +1086,10 @@ internal static partial class Executor
                 // interpreted struct values (see StructValues)
                 case Op.StVarHot: sp--; StructValues.Store(ref Unsafe.Add(ref s0, ins.A), Unsafe.Add(ref s0, sp).O); pc++; break;
                 case Op.StElemHot: sp -= 3; StructValues.StoreElement(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2).O); pc++; break;
-                case Op.StFldHot: sp -= 2; StructValues.Store(ref HotObject.Of(Unsafe.Add(ref s0, sp).O).Field(ins.A), Unsafe.Add(ref s0, sp + 1).O); pc++; break;
+                case Op.StFldHot: sp -= 2; StructValues.Store(ref HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A), Unsafe.Add(ref s0, sp + 1).O); pc++; break;
                 case Op.LdElemHot: sp--; Unsafe.Add(ref s0, sp - 1).O = StructValues.Element(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!); pc++; break;
                 case Op.LdElemAHot: sp--; Unsafe.Add(ref s0, sp - 1).O = StructValues.ElementAddress(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!); pc++; break;
-                case Op.FldHolder: HotObject.Of(Unsafe.Add(ref s0, sp - 1).O).Field(ins.A); pc++; break;
+                case Op.FldHolder: HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A); pc++; break;
                 case Op.LdElemStVarHot:
                     sp -= 2;
                     StructValues.Store(ref Unsafe.Add(ref s0, ins.A), StructValues.Element(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, (HotType)ins.O!));
@@ -1100,7 +1108,7 @@ internal static partial class Executor
                     pc += 4; break;
                 case Op.AddElemFldCI:
                     {
-                        ref Value v = ref HotObject.Of(StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!)).Field(ins.D);
+                        ref Value v = ref HotObject.Slot(StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!), ins.D);
                         v.I = (int)(v.I + ins.A);
                         pc += 9; break;
                     }
@@ -1117,43 +1125,43 @@ internal static partial class Executor
                         pc++; break;
                     }
                 case Op.LdElemHotFldI:
-                    Unsafe.Add(ref s0, sp++).I = HotObject.Of(StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!)).Field(ins.D).I;
+                    Unsafe.Add(ref s0, sp++).I = HotObject.Slot(StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!), ins.D).I;
                     pc += 4; break;
                 case Op.ElemHotFldI:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, --sp - 1);
-                        v.I = HotObject.Of(StructValues.ElementAddress(v.O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!)).Field(ins.A).I;
+                        v.I = HotObject.Slot(StructValues.ElementAddress(v.O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!), ins.A).I;
                         v.O = null;
                         pc += 2; break;
                     }
                 case Op.AddLocalFldCI:
                     {
                         ref Value local = ref Unsafe.Add(ref s0, ins.B);
-                        ref Value v = ref HotObject.Of(local.O ?? StructValues.NewIn(ref local, (HotType)ins.O!)).Field(ins.A);
+                        ref Value v = ref HotObject.Slot(local.O ?? StructValues.NewIn(ref local, (HotType)ins.O!), ins.A);
                         v.I = (int)(v.I + ins.C);
                         pc += 6; break;
                     }
                 case Op.StLocalFldIV:
                     {
                         ref Value local = ref Unsafe.Add(ref s0, ins.B);
-                        HotObject.Of(local.O ?? StructValues.NewIn(ref local, (HotType)ins.O!)).Field(ins.A).I = Unsafe.Add(ref s0, ins.C).I;
+                        HotObject.Slot(local.O ?? StructValues.NewIn(ref local, (HotType)ins.O!), ins.A).I = Unsafe.Add(ref s0, ins.C).I;
                         pc += 3; break;
                     }
                 case Op.StLocalFldIC:
                     {
                         ref Value local = ref Unsafe.Add(ref s0, ins.D);
-                        HotObject.Of(local.O ?? StructValues.NewIn(ref local, (HotType)ins.O!)).Field(ins.A).I = ins.L;
+                        HotObject.Slot(local.O ?? StructValues.NewIn(ref local, (HotType)ins.O!), ins.A).I = ins.L;
                         pc += 3; break;
                     }
                 case Op.AddHeldFldCI:
                     {
-                        ref Value v = ref HotObject.Of(Unsafe.Add(ref s0, --sp).O).Field(ins.A);
+                        ref Value v = ref HotObject.Slot(Unsafe.Add(ref s0, --sp).O, ins.A);
                         v.I = (int)(v.I + ins.C);
                         pc += 6; break;
                     }
                 // nullable values (see Nullables)
                 case Op.NullableWrap: Unsafe.Add(ref s0, sp - 1).O = ins.O; pc++; break;
-                case Op.NullableHas: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.O != null ? 1 : 0; v.O = null; pc++; break; }
+                case Op.NullableHas: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = Bit(v.O != null); v.O = null; pc++; break; }
                 case Op.NullableGet:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, sp - 1);
@@ -1187,8 +1195,8 @@ internal static partial class Executor
                 case Op.InitVar: sp--; Unsafe.Add(ref s0, ins.A) = default; pc++; break;
                 case Op.ClearVar: Unsafe.Add(ref s0, ins.A) = default; pc += 2; break;
                 case Op.LdVarHas: Unsafe.Add(ref s0, sp++) = Value.Int(Unsafe.Add(ref s0, ins.A).O != null ? 1 : 0); pc += 2; break;
-                case Op.BrVarHas: pc = Unsafe.Add(ref s0, ins.B).O != null ? Jump(ref f, ins.A, pc) : pc + 3; break;
-                case Op.BrVarHasNot: pc = Unsafe.Add(ref s0, ins.B).O == null ? Jump(ref f, ins.A, pc) : pc + 3; break;
+                case Op.BrVarHas: if (Unsafe.Add(ref s0, ins.B).O != null) goto jumpToA; pc += 3; break;
+                case Op.BrVarHasNot: if (Unsafe.Add(ref s0, ins.B).O == null) goto jumpToA; pc += 3; break;
                 case Op.LdVarNullableGet:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, sp++);
