@@ -9,6 +9,9 @@ using Microsoft.CodeAnalysis.CSharp;
 
 // Side-by-side runner: each case runs natively (the same compiled bytes loaded into the runtime) and
 // interpreted; the table gives interpreted/native time per call and the geometric mean.
+// BENCH_INLINING=1: report what the JIT did not inline into the dispatch loop (see Inlining)
+var inlining = Environment.GetEnvironmentVariable("BENCH_INLINING") == "1" ? new Inlining() : null;
+if (inlining != null) AppDomain.CurrentDomain.ProcessExit += (_, _) => inlining.Report();
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 var dll = Compile(Cases.Source, "BenchHot");
 // --emit <file>: only write the compiled cases, for the run in the ahead-of-time build (bench/Interpreter.AotBench)
@@ -22,6 +25,14 @@ domain.Delegates.RegisterConverter<Comparison<object>>(d => new Comparison<objec
 domain.LoadAssembly(new MemoryStream(dll));
 var hotType = domain.GetType("Bench")!;
 
+// BENCH_DUMP=Method:arity: print the decoded instructions of one method of the cases, nothing else
+if (Environment.GetEnvironmentVariable("BENCH_DUMP") is { } dump && dump.Split(':') is [var dumpName, var dumpArity])
+{
+    var dm = (HotMethod)(hotType.GetMethod(dumpName, int.Parse(dumpArity)) ?? throw new ArgumentException($"no method {dump}"));
+    domain.BeginInvoke(dm).Dispose();
+    Console.WriteLine(Interpreter.Decoder.Dump(dm));
+    return;
+}
 var rows = new List<(string Name, double NativeNs, double HotNs)>();
 // BENCH_CASES=Method,Method...: only those cases, nothing else measured and no results file written
 var only = Environment.GetEnvironmentVariable("BENCH_CASES")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
