@@ -168,6 +168,37 @@ internal static partial class Executor
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static long Bit(bool c) => Unsafe.BitCast<bool, byte>(c);
 
+    /// <summary>Sets <paramref name="d"/> to the reference <paramref name="o"/> (what <c>d = Value.Ref(o)</c>
+    /// does, without the struct temporary that the loop's prolog would have to clear at every entry).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void SetRef(ref Value d, object? o)
+    {
+        d.I = 0;
+        d.O = o;
+    }
+
+    /// <summary>Sets <paramref name="d"/> to the number <paramref name="i"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void SetNum(ref Value d, long i)
+    {
+        d.I = i;
+        d.O = null;
+    }
+
+    // The nullable members' paths for a value that is not the tagged number, out of the loop, so that the
+    // values they return are no temporaries of it.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void NullableValue(ref Value v, NullableOf n) => v = Nullables.ValueOf(v, n);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void NullableValueOrDefault(ref Value v, NullableOf n) => v = Nullables.ValueOrDefault(v, n);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void NullableValueOr(ref Value v, ref Value otherwise, NullableOf n) => v = Nullables.ValueOr(v, otherwise, n);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void NullableMember(Op op, ref Value v, long k, NullableOf n) => v = Nullables.Member(op, v, k, n);
+
     /// <summary>Copies slot <paramref name="src"/> into <paramref name="dst"/>, its reference only when the
     /// destination holds another one: a loop loading the same object into the same stack slot each round
     /// then stores no reference, each of which goes through the runtime's write barrier (the stack is an
@@ -239,14 +270,14 @@ internal static partial class Executor
                 case Op.LdFldI: Unsafe.Add(ref s0, sp - 1).I = HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A).I; pc++; break;
                 case Op.StFldI: sp -= 2; HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A).I = Unsafe.Add(ref s0, sp + 1).I; pc++; break;
                 case Op.RetI: s0.I = Unsafe.Add(ref s0, sp - 1).I; s0.O = null; return Returned;
-                case Op.LdVarClone: Unsafe.Add(ref s0, sp++) = Value.Ref(Kinds.CloneStruct(Unsafe.Add(ref s0, ins.A).O)); pc++; break;
+                case Op.LdVarClone: SetRef(ref Unsafe.Add(ref s0, sp++), Kinds.CloneStruct(Unsafe.Add(ref s0, ins.A).O)); pc++; break;
                 case Op.StVar: Put(ref Unsafe.Add(ref s0, ins.A), ref Unsafe.Add(ref s0, --sp)); pc++; break;
                 case Op.LdNull: Unsafe.Add(ref s0, sp++) = default; pc++; break;
                 case Op.LdcI: Unsafe.Add(ref s0, sp++).I = ins.L; pc++; break;
                 case Op.LdcR: Unsafe.Add(ref s0, sp++).I = ins.L; pc++; break;
                 case Op.LdStr: Unsafe.Add(ref s0, sp++).O = ins.O; pc++; break;
                 case Op.Dup: Put(ref Unsafe.Add(ref s0, sp), ref Unsafe.Add(ref s0, sp - 1)); sp++; pc++; break;
-                case Op.DupClone: Unsafe.Add(ref s0, sp) = Value.Ref(Kinds.CloneStruct(Unsafe.Add(ref s0, sp - 1).O)); sp++; pc++; break;
+                case Op.DupClone: SetRef(ref Unsafe.Add(ref s0, sp), Kinds.CloneStruct(Unsafe.Add(ref s0, sp - 1).O)); sp++; pc++; break;
                 case Op.Pop: sp--; pc++; break;
 
                 case Op.AddI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)(Unsafe.Add(ref s0, sp - 1).I + Unsafe.Add(ref s0, sp).I); pc++; break;
@@ -360,7 +391,7 @@ internal static partial class Executor
                 case Op.ConvR4FromR: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D; pc++; break;
                 case Op.ConvI4FromR: Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).D; pc++; break;
                 case Op.LdFld: Put(ref Unsafe.Add(ref s0, sp - 1), ref HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A)); pc++; break;
-                case Op.LdFldClone: Unsafe.Add(ref s0, sp - 1) = Value.Ref(Kinds.CloneStruct(HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A).O)); pc++; break;
+                case Op.LdFldClone: SetRef(ref Unsafe.Add(ref s0, sp - 1), Kinds.CloneStruct(HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A).O)); pc++; break;
                 case Op.StFld: sp -= 2; HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A) = Unsafe.Add(ref s0, sp + 1); pc++; break;
                 case Op.StFldStruct: sp -= 2; StructBoxes.CopyInto(ref HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A), Unsafe.Add(ref s0, sp + 1).O, (BoxCopier)ins.O!); pc++; break;
                 case Op.LdSFld:
@@ -532,10 +563,10 @@ internal static partial class Executor
                         var args = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref s0, first), ins.A);
                         // B: 1 + the result local whose box the value goes into (0: a new box)
                         var box = ins.B != 0 ? ((StructInit)ins.O!).NewInto(ref Unsafe.Add(ref s0, ins.B - 1), args) : ((StructInit)ins.O!).New(args);
-                        Unsafe.Add(ref s0, first) = Value.Ref(box);
+                        SetRef(ref Unsafe.Add(ref s0, first), box);
                         sp = first + 1; pc++; break;
                     }
-                case Op.LdFldHostNum: Unsafe.Add(ref s0, sp - 1) = ((StructFieldAccess)ins.O!).Load(Unsafe.Add(ref s0, sp - 1).O); pc++; break;
+                case Op.LdFldHostNum: ((StructFieldAccess)ins.O!).Load(Unsafe.Add(ref s0, sp - 1).O, ref Unsafe.Add(ref s0, sp - 1)); pc++; break;
                 case Op.StFldHostNum: sp -= 2; ((StructFieldAccess)ins.O!).Store(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1)); pc++; break;
                 case Op.CallHostInto:
                     {
@@ -590,14 +621,14 @@ internal static partial class Executor
                         {
                             // a constructor that only stores its arguments: no frame
                             ConstructorStores.Apply(obj, stores, ref Unsafe.Add(ref s0, first), ins.A);
-                            Unsafe.Add(ref s0, first) = Value.Ref(obj);
+                            SetRef(ref Unsafe.Add(ref s0, first), obj);
                             sp = first + 1;
                             pc++; break;
                         }
                         for (int i = sp; i > first; i--) Unsafe.Add(ref s0, i) = Unsafe.Add(ref s0, i - 1);
-                        Unsafe.Add(ref s0, first) = Value.Ref(obj);
+                        SetRef(ref Unsafe.Add(ref s0, first), obj);
                         Run(ctor, f.S, f.Bp + first, f.St);
-                        Unsafe.Add(ref s0, first) = Value.Ref(obj);
+                        SetRef(ref Unsafe.Add(ref s0, first), obj);
                         sp = first + 1;
                         pc++; break;
                     }
@@ -836,7 +867,7 @@ internal static partial class Executor
                         break;
                     }
                 case Op.BltIVStrLen: if (Unsafe.Add(ref s0, ins.B).I < StringMembers.LengthOf(Unsafe.Add(ref s0, ins.C).O)) pc = Jump(ref f, ins.A, pc); else pc += 4; break;
-                case Op.LdVarFldHostNum: Unsafe.Add(ref s0, sp++) = ((StructFieldAccess)ins.O!).Load(Unsafe.Add(ref s0, ins.A).O); pc += 2; break;
+                case Op.LdVarFldHostNum: ((StructFieldAccess)ins.O!).Load(Unsafe.Add(ref s0, ins.A).O, ref Unsafe.Add(ref s0, sp++)); pc += 2; break;
                 case Op.StVarLdNum:
                     {
                         ref var top = ref Unsafe.Add(ref s0, sp - 1);
@@ -1166,14 +1197,14 @@ internal static partial class Executor
                     {
                         ref Value v = ref Unsafe.Add(ref s0, sp - 1);
                         var n = (NullableOf)ins.O!;
-                        if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null; else v = Nullables.ValueOf(v, n);
+                        if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null; else NullableValue(ref v, n);
                         pc++; break;
                     }
                 case Op.NullableOr:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, sp - 1);
                         var n = (NullableOf)ins.O!;
-                        if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null; else v = Nullables.ValueOrDefault(v, n);
+                        if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null; else NullableValueOrDefault(ref v, n);
                         pc++; break;
                     }
                 case Op.NullableOrArg:
@@ -1182,7 +1213,7 @@ internal static partial class Executor
                         var n = (NullableOf)ins.O!;
                         if (n.Tag != null && v.O == null) v = Unsafe.Add(ref s0, sp);
                         else if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null;
-                        else v = Nullables.ValueOr(v, Unsafe.Add(ref s0, sp), n);
+                        else NullableValueOr(ref v, ref Unsafe.Add(ref s0, sp), n);
                         pc++; break;
                     }
                 case Op.NullableSetVar:
@@ -1194,7 +1225,7 @@ internal static partial class Executor
                     }
                 case Op.InitVar: sp--; Unsafe.Add(ref s0, ins.A) = default; pc++; break;
                 case Op.ClearVar: Unsafe.Add(ref s0, ins.A) = default; pc += 2; break;
-                case Op.LdVarHas: Unsafe.Add(ref s0, sp++) = Value.Int(Unsafe.Add(ref s0, ins.A).O != null ? 1 : 0); pc += 2; break;
+                case Op.LdVarHas: SetNum(ref Unsafe.Add(ref s0, sp++), Bit(Unsafe.Add(ref s0, ins.A).O != null)); pc += 2; break;
                 case Op.BrVarHas: if (Unsafe.Add(ref s0, ins.B).O != null) goto jumpToA; pc += 3; break;
                 case Op.BrVarHasNot: if (Unsafe.Add(ref s0, ins.B).O == null) goto jumpToA; pc += 3; break;
                 case Op.LdVarNullableGet:
@@ -1203,7 +1234,7 @@ internal static partial class Executor
                         v = Unsafe.Add(ref s0, ins.A);
                         var n = (NullableOf)ins.O!;
                         if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null;
-                        else v = Nullables.Member(ins.Op, v, 0, n);
+                        else NullableMember(ins.Op, ref v, 0, n);
                         pc += 2; break;
                     }
                 case Op.LdVarNullableOr:
@@ -1215,7 +1246,7 @@ internal static partial class Executor
                         var n = (NullableOf)ins.O!;
                         if (n.Tag != null && v.O == null) v.I = ins.L;
                         else if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null;
-                        else v = Nullables.Member(ins.Op, v, ins.L, n);
+                        else NullableMember(ins.Op, ref v, ins.L, n);
                         pc += ins.Op == Op.LdVarNullableOrC ? 3 : 2; break;
                     }
                 case Op.LdVarWrap: { ref Value v = ref Unsafe.Add(ref s0, sp++); v.I = Unsafe.Add(ref s0, ins.A).I; v.O = ins.O; pc += 2; break; }

@@ -187,10 +187,19 @@ internal sealed class StructFieldAccess
 
     public Value Load(object? target)
     {
-        var box = BoxOf(target);
-        if (box == null) return Interop.LoadHostField(Site, target);
-        ref byte at = ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(box).Data, offset);
         Value v = default;
+        Load(target, ref v);
+        return v;
+    }
+
+    /// <summary>The field of <paramref name="target"/> into <paramref name="v"/> (a slot of the dispatch loop,
+    /// which so keeps no returned value of its own).</summary>
+    public void Load(object? target, ref Value v)
+    {
+        var box = BoxOf(target);
+        if (box == null) { v = Interop.LoadHostField(Site, target); return; }
+        ref byte at = ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(box).Data, offset);
+        v.O = null;
         switch (kind)
         {
             case VK.Bool: v.I = at != 0 ? 1 : 0; break;
@@ -204,7 +213,6 @@ internal sealed class StructFieldAccess
             case VK.R4: v.D = Unsafe.ReadUnaligned<float>(ref at); break;
             default: v.D = Unsafe.ReadUnaligned<double>(ref at); break;
         }
-        return v;
     }
 
     public void Store(object? target, in Value v)
