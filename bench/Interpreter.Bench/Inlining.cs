@@ -7,7 +7,7 @@ namespace InterpreterBench;
 /// JIT events are the one place that says which were not.</summary>
 sealed class Inlining : EventListener
 {
-    readonly System.Collections.Concurrent.ConcurrentBag<string> failed = new();
+    readonly List<(bool Ok, string Callee, string? Reason)> seen = new();
 
     protected override void OnEventSourceCreated(EventSource source)
     {
@@ -17,15 +17,24 @@ sealed class Inlining : EventListener
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
-        if (e.EventName != "MethodJitInliningFailed" || e.PayloadNames is not { } names || e.Payload is not { } values) return;
+        if (e.EventName is not ("MethodJitInliningFailed" or "MethodJitInliningSucceeded") || e.PayloadNames is not { } names || e.Payload is not { } values) return;
         string? Get(string key) => names.IndexOf(key) is >= 0 and var i ? values[i]?.ToString() : null;
-        if (Get("MethodBeingCompiledName") == "Inner" && Get("MethodBeingCompiledNamespace")?.StartsWith("Interpreter.Executor") == true)
-            failed.Add($"{Get("InlineeNamespace")}.{Get("InlineeName")}: {Get("FailReason")}");
+        if (Get("MethodBeingCompiledName") != "Inner" || Get("MethodBeingCompiledNamespace")?.StartsWith("Interpreter.Executor") != true) return;
+        lock (seen) seen.Add((e.EventName.EndsWith("Succeeded"), $"{Get("InlineeNamespace")}.{Get("InlineeName")}", Get("FailReason")));
     }
 
     public void Report()
     {
-        Console.WriteLine("not inlined into the dispatch loop (count, callee, reason):");
-        foreach (var g in failed.GroupBy(x => x).OrderBy(g => g.Key)) Console.WriteLine($"{g.Count(),4} {g.Key}");
+        lock (seen)
+        {
+            // the JIT inlines in the order of the code; once the method has too many locals, every later
+            // candidate fails, which the position of the first such failure shows
+            int first = seen.FindIndex(x => x.Reason == "too many locals");
+            Console.WriteLine($"inlined into the dispatch loop: {seen.Count(x => x.Ok)}; not: {seen.Count(x => !x.Ok)}" +
+                (first >= 0 ? $"; out of locals at candidate {first} of {seen.Count}" : ""));
+            if (Environment.GetEnvironmentVariable("BENCH_INLINING_ALL") != null) for (int k = 0; k < seen.Count; k++) Console.WriteLine($"#{k} {(seen[k].Ok ? "ok" : "FAIL")} {seen[k].Callee} {seen[k].Reason}");
+            Console.WriteLine("not inlined (count, callee, reason):");
+            foreach (var g in seen.Where(x => Environment.GetEnvironmentVariable("BENCH_INLINING_ALL") != null || !x.Ok).GroupBy(x => $"{x.Callee}: {x.Reason}").OrderBy(g => g.Key)) Console.WriteLine($"{g.Count(),4} {g.Key}");
+        }
     }
 }

@@ -77,8 +77,9 @@ internal static class ConstructorStores
     }
 
     /// <summary>Makes the stores in <paramref name="obj"/>, the arguments being the <paramref name="count"/>
-    /// values from <paramref name="first"/> on.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    /// values from <paramref name="first"/> on. Out of line: a loop, which the dispatch loop cannot afford to
+    /// hold twice in temporaries.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Apply(HotObject obj, FieldStore[] stores, ref Value first, int count)
     {
         var args = System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref first, count);

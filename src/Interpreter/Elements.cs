@@ -13,8 +13,10 @@ internal static class Elements
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T[] Of<T>(object? o) where T : unmanaged
     {
-        if (o!.GetType() == typeof(T[])) return Unsafe.As<T[]>(o);
-        return Other<T>(o);
+        // one return: the dispatch loop inlines this at many places, and each return point of an inlined
+        // method costs the loop a temporary
+        if (o!.GetType() != typeof(T[])) o = Other<T>(o);
+        return Unsafe.As<T[]>(o);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -30,6 +30,18 @@ internal static partial class Executor
         RunFrame(m, body, s, bp, st);
     }
 
+    /// <summary><see cref="Run(HotMethod, Value[], int, ExecStack, int)"/> for a call of the dispatch loop, whose
+    /// <paramref name="argc"/> arguments start at <paramref name="nbp"/> of frame <paramref name="f"/>: its
+    /// arguments are the loop's own locals, so that each of its inlined copies costs the loop no temporary.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void RunAt(HotMethod m, ref Frame f, int nbp, int argc)
+    {
+        var body = m.Body;
+        if (body == null) body = m.GetBody();
+        if (body.Leaf is { } leaf && RunLeaf(body, leaf, f.S, f.Bp + nbp, argc)) return;
+        RunFrame(m, body, f.S, f.Bp + nbp, f.St);
+    }
+
     /// <summary>Runs <paramref name="m"/> whose <paramref name="argc"/> arguments are at <paramref name="bp"/>,
     /// for a call made outside the dispatch loop (a delegate run for host code or for a multicast list): a
     /// leaf body runs in place, as from the loop, any other in a frame of its own (on the thread's stack
@@ -147,26 +159,23 @@ internal static partial class Executor
         return false;
     }
 
-    /// <summary>A branch: a backward one (every loop takes one each round) counts against the step limit
-    /// of the current call from host code.</summary>
+    /// <summary>The interpreted struct that <paramref name="local"/> holds, made at its first use.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static int Jump(ref Frame f, int target, int pc)
+    static object HeldStruct(ref Value local, object? type)
     {
-        if (target <= pc && --f.St.Steps < 0) throw StepsExceeded(f.Body.Method);
-        return target;
+        // no `??`: its join is a temporary of the loop at every place that inlines this
+        if (local.O == null) StructValues.NewIn(ref local, (HotType)type!);
+        return local.O!;
     }
 
+    /// <summary>A backward branch (every loop takes one each round) counts against the step limit of the
+    /// current call from host code: the loop's taken branches test it, and this makes the error.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     static StepLimitExceededException StepsExceeded(HotMethod m) =>
         new($"interpreted code ran more than {m.Declaring.Domain.StepLimit} steps (calls and backward branches) in one call from the host, stopped in {m}");
 
     static CallDepthExceededException DepthExceeded(HotMethod m, int limit) =>
         new($"interpreted call depth exceeded {limit} frames (runaway recursion?) when calling {m}");
-
-    /// <summary>A test's result as the number 1 or 0, without a branch (a conditional expression leaves a
-    /// temporary per use in the loop, and the loop's temporaries are what limit its inlining).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static long Bit(bool c) => Unsafe.BitCast<bool, byte>(c);
 
     /// <summary>Sets <paramref name="d"/> to the reference <paramref name="o"/> (what <c>d = Value.Ref(o)</c>
     /// does, without the struct temporary that the loop's prolog would have to clear at every entry).</summary>
@@ -175,14 +184,6 @@ internal static partial class Executor
     {
         d.I = 0;
         d.O = o;
-    }
-
-    /// <summary>Sets <paramref name="d"/> to the number <paramref name="i"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void SetNum(ref Value d, long i)
-    {
-        d.I = i;
-        d.O = null;
     }
 
     // The nullable members' paths for a value that is not the tagged number, out of the loop, so that the
@@ -206,9 +207,9 @@ internal static partial class Executor
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Put(ref Value dst, ref Value src)
     {
+        // no local: the loop holds a copy of this at several places, each local a temporary of it
         dst.I = src.I;
-        var o = src.O;
-        if (!ReferenceEquals(dst.O, o)) dst.O = o;
+        if (!ReferenceEquals(dst.O, src.O)) dst.O = src.O;
     }
 
     /// <summary>Calls an interpreted method with interpreter values, from outside any frame.</summary>
@@ -254,6 +255,7 @@ internal static partial class Executor
             lastPc = pc; lastSp = sp;
 #endif
             ref Instr ins = ref Unsafe.Add(ref c0, pc);
+            int target; // a switch's taken target, for jumpTo
             switch (ins.Op)
             {
                 case Op.Nop: pc++; break;
@@ -262,6 +264,9 @@ internal static partial class Executor
                 jumpToA:
                     if (ins.A <= pc && --f.St.Steps < 0) throw StepsExceeded(f.Body.Method);
                     pc = ins.A; break;
+                jumpTo:
+                    if (target <= pc && --f.St.Steps < 0) throw StepsExceeded(f.Body.Method);
+                    pc = target; break;
                 case Op.LdVar: Put(ref Unsafe.Add(ref s0, sp++), ref Unsafe.Add(ref s0, ins.A)); pc++; break;
                 case Op.LdVarI: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I; pc++; break;
                 case Op.LdVarNum: { ref var d = ref Unsafe.Add(ref s0, sp++); d.I = Unsafe.Add(ref s0, ins.A).I; d.O = null; pc++; break; }
@@ -330,22 +335,22 @@ internal static partial class Executor
                 case Op.MulOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).I = checked(Unsafe.Add(ref s0, sp - 1).I * Unsafe.Add(ref s0, sp).I); pc++; break;
                 case Op.MulOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = unchecked((long)checked(unchecked((ulong)Unsafe.Add(ref s0, sp - 1).I) * unchecked((ulong)Unsafe.Add(ref s0, sp).I))); pc++; break;
 
-                case Op.CeqI: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit(Unsafe.Add(ref s0, sp - 1).I == Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.CeqR: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit(Unsafe.Add(ref s0, sp - 1).D == Unsafe.Add(ref s0, sp).D); pc++; break;
-                case Op.CeqO: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit(ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O)); Unsafe.Add(ref s0, sp - 1).O = null; pc++; break;
-                case Op.CgtI: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit(Unsafe.Add(ref s0, sp - 1).I > Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.CgtUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit((uint)Unsafe.Add(ref s0, sp - 1).I > (uint)Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.CgtUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit((ulong)Unsafe.Add(ref s0, sp - 1).I > (ulong)Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.CgtR: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit(Unsafe.Add(ref s0, sp - 1).D > Unsafe.Add(ref s0, sp).D); pc++; break;
-                case Op.CgtUnR: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit(!(Unsafe.Add(ref s0, sp - 1).D <= Unsafe.Add(ref s0, sp).D)); pc++; break;
-                case Op.CgtUnO: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit(!ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O)); Unsafe.Add(ref s0, sp - 1).O = null; pc++; break;
-                case Op.CltI: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit(Unsafe.Add(ref s0, sp - 1).I < Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.CltUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit((uint)Unsafe.Add(ref s0, sp - 1).I < (uint)Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.CltUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit((ulong)Unsafe.Add(ref s0, sp - 1).I < (ulong)Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.CltR: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit(Unsafe.Add(ref s0, sp - 1).D < Unsafe.Add(ref s0, sp).D); pc++; break;
-                case Op.CltUnR: sp--; Unsafe.Add(ref s0, sp - 1).I = Bit(!(Unsafe.Add(ref s0, sp - 1).D >= Unsafe.Add(ref s0, sp).D)); pc++; break;
+                case Op.CeqI: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, sp - 1).I == Unsafe.Add(ref s0, sp).I); pc++; break;
+                case Op.CeqR: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, sp - 1).D == Unsafe.Add(ref s0, sp).D); pc++; break;
+                case Op.CeqO: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O)); Unsafe.Add(ref s0, sp - 1).O = null; pc++; break;
+                case Op.CgtI: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, sp - 1).I > Unsafe.Add(ref s0, sp).I); pc++; break;
+                case Op.CgtUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>((uint)Unsafe.Add(ref s0, sp - 1).I > (uint)Unsafe.Add(ref s0, sp).I); pc++; break;
+                case Op.CgtUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>((ulong)Unsafe.Add(ref s0, sp - 1).I > (ulong)Unsafe.Add(ref s0, sp).I); pc++; break;
+                case Op.CgtR: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, sp - 1).D > Unsafe.Add(ref s0, sp).D); pc++; break;
+                case Op.CgtUnR: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(!(Unsafe.Add(ref s0, sp - 1).D <= Unsafe.Add(ref s0, sp).D)); pc++; break;
+                case Op.CgtUnO: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(!ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O)); Unsafe.Add(ref s0, sp - 1).O = null; pc++; break;
+                case Op.CltI: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, sp - 1).I < Unsafe.Add(ref s0, sp).I); pc++; break;
+                case Op.CltUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>((uint)Unsafe.Add(ref s0, sp - 1).I < (uint)Unsafe.Add(ref s0, sp).I); pc++; break;
+                case Op.CltUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>((ulong)Unsafe.Add(ref s0, sp - 1).I < (ulong)Unsafe.Add(ref s0, sp).I); pc++; break;
+                case Op.CltR: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, sp - 1).D < Unsafe.Add(ref s0, sp).D); pc++; break;
+                case Op.CltUnR: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(!(Unsafe.Add(ref s0, sp - 1).D >= Unsafe.Add(ref s0, sp).D)); pc++; break;
 
-                case Op.Br: pc = Jump(ref f, ins.A, pc); break;
+                case Op.Br: goto jumpToA;
                 case Op.BrTrueI: if (Unsafe.Add(ref s0, --sp).I != 0) goto jumpToA; pc++; break;
                 case Op.BrFalseI: if (Unsafe.Add(ref s0, --sp).I == 0) goto jumpToA; pc++; break;
                 case Op.BrTrueO: if (Unsafe.Add(ref s0, --sp).O != null) goto jumpToA; pc++; break;
@@ -380,8 +385,8 @@ internal static partial class Executor
                     {
                         uint v = (uint)Unsafe.Add(ref s0, --sp).I;
                         var t = Unsafe.As<int[]>(ins.O!); // the decoder's table
-                        pc = v < (uint)t.Length ? Jump(ref f, t[v], pc) : pc + 1;
-                        break;
+                        if (v < (uint)t.Length) { target = t[v]; goto jumpTo; }
+                        pc++; break;
                     }
 
                 case Op.ConvI4: Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).I; pc++; break;
@@ -397,13 +402,13 @@ internal static partial class Executor
                 case Op.LdSFld:
                     {
                         var t = (HotType)ins.O!;
-                        if (t.InitState != 2) t.EnsureInitialized();
+                        if (t.InitState != 2) Initialise(t);
                         Put(ref Unsafe.Add(ref s0, sp++), ref t.Statics[ins.A]); pc++; break;
                     }
                 case Op.StSFld:
                     {
                         var t = (HotType)ins.O!;
-                        if (t.InitState != 2) t.EnsureInitialized();
+                        if (t.InitState != 2) Initialise(t);
                         t.Statics[ins.A] = Unsafe.Add(ref s0, --sp); pc++; break;
                     }
                 case Op.CallHot:
@@ -411,8 +416,8 @@ internal static partial class Executor
                         var m = (HotMethod)ins.O!;
                         int nbp = sp - ins.A;
                         if (ins.B != 0 && Unsafe.Add(ref s0, nbp).O == null) throw new NullReferenceException();
-                        if (m.IsStatic && m.Declaring.InitState != 2) m.Declaring.EnsureInitialized();
-                        Run(m, f.S, f.Bp + nbp, f.St, ins.A);
+                        if (m.IsStatic && m.Declaring.InitState != 2) Initialise(m.Declaring);
+                        RunAt(m, ref f, nbp, ins.A);
                         sp = nbp + ins.C;
                         pc++; break;
                     }
@@ -600,7 +605,7 @@ internal static partial class Executor
                         if (Unsafe.Add(ref s0, nbp).O is HotDelegate { List: null, Method: { IsStatic: false } dm } hd)
                         {
                             Unsafe.Add(ref s0, nbp).O = hd.Target;
-                            Run(dm, f.S, f.Bp + nbp, f.St, ins.A);
+                            RunAt(dm, ref f, nbp, ins.A);
                         }
                         else DelegateCalls.Invoke(site, f.S, f.Bp + nbp, ins.A);
                         sp = nbp + ins.C;
@@ -614,7 +619,7 @@ internal static partial class Executor
                     {
                         var ctor = (HotMethod)ins.O!;
                         var t = ctor.Declaring;
-                        if (t.InitState != 2) t.EnsureInitialized();
+                        if (t.InitState != 2) Initialise(t);
                         var obj = t.NewObject();
                         int first = sp - ins.A;
                         if (ctor.Body is { Stores: { } stores })
@@ -837,11 +842,11 @@ internal static partial class Executor
                     }
                 case Op.LdStrCharVV: Unsafe.Add(ref s0, sp++).I = StringMembers.CharAt(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I); pc += 3; break;
                 case Op.CharFnV: Unsafe.Add(ref s0, sp++).I = StringMembers.CharFn(ins.A, Unsafe.Add(ref s0, ins.B).I); pc += 2; break;
-                case Op.BrTrueCharFnV: if (StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) != 0) pc = Jump(ref f, ins.A, pc); else pc += 3; break;
-                case Op.BrFalseCharFnV: if (StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) == 0) pc = Jump(ref f, ins.A, pc); else pc += 3; break;
+                case Op.BrTrueCharFnV: if (StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) != 0) goto jumpToA; pc += 3; break;
+                case Op.BrFalseCharFnV: if (StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) == 0) goto jumpToA; pc += 3; break;
                 case Op.BltIStrLen:
                     sp -= 2;
-                    if (Unsafe.Add(ref s0, sp).I < StringMembers.LengthOf(Unsafe.Add(ref s0, sp + 1).O)) pc = Jump(ref f, ins.A, pc); else pc += 2;
+                    if (Unsafe.Add(ref s0, sp).I < StringMembers.LengthOf(Unsafe.Add(ref s0, sp + 1).O)) goto jumpToA; pc += 2;
                     break;
                 case Op.LdElemStVarI4: Unsafe.Add(ref s0, ins.A).I = Elements.GetI4(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I); pc += 4; break;
                 case Op.MoveElemI4:
@@ -856,17 +861,17 @@ internal static partial class Executor
                 case Op.SwitchV:
                     {
                         var t = Unsafe.As<int[]>(ins.O!);
-                        if ((uint)Unsafe.Add(ref s0, ins.B).I < (uint)t.Length) pc = Jump(ref f, t[(uint)Unsafe.Add(ref s0, ins.B).I], pc); else pc += 2;
-                        break;
+                        if ((uint)Unsafe.Add(ref s0, ins.B).I < (uint)t.Length) { target = t[(uint)Unsafe.Add(ref s0, ins.B).I]; goto jumpTo; }
+                        pc += 2; break;
                     }
                 case Op.StVarSwitchI:
                     {
                         Unsafe.Add(ref s0, ins.B).I = Unsafe.Add(ref s0, --sp).I;
                         var t = Unsafe.As<int[]>(ins.O!);
-                        if ((uint)Unsafe.Add(ref s0, ins.B).I < (uint)t.Length) pc = Jump(ref f, t[(uint)Unsafe.Add(ref s0, ins.B).I], pc); else pc += 3;
-                        break;
+                        if ((uint)Unsafe.Add(ref s0, ins.B).I < (uint)t.Length) { target = t[(uint)Unsafe.Add(ref s0, ins.B).I]; goto jumpTo; }
+                        pc += 3; break;
                     }
-                case Op.BltIVStrLen: if (Unsafe.Add(ref s0, ins.B).I < StringMembers.LengthOf(Unsafe.Add(ref s0, ins.C).O)) pc = Jump(ref f, ins.A, pc); else pc += 4; break;
+                case Op.BltIVStrLen: if (Unsafe.Add(ref s0, ins.B).I < StringMembers.LengthOf(Unsafe.Add(ref s0, ins.C).O)) goto jumpToA; pc += 4; break;
                 case Op.LdVarFldHostNum: ((StructFieldAccess)ins.O!).Load(Unsafe.Add(ref s0, ins.A).O, ref Unsafe.Add(ref s0, sp++)); pc += 2; break;
                 case Op.StVarLdNum:
                     {
@@ -1105,7 +1110,7 @@ internal static partial class Executor
                 case Op.BneUnRVV: if (Unsafe.Add(ref s0, ins.B).D != Unsafe.Add(ref s0, ins.C).D) goto jumpToA; pc += 3; break;
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
                 case Op.Rethrow: RethrowOp(f.Body, f.Eh, pc); break;
-                case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); if (ins.A <= f.Pc) Jump(ref f, ins.A, f.Pc); sp = f.EvalBase - f.Bp; break;
+                case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); if (ins.A <= f.Pc && --f.St.Steps < 0) throw StepsExceeded(f.Body.Method); sp = f.EvalBase - f.Bp; break;
                 case Op.EndFinally:
                     pc = EndFinallyOp(f.Body, f.Eh!, f.S, f.EvalBase);
                     if (pc < 0) return FinallyDone;
@@ -1128,7 +1133,7 @@ internal static partial class Executor
                 case Op.LdVarHotAddr:
                     {
                         ref Value local = ref Unsafe.Add(ref s0, ins.A);
-                        Unsafe.Add(ref s0, sp++).O = local.O ?? StructValues.NewIn(ref local, (HotType)ins.O!);
+                        Unsafe.Add(ref s0, sp++).O = HeldStruct(ref local, ins.O);
                         pc++; break;
                     }
                 case Op.LdElemAHotVV:
@@ -1151,7 +1156,7 @@ internal static partial class Executor
                         // (as for newobj: it cannot throw, so no handler or stack trace can tell)
                         if (m.Body is { Stores: { } stores } && HotObject.As(Unsafe.Add(ref s0, nbp).O) is { } self && ReferenceEquals(self.type, m.Declaring))
                             ConstructorStores.Apply(self, stores, ref Unsafe.Add(ref s0, nbp + 1), ins.A - 1);
-                        else Run(m, f.S, f.Bp + nbp, f.St, ins.A);
+                        else RunAt(m, ref f, nbp, ins.A);
                         sp = nbp;
                         pc++; break;
                     }
@@ -1168,20 +1173,20 @@ internal static partial class Executor
                 case Op.AddLocalFldCI:
                     {
                         ref Value local = ref Unsafe.Add(ref s0, ins.B);
-                        ref Value v = ref HotObject.Slot(local.O ?? StructValues.NewIn(ref local, (HotType)ins.O!), ins.A);
+                        ref Value v = ref HotObject.Slot(HeldStruct(ref local, ins.O), ins.A);
                         v.I = (int)(v.I + ins.C);
                         pc += 6; break;
                     }
                 case Op.StLocalFldIV:
                     {
                         ref Value local = ref Unsafe.Add(ref s0, ins.B);
-                        HotObject.Slot(local.O ?? StructValues.NewIn(ref local, (HotType)ins.O!), ins.A).I = Unsafe.Add(ref s0, ins.C).I;
+                        HotObject.Slot(HeldStruct(ref local, ins.O), ins.A).I = Unsafe.Add(ref s0, ins.C).I;
                         pc += 3; break;
                     }
                 case Op.StLocalFldIC:
                     {
                         ref Value local = ref Unsafe.Add(ref s0, ins.D);
-                        HotObject.Slot(local.O ?? StructValues.NewIn(ref local, (HotType)ins.O!), ins.A).I = ins.L;
+                        HotObject.Slot(HeldStruct(ref local, ins.O), ins.A).I = ins.L;
                         pc += 3; break;
                     }
                 case Op.AddHeldFldCI:
@@ -1192,7 +1197,7 @@ internal static partial class Executor
                     }
                 // nullable values (see Nullables)
                 case Op.NullableWrap: Unsafe.Add(ref s0, sp - 1).O = ins.O; pc++; break;
-                case Op.NullableHas: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = Bit(v.O != null); v.O = null; pc++; break; }
+                case Op.NullableHas: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = Unsafe.BitCast<bool, byte>(v.O != null); v.O = null; pc++; break; }
                 case Op.NullableGet:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, sp - 1);
@@ -1225,7 +1230,7 @@ internal static partial class Executor
                     }
                 case Op.InitVar: sp--; Unsafe.Add(ref s0, ins.A) = default; pc++; break;
                 case Op.ClearVar: Unsafe.Add(ref s0, ins.A) = default; pc += 2; break;
-                case Op.LdVarHas: SetNum(ref Unsafe.Add(ref s0, sp++), Bit(Unsafe.Add(ref s0, ins.A).O != null)); pc += 2; break;
+                case Op.LdVarHas: { ref Value d = ref Unsafe.Add(ref s0, sp++); d.I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, ins.A).O != null); d.O = null; pc += 2; break; }
                 case Op.BrVarHas: if (Unsafe.Add(ref s0, ins.B).O != null) goto jumpToA; pc += 3; break;
                 case Op.BrVarHasNot: if (Unsafe.Add(ref s0, ins.B).O == null) goto jumpToA; pc += 3; break;
                 case Op.LdVarNullableGet:
