@@ -2,7 +2,7 @@ using System.Diagnostics.Tracing;
 
 namespace InterpreterBench;
 
-/// <summary>BENCH_INLINING=1: the calls the JIT refused to inline into the interpreter's dispatch loop,
+/// <summary>BENCH_INLINING=1 (or all): the calls the JIT refused to inline into the interpreter's dispatch loop,
 /// with its reason, printed at exit. The loop's speed rests on its helpers being inlined; the runtime's
 /// JIT events are the one place that says which were not.</summary>
 sealed class Inlining : EventListener
@@ -32,9 +32,11 @@ sealed class Inlining : EventListener
             int first = seen.FindIndex(x => x.Reason == "too many locals");
             Console.WriteLine($"inlined into the dispatch loop: {seen.Count(x => x.Ok)}; not: {seen.Count(x => !x.Ok)}" +
                 (first >= 0 ? $"; out of locals at candidate {first} of {seen.Count}" : ""));
-            if (Environment.GetEnvironmentVariable("BENCH_INLINING_ALL") != null) for (int k = 0; k < seen.Count; k++) Console.WriteLine($"#{k} {(seen[k].Ok ? "ok" : "FAIL")} {seen[k].Callee} {seen[k].Reason}");
+            // BENCH_INLINING=all: every decision, in the JIT's order
+            if (Environment.GetEnvironmentVariable("BENCH_INLINING") == "all")
+                for (int k = 0; k < seen.Count; k++) Console.WriteLine($"#{k} {(seen[k].Ok ? "inlined" : "not")} {seen[k].Callee} {seen[k].Reason}");
             Console.WriteLine("not inlined (count, callee, reason):");
-            foreach (var g in seen.Where(x => Environment.GetEnvironmentVariable("BENCH_INLINING_ALL") != null || !x.Ok).GroupBy(x => $"{x.Callee}: {x.Reason}").OrderBy(g => g.Key)) Console.WriteLine($"{g.Count(),4} {g.Key}");
+            foreach (var g in seen.Where(x => !x.Ok).GroupBy(x => $"{x.Callee}: {x.Reason}").OrderBy(g => g.Key)) Console.WriteLine($"{g.Count(),4} {g.Key}");
         }
     }
 }

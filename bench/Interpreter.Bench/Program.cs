@@ -10,7 +10,7 @@ using Microsoft.CodeAnalysis.CSharp;
 // Side-by-side runner: each case runs natively (the same compiled bytes loaded into the runtime) and
 // interpreted; the table gives interpreted/native time per call and the geometric mean.
 // BENCH_INLINING=1: report what the JIT did not inline into the dispatch loop (see Inlining)
-var inlining = Environment.GetEnvironmentVariable("BENCH_INLINING") == "1" ? new Inlining() : null;
+var inlining = Environment.GetEnvironmentVariable("BENCH_INLINING") is "1" or "all" ? new Inlining() : null;
 if (inlining != null) AppDomain.CurrentDomain.ProcessExit += (_, _) => inlining.Report();
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 var dll = Compile(Cases.Source, "BenchHot");
