@@ -117,7 +117,7 @@ internal static partial class Executor
                 }
                 catch (Exception ex) when (FirstPass(body, s, ref f.Eh, f.Pc, ex, ref escaping, bp, st))
                 {
-                    f.Sp = EnterHandler(body, f.Eh!, s, f.EvalBase, ref f.Pc);
+                    { int pc = f.Pc; f.Sp = EnterHandler(body, f.Eh!, s, f.EvalBase, ref pc); f.Pc = pc; }
                 }
                 finally
                 {
@@ -237,15 +237,18 @@ internal static partial class Executor
         // the frame's base: arguments and locals at their index, the evaluation stack from VarCount on;
         // sp is relative to it, which leaves one register fewer to keep
         ref Value s0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(f.S), f.Bp);
-        int pc = f.Pc;
+        // the instruction being run: the loop moves this reference, so that no index into the code is kept
+        // and turned into an address at every step
+        ref Instr ins = ref Unsafe.AddByteOffset(ref c0, f.At);
         int sp = f.Sp - f.Bp;
 #if CHECKED_DISPATCH
         int lastPc = -1, lastSp = 0;
 #endif
         while (true)
         {
-            f.Pc = pc;
+            f.At = Unsafe.ByteOffset(ref c0, ref ins);
 #if CHECKED_DISPATCH
+            int pc = f.Pc;
             // what the verifier proves for every step, checked (a diagnostic build: -p:CheckedDispatch=true)
             if ((uint)pc >= (uint)code.Length || sp < f.EvalBase - f.Bp || sp > f.EvalBase - f.Bp + f.Body.MaxStack || f.Bp < 0 || f.Bp + f.Body.FrameSize > f.S.Length)
                 Environment.FailFast($"dispatch out of bounds in {f.Body.Method}: pc {pc} of {code.Length}, sp {sp} (evaluation stack {f.EvalBase - f.Bp} .. {f.EvalBase - f.Bp + f.Body.MaxStack}), frame {f.Bp} of {f.S.Length}\n{Decoder.Dump(f.Body.Method)}");
@@ -254,162 +257,167 @@ internal static partial class Executor
                 Environment.FailFast($"{code[lastPc].Op} at {lastPc} in {f.Body.Method} {wrong}\n{Decoder.Dump(f.Body.Method)}");
             lastPc = pc; lastSp = sp;
 #endif
-            ref Instr ins = ref Unsafe.Add(ref c0, pc);
             int target; // a switch's taken target, for jumpTo
             switch (ins.Op)
             {
-                case Op.Nop: pc++; break;
+                case Op.Nop: ins = ref Unsafe.Add(ref ins, 1); break;
                 // the taken branch of the conditional branches, shared: Jump written out once, here at the
                 // top, where the JIT compiles it before the loop's inlining budget can run out
                 jumpToA:
-                    if (ins.A <= pc && --f.St.Steps < 0) throw StepsExceeded(f.Body.Method);
-                    pc = ins.A; break;
+                    {
+                        ref Instr to = ref Unsafe.Add(ref c0, ins.A);
+                        if (!Unsafe.IsAddressGreaterThan(ref to, ref ins) && --f.St.Steps < 0) throw StepsExceeded(f.Body.Method);
+                        ins = ref to; break;
+                    }
                 jumpTo:
-                    if (target <= pc && --f.St.Steps < 0) throw StepsExceeded(f.Body.Method);
-                    pc = target; break;
-                case Op.LdVar: Put(ref Unsafe.Add(ref s0, sp++), ref Unsafe.Add(ref s0, ins.A)); pc++; break;
-                case Op.LdVarI: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I; pc++; break;
-                case Op.LdVarNum: { ref var d = ref Unsafe.Add(ref s0, sp++); d.I = Unsafe.Add(ref s0, ins.A).I; d.O = null; pc++; break; }
-                case Op.StVarI: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I; pc++; break;
-                case Op.DupI: Unsafe.Add(ref s0, sp).I = Unsafe.Add(ref s0, sp - 1).I; sp++; pc++; break;
-                case Op.LdFldI: Unsafe.Add(ref s0, sp - 1).I = HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A).I; pc++; break;
-                case Op.StFldI: sp -= 2; HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A).I = Unsafe.Add(ref s0, sp + 1).I; pc++; break;
+                    {
+                        ref Instr to = ref Unsafe.Add(ref c0, target);
+                        if (!Unsafe.IsAddressGreaterThan(ref to, ref ins) && --f.St.Steps < 0) throw StepsExceeded(f.Body.Method);
+                        ins = ref to; break;
+                    }
+                case Op.LdVar: Put(ref Unsafe.Add(ref s0, sp++), ref Unsafe.Add(ref s0, ins.A)); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdVarI: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdVarNum: { ref var d = ref Unsafe.Add(ref s0, sp++); d.I = Unsafe.Add(ref s0, ins.A).I; d.O = null; ins = ref Unsafe.Add(ref ins, 1); break; }
+                case Op.StVarI: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.DupI: Unsafe.Add(ref s0, sp).I = Unsafe.Add(ref s0, sp - 1).I; sp++; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdFldI: Unsafe.Add(ref s0, sp - 1).I = HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.StFldI: sp -= 2; HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A).I = Unsafe.Add(ref s0, sp + 1).I; ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.RetI: s0.I = Unsafe.Add(ref s0, sp - 1).I; s0.O = null; return Returned;
-                case Op.LdVarClone: SetRef(ref Unsafe.Add(ref s0, sp++), Kinds.CloneStruct(Unsafe.Add(ref s0, ins.A).O)); pc++; break;
-                case Op.StVar: Put(ref Unsafe.Add(ref s0, ins.A), ref Unsafe.Add(ref s0, --sp)); pc++; break;
-                case Op.LdNull: Unsafe.Add(ref s0, sp++) = default; pc++; break;
-                case Op.LdcI: Unsafe.Add(ref s0, sp++).I = ins.L; pc++; break;
-                case Op.LdcR: Unsafe.Add(ref s0, sp++).I = ins.L; pc++; break;
-                case Op.LdStr: Unsafe.Add(ref s0, sp++).O = ins.O; pc++; break;
-                case Op.Dup: Put(ref Unsafe.Add(ref s0, sp), ref Unsafe.Add(ref s0, sp - 1)); sp++; pc++; break;
-                case Op.DupClone: SetRef(ref Unsafe.Add(ref s0, sp), Kinds.CloneStruct(Unsafe.Add(ref s0, sp - 1).O)); sp++; pc++; break;
-                case Op.Pop: sp--; pc++; break;
+                case Op.LdVarClone: SetRef(ref Unsafe.Add(ref s0, sp++), Kinds.CloneStruct(Unsafe.Add(ref s0, ins.A).O)); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.StVar: Put(ref Unsafe.Add(ref s0, ins.A), ref Unsafe.Add(ref s0, --sp)); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdNull: Unsafe.Add(ref s0, sp++) = default; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdcI: Unsafe.Add(ref s0, sp++).I = ins.L; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdcR: Unsafe.Add(ref s0, sp++).I = ins.L; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdStr: Unsafe.Add(ref s0, sp++).O = ins.O; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.Dup: Put(ref Unsafe.Add(ref s0, sp), ref Unsafe.Add(ref s0, sp - 1)); sp++; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.DupClone: SetRef(ref Unsafe.Add(ref s0, sp), Kinds.CloneStruct(Unsafe.Add(ref s0, sp - 1).O)); sp++; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.Pop: sp--; ins = ref Unsafe.Add(ref ins, 1); break;
 
-                case Op.AddI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)(Unsafe.Add(ref s0, sp - 1).I + Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.SubI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)(Unsafe.Add(ref s0, sp - 1).I - Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.MulI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).I * (int)Unsafe.Add(ref s0, sp).I; pc++; break;
-                case Op.DivI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).I / (int)Unsafe.Add(ref s0, sp).I; pc++; break;
-                case Op.DivUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)((uint)Unsafe.Add(ref s0, sp - 1).I / (uint)Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.RemI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).I % (int)Unsafe.Add(ref s0, sp).I; pc++; break;
-                case Op.RemUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)((uint)Unsafe.Add(ref s0, sp - 1).I % (uint)Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.ShlI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).I << (int)Unsafe.Add(ref s0, sp).I; pc++; break;
-                case Op.ShrI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).I >> (int)Unsafe.Add(ref s0, sp).I; pc++; break;
-                case Op.ShrUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)((uint)Unsafe.Add(ref s0, sp - 1).I >> (int)Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.NegI4: Unsafe.Add(ref s0, sp - 1).I = -(int)Unsafe.Add(ref s0, sp - 1).I; pc++; break;
-                case Op.AddI8: sp--; Unsafe.Add(ref s0, sp - 1).I += Unsafe.Add(ref s0, sp).I; pc++; break;
-                case Op.SubI8: sp--; Unsafe.Add(ref s0, sp - 1).I -= Unsafe.Add(ref s0, sp).I; pc++; break;
-                case Op.MulI8: sp--; Unsafe.Add(ref s0, sp - 1).I *= Unsafe.Add(ref s0, sp).I; pc++; break;
-                case Op.DivI8: sp--; Unsafe.Add(ref s0, sp - 1).I /= Unsafe.Add(ref s0, sp).I; pc++; break;
-                case Op.DivUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = (long)((ulong)Unsafe.Add(ref s0, sp - 1).I / (ulong)Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.RemI8: sp--; Unsafe.Add(ref s0, sp - 1).I %= Unsafe.Add(ref s0, sp).I; pc++; break;
-                case Op.RemUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = (long)((ulong)Unsafe.Add(ref s0, sp - 1).I % (ulong)Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.ShlI8: sp--; Unsafe.Add(ref s0, sp - 1).I <<= (int)Unsafe.Add(ref s0, sp).I; pc++; break;
-                case Op.ShrI8: sp--; Unsafe.Add(ref s0, sp - 1).I >>= (int)Unsafe.Add(ref s0, sp).I; pc++; break;
-                case Op.ShrUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = (long)((ulong)Unsafe.Add(ref s0, sp - 1).I >> (int)Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.NegI8: Unsafe.Add(ref s0, sp - 1).I = -Unsafe.Add(ref s0, sp - 1).I; pc++; break;
-                case Op.AndI: sp--; Unsafe.Add(ref s0, sp - 1).I &= Unsafe.Add(ref s0, sp).I; pc++; break;
-                case Op.OrI: sp--; Unsafe.Add(ref s0, sp - 1).I |= Unsafe.Add(ref s0, sp).I; pc++; break;
-                case Op.XorI: sp--; Unsafe.Add(ref s0, sp - 1).I ^= Unsafe.Add(ref s0, sp).I; pc++; break;
-                case Op.NotI: Unsafe.Add(ref s0, sp - 1).I = ~Unsafe.Add(ref s0, sp - 1).I; pc++; break;
-                case Op.AddR8: sp--; Unsafe.Add(ref s0, sp - 1).D += Unsafe.Add(ref s0, sp).D; pc++; break;
-                case Op.SubR8: sp--; Unsafe.Add(ref s0, sp - 1).D -= Unsafe.Add(ref s0, sp).D; pc++; break;
-                case Op.MulR8: sp--; Unsafe.Add(ref s0, sp - 1).D *= Unsafe.Add(ref s0, sp).D; pc++; break;
-                case Op.DivR8: sp--; Unsafe.Add(ref s0, sp - 1).D /= Unsafe.Add(ref s0, sp).D; pc++; break;
-                case Op.RemR8: sp--; Unsafe.Add(ref s0, sp - 1).D %= Unsafe.Add(ref s0, sp).D; pc++; break;
-                case Op.NegR: Unsafe.Add(ref s0, sp - 1).D = -Unsafe.Add(ref s0, sp - 1).D; pc++; break;
-                case Op.AddR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D + (float)Unsafe.Add(ref s0, sp).D; pc++; break;
-                case Op.SubR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D - (float)Unsafe.Add(ref s0, sp).D; pc++; break;
-                case Op.MulR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D * (float)Unsafe.Add(ref s0, sp).D; pc++; break;
-                case Op.DivR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D / (float)Unsafe.Add(ref s0, sp).D; pc++; break;
-                case Op.RemR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D % (float)Unsafe.Add(ref s0, sp).D; pc++; break;
-                case Op.AddOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).I = checked(unchecked((int)Unsafe.Add(ref s0, sp - 1).I) + unchecked((int)Unsafe.Add(ref s0, sp).I)); pc++; break;
-                case Op.AddOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = unchecked((int)checked(unchecked((uint)Unsafe.Add(ref s0, sp - 1).I) + unchecked((uint)Unsafe.Add(ref s0, sp).I))); pc++; break;
-                case Op.SubOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).I = checked(unchecked((int)Unsafe.Add(ref s0, sp - 1).I) - unchecked((int)Unsafe.Add(ref s0, sp).I)); pc++; break;
-                case Op.SubOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = unchecked((int)checked(unchecked((uint)Unsafe.Add(ref s0, sp - 1).I) - unchecked((uint)Unsafe.Add(ref s0, sp).I))); pc++; break;
-                case Op.MulOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).I = checked(unchecked((int)Unsafe.Add(ref s0, sp - 1).I) * unchecked((int)Unsafe.Add(ref s0, sp).I)); pc++; break;
-                case Op.MulOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = unchecked((int)checked(unchecked((uint)Unsafe.Add(ref s0, sp - 1).I) * unchecked((uint)Unsafe.Add(ref s0, sp).I))); pc++; break;
-                case Op.AddOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).I = checked(Unsafe.Add(ref s0, sp - 1).I + Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.AddOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = unchecked((long)checked(unchecked((ulong)Unsafe.Add(ref s0, sp - 1).I) + unchecked((ulong)Unsafe.Add(ref s0, sp).I))); pc++; break;
-                case Op.SubOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).I = checked(Unsafe.Add(ref s0, sp - 1).I - Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.SubOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = unchecked((long)checked(unchecked((ulong)Unsafe.Add(ref s0, sp - 1).I) - unchecked((ulong)Unsafe.Add(ref s0, sp).I))); pc++; break;
-                case Op.MulOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).I = checked(Unsafe.Add(ref s0, sp - 1).I * Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.MulOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = unchecked((long)checked(unchecked((ulong)Unsafe.Add(ref s0, sp - 1).I) * unchecked((ulong)Unsafe.Add(ref s0, sp).I))); pc++; break;
+                case Op.AddI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)(Unsafe.Add(ref s0, sp - 1).I + Unsafe.Add(ref s0, sp).I); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.SubI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)(Unsafe.Add(ref s0, sp - 1).I - Unsafe.Add(ref s0, sp).I); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.MulI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).I * (int)Unsafe.Add(ref s0, sp).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.DivI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).I / (int)Unsafe.Add(ref s0, sp).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.DivUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)((uint)Unsafe.Add(ref s0, sp - 1).I / (uint)Unsafe.Add(ref s0, sp).I); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.RemI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).I % (int)Unsafe.Add(ref s0, sp).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.RemUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)((uint)Unsafe.Add(ref s0, sp - 1).I % (uint)Unsafe.Add(ref s0, sp).I); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.ShlI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).I << (int)Unsafe.Add(ref s0, sp).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.ShrI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).I >> (int)Unsafe.Add(ref s0, sp).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.ShrUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)((uint)Unsafe.Add(ref s0, sp - 1).I >> (int)Unsafe.Add(ref s0, sp).I); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.NegI4: Unsafe.Add(ref s0, sp - 1).I = -(int)Unsafe.Add(ref s0, sp - 1).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.AddI8: sp--; Unsafe.Add(ref s0, sp - 1).I += Unsafe.Add(ref s0, sp).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.SubI8: sp--; Unsafe.Add(ref s0, sp - 1).I -= Unsafe.Add(ref s0, sp).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.MulI8: sp--; Unsafe.Add(ref s0, sp - 1).I *= Unsafe.Add(ref s0, sp).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.DivI8: sp--; Unsafe.Add(ref s0, sp - 1).I /= Unsafe.Add(ref s0, sp).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.DivUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = (long)((ulong)Unsafe.Add(ref s0, sp - 1).I / (ulong)Unsafe.Add(ref s0, sp).I); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.RemI8: sp--; Unsafe.Add(ref s0, sp - 1).I %= Unsafe.Add(ref s0, sp).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.RemUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = (long)((ulong)Unsafe.Add(ref s0, sp - 1).I % (ulong)Unsafe.Add(ref s0, sp).I); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.ShlI8: sp--; Unsafe.Add(ref s0, sp - 1).I <<= (int)Unsafe.Add(ref s0, sp).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.ShrI8: sp--; Unsafe.Add(ref s0, sp - 1).I >>= (int)Unsafe.Add(ref s0, sp).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.ShrUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = (long)((ulong)Unsafe.Add(ref s0, sp - 1).I >> (int)Unsafe.Add(ref s0, sp).I); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.NegI8: Unsafe.Add(ref s0, sp - 1).I = -Unsafe.Add(ref s0, sp - 1).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.AndI: sp--; Unsafe.Add(ref s0, sp - 1).I &= Unsafe.Add(ref s0, sp).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.OrI: sp--; Unsafe.Add(ref s0, sp - 1).I |= Unsafe.Add(ref s0, sp).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.XorI: sp--; Unsafe.Add(ref s0, sp - 1).I ^= Unsafe.Add(ref s0, sp).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.NotI: Unsafe.Add(ref s0, sp - 1).I = ~Unsafe.Add(ref s0, sp - 1).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.AddR8: sp--; Unsafe.Add(ref s0, sp - 1).D += Unsafe.Add(ref s0, sp).D; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.SubR8: sp--; Unsafe.Add(ref s0, sp - 1).D -= Unsafe.Add(ref s0, sp).D; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.MulR8: sp--; Unsafe.Add(ref s0, sp - 1).D *= Unsafe.Add(ref s0, sp).D; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.DivR8: sp--; Unsafe.Add(ref s0, sp - 1).D /= Unsafe.Add(ref s0, sp).D; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.RemR8: sp--; Unsafe.Add(ref s0, sp - 1).D %= Unsafe.Add(ref s0, sp).D; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.NegR: Unsafe.Add(ref s0, sp - 1).D = -Unsafe.Add(ref s0, sp - 1).D; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.AddR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D + (float)Unsafe.Add(ref s0, sp).D; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.SubR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D - (float)Unsafe.Add(ref s0, sp).D; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.MulR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D * (float)Unsafe.Add(ref s0, sp).D; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.DivR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D / (float)Unsafe.Add(ref s0, sp).D; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.RemR4: sp--; Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D % (float)Unsafe.Add(ref s0, sp).D; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.AddOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).I = checked(unchecked((int)Unsafe.Add(ref s0, sp - 1).I) + unchecked((int)Unsafe.Add(ref s0, sp).I)); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.AddOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = unchecked((int)checked(unchecked((uint)Unsafe.Add(ref s0, sp - 1).I) + unchecked((uint)Unsafe.Add(ref s0, sp).I))); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.SubOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).I = checked(unchecked((int)Unsafe.Add(ref s0, sp - 1).I) - unchecked((int)Unsafe.Add(ref s0, sp).I)); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.SubOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = unchecked((int)checked(unchecked((uint)Unsafe.Add(ref s0, sp - 1).I) - unchecked((uint)Unsafe.Add(ref s0, sp).I))); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.MulOvfI4: sp--; Unsafe.Add(ref s0, sp - 1).I = checked(unchecked((int)Unsafe.Add(ref s0, sp - 1).I) * unchecked((int)Unsafe.Add(ref s0, sp).I)); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.MulOvfUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = unchecked((int)checked(unchecked((uint)Unsafe.Add(ref s0, sp - 1).I) * unchecked((uint)Unsafe.Add(ref s0, sp).I))); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.AddOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).I = checked(Unsafe.Add(ref s0, sp - 1).I + Unsafe.Add(ref s0, sp).I); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.AddOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = unchecked((long)checked(unchecked((ulong)Unsafe.Add(ref s0, sp - 1).I) + unchecked((ulong)Unsafe.Add(ref s0, sp).I))); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.SubOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).I = checked(Unsafe.Add(ref s0, sp - 1).I - Unsafe.Add(ref s0, sp).I); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.SubOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = unchecked((long)checked(unchecked((ulong)Unsafe.Add(ref s0, sp - 1).I) - unchecked((ulong)Unsafe.Add(ref s0, sp).I))); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.MulOvfI8: sp--; Unsafe.Add(ref s0, sp - 1).I = checked(Unsafe.Add(ref s0, sp - 1).I * Unsafe.Add(ref s0, sp).I); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.MulOvfUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = unchecked((long)checked(unchecked((ulong)Unsafe.Add(ref s0, sp - 1).I) * unchecked((ulong)Unsafe.Add(ref s0, sp).I))); ins = ref Unsafe.Add(ref ins, 1); break;
 
-                case Op.CeqI: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, sp - 1).I == Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.CeqR: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, sp - 1).D == Unsafe.Add(ref s0, sp).D); pc++; break;
-                case Op.CeqO: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O)); Unsafe.Add(ref s0, sp - 1).O = null; pc++; break;
-                case Op.CgtI: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, sp - 1).I > Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.CgtUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>((uint)Unsafe.Add(ref s0, sp - 1).I > (uint)Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.CgtUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>((ulong)Unsafe.Add(ref s0, sp - 1).I > (ulong)Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.CgtR: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, sp - 1).D > Unsafe.Add(ref s0, sp).D); pc++; break;
-                case Op.CgtUnR: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(!(Unsafe.Add(ref s0, sp - 1).D <= Unsafe.Add(ref s0, sp).D)); pc++; break;
-                case Op.CgtUnO: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(!ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O)); Unsafe.Add(ref s0, sp - 1).O = null; pc++; break;
-                case Op.CltI: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, sp - 1).I < Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.CltUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>((uint)Unsafe.Add(ref s0, sp - 1).I < (uint)Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.CltUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>((ulong)Unsafe.Add(ref s0, sp - 1).I < (ulong)Unsafe.Add(ref s0, sp).I); pc++; break;
-                case Op.CltR: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, sp - 1).D < Unsafe.Add(ref s0, sp).D); pc++; break;
-                case Op.CltUnR: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(!(Unsafe.Add(ref s0, sp - 1).D >= Unsafe.Add(ref s0, sp).D)); pc++; break;
+                case Op.CeqI: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, sp - 1).I == Unsafe.Add(ref s0, sp).I); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.CeqR: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, sp - 1).D == Unsafe.Add(ref s0, sp).D); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.CeqO: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O)); Unsafe.Add(ref s0, sp - 1).O = null; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.CgtI: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, sp - 1).I > Unsafe.Add(ref s0, sp).I); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.CgtUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>((uint)Unsafe.Add(ref s0, sp - 1).I > (uint)Unsafe.Add(ref s0, sp).I); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.CgtUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>((ulong)Unsafe.Add(ref s0, sp - 1).I > (ulong)Unsafe.Add(ref s0, sp).I); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.CgtR: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, sp - 1).D > Unsafe.Add(ref s0, sp).D); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.CgtUnR: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(!(Unsafe.Add(ref s0, sp - 1).D <= Unsafe.Add(ref s0, sp).D)); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.CgtUnO: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(!ReferenceEquals(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).O)); Unsafe.Add(ref s0, sp - 1).O = null; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.CltI: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, sp - 1).I < Unsafe.Add(ref s0, sp).I); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.CltUnI4: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>((uint)Unsafe.Add(ref s0, sp - 1).I < (uint)Unsafe.Add(ref s0, sp).I); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.CltUnI8: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>((ulong)Unsafe.Add(ref s0, sp - 1).I < (ulong)Unsafe.Add(ref s0, sp).I); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.CltR: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, sp - 1).D < Unsafe.Add(ref s0, sp).D); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.CltUnR: sp--; Unsafe.Add(ref s0, sp - 1).I = Unsafe.BitCast<bool, byte>(!(Unsafe.Add(ref s0, sp - 1).D >= Unsafe.Add(ref s0, sp).D)); ins = ref Unsafe.Add(ref ins, 1); break;
 
                 case Op.Br: goto jumpToA;
-                case Op.BrTrueI: if (Unsafe.Add(ref s0, --sp).I != 0) goto jumpToA; pc++; break;
-                case Op.BrFalseI: if (Unsafe.Add(ref s0, --sp).I == 0) goto jumpToA; pc++; break;
-                case Op.BrTrueO: if (Unsafe.Add(ref s0, --sp).O != null) goto jumpToA; pc++; break;
-                case Op.BrFalseO: if (Unsafe.Add(ref s0, --sp).O == null) goto jumpToA; pc++; break;
-                case Op.BeqI: sp -= 2; if (Unsafe.Add(ref s0, sp).I == Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
-                case Op.BneI: sp -= 2; if (Unsafe.Add(ref s0, sp).I != Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
-                case Op.BltI: sp -= 2; if (Unsafe.Add(ref s0, sp).I < Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
-                case Op.BleI: sp -= 2; if (Unsafe.Add(ref s0, sp).I <= Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
-                case Op.BgtI: sp -= 2; if (Unsafe.Add(ref s0, sp).I > Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
-                case Op.BgeI: sp -= 2; if (Unsafe.Add(ref s0, sp).I >= Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
-                case Op.BltUnI4: sp -= 2; if ((uint)Unsafe.Add(ref s0, sp).I < (uint)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
-                case Op.BleUnI4: sp -= 2; if ((uint)Unsafe.Add(ref s0, sp).I <= (uint)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
-                case Op.BgtUnI4: sp -= 2; if ((uint)Unsafe.Add(ref s0, sp).I > (uint)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
-                case Op.BgeUnI4: sp -= 2; if ((uint)Unsafe.Add(ref s0, sp).I >= (uint)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
-                case Op.BltUnI8: sp -= 2; if ((ulong)Unsafe.Add(ref s0, sp).I < (ulong)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
-                case Op.BleUnI8: sp -= 2; if ((ulong)Unsafe.Add(ref s0, sp).I <= (ulong)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
-                case Op.BgtUnI8: sp -= 2; if ((ulong)Unsafe.Add(ref s0, sp).I > (ulong)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
-                case Op.BgeUnI8: sp -= 2; if ((ulong)Unsafe.Add(ref s0, sp).I >= (ulong)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; pc++; break;
-                case Op.BeqR: sp -= 2; if (Unsafe.Add(ref s0, sp).D == Unsafe.Add(ref s0, sp + 1).D) goto jumpToA; pc++; break;
-                case Op.BneUnR: sp -= 2; if (Unsafe.Add(ref s0, sp).D != Unsafe.Add(ref s0, sp + 1).D) goto jumpToA; pc++; break;
-                case Op.BltR: sp -= 2; if (Unsafe.Add(ref s0, sp).D < Unsafe.Add(ref s0, sp + 1).D) goto jumpToA; pc++; break;
-                case Op.BleR: sp -= 2; if (Unsafe.Add(ref s0, sp).D <= Unsafe.Add(ref s0, sp + 1).D) goto jumpToA; pc++; break;
-                case Op.BgtR: sp -= 2; if (Unsafe.Add(ref s0, sp).D > Unsafe.Add(ref s0, sp + 1).D) goto jumpToA; pc++; break;
-                case Op.BgeR: sp -= 2; if (Unsafe.Add(ref s0, sp).D >= Unsafe.Add(ref s0, sp + 1).D) goto jumpToA; pc++; break;
-                case Op.BltUnR: sp -= 2; if (!(Unsafe.Add(ref s0, sp).D >= Unsafe.Add(ref s0, sp + 1).D)) goto jumpToA; pc++; break;
-                case Op.BleUnR: sp -= 2; if (!(Unsafe.Add(ref s0, sp).D > Unsafe.Add(ref s0, sp + 1).D)) goto jumpToA; pc++; break;
-                case Op.BgtUnR: sp -= 2; if (!(Unsafe.Add(ref s0, sp).D <= Unsafe.Add(ref s0, sp + 1).D)) goto jumpToA; pc++; break;
-                case Op.BgeUnR: sp -= 2; if (!(Unsafe.Add(ref s0, sp).D < Unsafe.Add(ref s0, sp + 1).D)) goto jumpToA; pc++; break;
-                case Op.BeqO: sp -= 2; if (ReferenceEquals(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).O)) goto jumpToA; pc++; break;
-                case Op.BneO: sp -= 2; if (!ReferenceEquals(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).O)) goto jumpToA; pc++; break;
+                case Op.BrTrueI: if (Unsafe.Add(ref s0, --sp).I != 0) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BrFalseI: if (Unsafe.Add(ref s0, --sp).I == 0) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BrTrueO: if (Unsafe.Add(ref s0, --sp).O != null) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BrFalseO: if (Unsafe.Add(ref s0, --sp).O == null) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BeqI: sp -= 2; if (Unsafe.Add(ref s0, sp).I == Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BneI: sp -= 2; if (Unsafe.Add(ref s0, sp).I != Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BltI: sp -= 2; if (Unsafe.Add(ref s0, sp).I < Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BleI: sp -= 2; if (Unsafe.Add(ref s0, sp).I <= Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BgtI: sp -= 2; if (Unsafe.Add(ref s0, sp).I > Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BgeI: sp -= 2; if (Unsafe.Add(ref s0, sp).I >= Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BltUnI4: sp -= 2; if ((uint)Unsafe.Add(ref s0, sp).I < (uint)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BleUnI4: sp -= 2; if ((uint)Unsafe.Add(ref s0, sp).I <= (uint)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BgtUnI4: sp -= 2; if ((uint)Unsafe.Add(ref s0, sp).I > (uint)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BgeUnI4: sp -= 2; if ((uint)Unsafe.Add(ref s0, sp).I >= (uint)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BltUnI8: sp -= 2; if ((ulong)Unsafe.Add(ref s0, sp).I < (ulong)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BleUnI8: sp -= 2; if ((ulong)Unsafe.Add(ref s0, sp).I <= (ulong)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BgtUnI8: sp -= 2; if ((ulong)Unsafe.Add(ref s0, sp).I > (ulong)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BgeUnI8: sp -= 2; if ((ulong)Unsafe.Add(ref s0, sp).I >= (ulong)Unsafe.Add(ref s0, sp + 1).I) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BeqR: sp -= 2; if (Unsafe.Add(ref s0, sp).D == Unsafe.Add(ref s0, sp + 1).D) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BneUnR: sp -= 2; if (Unsafe.Add(ref s0, sp).D != Unsafe.Add(ref s0, sp + 1).D) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BltR: sp -= 2; if (Unsafe.Add(ref s0, sp).D < Unsafe.Add(ref s0, sp + 1).D) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BleR: sp -= 2; if (Unsafe.Add(ref s0, sp).D <= Unsafe.Add(ref s0, sp + 1).D) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BgtR: sp -= 2; if (Unsafe.Add(ref s0, sp).D > Unsafe.Add(ref s0, sp + 1).D) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BgeR: sp -= 2; if (Unsafe.Add(ref s0, sp).D >= Unsafe.Add(ref s0, sp + 1).D) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BltUnR: sp -= 2; if (!(Unsafe.Add(ref s0, sp).D >= Unsafe.Add(ref s0, sp + 1).D)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BleUnR: sp -= 2; if (!(Unsafe.Add(ref s0, sp).D > Unsafe.Add(ref s0, sp + 1).D)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BgtUnR: sp -= 2; if (!(Unsafe.Add(ref s0, sp).D <= Unsafe.Add(ref s0, sp + 1).D)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BgeUnR: sp -= 2; if (!(Unsafe.Add(ref s0, sp).D < Unsafe.Add(ref s0, sp + 1).D)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BeqO: sp -= 2; if (ReferenceEquals(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).O)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.BneO: sp -= 2; if (!ReferenceEquals(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).O)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.Switch:
                     {
                         uint v = (uint)Unsafe.Add(ref s0, --sp).I;
                         var t = Unsafe.As<int[]>(ins.O!); // the decoder's table
                         if (v < (uint)t.Length) { target = t[v]; goto jumpTo; }
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
 
-                case Op.ConvI4: Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).I; pc++; break;
-                case Op.ConvU8FromI4: Unsafe.Add(ref s0, sp - 1).I = (uint)Unsafe.Add(ref s0, sp - 1).I; pc++; break;
-                case Op.ConvR8FromI: Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).I; pc++; break;
-                case Op.ConvR4FromI: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).I; pc++; break;
-                case Op.ConvR4FromR: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D; pc++; break;
-                case Op.ConvI4FromR: Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).D; pc++; break;
-                case Op.LdFld: Put(ref Unsafe.Add(ref s0, sp - 1), ref HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A)); pc++; break;
-                case Op.LdFldClone: SetRef(ref Unsafe.Add(ref s0, sp - 1), Kinds.CloneStruct(HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A).O)); pc++; break;
-                case Op.StFld: sp -= 2; HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A) = Unsafe.Add(ref s0, sp + 1); pc++; break;
-                case Op.StFldStruct: sp -= 2; StructBoxes.CopyInto(ref HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A), Unsafe.Add(ref s0, sp + 1).O, (BoxCopier)ins.O!); pc++; break;
+                case Op.ConvI4: Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.ConvU8FromI4: Unsafe.Add(ref s0, sp - 1).I = (uint)Unsafe.Add(ref s0, sp - 1).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.ConvR8FromI: Unsafe.Add(ref s0, sp - 1).D = Unsafe.Add(ref s0, sp - 1).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.ConvR4FromI: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.ConvR4FromR: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.ConvI4FromR: Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).D; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdFld: Put(ref Unsafe.Add(ref s0, sp - 1), ref HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A)); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdFldClone: SetRef(ref Unsafe.Add(ref s0, sp - 1), Kinds.CloneStruct(HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A).O)); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.StFld: sp -= 2; HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A) = Unsafe.Add(ref s0, sp + 1); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.StFldStruct: sp -= 2; StructBoxes.CopyInto(ref HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A), Unsafe.Add(ref s0, sp + 1).O, (BoxCopier)ins.O!); ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.LdSFld:
                     {
                         var t = (HotType)ins.O!;
                         if (t.InitState != 2) Initialise(t);
-                        Put(ref Unsafe.Add(ref s0, sp++), ref t.Statics[ins.A]); pc++; break;
+                        Put(ref Unsafe.Add(ref s0, sp++), ref t.Statics[ins.A]); ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.StSFld:
                     {
                         var t = (HotType)ins.O!;
                         if (t.InitState != 2) Initialise(t);
-                        t.Statics[ins.A] = Unsafe.Add(ref s0, --sp); pc++; break;
+                        t.Statics[ins.A] = Unsafe.Add(ref s0, --sp); ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.CallHot:
                     {
@@ -419,7 +427,7 @@ internal static partial class Executor
                         if (m.IsStatic && m.Declaring.InitState != 2) Initialise(m.Declaring);
                         RunAt(m, ref f, nbp, ins.A);
                         sp = nbp + ins.C;
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.CallFldI:
                     {
@@ -427,7 +435,7 @@ internal static partial class Executor
                         ref Value fv = ref HotObject.InlineSlotOrNull(r.O, ins.D);
                         if (Unsafe.IsNullRef(ref fv)) CallAccessor(ref f, (HotMethod)ins.O!, ins.B, ins.A, sp);
                         else { r.I = fv.I; r.O = null; }
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.LdVarCallFldI:
                     {
@@ -435,7 +443,7 @@ internal static partial class Executor
                         ref Value fv = ref HotObject.InlineSlotOrNull(Unsafe.Add(ref s0, ins.A).O, ins.D);
                         if (Unsafe.IsNullRef(ref fv)) { r = Unsafe.Add(ref s0, ins.A); CallAccessor(ref f, (HotMethod)ins.O!, ins.B, 1, sp + 1); }
                         else { r.I = fv.I; r.O = null; }
-                        sp++; pc += 2; break;
+                        sp++; ins = ref Unsafe.Add(ref ins, 2); break;
                     }
                 case Op.LdVarCallFld:
                     {
@@ -443,7 +451,7 @@ internal static partial class Executor
                         ref Value fv = ref HotObject.InlineSlotOrNull(Unsafe.Add(ref s0, ins.A).O, ins.D);
                         if (Unsafe.IsNullRef(ref fv)) { r = Unsafe.Add(ref s0, ins.A); CallAccessor(ref f, (HotMethod)ins.O!, ins.B, 1, sp + 1); }
                         else r = fv;
-                        sp++; pc += 2; break;
+                        sp++; ins = ref Unsafe.Add(ref ins, 2); break;
                     }
                 case Op.CallFld:
                     {
@@ -451,21 +459,21 @@ internal static partial class Executor
                         ref Value fv = ref HotObject.InlineSlotOrNull(r.O, ins.D);
                         if (Unsafe.IsNullRef(ref fv)) CallAccessor(ref f, (HotMethod)ins.O!, ins.B, ins.A, sp);
                         else r = fv;
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.CallStFldI:
                     {
                         ref Value fv = ref HotObject.InlineSlotOrNull(Unsafe.Add(ref s0, sp - 2).O, ins.D);
                         if (Unsafe.IsNullRef(ref fv)) CallAccessor(ref f, (HotMethod)ins.O!, ins.B, ins.A, sp);
                         else fv.I = Unsafe.Add(ref s0, sp - 1).I;
-                        sp -= 2; pc++; break;
+                        sp -= 2; ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.CallStFld:
                     {
                         ref Value fv = ref HotObject.InlineSlotOrNull(Unsafe.Add(ref s0, sp - 2).O, ins.D);
                         if (Unsafe.IsNullRef(ref fv)) CallAccessor(ref f, (HotMethod)ins.O!, ins.B, ins.A, sp);
                         else fv = Unsafe.Add(ref s0, sp - 1);
-                        sp -= 2; pc++; break;
+                        sp -= 2; ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.LdElemSlot:
                     {
@@ -474,19 +482,19 @@ internal static partial class Executor
                         int i = (int)Unsafe.Add(ref s0, sp).I;
                         if ((uint)i >= (uint)((Array)at.O!).Length) throw new IndexOutOfRangeException();
                         at.I = i;
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.LdIndSlotI4:
                     {
                         ref Value at = ref Unsafe.Add(ref s0, sp - 1);
                         at.I = Elements.Of<int>(at.O)[(int)at.I];
                         at.O = null;
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.StIndSlotI4:
                     sp -= 2;
                     Elements.Of<int>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp).I] = (int)Unsafe.Add(ref s0, sp + 1).I;
-                    pc++; break;
+                    ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.LdElemSlotDupI4:
                     {
                         ref Value at = ref Unsafe.Add(ref s0, sp - 2);
@@ -497,37 +505,37 @@ internal static partial class Executor
                         v.I = Elements.Of<int>(at.O)[i];
                         v.O = null;
                         at.I = i;
-                        pc += 3; break;
+                        ins = ref Unsafe.Add(ref ins, 3); break;
                     }
                 case Op.AddStIndSlotI4:
                     sp -= 3;
                     Elements.Of<int>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp).I] = (int)(Unsafe.Add(ref s0, sp + 1).I + Unsafe.Add(ref s0, sp + 2).I);
-                    pc += 2; break;
+                    ins = ref Unsafe.Add(ref ins, 2); break;
                 case Op.CallSFld:
                     {
                         ref Value v = ref InitialisedStaticOrNull(((HotMethod)ins.O!).Declaring, ins.D);
                         if (Unsafe.IsNullRef(ref v)) CallAccessor(ref f, (HotMethod)ins.O!, ins.B, ins.A, sp);
                         else Unsafe.Add(ref s0, sp) = v;
-                        sp++; pc++; break;
+                        sp++; ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.CallSFldI:
                     {
                         ref Value v = ref InitialisedStaticOrNull(((HotMethod)ins.O!).Declaring, ins.D);
                         if (Unsafe.IsNullRef(ref v)) CallAccessor(ref f, (HotMethod)ins.O!, ins.B, ins.A, sp);
                         else { ref Value r = ref Unsafe.Add(ref s0, sp); r.I = v.I; r.O = null; }
-                        sp++; pc++; break;
+                        sp++; ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.IncSFldI:
                     {
                         ref Value v = ref StaticOf(ins.O, ins.A);
                         v.I = (int)(v.I + ins.L);
-                        pc += 4; break;
+                        ins = ref Unsafe.Add(ref ins, 4); break;
                     }
                 case Op.AddSFldVI:
                     {
                         ref Value v = ref StaticOf(ins.O, ins.A);
                         v.I = (int)(v.I + Unsafe.Add(ref s0, ins.B).I);
-                        pc += 4; break;
+                        ins = ref Unsafe.Add(ref ins, 4); break;
                     }
                 case Op.AddStSFldI:
                     {
@@ -536,14 +544,14 @@ internal static partial class Executor
                         ref Value x = ref Unsafe.Add(ref s0, sp);
                         v.O = x.O;
                         v.I = (int)(x.I + Unsafe.Add(ref s0, sp + 1).I);
-                        pc += 2; break;
+                        ins = ref Unsafe.Add(ref ins, 2); break;
                     }
                 case Op.CallVirtHot:
                     {
                         int nbp = sp - ins.A;
                         CallVirtual((VirtualSite)ins.O!, f.S, f.Bp + nbp, f.St, ins.A);
                         sp = nbp + ins.C;
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.CallHost:
                     {
@@ -552,15 +560,15 @@ internal static partial class Executor
                         if (site.Typed is { } tc) tc.Invoke(f.S, f.Bp + nbp);
                         else site.Invoke(f.S, f.Bp + nbp);
                         sp = nbp + ins.C;
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
-                case Op.PrimMember: sp = PrimitiveMembers.Run(ref s0, sp, ins.A); pc++; break;
+                case Op.PrimMember: sp = PrimitiveMembers.Run(ref s0, sp, ins.A); ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.InitStruct:
                     {
                         // a host struct constructor that sets each field from an argument (see StructConstructor)
                         int first = sp - ins.A;
                         ((StructInit)ins.O!).Run(Unsafe.Add(ref s0, first).O, MemoryMarshal.CreateReadOnlySpan(ref Unsafe.Add(ref s0, first + 1), ins.A - 1));
-                        sp = first; pc++; break;
+                        sp = first; ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.NewStruct:
                     {
@@ -569,10 +577,10 @@ internal static partial class Executor
                         // B: 1 + the result local whose box the value goes into (0: a new box)
                         var box = ins.B != 0 ? ((StructInit)ins.O!).NewInto(ref Unsafe.Add(ref s0, ins.B - 1), args) : ((StructInit)ins.O!).New(args);
                         SetRef(ref Unsafe.Add(ref s0, first), box);
-                        sp = first + 1; pc++; break;
+                        sp = first + 1; ins = ref Unsafe.Add(ref ins, 1); break;
                     }
-                case Op.LdFldHostNum: ((StructFieldAccess)ins.O!).Load(Unsafe.Add(ref s0, sp - 1).O, ref Unsafe.Add(ref s0, sp - 1)); pc++; break;
-                case Op.StFldHostNum: sp -= 2; ((StructFieldAccess)ins.O!).Store(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1)); pc++; break;
+                case Op.LdFldHostNum: ((StructFieldAccess)ins.O!).Load(Unsafe.Add(ref s0, sp - 1).O, ref Unsafe.Add(ref s0, sp - 1)); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.StFldHostNum: sp -= 2; ((StructFieldAccess)ins.O!).Store(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1)); ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.CallHostInto:
                     {
                         // a typed call whose host struct result goes into the box of the slot B (see TypedCall)
@@ -580,14 +588,14 @@ internal static partial class Executor
                         int nbp = sp - ins.A;
                         site.Typed!.Invoke(f.S, f.Bp + nbp, f.Bp + ins.B);
                         sp = nbp + ins.C;
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.CallHostVirt:
                     {
                         int nbp = sp - ins.A;
                         CallHostVirtual((HostCallSite)ins.O!, f.S, f.Bp + nbp, f.St, ins.A);
                         sp = nbp + ins.C;
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.CallIntrinsic:
                     {
@@ -595,7 +603,7 @@ internal static partial class Executor
                         int nbp = sp - ins.A;
                         site.Fn(f.S, f.Bp + nbp, site);
                         sp = nbp + ins.C;
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.CallDelegate:
                     {
@@ -609,9 +617,9 @@ internal static partial class Executor
                         }
                         else DelegateCalls.Invoke(site, f.S, f.Bp + nbp, ins.A);
                         sp = nbp + ins.C;
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
-                case Op.SqrtR8: Unsafe.Add(ref s0, sp - 1).D = Math.Sqrt(Unsafe.Add(ref s0, sp - 1).D); pc++; break;
+                case Op.SqrtR8: Unsafe.Add(ref s0, sp - 1).D = Math.Sqrt(Unsafe.Add(ref s0, sp - 1).D); ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.Ret: Put(ref s0, ref Unsafe.Add(ref s0, sp - 1)); return Returned;
                 case Op.RetVoid: return Returned;
 
@@ -628,25 +636,25 @@ internal static partial class Executor
                             ConstructorStores.Apply(obj, stores, ref Unsafe.Add(ref s0, first), ins.A);
                             SetRef(ref Unsafe.Add(ref s0, first), obj);
                             sp = first + 1;
-                            pc++; break;
+                            ins = ref Unsafe.Add(ref ins, 1); break;
                         }
                         for (int i = sp; i > first; i--) Unsafe.Add(ref s0, i) = Unsafe.Add(ref s0, i - 1);
                         SetRef(ref Unsafe.Add(ref s0, first), obj);
                         Run(ctor, f.S, f.Bp + first, f.St);
                         SetRef(ref Unsafe.Add(ref s0, first), obj);
                         sp = first + 1;
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
-                case Op.LdLen: Unsafe.Add(ref s0, sp - 1).I = Elements.Length(Unsafe.Add(ref s0, sp - 1).O); Unsafe.Add(ref s0, sp - 1).O = null; pc++; break;
-                case Op.LdElemI1: sp--; Unsafe.Add(ref s0, sp - 1).I = Elements.Of<sbyte>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
-                case Op.LdElemU1: sp--; Unsafe.Add(ref s0, sp - 1).I = Elements.Of<byte>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
-                case Op.LdElemI2: sp--; Unsafe.Add(ref s0, sp - 1).I = Elements.Of<short>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
-                case Op.LdElemU2: sp--; Unsafe.Add(ref s0, sp - 1).I = Elements.Of<ushort>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
-                case Op.LdElemI4: sp--; Unsafe.Add(ref s0, sp - 1).I = Elements.Of<int>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
-                case Op.LdElemU4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)Elements.Of<uint>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
-                case Op.LdElemI8: sp--; Unsafe.Add(ref s0, sp - 1).I = Elements.Of<long>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
-                case Op.LdElemR4: sp--; Unsafe.Add(ref s0, sp - 1).D = Elements.Of<float>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
-                case Op.LdElemR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Elements.Of<double>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; pc++; break;
+                case Op.LdLen: Unsafe.Add(ref s0, sp - 1).I = Elements.Length(Unsafe.Add(ref s0, sp - 1).O); Unsafe.Add(ref s0, sp - 1).O = null; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdElemI1: sp--; Unsafe.Add(ref s0, sp - 1).I = Elements.Of<sbyte>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdElemU1: sp--; Unsafe.Add(ref s0, sp - 1).I = Elements.Of<byte>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdElemI2: sp--; Unsafe.Add(ref s0, sp - 1).I = Elements.Of<short>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdElemU2: sp--; Unsafe.Add(ref s0, sp - 1).I = Elements.Of<ushort>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdElemI4: sp--; Unsafe.Add(ref s0, sp - 1).I = Elements.Of<int>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdElemU4: sp--; Unsafe.Add(ref s0, sp - 1).I = (int)Elements.Of<uint>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdElemI8: sp--; Unsafe.Add(ref s0, sp - 1).I = Elements.Of<long>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdElemR4: sp--; Unsafe.Add(ref s0, sp - 1).D = Elements.Of<float>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdElemR8: sp--; Unsafe.Add(ref s0, sp - 1).D = Elements.Of<double>(Unsafe.Add(ref s0, sp - 1).O)[(int)Unsafe.Add(ref s0, sp).I]; ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.LdElemRef:
                     {
                         sp--;
@@ -654,118 +662,118 @@ internal static partial class Executor
                         int i = (int)Unsafe.Add(ref s0, sp).I;
                         // arrays of interpreted references are object[]: nothing to convert
                         Unsafe.Add(ref s0, sp - 1).O = arr.GetType() == typeof(object[]) ? Unsafe.As<object[]>(arr)[i] : Arrays.LoadRef(arr, i);
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
-                case Op.StElemI1: sp -= 3; Elements.Of<byte>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I] = (byte)Unsafe.Add(ref s0, sp + 2).I; pc++; break;
-                case Op.StElemI2: sp -= 3; Elements.Of<short>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I] = (short)Unsafe.Add(ref s0, sp + 2).I; pc++; break;
-                case Op.StElemI4: sp -= 3; Elements.Of<int>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I] = (int)Unsafe.Add(ref s0, sp + 2).I; pc++; break;
-                case Op.StElemI8: sp -= 3; Elements.Of<long>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I] = Unsafe.Add(ref s0, sp + 2).I; pc++; break;
-                case Op.StElemR4: sp -= 3; Elements.Of<float>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I] = (float)Unsafe.Add(ref s0, sp + 2).D; pc++; break;
-                case Op.StElemR8: sp -= 3; Elements.Of<double>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I] = Unsafe.Add(ref s0, sp + 2).D; pc++; break;
-                case Op.StElemRef: sp -= 3; Arrays.StoreRef(Unsafe.Add(ref s0, sp).O!, (int)Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2).O); pc++; break;
+                case Op.StElemI1: sp -= 3; Elements.Of<byte>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I] = (byte)Unsafe.Add(ref s0, sp + 2).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.StElemI2: sp -= 3; Elements.Of<short>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I] = (short)Unsafe.Add(ref s0, sp + 2).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.StElemI4: sp -= 3; Elements.Of<int>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I] = (int)Unsafe.Add(ref s0, sp + 2).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.StElemI8: sp -= 3; Elements.Of<long>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I] = Unsafe.Add(ref s0, sp + 2).I; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.StElemR4: sp -= 3; Elements.Of<float>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I] = (float)Unsafe.Add(ref s0, sp + 2).D; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.StElemR8: sp -= 3; Elements.Of<double>(Unsafe.Add(ref s0, sp).O)[(int)Unsafe.Add(ref s0, sp + 1).I] = Unsafe.Add(ref s0, sp + 2).D; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.StElemRef: sp -= 3; Arrays.StoreRef(Unsafe.Add(ref s0, sp).O!, (int)Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2).O); ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.IsInst:
                     if (Unsafe.Add(ref s0, sp - 1).O is { } io && !Casts.IsInstance(io, (TypeHandle)ins.O!)) Unsafe.Add(ref s0, sp - 1).O = null;
-                    pc++; break;
+                    ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.CastClass:
                     if (Unsafe.Add(ref s0, sp - 1).O is { } co && !Casts.IsInstance(co, (TypeHandle)ins.O!))
                         throw Casts.CastError(co, (TypeHandle)ins.O!);
-                    pc++; break;
+                    ins = ref Unsafe.Add(ref ins, 1); break;
 
                 // fused instructions: the sequence they stand for is in Fusion
-                case Op.IncVarI4: { ref Value v = ref Unsafe.Add(ref s0, ins.A); v.I = (int)(v.I + ins.L); pc += 4; break; }
-                case Op.LdVarAddI4C: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, ins.A).I + ins.L); pc += 3; break;
+                case Op.IncVarI4: { ref Value v = ref Unsafe.Add(ref s0, ins.A); v.I = (int)(v.I + ins.L); ins = ref Unsafe.Add(ref ins, 4); break; }
+                case Op.LdVarAddI4C: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, ins.A).I + ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.LdVarIx2:
                     Unsafe.Add(ref s0, sp).I = Unsafe.Add(ref s0, ins.A).I;
                     Unsafe.Add(ref s0, sp + 1).I = Unsafe.Add(ref s0, ins.B).I;
-                    sp += 2; pc += 2; break;
-                case Op.LdVarFldI: Unsafe.Add(ref s0, sp++).I = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I; pc += 2; break;
-                case Op.LdVarFld: Put(ref Unsafe.Add(ref s0, sp++), ref HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A)); pc += 2; break;
-                case Op.DupLdFldI: Unsafe.Add(ref s0, sp).I = HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A).I; sp++; pc += 2; break;
-                case Op.LdVarLenI4: Unsafe.Add(ref s0, sp++).I = Elements.Length(Unsafe.Add(ref s0, ins.A).O); pc += 3; break;
-                case Op.LdLenI4: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = Elements.Length(v.O); v.O = null; pc += 2; break; }
+                    sp += 2; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.LdVarFldI: Unsafe.Add(ref s0, sp++).I = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.LdVarFld: Put(ref Unsafe.Add(ref s0, sp++), ref HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A)); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.DupLdFldI: Unsafe.Add(ref s0, sp).I = HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A).I; sp++; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.LdVarLenI4: Unsafe.Add(ref s0, sp++).I = Elements.Length(Unsafe.Add(ref s0, ins.A).O); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.LdLenI4: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = Elements.Length(v.O); v.O = null; ins = ref Unsafe.Add(ref ins, 2); break; }
                 case Op.LdElemI4VV:
                     Unsafe.Add(ref s0, sp++).I = Elements.Of<int>(Unsafe.Add(ref s0, ins.B).O)[(int)Unsafe.Add(ref s0, ins.C).I];
-                    pc += 3; break;
-                case Op.AddI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)(v.I + ins.L); pc += 2; break; }
-                case Op.MulI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I * (int)ins.L; pc += 2; break; }
-                case Op.AndIC: Unsafe.Add(ref s0, sp - 1).I &= ins.L; pc += 2; break;
-                case Op.OrIC: Unsafe.Add(ref s0, sp - 1).I |= ins.L; pc += 2; break;
-                case Op.XorIC: Unsafe.Add(ref s0, sp - 1).I ^= ins.L; pc += 2; break;
-                case Op.ShlI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I << (int)ins.L; pc += 2; break; }
-                case Op.ShrI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I >> (int)ins.L; pc += 2; break; }
-                case Op.RemI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I % (int)ins.L; pc += 2; break; }
-                case Op.DivI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I / (int)ins.L; pc += 2; break; }
-                case Op.AddI4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)(v.I + Unsafe.Add(ref s0, ins.A).I); pc += 2; break; }
-                case Op.SubI4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)(v.I - Unsafe.Add(ref s0, ins.A).I); pc += 2; break; }
-                case Op.MulI4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I * (int)Unsafe.Add(ref s0, ins.A).I; pc += 2; break; }
-                case Op.AndIV: Unsafe.Add(ref s0, sp - 1).I &= Unsafe.Add(ref s0, ins.A).I; pc += 2; break;
-                case Op.XorIV: Unsafe.Add(ref s0, sp - 1).I ^= Unsafe.Add(ref s0, ins.A).I; pc += 2; break;
-                case Op.AddStVarI4: sp -= 2; Unsafe.Add(ref s0, ins.A).I = (int)(Unsafe.Add(ref s0, sp).I + Unsafe.Add(ref s0, sp + 1).I); pc += 2; break;
+                    ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AddI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)(v.I + ins.L); ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.MulI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I * (int)ins.L; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.AndIC: Unsafe.Add(ref s0, sp - 1).I &= ins.L; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.OrIC: Unsafe.Add(ref s0, sp - 1).I |= ins.L; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.XorIC: Unsafe.Add(ref s0, sp - 1).I ^= ins.L; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.ShlI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I << (int)ins.L; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.ShrI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I >> (int)ins.L; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.RemI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I % (int)ins.L; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.DivI4C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I / (int)ins.L; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.AddI4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)(v.I + Unsafe.Add(ref s0, ins.A).I); ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.SubI4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)(v.I - Unsafe.Add(ref s0, ins.A).I); ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.MulI4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (int)v.I * (int)Unsafe.Add(ref s0, ins.A).I; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.AndIV: Unsafe.Add(ref s0, sp - 1).I &= Unsafe.Add(ref s0, ins.A).I; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.XorIV: Unsafe.Add(ref s0, sp - 1).I ^= Unsafe.Add(ref s0, ins.A).I; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.AddStVarI4: sp -= 2; Unsafe.Add(ref s0, ins.A).I = (int)(Unsafe.Add(ref s0, sp).I + Unsafe.Add(ref s0, sp + 1).I); ins = ref Unsafe.Add(ref ins, 2); break;
                 case Op.AddStFldI:
                     sp -= 3;
                     HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A).I = (int)(Unsafe.Add(ref s0, sp + 1).I + Unsafe.Add(ref s0, sp + 2).I);
-                    pc += 2; break;
-                case Op.BltIVV: if (Unsafe.Add(ref s0, ins.B).I < Unsafe.Add(ref s0, ins.C).I) goto jumpToA; pc += 3; break;
-                case Op.BleIVV: if (Unsafe.Add(ref s0, ins.B).I <= Unsafe.Add(ref s0, ins.C).I) goto jumpToA; pc += 3; break;
-                case Op.BgtIVV: if (Unsafe.Add(ref s0, ins.B).I > Unsafe.Add(ref s0, ins.C).I) goto jumpToA; pc += 3; break;
-                case Op.BgeIVV: if (Unsafe.Add(ref s0, ins.B).I >= Unsafe.Add(ref s0, ins.C).I) goto jumpToA; pc += 3; break;
-                case Op.BeqIVV: if (Unsafe.Add(ref s0, ins.B).I == Unsafe.Add(ref s0, ins.C).I) goto jumpToA; pc += 3; break;
-                case Op.BneIVV: if (Unsafe.Add(ref s0, ins.B).I != Unsafe.Add(ref s0, ins.C).I) goto jumpToA; pc += 3; break;
-                case Op.BltIVC: if (Unsafe.Add(ref s0, ins.B).I < ins.C) goto jumpToA; pc += 3; break;
-                case Op.BleIVC: if (Unsafe.Add(ref s0, ins.B).I <= ins.C) goto jumpToA; pc += 3; break;
-                case Op.BgtIVC: if (Unsafe.Add(ref s0, ins.B).I > ins.C) goto jumpToA; pc += 3; break;
-                case Op.BgeIVC: if (Unsafe.Add(ref s0, ins.B).I >= ins.C) goto jumpToA; pc += 3; break;
-                case Op.BeqIVC: if (Unsafe.Add(ref s0, ins.B).I == ins.C) goto jumpToA; pc += 3; break;
-                case Op.BneIVC: if (Unsafe.Add(ref s0, ins.B).I != ins.C) goto jumpToA; pc += 3; break;
-                case Op.BltIC: if (Unsafe.Add(ref s0, --sp).I < ins.L) goto jumpToA; pc += 2; break;
-                case Op.BleIC: if (Unsafe.Add(ref s0, --sp).I <= ins.L) goto jumpToA; pc += 2; break;
-                case Op.BgtIC: if (Unsafe.Add(ref s0, --sp).I > ins.L) goto jumpToA; pc += 2; break;
-                case Op.BgeIC: if (Unsafe.Add(ref s0, --sp).I >= ins.L) goto jumpToA; pc += 2; break;
-                case Op.BeqIC: if (Unsafe.Add(ref s0, --sp).I == ins.L) goto jumpToA; pc += 2; break;
-                case Op.BneIC: if (Unsafe.Add(ref s0, --sp).I != ins.L) goto jumpToA; pc += 2; break;
-                case Op.AddI4VV: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, ins.B).I + Unsafe.Add(ref s0, ins.C).I); pc += 3; break;
-                case Op.SubI4VV: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, ins.B).I - Unsafe.Add(ref s0, ins.C).I); pc += 3; break;
-                case Op.MulI4VV: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.B).I * (int)Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
+                    ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.BltIVV: if (Unsafe.Add(ref s0, ins.B).I < Unsafe.Add(ref s0, ins.C).I) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BleIVV: if (Unsafe.Add(ref s0, ins.B).I <= Unsafe.Add(ref s0, ins.C).I) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BgtIVV: if (Unsafe.Add(ref s0, ins.B).I > Unsafe.Add(ref s0, ins.C).I) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BgeIVV: if (Unsafe.Add(ref s0, ins.B).I >= Unsafe.Add(ref s0, ins.C).I) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BeqIVV: if (Unsafe.Add(ref s0, ins.B).I == Unsafe.Add(ref s0, ins.C).I) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BneIVV: if (Unsafe.Add(ref s0, ins.B).I != Unsafe.Add(ref s0, ins.C).I) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BltIVC: if (Unsafe.Add(ref s0, ins.B).I < ins.C) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BleIVC: if (Unsafe.Add(ref s0, ins.B).I <= ins.C) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BgtIVC: if (Unsafe.Add(ref s0, ins.B).I > ins.C) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BgeIVC: if (Unsafe.Add(ref s0, ins.B).I >= ins.C) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BeqIVC: if (Unsafe.Add(ref s0, ins.B).I == ins.C) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BneIVC: if (Unsafe.Add(ref s0, ins.B).I != ins.C) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BltIC: if (Unsafe.Add(ref s0, --sp).I < ins.L) goto jumpToA; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.BleIC: if (Unsafe.Add(ref s0, --sp).I <= ins.L) goto jumpToA; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.BgtIC: if (Unsafe.Add(ref s0, --sp).I > ins.L) goto jumpToA; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.BgeIC: if (Unsafe.Add(ref s0, --sp).I >= ins.L) goto jumpToA; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.BeqIC: if (Unsafe.Add(ref s0, --sp).I == ins.L) goto jumpToA; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.BneIC: if (Unsafe.Add(ref s0, --sp).I != ins.L) goto jumpToA; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.AddI4VV: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, ins.B).I + Unsafe.Add(ref s0, ins.C).I); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.SubI4VV: Unsafe.Add(ref s0, sp++).I = (int)(Unsafe.Add(ref s0, ins.B).I - Unsafe.Add(ref s0, ins.C).I); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.MulI4VV: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.B).I * (int)Unsafe.Add(ref s0, ins.C).I; ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.LdVarx2:
                     Put(ref Unsafe.Add(ref s0, sp), ref Unsafe.Add(ref s0, ins.A));
                     Put(ref Unsafe.Add(ref s0, sp + 1), ref Unsafe.Add(ref s0, ins.B));
-                    sp += 2; pc += 2; break;
+                    sp += 2; ins = ref Unsafe.Add(ref ins, 2); break;
                 case Op.LdVarDupFldI:
                     {
                         var o = Unsafe.Add(ref s0, ins.B).O;
                         Unsafe.Add(ref s0, sp).O = o;
                         Unsafe.Add(ref s0, sp + 1).I = HotObject.Slot(o, ins.A).I;
-                        sp += 2; pc += 3; break;
+                        sp += 2; ins = ref Unsafe.Add(ref ins, 3); break;
                     }
-                case Op.StFldIVV: HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I = Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
-                case Op.StFldVV: HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A) = Unsafe.Add(ref s0, ins.C); pc += 3; break;
-                case Op.BltIVLen: if (Unsafe.Add(ref s0, ins.B).I < Elements.Length(Unsafe.Add(ref s0, ins.C).O)) goto jumpToA; pc += 5; break;
-                case Op.BgeIVLen: if (Unsafe.Add(ref s0, ins.B).I >= Elements.Length(Unsafe.Add(ref s0, ins.C).O)) goto jumpToA; pc += 5; break;
+                case Op.StFldIVV: HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I = Unsafe.Add(ref s0, ins.C).I; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.StFldVV: HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A) = Unsafe.Add(ref s0, ins.C); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BltIVLen: if (Unsafe.Add(ref s0, ins.B).I < Elements.Length(Unsafe.Add(ref s0, ins.C).O)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 5); break;
+                case Op.BgeIVLen: if (Unsafe.Add(ref s0, ins.B).I >= Elements.Length(Unsafe.Add(ref s0, ins.C).O)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 5); break;
                 case Op.AddFldFldI:
                     {
                         HotObject.Of(Unsafe.Add(ref s0, ins.B).O).AddSlotI4(ins.A, ins.C);
-                        pc += 7; break;
+                        ins = ref Unsafe.Add(ref ins, 7); break;
                     }
                 case Op.AddFldCI:
                     {
                         ref Value v = ref HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A);
                         v.I = (int)(v.I + ins.C);
-                        pc += 6; break;
+                        ins = ref Unsafe.Add(ref ins, 6); break;
                     }
-                case Op.BltFldC: if (HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I < ins.C) goto jumpToA; pc += 4; break;
-                case Op.BleFldC: if (HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I <= ins.C) goto jumpToA; pc += 4; break;
-                case Op.BgtFldC: if (HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I > ins.C) goto jumpToA; pc += 4; break;
-                case Op.BgeFldC: if (HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I >= ins.C) goto jumpToA; pc += 4; break;
+                case Op.BltFldC: if (HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I < ins.C) goto jumpToA; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.BleFldC: if (HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I <= ins.C) goto jumpToA; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.BgtFldC: if (HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I > ins.C) goto jumpToA; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.BgeFldC: if (HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I >= ins.C) goto jumpToA; ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.AccElemI4:
                     {
                         ref Value acc = ref Unsafe.Add(ref s0, ins.A);
                         acc.I = (int)(acc.I + Elements.Of<int>(Unsafe.Add(ref s0, ins.B).O)[(int)Unsafe.Add(ref s0, ins.C).I]);
-                        pc += 6; break;
+                        ins = ref Unsafe.Add(ref ins, 6); break;
                     }
-                case Op.LdVarAndIC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I & ins.L; pc += 3; break;
-                case Op.LdVarMulI4C: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.A).I * (int)ins.L; pc += 3; break;
-                case Op.LdVarRemI4C: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.A).I % (int)ins.L; pc += 3; break;
-                case Op.LdVarPop: pc += 2; break;
+                case Op.LdVarAndIC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I & ins.L; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.LdVarMulI4C: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.A).I * (int)ins.L; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.LdVarRemI4C: Unsafe.Add(ref s0, sp++).I = (int)Unsafe.Add(ref s0, ins.A).I % (int)ins.L; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.LdVarPop: ins = ref Unsafe.Add(ref ins, 2); break;
                 case Op.RetFldAddFldI:
                     s0.I = (int)(HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I + HotObject.Slot(Unsafe.Add(ref s0, ins.C).O, ins.D).I);
                     s0.O = null; return Returned;
@@ -781,372 +789,375 @@ internal static partial class Executor
                 case Op.MulRetI4: s0.I = (int)Unsafe.Add(ref s0, sp - 2).I * (int)Unsafe.Add(ref s0, sp - 1).I; s0.O = null; return Returned;
                 case Op.FldAddFldI:
                     Unsafe.Add(ref s0, sp++).I = (int)(HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I + HotObject.Slot(Unsafe.Add(ref s0, ins.C).O, ins.D).I);
-                    pc += 5; break;
+                    ins = ref Unsafe.Add(ref ins, 5); break;
                 case Op.FldMulFldI:
                     Unsafe.Add(ref s0, sp++).I = (int)HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I * (int)HotObject.Slot(Unsafe.Add(ref s0, ins.C).O, ins.D).I;
-                    pc += 5; break;
-                case Op.AddR8C: Unsafe.Add(ref s0, sp - 1).D += BitConverter.Int64BitsToDouble(ins.L); pc += 2; break;
-                case Op.SubR8C: Unsafe.Add(ref s0, sp - 1).D -= BitConverter.Int64BitsToDouble(ins.L); pc += 2; break;
-                case Op.MulR8C: Unsafe.Add(ref s0, sp - 1).D *= BitConverter.Int64BitsToDouble(ins.L); pc += 2; break;
-                case Op.DivR8C: Unsafe.Add(ref s0, sp - 1).D /= BitConverter.Int64BitsToDouble(ins.L); pc += 2; break;
-                case Op.AddR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D + (float)BitConverter.Int64BitsToDouble(ins.L); pc += 2; break;
-                case Op.SubR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D - (float)BitConverter.Int64BitsToDouble(ins.L); pc += 2; break;
-                case Op.MulR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D * (float)BitConverter.Int64BitsToDouble(ins.L); pc += 2; break;
-                case Op.DivR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D / (float)BitConverter.Int64BitsToDouble(ins.L); pc += 2; break;
-                case Op.AddR8V: Unsafe.Add(ref s0, sp - 1).D += Unsafe.Add(ref s0, ins.A).D; pc += 2; break;
-                case Op.SubR8V: Unsafe.Add(ref s0, sp - 1).D -= Unsafe.Add(ref s0, ins.A).D; pc += 2; break;
-                case Op.MulR8V: Unsafe.Add(ref s0, sp - 1).D *= Unsafe.Add(ref s0, ins.A).D; pc += 2; break;
-                case Op.DivR8V: Unsafe.Add(ref s0, sp - 1).D /= Unsafe.Add(ref s0, ins.A).D; pc += 2; break;
-                case Op.AddR8VV: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.B).D + Unsafe.Add(ref s0, ins.C).D; pc += 3; break;
-                case Op.SubR8VV: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.B).D - Unsafe.Add(ref s0, ins.C).D; pc += 3; break;
-                case Op.MulR8VV: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.B).D * Unsafe.Add(ref s0, ins.C).D; pc += 3; break;
-                case Op.AddStVarR8: sp -= 2; Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, sp).D + Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
-                case Op.AddStVarR4: sp -= 2; Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, sp).D + (float)Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
-                case Op.LdVarConvR8: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).I; pc += 2; break;
+                    ins = ref Unsafe.Add(ref ins, 5); break;
+                case Op.AddR8C: Unsafe.Add(ref s0, sp - 1).D += BitConverter.Int64BitsToDouble(ins.L); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.SubR8C: Unsafe.Add(ref s0, sp - 1).D -= BitConverter.Int64BitsToDouble(ins.L); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.MulR8C: Unsafe.Add(ref s0, sp - 1).D *= BitConverter.Int64BitsToDouble(ins.L); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.DivR8C: Unsafe.Add(ref s0, sp - 1).D /= BitConverter.Int64BitsToDouble(ins.L); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.AddR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D + (float)BitConverter.Int64BitsToDouble(ins.L); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.SubR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D - (float)BitConverter.Int64BitsToDouble(ins.L); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.MulR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D * (float)BitConverter.Int64BitsToDouble(ins.L); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.DivR4C: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D / (float)BitConverter.Int64BitsToDouble(ins.L); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.AddR8V: Unsafe.Add(ref s0, sp - 1).D += Unsafe.Add(ref s0, ins.A).D; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.SubR8V: Unsafe.Add(ref s0, sp - 1).D -= Unsafe.Add(ref s0, ins.A).D; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.MulR8V: Unsafe.Add(ref s0, sp - 1).D *= Unsafe.Add(ref s0, ins.A).D; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.DivR8V: Unsafe.Add(ref s0, sp - 1).D /= Unsafe.Add(ref s0, ins.A).D; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.AddR8VV: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.B).D + Unsafe.Add(ref s0, ins.C).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.SubR8VV: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.B).D - Unsafe.Add(ref s0, ins.C).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.MulR8VV: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.B).D * Unsafe.Add(ref s0, ins.C).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AddStVarR8: sp -= 2; Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, sp).D + Unsafe.Add(ref s0, sp + 1).D; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.AddStVarR4: sp -= 2; Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, sp).D + (float)Unsafe.Add(ref s0, sp + 1).D; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.LdVarConvR8: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).I; ins = ref Unsafe.Add(ref ins, 2); break;
 
                 // elements of grids (MdElements) and rows, string characters, element moves, switches on a local
                 case Op.LdElemMd:
                     sp -= ins.A;
                     if (ins.A == 3) Unsafe.As<MdElements>(ins.O!).Get2(f.S, f.Bp + sp, Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2).I);
                     else Unsafe.As<MdElements>(ins.O!).Load(f.S, f.Bp + sp);
-                    sp++; pc++; break;
+                    sp++; ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.StElemMd:
                     sp -= ins.A;
                     if (ins.A == 4) Unsafe.As<MdElements>(ins.O!).Set2(f.S, f.Bp + sp, Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2).I, Unsafe.Add(ref s0, sp + 3).I);
                     else Unsafe.As<MdElements>(ins.O!).Store(f.S, f.Bp + sp);
-                    pc++; break;
-                case Op.LdElemAMd: sp -= ins.A; Unsafe.As<MdElements>(ins.O!).Address(f.S, f.Bp + sp); sp++; pc++; break;
-                case Op.LdElemRefVV: Unsafe.Add(ref s0, sp++).O = Arrays.Row(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I); pc += 3; break;
+                    ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdElemAMd: sp -= ins.A; Unsafe.As<MdElements>(ins.O!).Address(f.S, f.Bp + sp); sp++; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdElemRefVV: Unsafe.Add(ref s0, sp++).O = Arrays.Row(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I); ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.LdRowElemI4V:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, --sp - 1);
                         v.I = Arrays.RowElementI4(v.O, Unsafe.Add(ref s0, sp).I, Unsafe.Add(ref s0, ins.A).I);
-                        pc += 3; break;
+                        ins = ref Unsafe.Add(ref ins, 3); break;
                     }
                 case Op.LdElemI4VVV:
                     Unsafe.Add(ref s0, sp++).I = Arrays.RowElementI4(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I, Unsafe.Add(ref s0, ins.C).I);
-                    pc += 5; break;
-                case Op.StrLength: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = StringMembers.LengthOf(v.O); v.O = null; pc++; break; }
+                    ins = ref Unsafe.Add(ref ins, 5); break;
+                case Op.StrLength: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = StringMembers.LengthOf(v.O); v.O = null; ins = ref Unsafe.Add(ref ins, 1); break; }
                 case Op.StrChar:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, --sp - 1);
                         v.I = StringMembers.CharAt(v.O, Unsafe.Add(ref s0, sp).I); v.O = null;
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
-                case Op.CharFn: Unsafe.Add(ref s0, sp - 1).I = StringMembers.CharFn(ins.A, Unsafe.Add(ref s0, sp - 1).I); pc++; break;
+                case Op.CharFn: Unsafe.Add(ref s0, sp - 1).I = StringMembers.CharFn(ins.A, Unsafe.Add(ref s0, sp - 1).I); ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.StrCharV:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, sp - 1);
                         v.I = StringMembers.CharAt(v.O, Unsafe.Add(ref s0, ins.A).I); v.O = null;
-                        pc += 2; break;
+                        ins = ref Unsafe.Add(ref ins, 2); break;
                     }
-                case Op.LdStrCharVV: Unsafe.Add(ref s0, sp++).I = StringMembers.CharAt(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I); pc += 3; break;
-                case Op.CharFnV: Unsafe.Add(ref s0, sp++).I = StringMembers.CharFn(ins.A, Unsafe.Add(ref s0, ins.B).I); pc += 2; break;
-                case Op.BrTrueCharFnV: if (StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) != 0) goto jumpToA; pc += 3; break;
-                case Op.BrFalseCharFnV: if (StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) == 0) goto jumpToA; pc += 3; break;
+                case Op.LdStrCharVV: Unsafe.Add(ref s0, sp++).I = StringMembers.CharAt(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.CharFnV: Unsafe.Add(ref s0, sp++).I = StringMembers.CharFn(ins.A, Unsafe.Add(ref s0, ins.B).I); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.BrTrueCharFnV: if (StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) != 0) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BrFalseCharFnV: if (StringMembers.CharFn(ins.C, Unsafe.Add(ref s0, ins.B).I) == 0) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.BltIStrLen:
                     sp -= 2;
-                    if (Unsafe.Add(ref s0, sp).I < StringMembers.LengthOf(Unsafe.Add(ref s0, sp + 1).O)) goto jumpToA; pc += 2;
+                    if (Unsafe.Add(ref s0, sp).I < StringMembers.LengthOf(Unsafe.Add(ref s0, sp + 1).O)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 2);
                     break;
-                case Op.LdElemStVarI4: Unsafe.Add(ref s0, ins.A).I = Elements.GetI4(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I); pc += 4; break;
+                case Op.LdElemStVarI4: Unsafe.Add(ref s0, ins.A).I = Elements.GetI4(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I); ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.MoveElemI4:
                     Elements.MoveI4(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I, Unsafe.Add(ref s0, ins.C).O, Unsafe.Add(ref s0, ins.D).I);
-                    pc += 6; break;
-                case Op.LdElemI4VC: Unsafe.Add(ref s0, sp++).I = Elements.GetI4(Unsafe.Add(ref s0, ins.A).O, ins.L); pc += 3; break;
+                    ins = ref Unsafe.Add(ref ins, 6); break;
+                case Op.LdElemI4VC: Unsafe.Add(ref s0, sp++).I = Elements.GetI4(Unsafe.Add(ref s0, ins.A).O, ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.LdElemMdVVV:
                     Unsafe.As<MdElements>(ins.O!).Get2(f.S, f.Bp + sp, Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I, Unsafe.Add(ref s0, ins.C).I);
-                    sp++; pc += 4; break;
-                case Op.AddElemMdC: sp -= 3; Unsafe.As<MdElements>(ins.O!).Add2(f.S, f.Bp + sp, ins.L); pc += 6; break;
-                case Op.AddElemMdV: sp -= 3; Unsafe.As<MdElements>(ins.O!).Add2(f.S, f.Bp + sp, Unsafe.Add(ref s0, ins.A).I); pc += 6; break;
+                    sp++; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.AddElemMdC: sp -= 3; Unsafe.As<MdElements>(ins.O!).Add2(f.S, f.Bp + sp, ins.L); ins = ref Unsafe.Add(ref ins, 6); break;
+                case Op.AddElemMdV: sp -= 3; Unsafe.As<MdElements>(ins.O!).Add2(f.S, f.Bp + sp, Unsafe.Add(ref s0, ins.A).I); ins = ref Unsafe.Add(ref ins, 6); break;
                 case Op.SwitchV:
                     {
                         var t = Unsafe.As<int[]>(ins.O!);
                         if ((uint)Unsafe.Add(ref s0, ins.B).I < (uint)t.Length) { target = t[(uint)Unsafe.Add(ref s0, ins.B).I]; goto jumpTo; }
-                        pc += 2; break;
+                        ins = ref Unsafe.Add(ref ins, 2); break;
                     }
                 case Op.StVarSwitchI:
                     {
                         Unsafe.Add(ref s0, ins.B).I = Unsafe.Add(ref s0, --sp).I;
                         var t = Unsafe.As<int[]>(ins.O!);
                         if ((uint)Unsafe.Add(ref s0, ins.B).I < (uint)t.Length) { target = t[(uint)Unsafe.Add(ref s0, ins.B).I]; goto jumpTo; }
-                        pc += 3; break;
+                        ins = ref Unsafe.Add(ref ins, 3); break;
                     }
-                case Op.BltIVStrLen: if (Unsafe.Add(ref s0, ins.B).I < StringMembers.LengthOf(Unsafe.Add(ref s0, ins.C).O)) goto jumpToA; pc += 4; break;
-                case Op.LdVarFldHostNum: ((StructFieldAccess)ins.O!).Load(Unsafe.Add(ref s0, ins.A).O, ref Unsafe.Add(ref s0, sp++)); pc += 2; break;
+                case Op.BltIVStrLen: if (Unsafe.Add(ref s0, ins.B).I < StringMembers.LengthOf(Unsafe.Add(ref s0, ins.C).O)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.LdVarFldHostNum: ((StructFieldAccess)ins.O!).Load(Unsafe.Add(ref s0, ins.A).O, ref Unsafe.Add(ref s0, sp++)); ins = ref Unsafe.Add(ref ins, 2); break;
                 case Op.StVarLdNum:
                     {
                         ref var top = ref Unsafe.Add(ref s0, sp - 1);
                         Unsafe.Add(ref s0, ins.A).I = top.I;
                         top.O = null;
-                        pc += 2; break;
+                        ins = ref Unsafe.Add(ref ins, 2); break;
                     }
-                case Op.StElemI4VVV: Elements.Of<int>(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I] = (int)Unsafe.Add(ref s0, ins.C).I; pc += 4; break;
-                case Op.StElemR8VVV: Elements.Of<double>(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I] = Unsafe.Add(ref s0, ins.C).D; pc += 4; break;
-                case Op.StFldIC: HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I = ins.C; pc += 3; break;
-                case Op.StFldVarAddIC: HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I = (int)(Unsafe.Add(ref s0, ins.C).I + ins.A); pc += 5; break;
-                case Op.StVarFldI: Unsafe.Add(ref s0, ins.C).I = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I; pc += 3; break;
-                case Op.StVarFld: Unsafe.Add(ref s0, ins.C) = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A); pc += 3; break;
-                case Op.BrTrueIV: if (Unsafe.Add(ref s0, ins.B).I != 0) goto jumpToA; pc += 2; break;
-                case Op.BrFalseIV: if (Unsafe.Add(ref s0, ins.B).I == 0) goto jumpToA; pc += 2; break;
+                case Op.StElemI4VVV: Elements.Of<int>(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I] = (int)Unsafe.Add(ref s0, ins.C).I; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.StElemR8VVV: Elements.Of<double>(Unsafe.Add(ref s0, ins.A).O)[(int)Unsafe.Add(ref s0, ins.B).I] = Unsafe.Add(ref s0, ins.C).D; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.StFldIC: HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I = ins.C; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.StFldVarAddIC: HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.D).I = (int)(Unsafe.Add(ref s0, ins.C).I + ins.A); ins = ref Unsafe.Add(ref ins, 5); break;
+                case Op.StVarFldI: Unsafe.Add(ref s0, ins.C).I = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.StVarFld: Unsafe.Add(ref s0, ins.C) = HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BrTrueIV: if (Unsafe.Add(ref s0, ins.B).I != 0) goto jumpToA; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.BrFalseIV: if (Unsafe.Add(ref s0, ins.B).I == 0) goto jumpToA; ins = ref Unsafe.Add(ref ins, 2); break;
                 case Op.RetIC: s0.I = ins.L; s0.O = null; return Returned;
                 // numeric operand forms (see NumericForms), one line each, each form after one pattern
-                case Op.DivR8VV: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.B).D / Unsafe.Add(ref s0, ins.C).D; pc += 3; break;
-                case Op.AddR8VC: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).D + Unsafe.As<long, double>(ref ins.L); pc += 3; break;
-                case Op.SubR8VC: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).D - Unsafe.As<long, double>(ref ins.L); pc += 3; break;
-                case Op.MulR8VC: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).D * Unsafe.As<long, double>(ref ins.L); pc += 3; break;
-                case Op.DivR8VC: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).D / Unsafe.As<long, double>(ref ins.L); pc += 3; break;
-                case Op.AddR8CV: Unsafe.Add(ref s0, sp++).D = Unsafe.As<long, double>(ref ins.L) + Unsafe.Add(ref s0, ins.A).D; pc += 3; break;
-                case Op.SubR8CV: Unsafe.Add(ref s0, sp++).D = Unsafe.As<long, double>(ref ins.L) - Unsafe.Add(ref s0, ins.A).D; pc += 3; break;
-                case Op.MulR8CV: Unsafe.Add(ref s0, sp++).D = Unsafe.As<long, double>(ref ins.L) * Unsafe.Add(ref s0, ins.A).D; pc += 3; break;
-                case Op.DivR8CV: Unsafe.Add(ref s0, sp++).D = Unsafe.As<long, double>(ref ins.L) / Unsafe.Add(ref s0, ins.A).D; pc += 3; break;
-                case Op.SubR8St: sp -= 2; Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, sp).D - Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
-                case Op.MulR8St: sp -= 2; Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, sp).D * Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
-                case Op.DivR8St: sp -= 2; Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, sp).D / Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
-                case Op.AddR8VSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D + Unsafe.Add(ref s0, ins.B).D; pc += 3; break;
-                case Op.SubR8VSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D - Unsafe.Add(ref s0, ins.B).D; pc += 3; break;
-                case Op.MulR8VSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D * Unsafe.Add(ref s0, ins.B).D; pc += 3; break;
-                case Op.DivR8VSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D / Unsafe.Add(ref s0, ins.B).D; pc += 3; break;
-                case Op.AddR8CSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D + Unsafe.As<long, double>(ref ins.L); pc += 3; break;
-                case Op.SubR8CSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D - Unsafe.As<long, double>(ref ins.L); pc += 3; break;
-                case Op.MulR8CSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D * Unsafe.As<long, double>(ref ins.L); pc += 3; break;
-                case Op.DivR8CSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D / Unsafe.As<long, double>(ref ins.L); pc += 3; break;
-                case Op.AddR8FF: sp = OperandForms.FF<AddR8>(ref s0, sp, ref ins); pc += 5; break;
-                case Op.SubR8FF: sp = OperandForms.FF<SubR8>(ref s0, sp, ref ins); pc += 5; break;
-                case Op.MulR8FF: sp = OperandForms.FF<MulR8>(ref s0, sp, ref ins); pc += 5; break;
-                case Op.DivR8FF: sp = OperandForms.FF<DivR8>(ref s0, sp, ref ins); pc += 5; break;
-                case Op.AddR8VF: sp = OperandForms.VF<AddR8>(ref s0, sp, ref ins); pc += 4; break;
-                case Op.SubR8VF: sp = OperandForms.VF<SubR8>(ref s0, sp, ref ins); pc += 4; break;
-                case Op.MulR8VF: sp = OperandForms.VF<MulR8>(ref s0, sp, ref ins); pc += 4; break;
-                case Op.DivR8VF: sp = OperandForms.VF<DivR8>(ref s0, sp, ref ins); pc += 4; break;
-                case Op.AddR8CF: sp = OperandForms.CF<AddR8>(ref s0, sp, ref ins); pc += 4; break;
-                case Op.SubR8CF: sp = OperandForms.CF<SubR8>(ref s0, sp, ref ins); pc += 4; break;
-                case Op.MulR8CF: sp = OperandForms.CF<MulR8>(ref s0, sp, ref ins); pc += 4; break;
-                case Op.DivR8CF: sp = OperandForms.CF<DivR8>(ref s0, sp, ref ins); pc += 4; break;
-                case Op.AddR8StF: sp = OperandForms.StF<AddR8>(ref s0, sp, ref ins); pc += 2; break;
-                case Op.SubR8StF: sp = OperandForms.StF<SubR8>(ref s0, sp, ref ins); pc += 2; break;
-                case Op.MulR8StF: sp = OperandForms.StF<MulR8>(ref s0, sp, ref ins); pc += 2; break;
-                case Op.DivR8StF: sp = OperandForms.StF<DivR8>(ref s0, sp, ref ins); pc += 2; break;
-                case Op.AddR4VV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.B).D + (float)Unsafe.Add(ref s0, ins.C).D; pc += 3; break;
-                case Op.SubR4VV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.B).D - (float)Unsafe.Add(ref s0, ins.C).D; pc += 3; break;
-                case Op.MulR4VV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.B).D * (float)Unsafe.Add(ref s0, ins.C).D; pc += 3; break;
-                case Op.DivR4VV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.B).D / (float)Unsafe.Add(ref s0, ins.C).D; pc += 3; break;
-                case Op.AddR4VC: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.A).D + (float)Unsafe.As<long, double>(ref ins.L); pc += 3; break;
-                case Op.SubR4VC: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.A).D - (float)Unsafe.As<long, double>(ref ins.L); pc += 3; break;
-                case Op.MulR4VC: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.A).D * (float)Unsafe.As<long, double>(ref ins.L); pc += 3; break;
-                case Op.DivR4VC: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.A).D / (float)Unsafe.As<long, double>(ref ins.L); pc += 3; break;
-                case Op.AddR4CV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.As<long, double>(ref ins.L) + (float)Unsafe.Add(ref s0, ins.A).D; pc += 3; break;
-                case Op.SubR4CV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.As<long, double>(ref ins.L) - (float)Unsafe.Add(ref s0, ins.A).D; pc += 3; break;
-                case Op.MulR4CV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.As<long, double>(ref ins.L) * (float)Unsafe.Add(ref s0, ins.A).D; pc += 3; break;
-                case Op.DivR4CV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.As<long, double>(ref ins.L) / (float)Unsafe.Add(ref s0, ins.A).D; pc += 3; break;
-                case Op.AddR4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.D = (float)v.D + (float)Unsafe.Add(ref s0, ins.A).D; pc += 2; break; }
-                case Op.SubR4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.D = (float)v.D - (float)Unsafe.Add(ref s0, ins.A).D; pc += 2; break; }
-                case Op.MulR4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.D = (float)v.D * (float)Unsafe.Add(ref s0, ins.A).D; pc += 2; break; }
-                case Op.DivR4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.D = (float)v.D / (float)Unsafe.Add(ref s0, ins.A).D; pc += 2; break; }
-                case Op.SubR4St: sp -= 2; Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, sp).D - (float)Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
-                case Op.MulR4St: sp -= 2; Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, sp).D * (float)Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
-                case Op.DivR4St: sp -= 2; Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, sp).D / (float)Unsafe.Add(ref s0, sp + 1).D; pc += 2; break;
-                case Op.AddR4VSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D + (float)Unsafe.Add(ref s0, ins.B).D; pc += 3; break;
-                case Op.SubR4VSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D - (float)Unsafe.Add(ref s0, ins.B).D; pc += 3; break;
-                case Op.MulR4VSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D * (float)Unsafe.Add(ref s0, ins.B).D; pc += 3; break;
-                case Op.DivR4VSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D / (float)Unsafe.Add(ref s0, ins.B).D; pc += 3; break;
-                case Op.AddR4CSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D + (float)Unsafe.As<long, double>(ref ins.L); pc += 3; break;
-                case Op.SubR4CSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D - (float)Unsafe.As<long, double>(ref ins.L); pc += 3; break;
-                case Op.MulR4CSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D * (float)Unsafe.As<long, double>(ref ins.L); pc += 3; break;
-                case Op.DivR4CSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D / (float)Unsafe.As<long, double>(ref ins.L); pc += 3; break;
-                case Op.AddR4FF: sp = OperandForms.FF<AddR4>(ref s0, sp, ref ins); pc += 5; break;
-                case Op.SubR4FF: sp = OperandForms.FF<SubR4>(ref s0, sp, ref ins); pc += 5; break;
-                case Op.MulR4FF: sp = OperandForms.FF<MulR4>(ref s0, sp, ref ins); pc += 5; break;
-                case Op.DivR4FF: sp = OperandForms.FF<DivR4>(ref s0, sp, ref ins); pc += 5; break;
-                case Op.AddR4VF: sp = OperandForms.VF<AddR4>(ref s0, sp, ref ins); pc += 4; break;
-                case Op.SubR4VF: sp = OperandForms.VF<SubR4>(ref s0, sp, ref ins); pc += 4; break;
-                case Op.MulR4VF: sp = OperandForms.VF<MulR4>(ref s0, sp, ref ins); pc += 4; break;
-                case Op.DivR4VF: sp = OperandForms.VF<DivR4>(ref s0, sp, ref ins); pc += 4; break;
-                case Op.AddR4CF: sp = OperandForms.CF<AddR4>(ref s0, sp, ref ins); pc += 4; break;
-                case Op.SubR4CF: sp = OperandForms.CF<SubR4>(ref s0, sp, ref ins); pc += 4; break;
-                case Op.MulR4CF: sp = OperandForms.CF<MulR4>(ref s0, sp, ref ins); pc += 4; break;
-                case Op.DivR4CF: sp = OperandForms.CF<DivR4>(ref s0, sp, ref ins); pc += 4; break;
-                case Op.AddR4StF: sp = OperandForms.StF<AddR4>(ref s0, sp, ref ins); pc += 2; break;
-                case Op.SubR4StF: sp = OperandForms.StF<SubR4>(ref s0, sp, ref ins); pc += 2; break;
-                case Op.MulR4StF: sp = OperandForms.StF<MulR4>(ref s0, sp, ref ins); pc += 2; break;
-                case Op.DivR4StF: sp = OperandForms.StF<DivR4>(ref s0, sp, ref ins); pc += 2; break;
-                case Op.AddI8VV: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.B).I + Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
-                case Op.SubI8VV: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.B).I - Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
-                case Op.MulI8VV: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.B).I * Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
-                case Op.AddI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I + ins.L; pc += 3; break;
-                case Op.SubI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I - ins.L; pc += 3; break;
-                case Op.MulI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I * ins.L; pc += 3; break;
-                case Op.AddI8CV: Unsafe.Add(ref s0, sp++).I = ins.L + Unsafe.Add(ref s0, ins.A).I; pc += 3; break;
-                case Op.SubI8CV: Unsafe.Add(ref s0, sp++).I = ins.L - Unsafe.Add(ref s0, ins.A).I; pc += 3; break;
-                case Op.MulI8CV: Unsafe.Add(ref s0, sp++).I = ins.L * Unsafe.Add(ref s0, ins.A).I; pc += 3; break;
-                case Op.AddI8V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I + Unsafe.Add(ref s0, ins.A).I; pc += 2; break; }
-                case Op.SubI8V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I - Unsafe.Add(ref s0, ins.A).I; pc += 2; break; }
-                case Op.MulI8V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I * Unsafe.Add(ref s0, ins.A).I; pc += 2; break; }
-                case Op.AddI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I + ins.L; pc += 2; break; }
-                case Op.SubI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I - ins.L; pc += 2; break; }
-                case Op.MulI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I * ins.L; pc += 2; break; }
-                case Op.AddI8St: sp -= 2; Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, sp).I + Unsafe.Add(ref s0, sp + 1).I; pc += 2; break;
-                case Op.SubI8St: sp -= 2; Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, sp).I - Unsafe.Add(ref s0, sp + 1).I; pc += 2; break;
-                case Op.MulI8St: sp -= 2; Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, sp).I * Unsafe.Add(ref s0, sp + 1).I; pc += 2; break;
-                case Op.AddI8VSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I + Unsafe.Add(ref s0, ins.B).I; pc += 3; break;
-                case Op.SubI8VSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I - Unsafe.Add(ref s0, ins.B).I; pc += 3; break;
-                case Op.MulI8VSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I * Unsafe.Add(ref s0, ins.B).I; pc += 3; break;
-                case Op.AddI8CSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I + ins.L; pc += 3; break;
-                case Op.SubI8CSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I - ins.L; pc += 3; break;
-                case Op.MulI8CSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I * ins.L; pc += 3; break;
-                case Op.AddI8FF: sp = OperandForms.FF<AddI8>(ref s0, sp, ref ins); pc += 5; break;
-                case Op.SubI8FF: sp = OperandForms.FF<SubI8>(ref s0, sp, ref ins); pc += 5; break;
-                case Op.MulI8FF: sp = OperandForms.FF<MulI8>(ref s0, sp, ref ins); pc += 5; break;
-                case Op.AddI8StF: sp = OperandForms.StF<AddI8>(ref s0, sp, ref ins); pc += 2; break;
-                case Op.SubI8StF: sp = OperandForms.StF<SubI8>(ref s0, sp, ref ins); pc += 2; break;
-                case Op.MulI8StF: sp = OperandForms.StF<MulI8>(ref s0, sp, ref ins); pc += 2; break;
-                case Op.ShlI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I << (int)ins.L; pc += 3; break;
-                case Op.ShrI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I >> (int)ins.L; pc += 3; break;
-                case Op.ShrUnI8VC: Unsafe.Add(ref s0, sp++).I = (long)((ulong)Unsafe.Add(ref s0, ins.A).I >> (int)ins.L); pc += 3; break;
-                case Op.DivI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I / ins.L; pc += 3; break;
-                case Op.DivUnI8VC: Unsafe.Add(ref s0, sp++).I = (long)((ulong)Unsafe.Add(ref s0, ins.A).I / (ulong)ins.L); pc += 3; break;
-                case Op.RemI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I % ins.L; pc += 3; break;
-                case Op.RemUnI8VC: Unsafe.Add(ref s0, sp++).I = (long)((ulong)Unsafe.Add(ref s0, ins.A).I % (ulong)ins.L); pc += 3; break;
-                case Op.ShlI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I << (int)ins.L; pc += 2; break; }
-                case Op.ShrI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I >> (int)ins.L; pc += 2; break; }
-                case Op.ShrUnI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (long)((ulong)v.I >> (int)ins.L); pc += 2; break; }
-                case Op.DivI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I / ins.L; pc += 2; break; }
-                case Op.DivUnI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (long)((ulong)v.I / (ulong)ins.L); pc += 2; break; }
-                case Op.RemI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I % ins.L; pc += 2; break; }
-                case Op.RemUnI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (long)((ulong)v.I % (ulong)ins.L); pc += 2; break; }
-                case Op.AndIVV: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.B).I & Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
-                case Op.OrIVV: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.B).I | Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
-                case Op.XorIVV: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.B).I ^ Unsafe.Add(ref s0, ins.C).I; pc += 3; break;
-                case Op.OrIVC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I | ins.L; pc += 3; break;
-                case Op.XorIVC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I ^ ins.L; pc += 3; break;
-                case Op.OrIV: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I | Unsafe.Add(ref s0, ins.A).I; pc += 2; break; }
-                case Op.AndISt: sp -= 2; Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, sp).I & Unsafe.Add(ref s0, sp + 1).I; pc += 2; break;
-                case Op.OrISt: sp -= 2; Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, sp).I | Unsafe.Add(ref s0, sp + 1).I; pc += 2; break;
-                case Op.XorISt: sp -= 2; Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, sp).I ^ Unsafe.Add(ref s0, sp + 1).I; pc += 2; break;
-                case Op.AndIVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I & Unsafe.Add(ref s0, ins.B).I; pc += 3; break;
-                case Op.OrIVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I | Unsafe.Add(ref s0, ins.B).I; pc += 3; break;
-                case Op.XorIVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I ^ Unsafe.Add(ref s0, ins.B).I; pc += 3; break;
-                case Op.AndICSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I & ins.L; pc += 3; break;
-                case Op.OrICSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I | ins.L; pc += 3; break;
-                case Op.XorICSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I ^ ins.L; pc += 3; break;
-                case Op.AddR8VVSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, ins.B).D + Unsafe.Add(ref s0, ins.C).D; pc += 4; break;
-                case Op.SubR8VVSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, ins.B).D - Unsafe.Add(ref s0, ins.C).D; pc += 4; break;
-                case Op.MulR8VVSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, ins.B).D * Unsafe.Add(ref s0, ins.C).D; pc += 4; break;
-                case Op.DivR8VVSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, ins.B).D / Unsafe.Add(ref s0, ins.C).D; pc += 4; break;
-                case Op.AddR4VVSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, ins.B).D + (float)Unsafe.Add(ref s0, ins.C).D; pc += 4; break;
-                case Op.SubR4VVSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, ins.B).D - (float)Unsafe.Add(ref s0, ins.C).D; pc += 4; break;
-                case Op.MulR4VVSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, ins.B).D * (float)Unsafe.Add(ref s0, ins.C).D; pc += 4; break;
-                case Op.DivR4VVSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, ins.B).D / (float)Unsafe.Add(ref s0, ins.C).D; pc += 4; break;
-                case Op.AddI8VVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.B).I + Unsafe.Add(ref s0, ins.C).I; pc += 4; break;
-                case Op.SubI8VVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.B).I - Unsafe.Add(ref s0, ins.C).I; pc += 4; break;
-                case Op.MulI8VVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.B).I * Unsafe.Add(ref s0, ins.C).I; pc += 4; break;
-                case Op.AddR8VCSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, ins.D).D + Unsafe.As<long, double>(ref ins.L); pc += 4; break;
-                case Op.SubR8VCSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, ins.D).D - Unsafe.As<long, double>(ref ins.L); pc += 4; break;
-                case Op.MulR8VCSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, ins.D).D * Unsafe.As<long, double>(ref ins.L); pc += 4; break;
-                case Op.DivR8VCSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, ins.D).D / Unsafe.As<long, double>(ref ins.L); pc += 4; break;
-                case Op.AddR4VCSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, ins.D).D + (float)Unsafe.As<long, double>(ref ins.L); pc += 4; break;
-                case Op.SubR4VCSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, ins.D).D - (float)Unsafe.As<long, double>(ref ins.L); pc += 4; break;
-                case Op.MulR4VCSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, ins.D).D * (float)Unsafe.As<long, double>(ref ins.L); pc += 4; break;
-                case Op.DivR4VCSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, ins.D).D / (float)Unsafe.As<long, double>(ref ins.L); pc += 4; break;
-                case Op.AddI8VCSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.D).I + ins.L; pc += 4; break;
-                case Op.SubI8VCSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.D).I - ins.L; pc += 4; break;
-                case Op.MulI8VCSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.D).I * ins.L; pc += 4; break;
-                case Op.AddR8CVSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.As<long, double>(ref ins.L) + Unsafe.Add(ref s0, ins.D).D; pc += 4; break;
-                case Op.SubR8CVSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.As<long, double>(ref ins.L) - Unsafe.Add(ref s0, ins.D).D; pc += 4; break;
-                case Op.MulR8CVSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.As<long, double>(ref ins.L) * Unsafe.Add(ref s0, ins.D).D; pc += 4; break;
-                case Op.DivR8CVSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.As<long, double>(ref ins.L) / Unsafe.Add(ref s0, ins.D).D; pc += 4; break;
-                case Op.AddR4CVSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.As<long, double>(ref ins.L) + (float)Unsafe.Add(ref s0, ins.D).D; pc += 4; break;
-                case Op.SubR4CVSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.As<long, double>(ref ins.L) - (float)Unsafe.Add(ref s0, ins.D).D; pc += 4; break;
-                case Op.MulR4CVSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.As<long, double>(ref ins.L) * (float)Unsafe.Add(ref s0, ins.D).D; pc += 4; break;
-                case Op.DivR4CVSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.As<long, double>(ref ins.L) / (float)Unsafe.Add(ref s0, ins.D).D; pc += 4; break;
-                case Op.AddI8CVSt: Unsafe.Add(ref s0, ins.A).I = ins.L + Unsafe.Add(ref s0, ins.D).I; pc += 4; break;
-                case Op.SubI8CVSt: Unsafe.Add(ref s0, ins.A).I = ins.L - Unsafe.Add(ref s0, ins.D).I; pc += 4; break;
-                case Op.MulI8CVSt: Unsafe.Add(ref s0, ins.A).I = ins.L * Unsafe.Add(ref s0, ins.D).I; pc += 4; break;
-                case Op.AndIVVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.B).I & Unsafe.Add(ref s0, ins.C).I; pc += 4; break;
-                case Op.OrIVVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.B).I | Unsafe.Add(ref s0, ins.C).I; pc += 4; break;
-                case Op.XorIVVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.B).I ^ Unsafe.Add(ref s0, ins.C).I; pc += 4; break;
-                case Op.AndIVCSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.D).I & ins.L; pc += 4; break;
-                case Op.OrIVCSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.D).I | ins.L; pc += 4; break;
-                case Op.XorIVCSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.D).I ^ ins.L; pc += 4; break;
-                case Op.AddR8FFSt: sp = OperandForms.FFSt<AddR8>(ref s0, sp, ref ins); pc += 6; break;
-                case Op.SubR8FFSt: sp = OperandForms.FFSt<SubR8>(ref s0, sp, ref ins); pc += 6; break;
-                case Op.MulR8FFSt: sp = OperandForms.FFSt<MulR8>(ref s0, sp, ref ins); pc += 6; break;
-                case Op.DivR8FFSt: sp = OperandForms.FFSt<DivR8>(ref s0, sp, ref ins); pc += 6; break;
-                case Op.AddR4FFSt: sp = OperandForms.FFSt<AddR4>(ref s0, sp, ref ins); pc += 6; break;
-                case Op.SubR4FFSt: sp = OperandForms.FFSt<SubR4>(ref s0, sp, ref ins); pc += 6; break;
-                case Op.MulR4FFSt: sp = OperandForms.FFSt<MulR4>(ref s0, sp, ref ins); pc += 6; break;
-                case Op.DivR4FFSt: sp = OperandForms.FFSt<DivR4>(ref s0, sp, ref ins); pc += 6; break;
-                case Op.AddI8FFSt: sp = OperandForms.FFSt<AddI8>(ref s0, sp, ref ins); pc += 6; break;
-                case Op.SubI8FFSt: sp = OperandForms.FFSt<SubI8>(ref s0, sp, ref ins); pc += 6; break;
-                case Op.MulI8FFSt: sp = OperandForms.FFSt<MulI8>(ref s0, sp, ref ins); pc += 6; break;
-                case Op.BeqRC: if (Unsafe.Add(ref s0, --sp).D == Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 2; break;
-                case Op.BneUnRC: if (Unsafe.Add(ref s0, --sp).D != Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 2; break;
-                case Op.BltRC: if (Unsafe.Add(ref s0, --sp).D < Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 2; break;
-                case Op.BleRC: if (Unsafe.Add(ref s0, --sp).D <= Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 2; break;
-                case Op.BgtRC: if (Unsafe.Add(ref s0, --sp).D > Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 2; break;
-                case Op.BgeRC: if (Unsafe.Add(ref s0, --sp).D >= Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 2; break;
-                case Op.BltUnRC: if (!(Unsafe.Add(ref s0, --sp).D >= Unsafe.As<long, double>(ref ins.L))) goto jumpToA; pc += 2; break;
-                case Op.BleUnRC: if (!(Unsafe.Add(ref s0, --sp).D > Unsafe.As<long, double>(ref ins.L))) goto jumpToA; pc += 2; break;
-                case Op.BgtUnRC: if (!(Unsafe.Add(ref s0, --sp).D <= Unsafe.As<long, double>(ref ins.L))) goto jumpToA; pc += 2; break;
-                case Op.BgeUnRC: if (!(Unsafe.Add(ref s0, --sp).D < Unsafe.As<long, double>(ref ins.L))) goto jumpToA; pc += 2; break;
-                case Op.BeqRVC: if (Unsafe.Add(ref s0, ins.D).D == Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 3; break;
-                case Op.BneUnRVC: if (Unsafe.Add(ref s0, ins.D).D != Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 3; break;
-                case Op.BltRVC: if (Unsafe.Add(ref s0, ins.D).D < Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 3; break;
-                case Op.BleRVC: if (Unsafe.Add(ref s0, ins.D).D <= Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 3; break;
-                case Op.BgtRVC: if (Unsafe.Add(ref s0, ins.D).D > Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 3; break;
-                case Op.BgeRVC: if (Unsafe.Add(ref s0, ins.D).D >= Unsafe.As<long, double>(ref ins.L)) goto jumpToA; pc += 3; break;
-                case Op.BltUnRVC: if (!(Unsafe.Add(ref s0, ins.D).D >= Unsafe.As<long, double>(ref ins.L))) goto jumpToA; pc += 3; break;
-                case Op.BleUnRVC: if (!(Unsafe.Add(ref s0, ins.D).D > Unsafe.As<long, double>(ref ins.L))) goto jumpToA; pc += 3; break;
-                case Op.BgtUnRVC: if (!(Unsafe.Add(ref s0, ins.D).D <= Unsafe.As<long, double>(ref ins.L))) goto jumpToA; pc += 3; break;
-                case Op.BgeUnRVC: if (!(Unsafe.Add(ref s0, ins.D).D < Unsafe.As<long, double>(ref ins.L))) goto jumpToA; pc += 3; break;
-                case Op.BeqRVV: if (Unsafe.Add(ref s0, ins.B).D == Unsafe.Add(ref s0, ins.C).D) goto jumpToA; pc += 3; break;
-                case Op.BltRVV: if (Unsafe.Add(ref s0, ins.B).D < Unsafe.Add(ref s0, ins.C).D) goto jumpToA; pc += 3; break;
-                case Op.BleRVV: if (Unsafe.Add(ref s0, ins.B).D <= Unsafe.Add(ref s0, ins.C).D) goto jumpToA; pc += 3; break;
-                case Op.BgtRVV: if (Unsafe.Add(ref s0, ins.B).D > Unsafe.Add(ref s0, ins.C).D) goto jumpToA; pc += 3; break;
-                case Op.BgeRVV: if (Unsafe.Add(ref s0, ins.B).D >= Unsafe.Add(ref s0, ins.C).D) goto jumpToA; pc += 3; break;
-                case Op.BltUnRVV: if (!(Unsafe.Add(ref s0, ins.B).D >= Unsafe.Add(ref s0, ins.C).D)) goto jumpToA; pc += 3; break;
-                case Op.BleUnRVV: if (!(Unsafe.Add(ref s0, ins.B).D > Unsafe.Add(ref s0, ins.C).D)) goto jumpToA; pc += 3; break;
-                case Op.BgtUnRVV: if (!(Unsafe.Add(ref s0, ins.B).D <= Unsafe.Add(ref s0, ins.C).D)) goto jumpToA; pc += 3; break;
-                case Op.BgeUnRVV: if (!(Unsafe.Add(ref s0, ins.B).D < Unsafe.Add(ref s0, ins.C).D)) goto jumpToA; pc += 3; break;
-                case Op.BneUnRVV: if (Unsafe.Add(ref s0, ins.B).D != Unsafe.Add(ref s0, ins.C).D) goto jumpToA; pc += 3; break;
+                case Op.DivR8VV: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.B).D / Unsafe.Add(ref s0, ins.C).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AddR8VC: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).D + Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.SubR8VC: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).D - Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.MulR8VC: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).D * Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.DivR8VC: Unsafe.Add(ref s0, sp++).D = Unsafe.Add(ref s0, ins.A).D / Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AddR8CV: Unsafe.Add(ref s0, sp++).D = Unsafe.As<long, double>(ref ins.L) + Unsafe.Add(ref s0, ins.A).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.SubR8CV: Unsafe.Add(ref s0, sp++).D = Unsafe.As<long, double>(ref ins.L) - Unsafe.Add(ref s0, ins.A).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.MulR8CV: Unsafe.Add(ref s0, sp++).D = Unsafe.As<long, double>(ref ins.L) * Unsafe.Add(ref s0, ins.A).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.DivR8CV: Unsafe.Add(ref s0, sp++).D = Unsafe.As<long, double>(ref ins.L) / Unsafe.Add(ref s0, ins.A).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.SubR8St: sp -= 2; Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, sp).D - Unsafe.Add(ref s0, sp + 1).D; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.MulR8St: sp -= 2; Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, sp).D * Unsafe.Add(ref s0, sp + 1).D; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.DivR8St: sp -= 2; Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, sp).D / Unsafe.Add(ref s0, sp + 1).D; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.AddR8VSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D + Unsafe.Add(ref s0, ins.B).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.SubR8VSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D - Unsafe.Add(ref s0, ins.B).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.MulR8VSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D * Unsafe.Add(ref s0, ins.B).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.DivR8VSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D / Unsafe.Add(ref s0, ins.B).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AddR8CSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D + Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.SubR8CSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D - Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.MulR8CSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D * Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.DivR8CSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, --sp).D / Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AddR8FF: sp = OperandForms.FF<AddR8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 5); break;
+                case Op.SubR8FF: sp = OperandForms.FF<SubR8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 5); break;
+                case Op.MulR8FF: sp = OperandForms.FF<MulR8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 5); break;
+                case Op.DivR8FF: sp = OperandForms.FF<DivR8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 5); break;
+                case Op.AddR8VF: sp = OperandForms.VF<AddR8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.SubR8VF: sp = OperandForms.VF<SubR8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.MulR8VF: sp = OperandForms.VF<MulR8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.DivR8VF: sp = OperandForms.VF<DivR8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.AddR8CF: sp = OperandForms.CF<AddR8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.SubR8CF: sp = OperandForms.CF<SubR8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.MulR8CF: sp = OperandForms.CF<MulR8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.DivR8CF: sp = OperandForms.CF<DivR8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.AddR8StF: sp = OperandForms.StF<AddR8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.SubR8StF: sp = OperandForms.StF<SubR8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.MulR8StF: sp = OperandForms.StF<MulR8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.DivR8StF: sp = OperandForms.StF<DivR8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.AddR4VV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.B).D + (float)Unsafe.Add(ref s0, ins.C).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.SubR4VV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.B).D - (float)Unsafe.Add(ref s0, ins.C).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.MulR4VV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.B).D * (float)Unsafe.Add(ref s0, ins.C).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.DivR4VV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.B).D / (float)Unsafe.Add(ref s0, ins.C).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AddR4VC: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.A).D + (float)Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.SubR4VC: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.A).D - (float)Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.MulR4VC: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.A).D * (float)Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.DivR4VC: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.Add(ref s0, ins.A).D / (float)Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AddR4CV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.As<long, double>(ref ins.L) + (float)Unsafe.Add(ref s0, ins.A).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.SubR4CV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.As<long, double>(ref ins.L) - (float)Unsafe.Add(ref s0, ins.A).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.MulR4CV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.As<long, double>(ref ins.L) * (float)Unsafe.Add(ref s0, ins.A).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.DivR4CV: Unsafe.Add(ref s0, sp++).D = (float)Unsafe.As<long, double>(ref ins.L) / (float)Unsafe.Add(ref s0, ins.A).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AddR4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.D = (float)v.D + (float)Unsafe.Add(ref s0, ins.A).D; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.SubR4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.D = (float)v.D - (float)Unsafe.Add(ref s0, ins.A).D; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.MulR4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.D = (float)v.D * (float)Unsafe.Add(ref s0, ins.A).D; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.DivR4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.D = (float)v.D / (float)Unsafe.Add(ref s0, ins.A).D; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.SubR4St: sp -= 2; Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, sp).D - (float)Unsafe.Add(ref s0, sp + 1).D; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.MulR4St: sp -= 2; Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, sp).D * (float)Unsafe.Add(ref s0, sp + 1).D; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.DivR4St: sp -= 2; Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, sp).D / (float)Unsafe.Add(ref s0, sp + 1).D; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.AddR4VSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D + (float)Unsafe.Add(ref s0, ins.B).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.SubR4VSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D - (float)Unsafe.Add(ref s0, ins.B).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.MulR4VSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D * (float)Unsafe.Add(ref s0, ins.B).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.DivR4VSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D / (float)Unsafe.Add(ref s0, ins.B).D; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AddR4CSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D + (float)Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.SubR4CSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D - (float)Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.MulR4CSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D * (float)Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.DivR4CSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, --sp).D / (float)Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AddR4FF: sp = OperandForms.FF<AddR4>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 5); break;
+                case Op.SubR4FF: sp = OperandForms.FF<SubR4>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 5); break;
+                case Op.MulR4FF: sp = OperandForms.FF<MulR4>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 5); break;
+                case Op.DivR4FF: sp = OperandForms.FF<DivR4>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 5); break;
+                case Op.AddR4VF: sp = OperandForms.VF<AddR4>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.SubR4VF: sp = OperandForms.VF<SubR4>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.MulR4VF: sp = OperandForms.VF<MulR4>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.DivR4VF: sp = OperandForms.VF<DivR4>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.AddR4CF: sp = OperandForms.CF<AddR4>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.SubR4CF: sp = OperandForms.CF<SubR4>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.MulR4CF: sp = OperandForms.CF<MulR4>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.DivR4CF: sp = OperandForms.CF<DivR4>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.AddR4StF: sp = OperandForms.StF<AddR4>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.SubR4StF: sp = OperandForms.StF<SubR4>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.MulR4StF: sp = OperandForms.StF<MulR4>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.DivR4StF: sp = OperandForms.StF<DivR4>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.AddI8VV: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.B).I + Unsafe.Add(ref s0, ins.C).I; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.SubI8VV: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.B).I - Unsafe.Add(ref s0, ins.C).I; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.MulI8VV: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.B).I * Unsafe.Add(ref s0, ins.C).I; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AddI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I + ins.L; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.SubI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I - ins.L; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.MulI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I * ins.L; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AddI8CV: Unsafe.Add(ref s0, sp++).I = ins.L + Unsafe.Add(ref s0, ins.A).I; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.SubI8CV: Unsafe.Add(ref s0, sp++).I = ins.L - Unsafe.Add(ref s0, ins.A).I; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.MulI8CV: Unsafe.Add(ref s0, sp++).I = ins.L * Unsafe.Add(ref s0, ins.A).I; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AddI8V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I + Unsafe.Add(ref s0, ins.A).I; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.SubI8V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I - Unsafe.Add(ref s0, ins.A).I; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.MulI8V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I * Unsafe.Add(ref s0, ins.A).I; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.AddI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I + ins.L; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.SubI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I - ins.L; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.MulI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I * ins.L; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.AddI8St: sp -= 2; Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, sp).I + Unsafe.Add(ref s0, sp + 1).I; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.SubI8St: sp -= 2; Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, sp).I - Unsafe.Add(ref s0, sp + 1).I; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.MulI8St: sp -= 2; Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, sp).I * Unsafe.Add(ref s0, sp + 1).I; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.AddI8VSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I + Unsafe.Add(ref s0, ins.B).I; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.SubI8VSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I - Unsafe.Add(ref s0, ins.B).I; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.MulI8VSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I * Unsafe.Add(ref s0, ins.B).I; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AddI8CSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I + ins.L; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.SubI8CSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I - ins.L; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.MulI8CSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I * ins.L; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AddI8FF: sp = OperandForms.FF<AddI8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 5); break;
+                case Op.SubI8FF: sp = OperandForms.FF<SubI8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 5); break;
+                case Op.MulI8FF: sp = OperandForms.FF<MulI8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 5); break;
+                case Op.AddI8StF: sp = OperandForms.StF<AddI8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.SubI8StF: sp = OperandForms.StF<SubI8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.MulI8StF: sp = OperandForms.StF<MulI8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.ShlI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I << (int)ins.L; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.ShrI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I >> (int)ins.L; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.ShrUnI8VC: Unsafe.Add(ref s0, sp++).I = (long)((ulong)Unsafe.Add(ref s0, ins.A).I >> (int)ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.DivI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I / ins.L; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.DivUnI8VC: Unsafe.Add(ref s0, sp++).I = (long)((ulong)Unsafe.Add(ref s0, ins.A).I / (ulong)ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.RemI8VC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I % ins.L; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.RemUnI8VC: Unsafe.Add(ref s0, sp++).I = (long)((ulong)Unsafe.Add(ref s0, ins.A).I % (ulong)ins.L); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.ShlI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I << (int)ins.L; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.ShrI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I >> (int)ins.L; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.ShrUnI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (long)((ulong)v.I >> (int)ins.L); ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.DivI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I / ins.L; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.DivUnI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (long)((ulong)v.I / (ulong)ins.L); ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.RemI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I % ins.L; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.RemUnI8C: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = (long)((ulong)v.I % (ulong)ins.L); ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.AndIVV: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.B).I & Unsafe.Add(ref s0, ins.C).I; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.OrIVV: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.B).I | Unsafe.Add(ref s0, ins.C).I; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.XorIVV: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.B).I ^ Unsafe.Add(ref s0, ins.C).I; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.OrIVC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I | ins.L; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.XorIVC: Unsafe.Add(ref s0, sp++).I = Unsafe.Add(ref s0, ins.A).I ^ ins.L; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.OrIV: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = v.I | Unsafe.Add(ref s0, ins.A).I; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.AndISt: sp -= 2; Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, sp).I & Unsafe.Add(ref s0, sp + 1).I; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.OrISt: sp -= 2; Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, sp).I | Unsafe.Add(ref s0, sp + 1).I; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.XorISt: sp -= 2; Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, sp).I ^ Unsafe.Add(ref s0, sp + 1).I; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.AndIVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I & Unsafe.Add(ref s0, ins.B).I; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.OrIVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I | Unsafe.Add(ref s0, ins.B).I; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.XorIVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I ^ Unsafe.Add(ref s0, ins.B).I; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AndICSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I & ins.L; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.OrICSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I | ins.L; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.XorICSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, --sp).I ^ ins.L; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AddR8VVSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, ins.B).D + Unsafe.Add(ref s0, ins.C).D; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.SubR8VVSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, ins.B).D - Unsafe.Add(ref s0, ins.C).D; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.MulR8VVSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, ins.B).D * Unsafe.Add(ref s0, ins.C).D; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.DivR8VVSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, ins.B).D / Unsafe.Add(ref s0, ins.C).D; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.AddR4VVSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, ins.B).D + (float)Unsafe.Add(ref s0, ins.C).D; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.SubR4VVSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, ins.B).D - (float)Unsafe.Add(ref s0, ins.C).D; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.MulR4VVSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, ins.B).D * (float)Unsafe.Add(ref s0, ins.C).D; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.DivR4VVSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, ins.B).D / (float)Unsafe.Add(ref s0, ins.C).D; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.AddI8VVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.B).I + Unsafe.Add(ref s0, ins.C).I; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.SubI8VVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.B).I - Unsafe.Add(ref s0, ins.C).I; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.MulI8VVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.B).I * Unsafe.Add(ref s0, ins.C).I; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.AddR8VCSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, ins.D).D + Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.SubR8VCSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, ins.D).D - Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.MulR8VCSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, ins.D).D * Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.DivR8VCSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.Add(ref s0, ins.D).D / Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.AddR4VCSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, ins.D).D + (float)Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.SubR4VCSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, ins.D).D - (float)Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.MulR4VCSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, ins.D).D * (float)Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.DivR4VCSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.Add(ref s0, ins.D).D / (float)Unsafe.As<long, double>(ref ins.L); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.AddI8VCSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.D).I + ins.L; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.SubI8VCSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.D).I - ins.L; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.MulI8VCSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.D).I * ins.L; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.AddR8CVSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.As<long, double>(ref ins.L) + Unsafe.Add(ref s0, ins.D).D; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.SubR8CVSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.As<long, double>(ref ins.L) - Unsafe.Add(ref s0, ins.D).D; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.MulR8CVSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.As<long, double>(ref ins.L) * Unsafe.Add(ref s0, ins.D).D; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.DivR8CVSt: Unsafe.Add(ref s0, ins.A).D = Unsafe.As<long, double>(ref ins.L) / Unsafe.Add(ref s0, ins.D).D; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.AddR4CVSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.As<long, double>(ref ins.L) + (float)Unsafe.Add(ref s0, ins.D).D; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.SubR4CVSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.As<long, double>(ref ins.L) - (float)Unsafe.Add(ref s0, ins.D).D; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.MulR4CVSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.As<long, double>(ref ins.L) * (float)Unsafe.Add(ref s0, ins.D).D; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.DivR4CVSt: Unsafe.Add(ref s0, ins.A).D = (float)Unsafe.As<long, double>(ref ins.L) / (float)Unsafe.Add(ref s0, ins.D).D; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.AddI8CVSt: Unsafe.Add(ref s0, ins.A).I = ins.L + Unsafe.Add(ref s0, ins.D).I; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.SubI8CVSt: Unsafe.Add(ref s0, ins.A).I = ins.L - Unsafe.Add(ref s0, ins.D).I; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.MulI8CVSt: Unsafe.Add(ref s0, ins.A).I = ins.L * Unsafe.Add(ref s0, ins.D).I; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.AndIVVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.B).I & Unsafe.Add(ref s0, ins.C).I; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.OrIVVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.B).I | Unsafe.Add(ref s0, ins.C).I; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.XorIVVSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.B).I ^ Unsafe.Add(ref s0, ins.C).I; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.AndIVCSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.D).I & ins.L; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.OrIVCSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.D).I | ins.L; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.XorIVCSt: Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.D).I ^ ins.L; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.AddR8FFSt: sp = OperandForms.FFSt<AddR8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 6); break;
+                case Op.SubR8FFSt: sp = OperandForms.FFSt<SubR8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 6); break;
+                case Op.MulR8FFSt: sp = OperandForms.FFSt<MulR8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 6); break;
+                case Op.DivR8FFSt: sp = OperandForms.FFSt<DivR8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 6); break;
+                case Op.AddR4FFSt: sp = OperandForms.FFSt<AddR4>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 6); break;
+                case Op.SubR4FFSt: sp = OperandForms.FFSt<SubR4>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 6); break;
+                case Op.MulR4FFSt: sp = OperandForms.FFSt<MulR4>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 6); break;
+                case Op.DivR4FFSt: sp = OperandForms.FFSt<DivR4>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 6); break;
+                case Op.AddI8FFSt: sp = OperandForms.FFSt<AddI8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 6); break;
+                case Op.SubI8FFSt: sp = OperandForms.FFSt<SubI8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 6); break;
+                case Op.MulI8FFSt: sp = OperandForms.FFSt<MulI8>(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 6); break;
+                case Op.BeqRC: if (Unsafe.Add(ref s0, --sp).D == Unsafe.As<long, double>(ref ins.L)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.BneUnRC: if (Unsafe.Add(ref s0, --sp).D != Unsafe.As<long, double>(ref ins.L)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.BltRC: if (Unsafe.Add(ref s0, --sp).D < Unsafe.As<long, double>(ref ins.L)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.BleRC: if (Unsafe.Add(ref s0, --sp).D <= Unsafe.As<long, double>(ref ins.L)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.BgtRC: if (Unsafe.Add(ref s0, --sp).D > Unsafe.As<long, double>(ref ins.L)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.BgeRC: if (Unsafe.Add(ref s0, --sp).D >= Unsafe.As<long, double>(ref ins.L)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.BltUnRC: if (!(Unsafe.Add(ref s0, --sp).D >= Unsafe.As<long, double>(ref ins.L))) goto jumpToA; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.BleUnRC: if (!(Unsafe.Add(ref s0, --sp).D > Unsafe.As<long, double>(ref ins.L))) goto jumpToA; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.BgtUnRC: if (!(Unsafe.Add(ref s0, --sp).D <= Unsafe.As<long, double>(ref ins.L))) goto jumpToA; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.BgeUnRC: if (!(Unsafe.Add(ref s0, --sp).D < Unsafe.As<long, double>(ref ins.L))) goto jumpToA; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.BeqRVC: if (Unsafe.Add(ref s0, ins.D).D == Unsafe.As<long, double>(ref ins.L)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BneUnRVC: if (Unsafe.Add(ref s0, ins.D).D != Unsafe.As<long, double>(ref ins.L)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BltRVC: if (Unsafe.Add(ref s0, ins.D).D < Unsafe.As<long, double>(ref ins.L)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BleRVC: if (Unsafe.Add(ref s0, ins.D).D <= Unsafe.As<long, double>(ref ins.L)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BgtRVC: if (Unsafe.Add(ref s0, ins.D).D > Unsafe.As<long, double>(ref ins.L)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BgeRVC: if (Unsafe.Add(ref s0, ins.D).D >= Unsafe.As<long, double>(ref ins.L)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BltUnRVC: if (!(Unsafe.Add(ref s0, ins.D).D >= Unsafe.As<long, double>(ref ins.L))) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BleUnRVC: if (!(Unsafe.Add(ref s0, ins.D).D > Unsafe.As<long, double>(ref ins.L))) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BgtUnRVC: if (!(Unsafe.Add(ref s0, ins.D).D <= Unsafe.As<long, double>(ref ins.L))) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BgeUnRVC: if (!(Unsafe.Add(ref s0, ins.D).D < Unsafe.As<long, double>(ref ins.L))) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BeqRVV: if (Unsafe.Add(ref s0, ins.B).D == Unsafe.Add(ref s0, ins.C).D) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BltRVV: if (Unsafe.Add(ref s0, ins.B).D < Unsafe.Add(ref s0, ins.C).D) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BleRVV: if (Unsafe.Add(ref s0, ins.B).D <= Unsafe.Add(ref s0, ins.C).D) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BgtRVV: if (Unsafe.Add(ref s0, ins.B).D > Unsafe.Add(ref s0, ins.C).D) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BgeRVV: if (Unsafe.Add(ref s0, ins.B).D >= Unsafe.Add(ref s0, ins.C).D) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BltUnRVV: if (!(Unsafe.Add(ref s0, ins.B).D >= Unsafe.Add(ref s0, ins.C).D)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BleUnRVV: if (!(Unsafe.Add(ref s0, ins.B).D > Unsafe.Add(ref s0, ins.C).D)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BgtUnRVV: if (!(Unsafe.Add(ref s0, ins.B).D <= Unsafe.Add(ref s0, ins.C).D)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BgeUnRVV: if (!(Unsafe.Add(ref s0, ins.B).D < Unsafe.Add(ref s0, ins.C).D)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BneUnRVV: if (Unsafe.Add(ref s0, ins.B).D != Unsafe.Add(ref s0, ins.C).D) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.Throw: throw ThrowOp(Unsafe.Add(ref s0, --sp).O);
-                case Op.Rethrow: RethrowOp(f.Body, f.Eh, pc); break;
-                case Op.Leave: pc = LeaveOp(f.Body, ref f.Eh, ref ins); if (ins.A <= f.Pc && --f.St.Steps < 0) throw StepsExceeded(f.Body.Method); sp = f.EvalBase - f.Bp; break;
+                case Op.Rethrow: RethrowOp(f.Body, f.Eh, f.Pc); break;
+                case Op.Leave: { int to = LeaveOp(f.Body, ref f.Eh, ref ins); if (ins.A <= f.Pc && --f.St.Steps < 0) throw StepsExceeded(f.Body.Method); ins = ref Unsafe.Add(ref c0, to); sp = f.EvalBase - f.Bp; break; }
                 case Op.EndFinally:
-                    pc = EndFinallyOp(f.Body, f.Eh!, f.S, f.EvalBase);
-                    if (pc < 0) return FinallyDone;
+                    {
+                        int to = EndFinallyOp(f.Body, f.Eh!, f.S, f.EvalBase);
+                        if (to < 0) return FinallyDone;
+                        ins = ref Unsafe.Add(ref c0, to);
+                    }
                     sp = f.Eh!.ResumeSp - f.Bp;
                     break;
                 case Op.EndFilter:
                     f.Eh!.FilterResult = Unsafe.Add(ref s0, --sp).I != 0;
                     return FilterDone;
                 // interpreted struct values (see StructValues)
-                case Op.StVarHot: sp--; StructValues.Store(ref Unsafe.Add(ref s0, ins.A), Unsafe.Add(ref s0, sp).O); pc++; break;
-                case Op.StElemHot: sp -= 3; StructValues.StoreElement(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2).O); pc++; break;
-                case Op.StFldHot: sp -= 2; StructValues.Store(ref HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A), Unsafe.Add(ref s0, sp + 1).O); pc++; break;
-                case Op.LdElemHot: sp--; Unsafe.Add(ref s0, sp - 1).O = StructValues.Element(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!); pc++; break;
-                case Op.LdElemAHot: sp--; Unsafe.Add(ref s0, sp - 1).O = StructValues.ElementAddress(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!); pc++; break;
-                case Op.FldHolder: HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A); pc++; break;
+                case Op.StVarHot: sp--; StructValues.Store(ref Unsafe.Add(ref s0, ins.A), Unsafe.Add(ref s0, sp).O); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.StElemHot: sp -= 3; StructValues.StoreElement(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2).O); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.StFldHot: sp -= 2; StructValues.Store(ref HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A), Unsafe.Add(ref s0, sp + 1).O); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdElemHot: sp--; Unsafe.Add(ref s0, sp - 1).O = StructValues.Element(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdElemAHot: sp--; Unsafe.Add(ref s0, sp - 1).O = StructValues.ElementAddress(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.FldHolder: HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A); ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.LdElemStVarHot:
                     sp -= 2;
                     StructValues.Store(ref Unsafe.Add(ref s0, ins.A), StructValues.Element(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, (HotType)ins.O!));
-                    pc += 2; break;
+                    ins = ref Unsafe.Add(ref ins, 2); break;
                 case Op.LdVarHotAddr:
                     {
                         ref Value local = ref Unsafe.Add(ref s0, ins.A);
                         Unsafe.Add(ref s0, sp++).O = HeldStruct(ref local, ins.O);
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.LdElemAHotVV:
                     Unsafe.Add(ref s0, sp++).O = StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!);
-                    pc += 3; break;
+                    ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.LdElemStVarHotVV:
                     StructValues.Store(ref Unsafe.Add(ref s0, ins.A), StructValues.Element(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!));
-                    pc += 4; break;
+                    ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.AddElemFldCI:
                     {
                         ref Value v = ref HotObject.Slot(StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!), ins.D);
                         v.I = (int)(v.I + ins.A);
-                        pc += 9; break;
+                        ins = ref Unsafe.Add(ref ins, 9); break;
                     }
                 case Op.CallStructCtor:
                     {
@@ -1158,59 +1169,59 @@ internal static partial class Executor
                             ConstructorStores.Apply(self, stores, ref Unsafe.Add(ref s0, nbp + 1), ins.A - 1);
                         else RunAt(m, ref f, nbp, ins.A);
                         sp = nbp;
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.LdElemHotFldI:
                     Unsafe.Add(ref s0, sp++).I = HotObject.Slot(StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!), ins.D).I;
-                    pc += 4; break;
+                    ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.ElemHotFldI:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, --sp - 1);
                         v.I = HotObject.Slot(StructValues.ElementAddress(v.O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!), ins.A).I;
                         v.O = null;
-                        pc += 2; break;
+                        ins = ref Unsafe.Add(ref ins, 2); break;
                     }
                 case Op.AddLocalFldCI:
                     {
                         ref Value local = ref Unsafe.Add(ref s0, ins.B);
                         ref Value v = ref HotObject.Slot(HeldStruct(ref local, ins.O), ins.A);
                         v.I = (int)(v.I + ins.C);
-                        pc += 6; break;
+                        ins = ref Unsafe.Add(ref ins, 6); break;
                     }
                 case Op.StLocalFldIV:
                     {
                         ref Value local = ref Unsafe.Add(ref s0, ins.B);
                         HotObject.Slot(HeldStruct(ref local, ins.O), ins.A).I = Unsafe.Add(ref s0, ins.C).I;
-                        pc += 3; break;
+                        ins = ref Unsafe.Add(ref ins, 3); break;
                     }
                 case Op.StLocalFldIC:
                     {
                         ref Value local = ref Unsafe.Add(ref s0, ins.D);
                         HotObject.Slot(HeldStruct(ref local, ins.O), ins.A).I = ins.L;
-                        pc += 3; break;
+                        ins = ref Unsafe.Add(ref ins, 3); break;
                     }
                 case Op.AddHeldFldCI:
                     {
                         ref Value v = ref HotObject.Slot(Unsafe.Add(ref s0, --sp).O, ins.A);
                         v.I = (int)(v.I + ins.C);
-                        pc += 6; break;
+                        ins = ref Unsafe.Add(ref ins, 6); break;
                     }
                 // nullable values (see Nullables)
-                case Op.NullableWrap: Unsafe.Add(ref s0, sp - 1).O = ins.O; pc++; break;
-                case Op.NullableHas: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = Unsafe.BitCast<bool, byte>(v.O != null); v.O = null; pc++; break; }
+                case Op.NullableWrap: Unsafe.Add(ref s0, sp - 1).O = ins.O; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.NullableHas: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = Unsafe.BitCast<bool, byte>(v.O != null); v.O = null; ins = ref Unsafe.Add(ref ins, 1); break; }
                 case Op.NullableGet:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, sp - 1);
                         var n = (NullableOf)ins.O!;
                         if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null; else NullableValue(ref v, n);
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.NullableOr:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, sp - 1);
                         var n = (NullableOf)ins.O!;
                         if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null; else NullableValueOrDefault(ref v, n);
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.NullableOrArg:
                     {
@@ -1219,20 +1230,20 @@ internal static partial class Executor
                         if (n.Tag != null && v.O == null) v = Unsafe.Add(ref s0, sp);
                         else if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null;
                         else NullableValueOr(ref v, ref Unsafe.Add(ref s0, sp), n);
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.NullableSetVar:
                     {
                         sp -= 2;
                         ref Value v = ref Unsafe.Add(ref s0, ins.A);
                         v.I = Unsafe.Add(ref s0, sp + 1).I; v.O = ins.O;
-                        pc++; break;
+                        ins = ref Unsafe.Add(ref ins, 1); break;
                     }
-                case Op.InitVar: sp--; Unsafe.Add(ref s0, ins.A) = default; pc++; break;
-                case Op.ClearVar: Unsafe.Add(ref s0, ins.A) = default; pc += 2; break;
-                case Op.LdVarHas: { ref Value d = ref Unsafe.Add(ref s0, sp++); d.I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, ins.A).O != null); d.O = null; pc += 2; break; }
-                case Op.BrVarHas: if (Unsafe.Add(ref s0, ins.B).O != null) goto jumpToA; pc += 3; break;
-                case Op.BrVarHasNot: if (Unsafe.Add(ref s0, ins.B).O == null) goto jumpToA; pc += 3; break;
+                case Op.InitVar: sp--; Unsafe.Add(ref s0, ins.A) = default; ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.ClearVar: Unsafe.Add(ref s0, ins.A) = default; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.LdVarHas: { ref Value d = ref Unsafe.Add(ref s0, sp++); d.I = Unsafe.BitCast<bool, byte>(Unsafe.Add(ref s0, ins.A).O != null); d.O = null; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.BrVarHas: if (Unsafe.Add(ref s0, ins.B).O != null) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BrVarHasNot: if (Unsafe.Add(ref s0, ins.B).O == null) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.LdVarNullableGet:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, sp++);
@@ -1240,7 +1251,7 @@ internal static partial class Executor
                         var n = (NullableOf)ins.O!;
                         if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null;
                         else NullableMember(ins.Op, ref v, 0, n);
-                        pc += 2; break;
+                        ins = ref Unsafe.Add(ref ins, 2); break;
                     }
                 case Op.LdVarNullableOr:
                 case Op.LdVarNullableOrC:
@@ -1252,13 +1263,13 @@ internal static partial class Executor
                         if (n.Tag != null && v.O == null) v.I = ins.L;
                         else if (n.Tag != null && ReferenceEquals(v.O, n.Tag)) v.O = null;
                         else NullableMember(ins.Op, ref v, ins.L, n);
-                        pc += ins.Op == Op.LdVarNullableOrC ? 3 : 2; break;
+                        ins = ref Unsafe.Add(ref ins, ins.Op == Op.LdVarNullableOrC ? 3 : 2); break;
                     }
-                case Op.LdVarWrap: { ref Value v = ref Unsafe.Add(ref s0, sp++); v.I = Unsafe.Add(ref s0, ins.A).I; v.O = ins.O; pc += 2; break; }
-                case Op.SetVarNullableV: { ref Value v = ref Unsafe.Add(ref s0, ins.A); v.I = Unsafe.Add(ref s0, ins.B).I; v.O = ins.O; pc += 3; break; }
+                case Op.LdVarWrap: { ref Value v = ref Unsafe.Add(ref s0, sp++); v.I = Unsafe.Add(ref s0, ins.A).I; v.O = ins.O; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.SetVarNullableV: { ref Value v = ref Unsafe.Add(ref s0, ins.A); v.I = Unsafe.Add(ref s0, ins.B).I; v.O = ins.O; ins = ref Unsafe.Add(ref ins, 3); break; }
                 default:
                     sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
-                    pc++; break;
+                    ins = ref Unsafe.Add(ref ins, 1); break;
             }
         }
     }
@@ -1443,7 +1454,7 @@ internal static partial class Executor
                 }
                 catch (Exception ex) when (FirstPass(body, s, ref f.Eh, f.Pc, ex, ref escaping, bp, st))
                 {
-                    f.Sp = EnterHandler(body, f.Eh!, s, evalBase, ref f.Pc);
+                    { int at = f.Pc; f.Sp = EnterHandler(body, f.Eh!, s, evalBase, ref at); f.Pc = at; }
                 }
                 finally
                 {
@@ -1669,8 +1680,15 @@ internal static partial class Executor
         public MethodBodyCode Body;
         public Value[] S;
         public int Bp, EvalBase;
-        /// <summary>The instruction being run (where an exception came from).</summary>
-        public int Pc;
+        /// <summary>The instruction being run (where an exception came from), as its byte offset in the
+        /// code, which the dispatch loop stores at every step without an index to keep.</summary>
+        public nint At;
+        /// <summary>The instruction being run, as its index.</summary>
+        public int Pc
+        {
+            readonly get => (int)(At / Unsafe.SizeOf<Instr>());
+            set => At = (nint)value * Unsafe.SizeOf<Instr>();
+        }
         /// <summary>Evaluation stack pointer when the loop is entered.</summary>
         public int Sp;
         public FrameEH? Eh;
