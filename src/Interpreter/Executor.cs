@@ -1220,6 +1220,9 @@ internal static partial class Executor
                     }
                 case Op.LdVarWrap: { ref Value v = ref Unsafe.Add(ref s0, sp++); v.I = Unsafe.Add(ref s0, ins.A).I; v.O = ins.O; pc += 2; break; }
                 case Op.SetVarNullableV: { ref Value v = ref Unsafe.Add(ref s0, ins.A); v.I = Unsafe.Add(ref s0, ins.B).I; v.O = ins.O; pc += 3; break; }
+                // host struct enumerators in a local (see EnumeratorCall)
+                case Op.EnumNextBr: if (EnumeratorCall.NextAt(f.S, f.Bp, in ins)) goto jumpToA; pc += 3; break;
+                case Op.EnumCurrentSt: EnumeratorCall.CurrentAt(f.S, f.Bp, in ins); pc += 3; break;
                 default:
                     sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
                     pc++; break;

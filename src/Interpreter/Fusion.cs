@@ -13,6 +13,7 @@ internal static class Fusion
     /// the fused instruction's row in <see cref="Instructions"/> says). "k.A" and "k.L" (and "k.B",
     /// "k.D", "k.O") are operands of the k-th instruction of the sequence. Conditions: "k.A==j.A" (the same slot or field), "k.L:int"
     /// (the constant fits 32 bits), "k.O==j.O" (the same type or site), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A=n", "k.A:u16" (fits D),
+    /// "k.O:next" and "k.O:current" (a host call of a struct enumerator's MoveNext or Current, see <see cref="EnumeratorCall"/>),
     /// "!fuses(k)" (no sequence other than a pair of loads starts at k). Operands: "X=k.A" or "X=-k.L"
     /// sets A, B, C, D or L of the fused instruction ("-" negates); "O=k.O" takes the k-th instruction's
     /// object operand (a type, a site, a switch table, an element accessor). The tests check every rule against
@@ -218,9 +219,16 @@ internal static class Fusion
         // a[i] += x on an int element kept in place
         new(Op.LdElemSlotDupI4, "", "", Op.LdElemSlot, Op.Dup, Op.LdIndSlotI4),
         new(Op.AddStIndSlotI4, "", "", Op.AddI4, Op.StIndSlotI4),
+
+        // foreach over a host collection: e.MoveNext() and its branch, v = e.Current (a host struct into
+        // the box v owns, as the call writes it)
+        new(Op.EnumNextBr, "1.O:next", "A=2.A B=0.A O=1.O", Op.LdVar, Op.CallHost, Op.BrTrueI),
+        new(Op.EnumCurrentSt, "1.O:current", "A=2.A B=0.A O=1.O", Op.LdVar, Op.CallHost, Op.StVar),
+        new(Op.EnumCurrentSt, "1.O:current", "A=2.A B=0.A O=1.O", Op.LdVar, Op.CallHost, Op.StVarI),
+        new(Op.EnumCurrentSt, "1.O:current 1.B==2.A", "A=2.A B=0.A O=1.O", Op.LdVar, Op.CallHostInto, Op.StVar),
     };
 
-    enum CondKind : byte { Same, FitsInt, Not, FitsU16, NoFusionAt, Is }
+    enum CondKind : byte { Same, FitsInt, Not, FitsU16, NoFusionAt, Is, Enumerator }
 
     struct Cond
     {
@@ -268,6 +276,11 @@ internal static class Fusion
                 {
                     var (k, f) = Ref(w[..eq1]);
                     When[n] = new Cond { Kind = CondKind.Is, K = k, F = f, N = long.Parse(w[(eq1 + 1)..], System.Globalization.CultureInfo.InvariantCulture) };
+                }
+                else if (w.EndsWith(".O:next", StringComparison.Ordinal) || w.EndsWith(".O:current", StringComparison.Ordinal))
+                {
+                    var (k, f) = Ref(w[..w.IndexOf(':')]);
+                    When[n] = new Cond { Kind = CondKind.Enumerator, K = k, F = f, N = w.EndsWith(":next", StringComparison.Ordinal) ? 0 : 1 };
                 }
                 else if (w.EndsWith(":int", StringComparison.Ordinal) || w.EndsWith(":u16", StringComparison.Ordinal))
                 {
@@ -360,6 +373,7 @@ internal static class Fusion
 
     static bool Holds(Rule[][] table, in Cond w, Instr[] c, int i, bool[] boundary)
     {
+        if (w.Kind == CondKind.Enumerator) return EnumeratorCall.Fuses(c[i + w.K], next: w.N == 0);
         if (w.F == 'O') return w.Kind == CondKind.Same && ReferenceEquals(c[i + w.K].O, c[i + w.J].O);
         long v = Get(c[i + w.K], w.F);
         return w.Kind switch

@@ -19,6 +19,8 @@ internal abstract class TypedCall
     HostCallSite site = null!;
     TypeHandle[] paramTypes = null!;
     TypeHandle returnType = null!;
+    /// <summary>The interpreted type of the result.</summary>
+    protected TypeHandle ResultType => returnType;
     bool hasThis;
     // the receiver of a host class can be used as it is when it is of the parameter type: no interpreted
     // object, delegate or address can be one (those need the site's conversion)
@@ -94,6 +96,14 @@ internal abstract class TypedCall
         bool isVoid = mi.ReturnType == typeof(void);
         if (!isVoid && !Eligible(mi.ReturnType, returnType)) return null;
         types[n] = mi.ReturnType;
+        // the members of a struct enumerator a foreach calls: the struct's own method, with no delegate
+        if (shape == Shape.StructSelf && EnumeratorCalls.Create(mi) is { } en)
+        {
+            en.site = site; en.paramTypes = paramTypes; en.returnType = returnType; en.hasThis = hasThis;
+            if (!isVoid && mi.ReturnType.IsValueType && !IsPrimitive(mi.ReturnType)) en.StructResult = mi.ReturnType;
+            en.IsSelfCall = true;
+            return en;
+        }
         // arithmetic over the fields of struct arguments: computed here, without calling the host method
         if (shape != Shape.ByRefLast && !isVoid && (mi.IsStatic || shape == Shape.StructSelf) && StructMathCall.Of(mi, declaringHandle.Domain) is { } math)
         {

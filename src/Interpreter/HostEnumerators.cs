@@ -1,0 +1,208 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Interpreter;
+
+/// <summary>
+/// <c>MoveNext</c>, <c>Current</c> and <c>Dispose</c> of host struct enumerators (those of <c>List</c>,
+/// <c>Dictionary</c> and its keys and values, <c>HashSet</c>, <c>Queue</c>, <c>Stack</c>..., any struct
+/// implementing <c>IEnumerator&lt;T&gt;</c>), as a <c>foreach</c> over a host collection calls them on the
+/// enumerator's local: a call of the struct's own method on the box the location owns, through the
+/// interface constraint, with no delegate between (the struct's method is often inlined into it). Only a
+/// method that is the struct's implementation of the interface member is taken, so the call runs the
+/// same body as the call the program names; the enumerator's own checks (the collection changed during
+/// the enumeration) and exceptions are the host's. A receiver that is not a box of exactly the struct
+/// (an address of an element or field, a null) takes the general path of a struct call, with its errors.
+/// Made where code can be generated; elsewhere the calls take the other typed or reflection paths.
+/// </summary>
+internal static class EnumeratorCalls
+{
+    public enum Member { MoveNext, Current, Dispose }
+
+    /// <summary>The enumerator member <paramref name="mi"/> is of its struct, or null.</summary>
+    public static (Member Member, Type? Element)? Find(MethodInfo mi)
+    {
+        var t = mi.DeclaringType;
+        if (t == null || !t.IsValueType || mi.IsStatic || mi.IsGenericMethod || t.IsByRefLike || t.ContainsGenericParameters || mi.GetParameters().Length != 0) return null;
+        try
+        {
+            switch (mi.Name)
+            {
+                case "MoveNext" when mi.ReturnType == typeof(bool) && Implements(t, typeof(IEnumerator), "MoveNext", mi):
+                    return (Member.MoveNext, null);
+                case "Dispose" when mi.ReturnType == typeof(void) && Implements(t, typeof(IDisposable), "Dispose", mi):
+                    return (Member.Dispose, null);
+                case "get_Current":
+                    var e = typeof(IEnumerator<>).MakeGenericType(mi.ReturnType);
+                    if (e.IsAssignableFrom(t) && Implements(t, e, "get_Current", mi)) return (Member.Current, mi.ReturnType);
+                    return null;
+            }
+        }
+        catch (Exception x) when (x is NotSupportedException or ArgumentException or InvalidOperationException) { }
+        return null;
+    }
+
+    // whether m is t's implementation of the interface's member of that name
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The struct's methods are those hot-fix code calls, kept with the type; a missing map is no fast path.")]
+    static bool Implements(Type t, Type itf, string name, MethodInfo m)
+    {
+        if (!itf.IsAssignableFrom(t)) return false;
+        var map = t.GetInterfaceMap(itf);
+        for (int i = 0; i < map.InterfaceMethods.Length; i++)
+            if (map.InterfaceMethods[i].Name == name) return map.TargetMethods[i].HasSameMetadataDefinitionAs(m);
+        return false;
+    }
+
+    /// <summary>The struct's own implementation of the interface method <paramref name="im"/>, which a
+    /// constrained call on the struct runs on its location (<c>constrained. E callvirt IDisposable::Dispose</c>,
+    /// as <c>foreach</c> ends), or null.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The struct's methods are those hot-fix code calls, kept with the type; a missing map is no fast path.")]
+    public static MethodInfo? Implementation(Type t, MethodInfo im)
+    {
+        var itf = im.DeclaringType;
+        if (!t.IsValueType || itf == null || !itf.IsInterface || im.IsStatic || !itf.IsAssignableFrom(t)) return null;
+        try
+        {
+            var map = t.GetInterfaceMap(itf);
+            for (int i = 0; i < map.InterfaceMethods.Length; i++)
+                if (map.InterfaceMethods[i].HasSameMetadataDefinitionAs(im))
+                    return map.TargetMethods[i] is { DeclaringType: var d } impl && d == t && !impl.IsStatic && !impl.IsAbstract ? impl : null;
+        }
+        catch (Exception x) when (x is NotSupportedException or ArgumentException or InvalidOperationException) { }
+        return null;
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Made only where code can be generated.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Made only where code can be generated.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The call classes have their parameterless constructor.")]
+    public static TypedCall? Create(MethodInfo mi)
+    {
+        if (!RuntimeFeature.IsDynamicCodeSupported || Find(mi) is not { } f) return null;
+        var t = mi.DeclaringType!;
+        try
+        {
+            var type = f.Member switch
+            {
+                Member.MoveNext => typeof(MoveNextCall<>).MakeGenericType(t),
+                Member.Dispose => typeof(DisposeCall<>).MakeGenericType(t),
+                _ => typeof(CurrentCall<,>).MakeGenericType(t, f.Element!),
+            };
+            return (TypedCall)Activator.CreateInstance(type)!;
+        }
+        catch (Exception x) when (x is NotSupportedException or ArgumentException or InvalidOperationException or TypeLoadException) { return null; }
+    }
+}
+
+/// <summary>A typed call of an enumerator member; the loop's fused forms (<c>e.MoveNext()</c> and its
+/// branch, <c>v = e.Current</c>) take the enumerator from its local and leave the stack alone.</summary>
+internal abstract class EnumeratorCall : TypedCall
+{
+    protected override void SetTarget(Delegate d) { }
+
+    public abstract EnumeratorCalls.Member Member { get; }
+
+    /// <summary>MoveNext of the enumerator in slot <paramref name="at"/>.</summary>
+    public virtual bool Next(Value[] s, int at) => throw new InvalidOperationException("not a MoveNext call");
+
+    /// <summary>Current of the enumerator in slot <paramref name="at"/>, stored into slot
+    /// <paramref name="to"/> (a host struct into the box that slot owns).</summary>
+    public virtual void CurrentTo(Value[] s, int at, int to) => throw new InvalidOperationException("not a Current call");
+
+    /// <summary>Whether the host call <paramref name="call"/> is of MoveNext (<paramref name="next"/>) or of
+    /// Current of a struct enumerator, taking the one value, for a fused form: a Current whose host struct
+    /// result the call does not write into its destination's box stays unfused.</summary>
+    internal static bool Fuses(in Instr call, bool next) =>
+        call.O is HostCallSite { Typed: EnumeratorCall e } && call.A == 1
+        && (next ? e.Member == EnumeratorCalls.Member.MoveNext : e.Member == EnumeratorCalls.Member.Current && (call.Op == Op.CallHostInto || e.StructResult == null));
+
+    /// <summary>The fused <c>ldloc e; call MoveNext; brtrue</c>: whether to branch.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static bool NextAt(Value[] s, int bp, in Instr ins) => Of(ins).Next(s, bp + ins.B);
+
+    /// <summary>The fused <c>ldloc e; call get_Current; stloc v</c>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void CurrentAt(Value[] s, int bp, in Instr ins) => Of(ins).CurrentTo(s, bp + ins.B, bp + ins.A);
+
+    // The fused instructions are made only of sites whose typed call is one of these (Fuses), and a
+    // site's typed call is set once, when the site is made.
+    static EnumeratorCall Of(in Instr ins) => Unsafe.As<EnumeratorCall>(((HostCallSite)ins.O!).Typed!);
+}
+
+sealed class MoveNextCall<TE> : EnumeratorCall where TE : struct, IEnumerator
+{
+    public override EnumeratorCalls.Member Member => EnumeratorCalls.Member.MoveNext;
+    public override void Invoke(Value[] s, int bp, int into) => s[bp] = Value.Int(Next(s, bp) ? 1 : 0);
+
+    public override bool Next(Value[] s, int at)
+    {
+        object? o = s[at].O;
+        // the exact type: the enumerator's own box, changed in place
+        if (o is TE) return Unsafe.Unbox<TE>(o).MoveNext();
+        return Other(s, at);
+    }
+
+    bool Other(Value[] s, int at)
+    {
+        TE copy = default;
+        object? box = null; ByRef? wb = null;
+        bool r;
+        try { r = Self(s, at, ref copy, out box, out wb).MoveNext(); }
+        catch (Exception) when (WriteBackFails(wb, box)) { throw; }
+        WriteBack(wb, box);
+        return r;
+    }
+}
+
+sealed class CurrentCall<TE, T> : EnumeratorCall where TE : struct, IEnumerator<T>
+{
+    // 1: a reference result read as an object (an interpreted instance stays as it is; host objects are
+    // turned back as on every typed result); 2: any other result; 0: not known yet
+    int form;
+
+    public override EnumeratorCalls.Member Member => EnumeratorCalls.Member.Current;
+    public override void Invoke(Value[] s, int bp, int into) => Current(s, bp, bp, into);
+
+    public override void CurrentTo(Value[] s, int at, int to)
+    {
+        object? o = s[at].O;
+        if (form == 1 && o is TE)
+        {
+            object? r = Unsafe.Unbox<TE>(o).Current;
+            s[to] = Value.Ref(r == null || ObjectClasses.Contains(r) ? r : Interop.FromHostObject(r, ResultType));
+            return;
+        }
+        Current(s, at, to, StructBoxes.Boxed<T>() ? to : -1);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void Current(Value[] s, int at, int to, int into)
+    {
+        if (form == 0) form = !typeof(T).IsValueType && ResultType.Kind == VK.Obj ? 1 : 2;
+        object? o = s[at].O;
+        if (o is TE) { Result(s, to, Unsafe.Unbox<TE>(o).Current, into); return; }
+        TE copy = default;
+        object? box = null; ByRef? wb = null;
+        T r;
+        try { r = Self(s, at, ref copy, out box, out wb).Current; }
+        catch (Exception) when (WriteBackFails(wb, box)) { throw; }
+        WriteBack(wb, box);
+        Result(s, to, r, into);
+    }
+}
+
+sealed class DisposeCall<TE> : EnumeratorCall where TE : struct, IDisposable
+{
+    public override EnumeratorCalls.Member Member => EnumeratorCalls.Member.Dispose;
+    public override void Invoke(Value[] s, int bp, int into)
+    {
+        object? o = s[bp].O;
+        if (o is TE) { Unsafe.Unbox<TE>(o).Dispose(); return; }
+        TE copy = default;
+        object? box = null; ByRef? wb = null;
+        try { Self(s, bp, ref copy, out box, out wb).Dispose(); }
+        catch (Exception) when (WriteBackFails(wb, box)) { throw; }
+        WriteBack(wb, box);
+    }
+}
