@@ -35,8 +35,9 @@ internal static class EnumeratorCalls
                 case "Dispose" when mi.ReturnType == typeof(void) && Implements(t, typeof(IDisposable), "Dispose", mi):
                     return (Member.Dispose, null);
                 case "get_Current":
-                    var e = typeof(IEnumerator<>).MakeGenericType(mi.ReturnType);
-                    if (e.IsAssignableFrom(t) && Implements(t, e, "get_Current", mi)) return (Member.Current, mi.ReturnType);
+                    foreach (var e in Interfaces(t))
+                        if (e.IsGenericType && e.GetGenericTypeDefinition() == typeof(IEnumerator<>) && e.GetGenericArguments()[0] == mi.ReturnType)
+                            return Implements(t, e, "get_Current", mi) ? (Member.Current, mi.ReturnType) : null;
                     return null;
             }
         }
@@ -44,8 +45,12 @@ internal static class EnumeratorCalls
         return null;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The interfaces of a struct hot-fix code calls are kept with it; a missing one is no fast path.")]
+    static Type[] Interfaces(Type t) => t.GetInterfaces();
+
     // whether m is t's implementation of the interface's member of that name
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The struct's methods are those hot-fix code calls, kept with the type; a missing map is no fast path.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The interface's methods are those hot-fix code calls; a missing map is no fast path.")]
     static bool Implements(Type t, Type itf, string name, MethodInfo m)
     {
         if (!itf.IsAssignableFrom(t)) return false;
@@ -59,6 +64,7 @@ internal static class EnumeratorCalls
     /// constrained call on the struct runs on its location (<c>constrained. E callvirt IDisposable::Dispose</c>,
     /// as <c>foreach</c> ends), or null.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The struct's methods are those hot-fix code calls, kept with the type; a missing map is no fast path.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The interface's methods are those hot-fix code calls; a missing map is no fast path.")]
     public static MethodInfo? Implementation(Type t, MethodInfo im)
     {
         var itf = im.DeclaringType;
@@ -77,6 +83,7 @@ internal static class EnumeratorCalls
     [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Made only where code can be generated.")]
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Made only where code can be generated.")]
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The call classes have their parameterless constructor.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2076", Justification = "Made only where code can be generated; a struct has its parameterless constructor.")]
     public static TypedCall? Create(MethodInfo mi)
     {
         if (!RuntimeFeature.IsDynamicCodeSupported || Find(mi) is not { } f) return null;
