@@ -213,3 +213,68 @@ sealed class DisposeCall<TE> : EnumeratorCall where TE : struct, IDisposable
         WriteBack(wb, box);
     }
 }
+
+/// <summary>Host struct getters whose body returns a field of a reference type (<c>Key</c> of a
+/// dictionary's <c>KeyValuePair&lt;string, T&gt;</c>, a struct's auto-property holding a string or an
+/// object): the field is read in the receiver's box at its offset, which the runtime gives once through a
+/// typed reference to the field, after an exact type check of the box; a receiver that is not such a box
+/// (an address of an element, a null) makes the call through the site's general path. Made where code can
+/// be generated (number fields are read by <see cref="StructFieldAccess"/>).</summary>
+internal static class StructRefGetters
+{
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Made only where code can be generated.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Made only where code can be generated.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The call class has its parameterless constructor.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2076", Justification = "Made only where code can be generated; a struct has its parameterless constructor.")]
+    public static TypedCall? Create(MethodInfo getter, FieldInfo field)
+    {
+        var t = getter.DeclaringType!;
+        var ft = field.FieldType;
+        if (!RuntimeFeature.IsDynamicCodeSupported || field.DeclaringType != t || field.IsStatic || ft.IsValueType || ft.IsPointer || ft.IsByRef
+            || ft.IsByRefLike || ft.ContainsGenericParameters || t.IsByRefLike || t.ContainsGenericParameters) return null;
+        try
+        {
+            var call = (StructRefGetter)Activator.CreateInstance(typeof(StructRefGetterCall<,>).MakeGenericType(t, ft))!;
+            return call.Locate(field) ? call : null;
+        }
+        catch (Exception x) when (x is NotSupportedException or ArgumentException or InvalidOperationException or TypeLoadException
+            or InvalidCastException or MemberAccessException or PlatformNotSupportedException) { return null; }
+    }
+}
+
+internal abstract class StructRefGetter : TypedCall
+{
+    protected sealed class RawData { public byte Data; }
+    protected nint offset;
+    protected override void SetTarget(Delegate d) { }
+    /// <summary>Takes the field's offset in a box of its struct; false when it cannot be known.</summary>
+    public abstract bool Locate(FieldInfo f);
+}
+
+internal sealed class StructRefGetterCall<TS, TF> : StructRefGetter where TS : struct where TF : class
+{
+    public override bool Locate(FieldInfo f)
+    {
+        if (f.FieldType != typeof(TF) || f.DeclaringType != typeof(TS)) return false;
+        object box = default(TS);
+        var tr = TypedReference.MakeTypedReference(box, [f]);
+        nint at = Unsafe.ByteOffset(ref Unsafe.As<RawData>(box).Data, ref Unsafe.As<TF, byte>(ref __refvalue(tr, TF)));
+        // a whole, aligned reference inside the value
+        if (at < 0 || at % IntPtr.Size != 0 || at + IntPtr.Size > Unsafe.SizeOf<TS>()) return false;
+        offset = at;
+        return true;
+    }
+
+    public override void Invoke(Value[] s, int bp, int into)
+    {
+        object? o = s[bp].O;
+        if (o is TS)
+        {
+            // the box is exactly the struct, and the offset is its field's, of type TF
+            object? v = Unsafe.As<byte, TF>(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(o).Data, offset));
+            s[bp] = Value.Ref(v == null || ObjectClasses.Contains(v) ? v : Interop.FromHostObject(v, ResultType));
+            return;
+        }
+        General(s, bp);
+    }
+}

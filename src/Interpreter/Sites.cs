@@ -234,6 +234,12 @@ internal sealed class HostCallSite
     public void Invoke(Value[] s, int bp)
     {
         if (typed != null) { typed.Invoke(s, bp); return; }
+        InvokeGeneral(s, bp);
+    }
+
+    /// <summary>The call through the method invoker, for a typed call that does not serve the receiver.</summary>
+    internal void InvokeGeneral(Value[] s, int bp)
+    {
         ByRef? wb = null;
         object? self = null;
         int first = bp;

@@ -21,6 +21,9 @@ internal abstract class TypedCall
     TypeHandle returnType = null!;
     /// <summary>The interpreted type of the result.</summary>
     protected TypeHandle ResultType => returnType;
+
+    /// <summary>The call made through the site's method invoker.</summary>
+    protected void General(Value[] s, int bp) => site.InvokeGeneral(s, bp);
     bool hasThis;
     // the receiver of a host class can be used as it is when it is of the parameter type: no interpreted
     // object, delegate or address can be one (those need the site's conversion)
@@ -96,6 +99,13 @@ internal abstract class TypedCall
         bool isVoid = mi.ReturnType == typeof(void);
         if (!isVoid && !Eligible(mi.ReturnType, returnType)) return null;
         types[n] = mi.ReturnType;
+        // a struct getter returning a reference field (a pair's Key): the field read in the box
+        if (shape == Shape.StructSelf && n == 1 && returnType.Kind == VK.Obj && StructGetters.FieldOf(mi) is { } rf && StructRefGetters.Create(mi, rf) is { } getter)
+        {
+            getter.site = site; getter.paramTypes = paramTypes; getter.returnType = returnType; getter.hasThis = hasThis;
+            getter.IsSelfCall = true;
+            return getter;
+        }
         // the members of a struct enumerator a foreach calls: the struct's own method, with no delegate
         if (shape == Shape.StructSelf && EnumeratorCalls.Create(mi) is { } en)
         {

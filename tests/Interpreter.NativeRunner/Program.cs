@@ -110,6 +110,7 @@ static class CorpusBindings
         Bind(d, typeof(HashSet<int>.Enumerator)); Bind(d, typeof(Queue<int>.Enumerator)); Bind(d, typeof(Stack<string>.Enumerator));
         Bind(d, typeof(LinkedList<int>)); Bind(d, typeof(LinkedList<int>.Enumerator)); Bind(d, typeof(List<object>.Enumerator));
         Bind(d, typeof(List<KeyValuePair<string, int>>)); Bind(d, typeof(List<KeyValuePair<string, int>>.Enumerator)); Bind(d, typeof(List<Func<string>>));
+        Bind(d, typeof(KeyValuePair<string, int>[])); Bind(d, typeof(Dictionary<object, string>.Enumerator));
         Bind(d, typeof(KeyValuePair<int, string>)); Bind(d, typeof(KeyValuePair<string, int>)); Bind(d, typeof(EqualityComparer<int>));
         Bind(d, typeof(EqualityComparer<string>)); Bind(d, typeof(EqualityComparer<Type>)); Bind(d, typeof(IEnumerable<int>));
         Bind(d, typeof(IEnumerator<int>)); Bind(d, typeof(ICollection<int>)); Bind(d, typeof(IList<int>)); Bind(d, typeof(IComparer<int>));
