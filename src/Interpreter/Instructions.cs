@@ -499,6 +499,7 @@ internal static class Instructions
         X(Op.RetIC, "L k", "--", "ldc k; ret (integer)", 2);
         B(Op.EnumNextBr, "A tgt, B var e, O site", "--", "ldloc e; call MoveNext of a host struct enumerator; brtrue", 3);
         R(Op.EnumCurrentSt, "A var v, B var e, O site", "--", "ldloc e; call get_Current of a host struct enumerator; stloc v", 3);
+        R(Op.LdVarCallHost, "B var, C left, O site", "-- …", "ldloc o; a host call taking the one value o", 2);
 
         // numeric operand forms: made from the rows of the instructions they fuse (see NumericForms)
         var byOp = list.ToDictionary(r => r.Op);
