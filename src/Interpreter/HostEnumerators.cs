@@ -96,7 +96,11 @@ internal static class EnumeratorCalls
                 Member.Dispose => typeof(DisposeCall<>).MakeGenericType(t),
                 _ => typeof(CurrentCall<,>).MakeGenericType(t, f.Element!),
             };
-            return (TypedCall)Activator.CreateInstance(type)!;
+            var call = (TypedCall)Activator.CreateInstance(type)!;
+            // a Current whose body returns a reference field (List's, HashSet's): the field is read
+            if (call is EnumeratorCall { Member: Member.Current } ec && !f.Element!.IsValueType && StructGetters.FieldOf(mi) is { } field && field.DeclaringType == t)
+                ec.Locate(field);
+            return call;
         }
         catch (Exception x) when (x is NotSupportedException or ArgumentException or InvalidOperationException or TypeLoadException) { return null; }
     }
@@ -109,6 +113,9 @@ internal abstract class EnumeratorCall : TypedCall
     protected override void SetTarget(Delegate d) { }
 
     public abstract EnumeratorCalls.Member Member { get; }
+
+    /// <summary>Takes the offset of the reference field <paramref name="f"/> that Current returns.</summary>
+    public virtual void Locate(FieldInfo f) { }
 
     /// <summary>MoveNext of the enumerator in slot <paramref name="at"/>.</summary>
     public virtual bool Next(Value[] s, int at) => throw new InvalidOperationException("not a MoveNext call");
@@ -134,6 +141,7 @@ internal abstract class EnumeratorCall : TypedCall
 
     // The fused instructions are made only of sites whose typed call is one of these (Fuses), and a
     // site's typed call is set once, when the site is made.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static EnumeratorCall Of(in Instr ins) => Unsafe.As<EnumeratorCall>(((HostCallSite)ins.O!).Typed!);
 }
 
@@ -167,6 +175,19 @@ sealed class CurrentCall<TE, T> : EnumeratorCall where TE : struct, IEnumerator<
     // 1: a reference result read as an object (an interpreted instance stays as it is; host objects are
     // turned back as on every typed result); 2: any other result; 0: not known yet
     int form;
+    // where Current's field is in a box of the struct, when Current only returns it (else -1)
+    nint offset = -1;
+    sealed class RawData { public byte Data; }
+
+    public override void Locate(FieldInfo f)
+    {
+        if (f.FieldType != typeof(T) || typeof(T).IsValueType || f.IsStatic) return;
+        object box = default(TE);
+        var tr = TypedReference.MakeTypedReference(box, [f]);
+        nint at = Unsafe.ByteOffset(ref Unsafe.As<RawData>(box).Data, ref Unsafe.As<T, byte>(ref __refvalue(tr, T)));
+        // a whole, aligned reference inside the value
+        if (at >= 0 && at % IntPtr.Size == 0 && at + IntPtr.Size <= Unsafe.SizeOf<TE>()) offset = at;
+    }
 
     public override EnumeratorCalls.Member Member => EnumeratorCalls.Member.Current;
     public override void Invoke(Value[] s, int bp, int into) => Current(s, bp, bp, into);
@@ -176,7 +197,8 @@ sealed class CurrentCall<TE, T> : EnumeratorCall where TE : struct, IEnumerator<
         object? o = s[at].O;
         if (form == 1 && o is TE)
         {
-            object? r = Unsafe.Unbox<TE>(o).Current;
+            // the box is exactly the struct; the offset, when known, is that of Current's field, of type T
+            object? r = offset >= 0 ? Unsafe.As<byte, T>(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(o).Data, offset)) : Unsafe.Unbox<TE>(o).Current;
             s[to] = Value.Ref(r == null || ObjectClasses.Contains(r) ? r : Interop.FromHostObject(r, ResultType));
             return;
         }

@@ -99,13 +99,6 @@ internal abstract class TypedCall
         bool isVoid = mi.ReturnType == typeof(void);
         if (!isVoid && !Eligible(mi.ReturnType, returnType)) return null;
         types[n] = mi.ReturnType;
-        // a struct getter returning a reference field (a pair's Key): the field read in the box
-        if (shape == Shape.StructSelf && n == 1 && returnType.Kind == VK.Obj && StructGetters.FieldOf(mi) is { } rf && StructRefGetters.Create(mi, rf) is { } getter)
-        {
-            getter.site = site; getter.paramTypes = paramTypes; getter.returnType = returnType; getter.hasThis = hasThis;
-            getter.IsSelfCall = true;
-            return getter;
-        }
         // the members of a struct enumerator a foreach calls: the struct's own method, with no delegate
         if (shape == Shape.StructSelf && EnumeratorCalls.Create(mi) is { } en)
         {
@@ -113,6 +106,13 @@ internal abstract class TypedCall
             if (!isVoid && mi.ReturnType.IsValueType && !IsPrimitive(mi.ReturnType)) en.StructResult = mi.ReturnType;
             en.IsSelfCall = true;
             return en;
+        }
+        // a struct getter returning a reference field (a pair's Key): the field read in the box
+        if (shape == Shape.StructSelf && n == 1 && returnType.Kind == VK.Obj && StructGetters.FieldOf(mi) is { } rf && StructRefGetters.Create(mi, rf) is { } getter)
+        {
+            getter.site = site; getter.paramTypes = paramTypes; getter.returnType = returnType; getter.hasThis = hasThis;
+            getter.IsSelfCall = true;
+            return getter;
         }
         // arithmetic over the fields of struct arguments: computed here, without calling the host method
         if (shape != Shape.ByRefLast && !isVoid && (mi.IsStatic || shape == Shape.StructSelf) && StructMathCall.Of(mi, declaringHandle.Domain) is { } math)
