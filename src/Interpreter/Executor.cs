@@ -1224,6 +1224,7 @@ internal static partial class Executor
                 case Op.EnumNextBr: if (EnumeratorCall.NextAt(f.S, f.Bp, in ins)) goto jumpToA; pc += 3; break;
                 case Op.EnumCurrentSt: EnumeratorCall.CurrentAt(f.S, f.Bp, in ins); pc += 3; break;
                 case Op.LdVarCallHost: sp = HostCallSite.LdVarCall(f.S, f.Bp, sp, in ins); pc += 2; break;
+                case Op.EnumNextCurrentBr: if (EnumeratorLoop.NextAt(f.S, f.Bp, in ins)) goto jumpToA; pc += 3; break;
                 default:
                     sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
                     pc++; break;

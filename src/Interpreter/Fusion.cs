@@ -347,6 +347,13 @@ internal static class Fusion
         }
         for (int i = 0; i < code.Length; i++)
             if (Match(table, orig, i, boundary, pairs: true) is { } r) code[i] = Make(r, orig, i);
+        // The test of a foreach over a host collection, which branches back to the loop's store of Current
+        // from the same enumerator: MoveNext, that store and the branch past it in one step. The store
+        // covers three instructions with no region edge inside, so the instruction after it is where the
+        // store went on.
+        for (int i = 0; i < code.Length; i++)
+            if (code[i] is { Op: Op.EnumNextBr } next && (uint)next.A < (uint)code.Length && code[next.A] is { Op: Op.EnumCurrentSt } current && current.B == next.B)
+                code[i] = new Instr { Op = Op.EnumNextCurrentBr, A = next.A + 3, B = next.B, C = current.A, O = new EnumeratorLoop(next, current) };
     }
 
     /// <summary>True when instructions i .. i+n-1 exist and no region starts or ends inside them.</summary>

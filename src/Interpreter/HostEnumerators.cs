@@ -145,6 +145,29 @@ internal abstract class EnumeratorCall : TypedCall
     static EnumeratorCall Of(in Instr ins) => Unsafe.As<EnumeratorCall>(((HostCallSite)ins.O!).Typed!);
 }
 
+/// <summary>The two enumerator calls of a foreach's test and the store it branches to (see
+/// <see cref="Op.EnumNextCurrentBr"/>).</summary>
+internal sealed class EnumeratorLoop
+{
+    readonly EnumeratorCall next, current;
+
+    public EnumeratorLoop(in Instr moveNext, in Instr current)
+    {
+        next = (EnumeratorCall)((HostCallSite)moveNext.O!).Typed!;
+        this.current = (EnumeratorCall)((HostCallSite)current.O!).Typed!;
+    }
+
+    /// <summary>MoveNext of the enumerator in slot B and, when there is an element, Current into slot C.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static bool NextAt(Value[] s, int bp, in Instr ins)
+    {
+        var loop = (EnumeratorLoop)ins.O!;
+        if (!loop.next.Next(s, bp + ins.B)) return false;
+        loop.current.CurrentTo(s, bp + ins.B, bp + ins.C);
+        return true;
+    }
+}
+
 sealed class MoveNextCall<TE> : EnumeratorCall where TE : struct, IEnumerator
 {
     public override EnumeratorCalls.Member Member => EnumeratorCalls.Member.MoveNext;
