@@ -1057,6 +1057,14 @@ internal sealed class Decoder
                 }
                 ReplacePrefixNop(Op.BoxThis, hargc, ct);
             }
+            else if (RuntimeFeature.IsDynamicCodeSupported && hc.Method is MethodInfo { DeclaringType.IsInterface: true } im && ct is HostType { Type.IsValueType: true } hs
+                && EnumeratorCalls.Implementation(hs.Type, im) is { } impl)
+            {
+                // an interface method the struct implements itself (IDisposable.Dispose as foreach ends):
+                // its own method on the location, as the runtime calls it, with no box (without code
+                // generation the interface call on a boxed copy stays: it needs nothing more bound)
+                hc = new HostCallTarget { Method = impl, Declaring = ct, Name = impl.Name, HasThis = true, ParamTypes = hc.ParamTypes, ReturnType = hc.ReturnType };
+            }
             else if (hc.Method?.DeclaringType != ((HostType)ct).Type)
                 ReplacePrefixNop(Op.BoxThis, hargc, ct);
         }

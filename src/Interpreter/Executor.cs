@@ -1267,6 +1267,11 @@ internal static partial class Executor
                     }
                 case Op.LdVarWrap: { ref Value v = ref Unsafe.Add(ref s0, sp++); v.I = Unsafe.Add(ref s0, ins.A).I; v.O = ins.O; ins = ref Unsafe.Add(ref ins, 2); break; }
                 case Op.SetVarNullableV: { ref Value v = ref Unsafe.Add(ref s0, ins.A); v.I = Unsafe.Add(ref s0, ins.B).I; v.O = ins.O; ins = ref Unsafe.Add(ref ins, 3); break; }
+                // host struct enumerators in a local (see EnumeratorCall)
+                case Op.EnumNextBr: if (EnumeratorCall.NextAt(f.S, f.Bp, in ins)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.EnumCurrentSt: EnumeratorCall.CurrentAt(f.S, f.Bp, in ins); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.LdVarCallHost: sp = HostCallSite.LdVarCall(f.S, f.Bp, sp, in ins); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.EnumNextCurrentBr: if (EnumeratorLoop.NextAt(f.S, f.Bp, in ins)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
                 default:
                     sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
                     ins = ref Unsafe.Add(ref ins, 1); break;

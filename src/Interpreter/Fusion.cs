@@ -11,8 +11,9 @@ internal static class Fusion
     /// <summary>The fusion rules, tried in order; the first that matches wins. A rule names the fused
     /// instruction, its conditions, where its operands come from, and the sequence it covers (as long as
     /// the fused instruction's row in <see cref="Instructions"/> says). "k.A" and "k.L" (and "k.B",
-    /// "k.D", "k.O") are operands of the k-th instruction of the sequence. Conditions: "k.A==j.A" (the same slot or field), "k.L:int"
+    /// "k.C", "k.D", "k.O") are operands of the k-th instruction of the sequence. Conditions: "k.A==j.A" (the same slot or field), "k.L:int"
     /// (the constant fits 32 bits), "k.O==j.O" (the same type or site), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A=n", "k.A:u16" (fits D),
+    /// "k.O:next" and "k.O:current" (a host call of a struct enumerator's MoveNext or Current, see <see cref="EnumeratorCall"/>),
     /// "!fuses(k)" (no sequence other than a pair of loads starts at k). Operands: "X=k.A" or "X=-k.L"
     /// sets A, B, C, D or L of the fused instruction ("-" negates); "O=k.O" takes the k-th instruction's
     /// object operand (a type, a site, a switch table, an element accessor). The tests check every rule against
@@ -218,9 +219,18 @@ internal static class Fusion
         // a[i] += x on an int element kept in place
         new(Op.LdElemSlotDupI4, "", "", Op.LdElemSlot, Op.Dup, Op.LdIndSlotI4),
         new(Op.AddStIndSlotI4, "", "", Op.AddI4, Op.StIndSlotI4),
+
+        // foreach over a host collection: e.MoveNext() and its branch, v = e.Current (a host struct into
+        // the box v owns, as the call writes it)
+        new(Op.EnumNextBr, "1.O:next", "A=2.A B=0.A O=1.O", Op.LdVar, Op.CallHost, Op.BrTrueI),
+        new(Op.EnumCurrentSt, "1.O:current", "A=2.A B=0.A O=1.O", Op.LdVar, Op.CallHost, Op.StVar),
+        new(Op.EnumCurrentSt, "1.O:current", "A=2.A B=0.A O=1.O", Op.LdVar, Op.CallHost, Op.StVarI),
+        new(Op.EnumCurrentSt, "1.O:current 1.B==2.A", "A=2.A B=0.A O=1.O", Op.LdVar, Op.CallHostInto, Op.StVar),
+        // a host call of one value, the receiver a local (list.Count, pair.Key)
+        new(Op.LdVarCallHost, "1.A=1", "B=0.A C=1.C O=1.O", Op.LdVar, Op.CallHost),
     };
 
-    enum CondKind : byte { Same, FitsInt, Not, FitsU16, NoFusionAt, Is }
+    enum CondKind : byte { Same, FitsInt, Not, FitsU16, NoFusionAt, Is, Enumerator }
 
     struct Cond
     {
@@ -269,6 +279,11 @@ internal static class Fusion
                     var (k, f) = Ref(w[..eq1]);
                     When[n] = new Cond { Kind = CondKind.Is, K = k, F = f, N = long.Parse(w[(eq1 + 1)..], System.Globalization.CultureInfo.InvariantCulture) };
                 }
+                else if (w.EndsWith(".O:next", StringComparison.Ordinal) || w.EndsWith(".O:current", StringComparison.Ordinal))
+                {
+                    var (k, f) = Ref(w[..w.IndexOf(':')]);
+                    When[n] = new Cond { Kind = CondKind.Enumerator, K = k, F = f, N = w.EndsWith(":next", StringComparison.Ordinal) ? 0 : 1 };
+                }
                 else if (w.EndsWith(":int", StringComparison.Ordinal) || w.EndsWith(":u16", StringComparison.Ordinal))
                 {
                     var (k, f) = Ref(w[..^4]);
@@ -291,7 +306,7 @@ internal static class Fusion
 
         byte Index(string s) => s.Length == 1 && s[0] - '0' is >= 0 and var k && k < Seq.Length ? (byte)k : throw Bad($"no instruction {s} in the sequence");
 
-        (byte, char) Ref(string s) => s.Length == 3 && s[1] == '.' && s[2] is 'A' or 'B' or 'D' or 'L' or 'O' ? (Index(s[..1]), s[2]) : throw Bad($"bad operand {s}");
+        (byte, char) Ref(string s) => s.Length == 3 && s[1] == '.' && s[2] is 'A' or 'B' or 'C' or 'D' or 'L' or 'O' ? (Index(s[..1]), s[2]) : throw Bad($"bad operand {s}");
 
         Exception Bad(string why) => new InvalidOperationException($"fusion rule for {Fused}: {why}");
     }
@@ -332,6 +347,13 @@ internal static class Fusion
         }
         for (int i = 0; i < code.Length; i++)
             if (Match(table, orig, i, boundary, pairs: true) is { } r) code[i] = Make(r, orig, i);
+        // The test of a foreach over a host collection, which branches back to the loop's store of Current
+        // from the same enumerator: MoveNext, that store and the branch past it in one step. The store
+        // covers three instructions with no region edge inside, so the instruction after it is where the
+        // store went on.
+        for (int i = 0; i < code.Length; i++)
+            if (code[i] is { Op: Op.EnumNextBr } next && (uint)next.A < (uint)code.Length && code[next.A] is { Op: Op.EnumCurrentSt } current && current.B == next.B)
+                code[i] = new Instr { Op = Op.EnumNextCurrentBr, A = next.A + 3, B = next.B, C = current.A, O = new EnumeratorLoop(next, current) };
     }
 
     /// <summary>True when instructions i .. i+n-1 exist and no region starts or ends inside them.</summary>
@@ -360,6 +382,7 @@ internal static class Fusion
 
     static bool Holds(Rule[][] table, in Cond w, Instr[] c, int i, bool[] boundary)
     {
+        if (w.Kind == CondKind.Enumerator) return EnumeratorCall.Fuses(c[i + w.K], next: w.N == 0);
         if (w.F == 'O') return w.Kind == CondKind.Same && ReferenceEquals(c[i + w.K].O, c[i + w.J].O);
         long v = Get(c[i + w.K], w.F);
         return w.Kind switch
@@ -393,5 +416,5 @@ internal static class Fusion
         return f;
     }
 
-    static long Get(in Instr ins, char field) => field switch { 'A' => ins.A, 'B' => ins.B, 'D' => ins.D, _ => ins.L };
+    static long Get(in Instr ins, char field) => field switch { 'A' => ins.A, 'B' => ins.B, 'C' => ins.C, 'D' => ins.D, _ => ins.L };
 }

@@ -176,4 +176,8 @@ internal enum Op : ushort
     AddI8FFSt, SubI8FFSt, MulI8FFSt, BeqRC, BneUnRC, BltRC, BleRC, BgtRC, BgeRC, BltUnRC, BleUnRC, BgtUnRC,
     BgeUnRC, BeqRVC, BneUnRVC, BltRVC, BleRVC, BgtRVC, BgeRVC, BltUnRVC, BleUnRVC, BgtUnRVC, BgeUnRVC, BeqRVV,
     BltRVV, BleRVV, BgtRVV, BgeRVV, BltUnRVV, BleUnRVV, BgtUnRVV, BgeUnRVV, BneUnRVV,
+    // fused: a host struct enumerator in a local (see EnumeratorCall), MoveNext and its branch, Current
+    // stored into a local; a host call of one value loaded from a local; MoveNext, and when it branches, the
+    // store of Current it branches to
+    EnumNextBr, EnumCurrentSt, LdVarCallHost, EnumNextCurrentBr,
 }

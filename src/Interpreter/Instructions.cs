@@ -497,6 +497,10 @@ internal static class Instructions
         B(Op.BrTrueIV, "A tgt, B var", "--", "ldloc a; brtrue (integer)", 2);
         B(Op.BrFalseIV, "A tgt, B var", "--", "ldloc a; brfalse (integer)", 2);
         X(Op.RetIC, "L k", "--", "ldc k; ret (integer)", 2);
+        B(Op.EnumNextBr, "A tgt, B var e, O site", "--", "ldloc e; call MoveNext of a host struct enumerator; brtrue", 3);
+        R(Op.EnumCurrentSt, "A var v, B var e, O site", "--", "ldloc e; call get_Current of a host struct enumerator; stloc v", 3);
+        R(Op.LdVarCallHost, "B var, C left, O site", "-- …", "ldloc o; a host call taking the one value o", 2);
+        B(Op.EnumNextCurrentBr, "A tgt, B var e, C var v, O both sites", "--", "EnumNextBr whose target is an EnumCurrentSt of e into v: that store made, A past it", 3);
 
         // numeric operand forms: made from the rows of the instructions they fuse (see NumericForms)
         var byOp = list.ToDictionary(r => r.Op);

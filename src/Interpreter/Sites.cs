@@ -234,6 +234,22 @@ internal sealed class HostCallSite
     public void Invoke(Value[] s, int bp)
     {
         if (typed != null) { typed.Invoke(s, bp); return; }
+        InvokeGeneral(s, bp);
+    }
+
+    /// <summary>The fused <c>ldloc o; call</c> of a site taking one value: o is pushed and the call made.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static int LdVarCall(Value[] s, int bp, int sp, in Instr ins)
+    {
+        int at = bp + sp;
+        s[at] = s[bp + ins.B];
+        ((HostCallSite)ins.O!).Invoke(s, at);
+        return sp + ins.C;
+    }
+
+    /// <summary>The call through the method invoker, for a typed call that does not serve the receiver.</summary>
+    internal void InvokeGeneral(Value[] s, int bp)
+    {
         ByRef? wb = null;
         object? self = null;
         int first = bp;

@@ -19,6 +19,11 @@ internal abstract class TypedCall
     HostCallSite site = null!;
     TypeHandle[] paramTypes = null!;
     TypeHandle returnType = null!;
+    /// <summary>The interpreted type of the result.</summary>
+    protected TypeHandle ResultType => returnType;
+
+    /// <summary>The call made through the site's method invoker.</summary>
+    protected void General(Value[] s, int bp) => site.InvokeGeneral(s, bp);
     bool hasThis;
     // the receiver of a host class can be used as it is when it is of the parameter type: no interpreted
     // object, delegate or address can be one (those need the site's conversion)
@@ -94,6 +99,21 @@ internal abstract class TypedCall
         bool isVoid = mi.ReturnType == typeof(void);
         if (!isVoid && !Eligible(mi.ReturnType, returnType)) return null;
         types[n] = mi.ReturnType;
+        // the members of a struct enumerator a foreach calls: the struct's own method, with no delegate
+        if (shape == Shape.StructSelf && EnumeratorCalls.Create(mi) is { } en)
+        {
+            en.site = site; en.paramTypes = paramTypes; en.returnType = returnType; en.hasThis = hasThis;
+            if (!isVoid && mi.ReturnType.IsValueType && !IsPrimitive(mi.ReturnType)) en.StructResult = mi.ReturnType;
+            en.IsSelfCall = true;
+            return en;
+        }
+        // a struct getter returning a reference field (a pair's Key): the field read in the box
+        if (shape == Shape.StructSelf && n == 1 && returnType.Kind == VK.Obj && StructGetters.FieldOf(mi) is { } rf && StructRefGetters.Create(mi, rf) is { } getter)
+        {
+            getter.site = site; getter.paramTypes = paramTypes; getter.returnType = returnType; getter.hasThis = hasThis;
+            getter.IsSelfCall = true;
+            return getter;
+        }
         // arithmetic over the fields of struct arguments: computed here, without calling the host method
         if (shape != Shape.ByRefLast && !isVoid && (mi.IsStatic || shape == Shape.StructSelf) && StructMathCall.Of(mi, declaringHandle.Domain) is { } math)
         {

@@ -104,6 +104,13 @@ static class CorpusBindings
         Bind(d, typeof(ConcurrentDictionary<int, int>)); Bind(d, typeof(HashSet<string>)); Bind(d, typeof(HashSet<Type>));
         Bind(d, typeof(HashSet<int>)); Bind(d, typeof(Queue<int>)); Bind(d, typeof(Stack<string>)); Bind(d, typeof(SortedDictionary<int, string>));
         Bind(d, typeof(SortedDictionary<int, string>.Enumerator)); Bind(d, typeof(SortedSet<int>)); Bind(d, typeof(ReadOnlyCollection<int>));
+        // the struct enumerators foreach takes from host collections, and the collections only enumerated
+        Bind(d, typeof(Dictionary<string, int>.Enumerator)); Bind(d, typeof(Dictionary<string, int>.KeyCollection.Enumerator));
+        Bind(d, typeof(Dictionary<string, int>.ValueCollection)); Bind(d, typeof(Dictionary<string, int>.ValueCollection.Enumerator));
+        Bind(d, typeof(HashSet<int>.Enumerator)); Bind(d, typeof(Queue<int>.Enumerator)); Bind(d, typeof(Stack<string>.Enumerator));
+        Bind(d, typeof(LinkedList<int>)); Bind(d, typeof(LinkedList<int>.Enumerator)); Bind(d, typeof(List<object>.Enumerator));
+        Bind(d, typeof(List<KeyValuePair<string, int>>)); Bind(d, typeof(List<KeyValuePair<string, int>>.Enumerator)); Bind(d, typeof(List<Func<string>>));
+        Bind(d, typeof(KeyValuePair<string, int>[])); Bind(d, typeof(Dictionary<object, string>.Enumerator));
         Bind(d, typeof(KeyValuePair<int, string>)); Bind(d, typeof(KeyValuePair<string, int>)); Bind(d, typeof(EqualityComparer<int>));
         Bind(d, typeof(EqualityComparer<string>)); Bind(d, typeof(EqualityComparer<Type>)); Bind(d, typeof(IEnumerable<int>));
         Bind(d, typeof(IEnumerator<int>)); Bind(d, typeof(ICollection<int>)); Bind(d, typeof(IList<int>)); Bind(d, typeof(IComparer<int>));

@@ -45,6 +45,22 @@ public class HostRouteTests
                 var l = new List<int> { 1, 2, 3 }; var m = new Dictionary<int, int> { [0] = 5, [1] = 6 };
                 return i => { int s = l.Count + l[i % 3]; l[i % 3] = s & 7; return s + m[i & 1] + (m.ContainsKey(i) ? 1 : 0) + "abc".Length; };
             }
+            public static Func<int, int> Enumerations()
+            {
+                var l = new List<int> { 1, 2, 3 }; var m = new Dictionary<string, int> { ["a"] = 1, ["bb"] = 2 }; var h = new HashSet<int> { 4, 5 };
+                return n =>
+                {
+                    int t = 0;
+                    for (int r = 0; r < n; r++)
+                    {
+                        foreach (var x in l) t += x;
+                        foreach (var kv in m) t += kv.Key.Length + kv.Value;
+                        foreach (var k in m.Keys) t += k.Length;
+                        foreach (var x in h) t += x;
+                    }
+                    return t;
+                };
+            }
             public static Func<int, int> ByRefs()
             {
                 var m = new Dictionary<int, int> { [0] = 5 };
@@ -119,6 +135,16 @@ public class HostRouteTests
         Assert.Equal(-2, byRefs(1));
         // the two addresses (of x and of i) are objects of their own; the calls add no boxes or argument arrays
         Assert.InRange(AllocatedBy(() => sum += byRefs(sum & 7)), 0, 1000 * 2 * 32);
+    }
+
+    [Fact]
+    public void Foreach_over_host_collections_allocates_nothing_per_loop()
+    {
+        var d = Load();
+        var loops = (Func<int, int>)d.Invoke("Program", "Enumerations", null)!;
+        Assert.Equal(2 * 24, loops(2));
+        // the enumerators' boxes are the frame's own: made once, whatever the number of loops
+        Assert.Equal(AllocatedBy(() => loops(1)), AllocatedBy(() => loops(20)));
     }
 
     [Fact]

@@ -1,0 +1,325 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Interpreter;
+
+/// <summary>
+/// <c>MoveNext</c>, <c>Current</c> and <c>Dispose</c> of host struct enumerators (those of <c>List</c>,
+/// <c>Dictionary</c> and its keys and values, <c>HashSet</c>, <c>Queue</c>, <c>Stack</c>..., any struct
+/// implementing <c>IEnumerator&lt;T&gt;</c>), as a <c>foreach</c> over a host collection calls them on the
+/// enumerator's local: a call of the struct's own method on the box the location owns, through the
+/// interface constraint, with no delegate between (the struct's method is often inlined into it). Only a
+/// method that is the struct's implementation of the interface member is taken, so the call runs the
+/// same body as the call the program names; the enumerator's own checks (the collection changed during
+/// the enumeration) and exceptions are the host's. A receiver that is not a box of exactly the struct
+/// (an address of an element or field, a null) takes the general path of a struct call, with its errors.
+/// Made where code can be generated; elsewhere the calls take the other typed or reflection paths.
+/// </summary>
+internal static class EnumeratorCalls
+{
+    public enum Member { MoveNext, Current, Dispose }
+
+    /// <summary>The enumerator member <paramref name="mi"/> is of its struct, or null.</summary>
+    public static (Member Member, Type? Element)? Find(MethodInfo mi)
+    {
+        var t = mi.DeclaringType;
+        if (t == null || !t.IsValueType || mi.IsStatic || mi.IsGenericMethod || t.IsByRefLike || t.ContainsGenericParameters || mi.GetParameters().Length != 0) return null;
+        try
+        {
+            switch (mi.Name)
+            {
+                case "MoveNext" when mi.ReturnType == typeof(bool) && Implements(t, typeof(IEnumerator), "MoveNext", mi):
+                    return (Member.MoveNext, null);
+                case "Dispose" when mi.ReturnType == typeof(void) && Implements(t, typeof(IDisposable), "Dispose", mi):
+                    return (Member.Dispose, null);
+                case "get_Current":
+                    foreach (var e in Interfaces(t))
+                        if (e.IsGenericType && e.GetGenericTypeDefinition() == typeof(IEnumerator<>) && e.GetGenericArguments()[0] == mi.ReturnType)
+                            return Implements(t, e, "get_Current", mi) ? (Member.Current, mi.ReturnType) : null;
+                    return null;
+            }
+        }
+        catch (Exception x) when (x is NotSupportedException or ArgumentException or InvalidOperationException) { }
+        return null;
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The interfaces of a struct hot-fix code calls are kept with it; a missing one is no fast path.")]
+    static Type[] Interfaces(Type t) => t.GetInterfaces();
+
+    // whether m is t's implementation of the interface's member of that name
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The struct's methods are those hot-fix code calls, kept with the type; a missing map is no fast path.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "The interface's methods are those hot-fix code calls; a missing map is no fast path.")]
+    static bool Implements(Type t, Type itf, string name, MethodInfo m)
+    {
+        if (!itf.IsAssignableFrom(t)) return false;
+        var map = t.GetInterfaceMap(itf);
+        for (int i = 0; i < map.InterfaceMethods.Length; i++)
+            if (map.InterfaceMethods[i].Name == name) return map.TargetMethods[i].HasSameMetadataDefinitionAs(m);
+        return false;
+    }
+
+    /// <summary>The struct's own implementation of the interface method <paramref name="im"/>, which a
+    /// constrained call on the struct runs on its location (<c>constrained. E callvirt IDisposable::Dispose</c>,
+    /// as <c>foreach</c> ends), or null.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The struct's methods are those hot-fix code calls, kept with the type; a missing map is no fast path.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The interface's methods are those hot-fix code calls; a missing map is no fast path.")]
+    public static MethodInfo? Implementation(Type t, MethodInfo im)
+    {
+        var itf = im.DeclaringType;
+        if (!t.IsValueType || itf == null || !itf.IsInterface || im.IsStatic || !itf.IsAssignableFrom(t)) return null;
+        try
+        {
+            var map = t.GetInterfaceMap(itf);
+            for (int i = 0; i < map.InterfaceMethods.Length; i++)
+                if (map.InterfaceMethods[i].HasSameMetadataDefinitionAs(im))
+                    return map.TargetMethods[i] is { DeclaringType: var d } impl && d == t && !impl.IsStatic && !impl.IsAbstract ? impl : null;
+        }
+        catch (Exception x) when (x is NotSupportedException or ArgumentException or InvalidOperationException) { }
+        return null;
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Made only where code can be generated.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Made only where code can be generated.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The call classes have their parameterless constructor.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2076", Justification = "Made only where code can be generated; a struct has its parameterless constructor.")]
+    public static TypedCall? Create(MethodInfo mi)
+    {
+        if (!RuntimeFeature.IsDynamicCodeSupported || Find(mi) is not { } f) return null;
+        var t = mi.DeclaringType!;
+        try
+        {
+            var type = f.Member switch
+            {
+                Member.MoveNext => typeof(MoveNextCall<>).MakeGenericType(t),
+                Member.Dispose => typeof(DisposeCall<>).MakeGenericType(t),
+                _ => typeof(CurrentCall<,>).MakeGenericType(t, f.Element!),
+            };
+            var call = (TypedCall)Activator.CreateInstance(type)!;
+            // a Current whose body returns a reference field (List's, HashSet's): the field is read
+            if (call is EnumeratorCall { Member: Member.Current } ec && !f.Element!.IsValueType && StructGetters.FieldOf(mi) is { } field && field.DeclaringType == t)
+                ec.Locate(field);
+            return call;
+        }
+        catch (Exception x) when (x is NotSupportedException or ArgumentException or InvalidOperationException or TypeLoadException) { return null; }
+    }
+}
+
+/// <summary>A typed call of an enumerator member; the loop's fused forms (<c>e.MoveNext()</c> and its
+/// branch, <c>v = e.Current</c>) take the enumerator from its local and leave the stack alone.</summary>
+internal abstract class EnumeratorCall : TypedCall
+{
+    protected override void SetTarget(Delegate d) { }
+
+    public abstract EnumeratorCalls.Member Member { get; }
+
+    /// <summary>Takes the offset of the reference field <paramref name="f"/> that Current returns.</summary>
+    public virtual void Locate(FieldInfo f) { }
+
+    /// <summary>MoveNext of the enumerator in slot <paramref name="at"/>.</summary>
+    public virtual bool Next(Value[] s, int at) => throw new InvalidOperationException("not a MoveNext call");
+
+    /// <summary>Current of the enumerator in slot <paramref name="at"/>, stored into slot
+    /// <paramref name="to"/> (a host struct into the box that slot owns).</summary>
+    public virtual void CurrentTo(Value[] s, int at, int to) => throw new InvalidOperationException("not a Current call");
+
+    /// <summary>Whether the host call <paramref name="call"/> is of MoveNext (<paramref name="next"/>) or of
+    /// Current of a struct enumerator, taking the one value, for a fused form: a Current whose host struct
+    /// result the call does not write into its destination's box stays unfused.</summary>
+    internal static bool Fuses(in Instr call, bool next) =>
+        call.O is HostCallSite { Typed: EnumeratorCall e } && call.A == 1
+        && (next ? e.Member == EnumeratorCalls.Member.MoveNext : e.Member == EnumeratorCalls.Member.Current && (call.Op == Op.CallHostInto || e.StructResult == null));
+
+    /// <summary>The fused <c>ldloc e; call MoveNext; brtrue</c>: whether to branch.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static bool NextAt(Value[] s, int bp, in Instr ins) => Of(ins).Next(s, bp + ins.B);
+
+    /// <summary>The fused <c>ldloc e; call get_Current; stloc v</c>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void CurrentAt(Value[] s, int bp, in Instr ins) => Of(ins).CurrentTo(s, bp + ins.B, bp + ins.A);
+
+    // The fused instructions are made only of sites whose typed call is one of these (Fuses), and a
+    // site's typed call is set once, when the site is made.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static EnumeratorCall Of(in Instr ins) => Unsafe.As<EnumeratorCall>(((HostCallSite)ins.O!).Typed!);
+}
+
+/// <summary>The two enumerator calls of a foreach's test and the store it branches to (see
+/// <see cref="Op.EnumNextCurrentBr"/>).</summary>
+internal sealed class EnumeratorLoop
+{
+    readonly EnumeratorCall next, current;
+
+    public EnumeratorLoop(in Instr moveNext, in Instr current)
+    {
+        next = (EnumeratorCall)((HostCallSite)moveNext.O!).Typed!;
+        this.current = (EnumeratorCall)((HostCallSite)current.O!).Typed!;
+    }
+
+    /// <summary>MoveNext of the enumerator in slot B and, when there is an element, Current into slot C.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static bool NextAt(Value[] s, int bp, in Instr ins)
+    {
+        var loop = (EnumeratorLoop)ins.O!;
+        if (!loop.next.Next(s, bp + ins.B)) return false;
+        loop.current.CurrentTo(s, bp + ins.B, bp + ins.C);
+        return true;
+    }
+}
+
+sealed class MoveNextCall<TE> : EnumeratorCall where TE : struct, IEnumerator
+{
+    public override EnumeratorCalls.Member Member => EnumeratorCalls.Member.MoveNext;
+    public override void Invoke(Value[] s, int bp, int into) => s[bp] = Value.Int(Next(s, bp) ? 1 : 0);
+
+    public override bool Next(Value[] s, int at)
+    {
+        object? o = s[at].O;
+        // the exact type: the enumerator's own box, changed in place
+        if (o is TE) return Unsafe.Unbox<TE>(o).MoveNext();
+        return Other(s, at);
+    }
+
+    bool Other(Value[] s, int at)
+    {
+        TE copy = default;
+        object? box = null; ByRef? wb = null;
+        bool r;
+        try { r = Self(s, at, ref copy, out box, out wb).MoveNext(); }
+        catch (Exception) when (WriteBackFails(wb, box)) { throw; }
+        WriteBack(wb, box);
+        return r;
+    }
+}
+
+sealed class CurrentCall<TE, T> : EnumeratorCall where TE : struct, IEnumerator<T>
+{
+    // 1: a reference result read as an object (an interpreted instance stays as it is; host objects are
+    // turned back as on every typed result); 2: any other result; 0: not known yet
+    int form;
+    // where Current's field is in a box of the struct, when Current only returns it (else -1)
+    nint offset = -1;
+    sealed class RawData { public byte Data; }
+
+    public override void Locate(FieldInfo f)
+    {
+        if (f.FieldType != typeof(T) || typeof(T).IsValueType || f.IsStatic) return;
+        object box = default(TE);
+        var tr = TypedReference.MakeTypedReference(box, [f]);
+        nint at = Unsafe.ByteOffset(ref Unsafe.As<RawData>(box).Data, ref Unsafe.As<T, byte>(ref __refvalue(tr, T)));
+        // a whole, aligned reference inside the value
+        if (at >= 0 && at % IntPtr.Size == 0 && at + IntPtr.Size <= Unsafe.SizeOf<TE>()) offset = at;
+    }
+
+    public override EnumeratorCalls.Member Member => EnumeratorCalls.Member.Current;
+    public override void Invoke(Value[] s, int bp, int into) => Current(s, bp, bp, into);
+
+    public override void CurrentTo(Value[] s, int at, int to)
+    {
+        object? o = s[at].O;
+        if (form == 1 && o is TE)
+        {
+            // the box is exactly the struct; the offset, when known, is that of Current's field, of type T
+            object? r = offset >= 0 ? Unsafe.As<byte, T>(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(o).Data, offset)) : Unsafe.Unbox<TE>(o).Current;
+            s[to] = Value.Ref(r == null || ObjectClasses.Contains(r) ? r : Interop.FromHostObject(r, ResultType));
+            return;
+        }
+        Current(s, at, to, StructBoxes.Boxed<T>() ? to : -1);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void Current(Value[] s, int at, int to, int into)
+    {
+        if (form == 0) form = !typeof(T).IsValueType && ResultType.Kind == VK.Obj ? 1 : 2;
+        object? o = s[at].O;
+        if (o is TE) { Result(s, to, Unsafe.Unbox<TE>(o).Current, into); return; }
+        TE copy = default;
+        object? box = null; ByRef? wb = null;
+        T r;
+        try { r = Self(s, at, ref copy, out box, out wb).Current; }
+        catch (Exception) when (WriteBackFails(wb, box)) { throw; }
+        WriteBack(wb, box);
+        Result(s, to, r, into);
+    }
+}
+
+sealed class DisposeCall<TE> : EnumeratorCall where TE : struct, IDisposable
+{
+    public override EnumeratorCalls.Member Member => EnumeratorCalls.Member.Dispose;
+    public override void Invoke(Value[] s, int bp, int into)
+    {
+        object? o = s[bp].O;
+        if (o is TE) { Unsafe.Unbox<TE>(o).Dispose(); return; }
+        TE copy = default;
+        object? box = null; ByRef? wb = null;
+        try { Self(s, bp, ref copy, out box, out wb).Dispose(); }
+        catch (Exception) when (WriteBackFails(wb, box)) { throw; }
+        WriteBack(wb, box);
+    }
+}
+
+/// <summary>Host struct getters whose body returns a field of a reference type (<c>Key</c> of a
+/// dictionary's <c>KeyValuePair&lt;string, T&gt;</c>, a struct's auto-property holding a string or an
+/// object): the field is read in the receiver's box at its offset, which the runtime gives once through a
+/// typed reference to the field, after an exact type check of the box; a receiver that is not such a box
+/// (an address of an element, a null) makes the call through the site's general path. Made where code can
+/// be generated (number fields are read by <see cref="StructFieldAccess"/>).</summary>
+internal static class StructRefGetters
+{
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Made only where code can be generated.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Made only where code can be generated.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The call class has its parameterless constructor.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2076", Justification = "Made only where code can be generated; a struct has its parameterless constructor.")]
+    public static TypedCall? Create(MethodInfo getter, FieldInfo field)
+    {
+        var t = getter.DeclaringType!;
+        var ft = field.FieldType;
+        if (!RuntimeFeature.IsDynamicCodeSupported || field.DeclaringType != t || field.IsStatic || ft.IsValueType || ft.IsPointer || ft.IsByRef
+            || ft.IsByRefLike || ft.ContainsGenericParameters || t.IsByRefLike || t.ContainsGenericParameters) return null;
+        try
+        {
+            var call = (StructRefGetter)Activator.CreateInstance(typeof(StructRefGetterCall<,>).MakeGenericType(t, ft))!;
+            return call.Locate(field) ? call : null;
+        }
+        catch (Exception x) when (x is NotSupportedException or ArgumentException or InvalidOperationException or TypeLoadException
+            or InvalidCastException or MemberAccessException or PlatformNotSupportedException) { return null; }
+    }
+}
+
+internal abstract class StructRefGetter : TypedCall
+{
+    protected sealed class RawData { public byte Data; }
+    protected nint offset;
+    protected override void SetTarget(Delegate d) { }
+    /// <summary>Takes the field's offset in a box of its struct; false when it cannot be known.</summary>
+    public abstract bool Locate(FieldInfo f);
+}
+
+internal sealed class StructRefGetterCall<TS, TF> : StructRefGetter where TS : struct where TF : class
+{
+    public override bool Locate(FieldInfo f)
+    {
+        if (f.FieldType != typeof(TF) || f.DeclaringType != typeof(TS)) return false;
+        object box = default(TS);
+        var tr = TypedReference.MakeTypedReference(box, [f]);
+        nint at = Unsafe.ByteOffset(ref Unsafe.As<RawData>(box).Data, ref Unsafe.As<TF, byte>(ref __refvalue(tr, TF)));
+        // a whole, aligned reference inside the value
+        if (at < 0 || at % IntPtr.Size != 0 || at + IntPtr.Size > Unsafe.SizeOf<TS>()) return false;
+        offset = at;
+        return true;
+    }
+
+    public override void Invoke(Value[] s, int bp, int into)
+    {
+        object? o = s[bp].O;
+        if (o is TS)
+        {
+            // the box is exactly the struct, and the offset is its field's, of type TF
+            object? v = Unsafe.As<byte, TF>(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(o).Data, offset));
+            s[bp] = Value.Ref(v == null || ObjectClasses.Contains(v) ? v : Interop.FromHostObject(v, ResultType));
+            return;
+        }
+        General(s, bp);
+    }
+}
