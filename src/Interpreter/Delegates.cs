@@ -325,7 +325,10 @@ public sealed class DelegateRegistry
 internal sealed class ShapeTarget
 {
     internal readonly HotDelegate Delegate;
-    public ShapeTarget(HotDelegate d) { Delegate = d; }
+    /// <summary>The host type of the interpreted delegate's own type: a host delegate of it over this target
+    /// is that delegate's host form.</summary>
+    internal readonly Type Made;
+    public ShapeTarget(HotDelegate d) { Delegate = d; Made = d.Type.Erased; }
     public void Run() => Thunks.Run(Delegate);
     public void Run<T1>(T1 a) => Thunks.Run(Delegate, a);
     public void Run<T1, T2>(T1 a, T2 b) => Thunks.Run(Delegate, a, b);
