@@ -575,6 +575,7 @@ internal static partial class Executor
                         sp = nbp + ins.C;
                         pc++; break;
                     }
+                case Op.CallDelegateVar: CallDelegateVar(ref f, ref ins, sp); sp += ins.C; pc += 3; break;
                 case Op.SqrtR8: Unsafe.Add(ref s0, sp - 1).D = Math.Sqrt(Unsafe.Add(ref s0, sp - 1).D); pc++; break;
                 case Op.Ret: Put(ref s0, ref Unsafe.Add(ref s0, sp - 1)); return Returned;
                 case Op.RetVoid: return Returned;

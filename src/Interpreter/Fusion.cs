@@ -196,6 +196,8 @@ internal static class Fusion
         new(Op.AddStFldI, "", "A=1.A", Op.AddI4, Op.StFldI),
         new(Op.LdLenI4, "", "", Op.LdLen, Op.ConvI4),
 
+        // a delegate in a local called with one number from a local (before the pairs, which also start there)
+        new(Op.CallDelegateVar, "2.A=2", "A=0.A B=1.A C=2.C O=2.O", Op.LdVar, Op.LdVarI, Op.CallDelegate),
         // two loads, unless the second one starts a sequence of its own
         new(Op.LdVarIx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVarI, Op.LdVarI),
         // host structs: a local's number field; a number stored and read back for a member call on it
@@ -291,7 +293,7 @@ internal static class Fusion
 
         byte Index(string s) => s.Length == 1 && s[0] - '0' is >= 0 and var k && k < Seq.Length ? (byte)k : throw Bad($"no instruction {s} in the sequence");
 
-        (byte, char) Ref(string s) => s.Length == 3 && s[1] == '.' && s[2] is 'A' or 'B' or 'D' or 'L' or 'O' ? (Index(s[..1]), s[2]) : throw Bad($"bad operand {s}");
+        (byte, char) Ref(string s) => s.Length == 3 && s[1] == '.' && s[2] is 'A' or 'B' or 'C' or 'D' or 'L' or 'O' ? (Index(s[..1]), s[2]) : throw Bad($"bad operand {s}");
 
         Exception Bad(string why) => new InvalidOperationException($"fusion rule for {Fused}: {why}");
     }
@@ -393,5 +395,5 @@ internal static class Fusion
         return f;
     }
 
-    static long Get(in Instr ins, char field) => field switch { 'A' => ins.A, 'B' => ins.B, 'D' => ins.D, _ => ins.L };
+    static long Get(in Instr ins, char field) => field switch { 'A' => ins.A, 'B' => ins.B, 'C' => ins.C, 'D' => ins.D, _ => ins.L };
 }

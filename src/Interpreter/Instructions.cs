@@ -497,6 +497,8 @@ internal static class Instructions
         B(Op.BrTrueIV, "A tgt, B var", "--", "ldloc a; brtrue (integer)", 2);
         B(Op.BrFalseIV, "A tgt, B var", "--", "ldloc a; brfalse (integer)", 2);
         X(Op.RetIC, "L k", "--", "ldc k; ret (integer)", 2);
+        // delegate calls
+        R(Op.CallDelegateVar, "A var d, B var x, C left, O site", "-- …", "ldloc d; ldloc x; invoke d with the number x, its frame laid above the stack", 3);
 
         // numeric operand forms: made from the rows of the instructions they fuse (see NumericForms)
         var byOp = list.ToDictionary(r => r.Op);

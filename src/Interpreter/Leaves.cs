@@ -90,6 +90,7 @@ internal static class Leaves
     {
         Op.StVar or Op.StVarI or Op.AddStVarI4 or Op.AddStVarR8 or Op.AddStVarR4 when b != null && ins.A < b.ArgCount => 0,
         Op.IncVarI4 when b != null && ins.A < b.ArgCount => 0,
+        Op.StVarFldI or Op.StVarFld when b != null && ins.C < b.ArgCount => 0,
         Op.StVar or Op.StVarI
             or Op.Br or Op.BrTrueI or Op.BrFalseI or Op.BrTrueO or Op.BrFalseO
             or Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI or Op.BeqO or Op.BneO
@@ -115,7 +116,7 @@ internal static class Leaves
             or Op.AddR8V or Op.SubR8V or Op.MulR8V or Op.DivR8V or Op.LdVarConvR8 => 2,
         Op.LdVarAddI4C or Op.AddI4VV or Op.SubI4VV or Op.MulI4VV or Op.LdVarAndIC or Op.LdVarMulI4C or Op.LdVarRemI4C
             or Op.AddR8VV or Op.SubR8VV or Op.MulR8VV
-            or Op.LdVarDupFldI or Op.StFldIVV or Op.StFldVV or Op.StFldIC => 3,
+            or Op.LdVarDupFldI or Op.StFldIVV or Op.StFldVV or Op.StFldIC or Op.StVarFldI or Op.StVarFld => 3,
         Op.FldAddFldI or Op.FldMulFldI or Op.StFldVarAddIC => 5,
         // double operand forms over slots and constants, and the floating compares that branch
         Op.DivR8VV or Op.AddR8VC or Op.SubR8VC or Op.MulR8VC or Op.DivR8VC or Op.AddR8CV or Op.SubR8CV or Op.MulR8CV or Op.DivR8CV
@@ -358,6 +359,18 @@ internal static partial class Executor
                         ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
                         if (Unsafe.IsNullRef(ref fv)) return false;
                         Unsafe.Add(ref a, sp++).I = fv.I; break;
+                    }
+                case Op.StVarFldI:
+                    {
+                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        if (Unsafe.IsNullRef(ref fv)) return false;
+                        Unsafe.Add(ref a, ins.C).I = fv.I; break;
+                    }
+                case Op.StVarFld:
+                    {
+                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        if (Unsafe.IsNullRef(ref fv)) return false;
+                        Put(ref Unsafe.Add(ref a, ins.C), ref fv); break;
                     }
                 case Op.DupLdFldI:
                     {
