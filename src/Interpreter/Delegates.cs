@@ -329,7 +329,13 @@ internal sealed class ShapeTarget
     /// <summary>The host type of the interpreted delegate's own type: a host delegate of it over this target
     /// is that delegate's host form.</summary>
     internal readonly Type Made;
-    public ShapeTarget(HotDelegate d) { Delegate = d; Made = d.Type.Erased; }
+    /// <summary>The method table of <see cref="Made"/>, which a host delegate object of it starts with (0: unknown).</summary>
+    internal readonly nint MadeTable;
+    public ShapeTarget(HotDelegate d)
+    {
+        Delegate = d; Made = d.Type.Erased;
+        MadeTable = StructBoxes.ObjectLayoutKnown && !Made.ContainsGenericParameters ? Made.TypeHandle.Value : 0;
+    }
     public void Run() => Thunks.Run(Delegate);
     public void Run<T1>(T1 a) => Thunks.Run(Delegate, a);
     public void Run<T1, T2>(T1 a, T2 b) => Thunks.Run(Delegate, a, b);

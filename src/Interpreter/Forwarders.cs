@@ -120,7 +120,7 @@ internal abstract class DelegateForwarder
     {
         // the registered shapes first: a sealed class, told by one compare, and the type the shape was made as
         var target = d.Target;
-        if (target is ShapeTarget t) return d.HasSingleTarget && d.GetType() == t.Made ? t.Delegate : null;
+        if (target is ShapeTarget t) return d.HasSingleTarget && (t.MadeTable != 0 ? StructBoxes.FirstWord(d) == t.MadeTable : d.GetType() == t.Made) ? t.Delegate : null;
         if (target is DelegateForwarder f && d.HasSingleTarget && d.GetType() == f.Made && f.Delegate.Type.Erased == f.Made) return f.Delegate;
         return null;
     }
