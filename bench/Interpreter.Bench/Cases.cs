@@ -227,6 +227,25 @@ public static class Cases
                 for (int i = 0; i < n; i++) for (int h = 0; h < handlers.Count; h++) handlers[h](i);
                 return sum + count;
             }
+            /// <summary>The handlers of the event dispatch called from locals.</summary>
+            public static int LocalHandlers(int n)
+            {
+                int sum = 0, count = 0;
+                Action<int> a = x => sum += x, b = x => count++, c = x => { if ((x & 15) == 0) sum ^= x; };
+                for (int i = 0; i < n; i++) { a(i); b(i); c(i); }
+                return sum + count;
+            }
+            /// <summary>The same handlers added to a host event and raised by host code.</summary>
+            public static int HostRaised(int n)
+            {
+                int sum = 0, count = 0;
+                var ev = new HostEvents();
+                ev.Tick += x => sum += x;
+                ev.Tick += x => count++;
+                ev.Tick += x => { if ((x & 15) == 0) sum ^= x; };
+                ev.Raise(n);
+                return sum + count;
+            }
             /// <summary>Host collection members on int lists and dictionaries: Count, indexer get and set, Add, ContainsKey, TryGetValue.</summary>
             public static int HostMembers(int n)
             {

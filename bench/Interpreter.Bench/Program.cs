@@ -25,10 +25,14 @@ domain.Delegates.RegisterConverter<Comparison<object>>(d => new Comparison<objec
 domain.LoadAssembly(new MemoryStream(dll));
 var hotType = domain.GetType("Bench")!;
 
-// BENCH_DUMP=Method:arity: print the decoded instructions of one method of the cases, nothing else
-if (Environment.GetEnvironmentVariable("BENCH_DUMP") is { } dump && dump.Split(':') is [var dumpName, var dumpArity])
+// BENCH_DUMP=Method:arity (or Type::Method:arity, a nested type as Outer+Inner): print the decoded
+// instructions of one method of the cases, nothing else
+if (Environment.GetEnvironmentVariable("BENCH_DUMP") is { } dump && dump.LastIndexOf(':') is > 0 and var colon)
 {
-    var dm = (HotMethod)(hotType.GetMethod(dumpName, int.Parse(dumpArity)) ?? throw new ArgumentException($"no method {dump}"));
+    var (dumpType, dumpName) = dump.IndexOf("::", StringComparison.Ordinal) is >= 0 and var sep
+        ? (domain.GetType(dump[..sep]) ?? throw new ArgumentException($"no type {dump[..sep]}"), dump[(sep + 2)..colon])
+        : (hotType, dump[..colon]);
+    var dm = (HotMethod)(dumpType.GetMethod(dumpName, int.Parse(dump[(colon + 1)..])) ?? throw new ArgumentException($"no method {dump}"));
     domain.BeginInvoke(dm).Dispose();
     Console.WriteLine(Interpreter.Decoder.Dump(dm));
     return;
@@ -44,6 +48,13 @@ foreach (var (name, method, size) in Cases.All)
     var hm = hotType.GetMethod(method, 1)!;
     int Hot(int n) { using var c = domain.BeginInvoke(hm); c.PushInt(n); c.Invoke(); return c.ReadInt(); }
     if (fn(size) != Hot(size)) throw new InvalidOperationException($"{name}: results differ");
+    // BENCH_PROFILE=seconds: only the interpreted run, repeated that long (for a profiler), nothing else measured
+    if (Environment.GetEnvironmentVariable("BENCH_PROFILE") is { } profile)
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(double.Parse(profile, CultureInfo.InvariantCulture) * Stopwatch.Frequency);
+        while (Stopwatch.GetTimestamp() < until) Hot(size);
+        continue;
+    }
     double hotNs = Measure(() => Hot(size));
     double natNs = Measure(() => fn(size));
     rows.Add((name, natNs, hotNs));
@@ -62,10 +73,21 @@ double CallCost(string withCall)
     Console.WriteLine($"interpreted call ({withCall}) {ns:F1} ns above the loop without it");
     return ns;
 }
-// BENCH_CASES=call: the call costs only (a static leaf, a static call with a frame)
+// a hot-fix lambda called from a local, from a host List<Action<int>>, and by host code raising an event
+// (three handlers per round)
+(double Local, double List, double Raised) HandlerCosts()
+{
+    const int n = 20_000;
+    double Per(string method) => Measure(() => HotRun(method, n)) / (3.0 * n);
+    var r = (Per("LocalHandlers"), Per("EventDispatch"), Per("HostRaised"));
+    Console.WriteLine($"hot-fix lambda called from a local {r.Item1:F1} ns, through a host delegate list {r.Item2:F1} ns, raised by a host event {r.Item3:F1} ns");
+    return r;
+}
+// BENCH_CASES=call: the call costs only (a static leaf, a static call with a frame); handlers: the handler costs only
 if (only != null)
 {
     if (only.Contains("call")) { CallCost("CallLoop"); CallCost("FrameCallLoop"); }
+    if (only.Contains("handlers")) HandlerCosts();
     if (only.Contains("empty"))
     {
         var e = hotType.GetMethod("Empty", 0)!;
@@ -88,7 +110,9 @@ double AllocatedPer(string method, int n, int perCall)
 double structBytes = AllocatedPer("Vectors", 20_000, 2); // two operators per round
 double objectBytes = AllocatedPer("Allocation", 100_000, 1);
 double handlerBytes = AllocatedPer("EventDispatch", 20_000, 3); // three hot-fix lambdas in a host List<Action<int>> per round
-Console.WriteLine($"host struct operation: {structBytes:F1} B; hot-fix object: {objectBytes:F1} B; hot-fix lambda called through a host delegate: {handlerBytes:F1} B");
+double raisedBytes = AllocatedPer("HostRaised", 20_000, 3);
+Console.WriteLine($"host struct operation: {structBytes:F1} B; hot-fix object: {objectBytes:F1} B; hot-fix lambda called through a host delegate: {handlerBytes:F1} B, raised by a host event: {raisedBytes:F1} B");
+var handlers = HandlerCosts();
 
 // one-call invocation of an empty static method
 var empty = hotType.GetMethod("Empty", 0)!;
@@ -130,7 +154,8 @@ foreach (var r in rows) md.AppendLine($"| {r.Name} | {r.NativeNs / 1000:F1} | {r
 md.AppendLine($"| **geometric mean** | | | **{geo:F1}x** |");
 md.AppendLine();
 md.AppendLine($"- An interpreted call (a loop calling `static int Id(int x) => x`, minus the same loop without the call): {callNs:F1} ns per call (native: {nativeCallNs:F2} ns).");
-md.AppendLine($"- Bytes allocated per host struct vector operation: {structBytes:F1} B; per hot-fix object allocation (`new Item(i)`, two int fields; native 24 B): {objectBytes:F1} B; per call of a hot-fix lambda kept in a host `List<Action<int>>` (event dispatch): {handlerBytes:F1} B.");
+md.AppendLine($"- Bytes allocated per host struct vector operation: {structBytes:F1} B; per hot-fix object allocation (`new Item(i)`, two int fields; native 24 B): {objectBytes:F1} B; per call of a hot-fix lambda kept in a host `List<Action<int>>` (event dispatch): {handlerBytes:F1} B; raised by a host event: {raisedBytes:F1} B.");
+md.AppendLine($"- A hot-fix lambda called from a local: {handlers.Local:F1} ns per call; kept in a host `List<Action<int>>` and called from there: {handlers.List:F1} ns; added to a host event and raised by host code: {handlers.Raised:F1} ns.");
 md.AppendLine($"- One-call invocation of an empty static method through an invocation context: {emptyNs:F1} ns per call, {allocBytes} bytes allocated over {calls:N0} calls.");
 md.AppendLine($"- Loading a {big.Length / 1024} KB hot-fix assembly and running one method of it: {loadMs:F1} ms (best of 5; method bodies are decoded lazily).");
 // Beside the project (not the build output), where the README points; a path given as the first argument goes first.

@@ -57,6 +57,11 @@ internal sealed class Decoder
         var b = m.GetBody();
         var sb = new System.Text.StringBuilder();
         for (int i = 0; i < b.Code.Length; i++) sb.Append($"{i,4} IL_{b.ILOffsets[i]:X4} {b.Code[i]}\n");
+        if (b.Leaf is { } leaf)
+        {
+            sb.Append("leaf, run in place:\n");
+            for (int i = 0; i < leaf.Length; i++) sb.Append($"{i,4} {leaf[i]}\n");
+        }
         return sb.ToString();
     }
 

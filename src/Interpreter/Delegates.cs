@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Interpreter;
 
@@ -325,7 +326,16 @@ public sealed class DelegateRegistry
 internal sealed class ShapeTarget
 {
     internal readonly HotDelegate Delegate;
-    public ShapeTarget(HotDelegate d) { Delegate = d; }
+    /// <summary>The host type of the interpreted delegate's own type: a host delegate of it over this target
+    /// is that delegate's host form.</summary>
+    internal readonly Type Made;
+    /// <summary>The method table of <see cref="Made"/>, which a host delegate object of it starts with (0: unknown).</summary>
+    internal readonly nint MadeTable;
+    public ShapeTarget(HotDelegate d)
+    {
+        Delegate = d; Made = d.Type.Erased;
+        MadeTable = StructBoxes.ObjectLayoutKnown && !Made.ContainsGenericParameters ? Made.TypeHandle.Value : 0;
+    }
     public void Run() => Thunks.Run(Delegate);
     public void Run<T1>(T1 a) => Thunks.Run(Delegate, a);
     public void Run<T1, T2>(T1 a, T2 b) => Thunks.Run(Delegate, a, b);
@@ -426,5 +436,40 @@ internal static class Thunks
             return HotArgs.Out<TR>(Go(st, d, s, bp, 3), ReturnOf<TR>(d));
         }
         finally { Leave(st, s, bp, 3); }
+    }
+}
+
+internal static partial class Executor
+{
+    /// <summary>A delegate held in slot A called with the number in slot B (<c>ldloc d; ldloc x; invoke</c>):
+    /// the call's frame is laid at the top of the stack, <paramref name="sp"/>, without the delegate being
+    /// pushed first, so a loop calling a closure each round finds its target already there and stores no
+    /// reference. An interpreted delegate of one method runs as a direct call (a leaf in place); any other
+    /// as the unfused call would.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void CallDelegateVar(ref Frame f, ref Instr ins, int sp)
+    {
+        // slots sp and sp + 1 are the two the unfused loads would push: within the frame's evaluation stack
+        var s = f.S;
+        ref Value s0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s), f.Bp);
+        ref Value at = ref Unsafe.Add(ref s0, sp);
+        Unsafe.Add(ref s0, sp + 1).I = Unsafe.Add(ref s0, ins.B).I;
+        var d = Unsafe.Add(ref s0, ins.A).O;
+        if (d is HotDelegate { List: null, Method: { } m } hd)
+        {
+            if (!m.IsStatic)
+            {
+                var target = hd.Target;
+                if (!ReferenceEquals(at.O, target)) at.O = target;
+                Run(m, s, f.Bp + sp, f.St, 2);
+                return;
+            }
+            if (m.Declaring.InitState != 2) m.Declaring.EnsureInitialized();
+            Run(m, s, f.Bp + sp + 1, f.St, 1);
+            if (m.ReturnsValue) Put(ref at, ref Unsafe.Add(ref s0, sp + 1));
+            return;
+        }
+        at.O = d;
+        DelegateCalls.Invoke((DelegateInvokeSite)ins.O!, s, f.Bp + sp, 2);
     }
 }

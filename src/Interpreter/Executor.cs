@@ -619,6 +619,7 @@ internal static partial class Executor
                         sp = nbp + ins.C;
                         ins = ref Unsafe.Add(ref ins, 1); break;
                     }
+                case Op.CallDelegateVar: CallDelegateVar(ref f, ref ins, sp); sp += ins.C; ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.SqrtR8: Unsafe.Add(ref s0, sp - 1).D = Math.Sqrt(Unsafe.Add(ref s0, sp - 1).D); ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.Ret: Put(ref s0, ref Unsafe.Add(ref s0, sp - 1)); return Returned;
                 case Op.RetVoid: return Returned;

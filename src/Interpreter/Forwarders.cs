@@ -116,12 +116,14 @@ internal abstract class DelegateForwarder
     /// <summary>The interpreted delegate behind a host delegate made here or by a registered shape, when that
     /// host delegate is single and of the interpreted delegate's own type (so it can go back into hot-fix
     /// code as itself, and hot-fix code calling it calls the interpreted method directly).</summary>
-    internal static HotDelegate? Unwrap(Delegate d) => d.Target switch
+    internal static HotDelegate? Unwrap(Delegate d)
     {
-        DelegateForwarder f when d.HasSingleTarget && d.GetType() == f.Made && f.Delegate.Type.Erased == f.Made => f.Delegate,
-        ShapeTarget t when d.HasSingleTarget && d.GetType() == t.Delegate.Type.Erased => t.Delegate,
-        _ => null,
-    };
+        // the registered shapes first: a sealed class, told by one compare, and the type the shape was made as
+        var target = d.Target;
+        if (target is ShapeTarget t) return d.HasSingleTarget && (t.MadeTable != 0 ? StructBoxes.FirstWord(d) == t.MadeTable : d.GetType() == t.Made) ? t.Delegate : null;
+        if (target is DelegateForwarder f && d.HasSingleTarget && d.GetType() == f.Made && f.Delegate.Type.Erased == f.Made) return f.Delegate;
+        return null;
+    }
 }
 
 /// <summary>Makes host delegates of any type whose signature a forwarder class can take, without

@@ -197,6 +197,8 @@ internal static class Fusion
         new(Op.AddStFldI, "", "A=1.A", Op.AddI4, Op.StFldI),
         new(Op.LdLenI4, "", "", Op.LdLen, Op.ConvI4),
 
+        // a delegate in a local called with one number from a local (before the pairs, which also start there)
+        new(Op.CallDelegateVar, "2.A=2", "A=0.A B=1.A C=2.C O=2.O", Op.LdVar, Op.LdVarI, Op.CallDelegate),
         // two loads, unless the second one starts a sequence of its own
         new(Op.LdVarIx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVarI, Op.LdVarI),
         // host structs: a local's number field; a number stored and read back for a member call on it

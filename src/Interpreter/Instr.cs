@@ -180,4 +180,6 @@ internal enum Op : ushort
     // stored into a local; a host call of one value loaded from a local; MoveNext, and when it branches, the
     // store of Current it branches to
     EnumNextBr, EnumCurrentSt, LdVarCallHost, EnumNextCurrentBr,
+    // delegate calls
+    CallDelegateVar,
 }

@@ -501,6 +501,8 @@ internal static class Instructions
         R(Op.EnumCurrentSt, "A var v, B var e, O site", "--", "ldloc e; call get_Current of a host struct enumerator; stloc v", 3);
         R(Op.LdVarCallHost, "B var, C left, O site", "-- …", "ldloc o; a host call taking the one value o", 2);
         B(Op.EnumNextCurrentBr, "A tgt, B var e, C var v, O both sites", "--", "EnumNextBr whose target is an EnumCurrentSt of e into v: that store made, A past it", 3);
+        // delegate calls
+        R(Op.CallDelegateVar, "A var d, B var x, C left, O site", "-- …", "ldloc d; ldloc x; invoke d with the number x, its frame laid above the stack", 3);
 
         // numeric operand forms: made from the rows of the instructions they fuse (see NumericForms)
         var byOp = list.ToDictionary(r => r.Op);

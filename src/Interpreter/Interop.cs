@@ -89,12 +89,13 @@ internal static class Interop
     {
         // the common case first: an interpreted object (a sort's comparison arguments, a list's items)
         if (o != null && ObjectClasses.Contains(o)) return o;
+        // then delegates (handlers taken from host lists and events)
+        if (o is Delegate del) return DelegateForwarder.Unwrap(del) ?? o;
         switch (o)
         {
             case null: return null;
             case string: return o;
             case InterpretedException ie: return ie.Instance;
-            case Delegate del when DelegateForwarder.Unwrap(del) is { } hd: return hd;
             case IAdaptedObject a:
                 {
                     var inst = a.Instance;

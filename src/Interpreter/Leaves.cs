@@ -59,6 +59,11 @@ internal static class Leaves
             prog[i] = code[starts[i]];
             if (IsBranch(prog[i].Op)) prog[i].A = starts.IndexOf(prog[i].A);
         }
+        // what RunLeaf relies on to step without bounds checks: each instruction returns, falls through to
+        // the next or branches forward within the program, and the last one returns
+        if (!Returns(prog[^1].Op)) return null;
+        for (int i = 0; i < prog.Length; i++)
+            if (IsBranch(prog[i].Op) && (prog[i].A <= i || prog[i].A >= prog.Length)) return null;
         return prog;
     }
 
@@ -72,7 +77,8 @@ internal static class Leaves
         or Op.BeqR or Op.BneUnR or Op.BltR or Op.BleR or Op.BgtR or Op.BgeR or Op.BltUnR or Op.BleUnR or Op.BgtUnR or Op.BgeUnR
         or Op.BltIVV or Op.BleIVV or Op.BgtIVV or Op.BgeIVV or Op.BeqIVV or Op.BneIVV
         or Op.BltIVC or Op.BleIVC or Op.BgtIVC or Op.BgeIVC or Op.BeqIVC or Op.BneIVC
-        or Op.BltIC or Op.BleIC or Op.BgtIC or Op.BgeIC or Op.BeqIC or Op.BneIC;
+        or Op.BltIC or Op.BleIC or Op.BgtIC or Op.BgeIC or Op.BeqIC or Op.BneIC
+        or (>= Op.BeqRC and <= Op.BneUnRVV);
 
     static bool Returns(Op op) => op is Op.Ret or Op.RetI or Op.RetVoid or Op.RetVarI or Op.RetVarAddI4C or Op.RetVarMulI4C
         or Op.RetVarFldI or Op.RetFldAddFldI or Op.RetFldMulFldI or Op.RetAddI4C or Op.AddRetI4 or Op.MulRetI4 or Op.RetIC;
@@ -84,6 +90,7 @@ internal static class Leaves
     {
         Op.StVar or Op.StVarI or Op.AddStVarI4 or Op.AddStVarR8 or Op.AddStVarR4 when b != null && ins.A < b.ArgCount => 0,
         Op.IncVarI4 when b != null && ins.A < b.ArgCount => 0,
+        Op.StVarFldI or Op.StVarFld when b != null && ins.C < b.ArgCount => 0,
         Op.StVar or Op.StVarI
             or Op.Br or Op.BrTrueI or Op.BrFalseI or Op.BrTrueO or Op.BrFalseO
             or Op.BeqI or Op.BneI or Op.BltI or Op.BleI or Op.BgtI or Op.BgeI or Op.BeqO or Op.BneO
@@ -109,8 +116,11 @@ internal static class Leaves
             or Op.AddR8V or Op.SubR8V or Op.MulR8V or Op.DivR8V or Op.LdVarConvR8 => 2,
         Op.LdVarAddI4C or Op.AddI4VV or Op.SubI4VV or Op.MulI4VV or Op.LdVarAndIC or Op.LdVarMulI4C or Op.LdVarRemI4C
             or Op.AddR8VV or Op.SubR8VV or Op.MulR8VV
-            or Op.LdVarDupFldI or Op.StFldIVV or Op.StFldVV or Op.StFldIC => 3,
+            or Op.LdVarDupFldI or Op.StFldIVV or Op.StFldVV or Op.StFldIC or Op.StVarFldI or Op.StVarFld => 3,
         Op.FldAddFldI or Op.FldMulFldI or Op.StFldVarAddIC => 5,
+        // double operand forms over slots and constants, and the floating compares that branch
+        Op.DivR8VV or Op.AddR8VC or Op.SubR8VC or Op.MulR8VC or Op.DivR8VC or Op.AddR8CV or Op.SubR8CV or Op.MulR8CV or Op.DivR8CV
+            or (>= Op.BeqRC and <= Op.BneUnRVV) => Instructions.Of(op).Covers,
         _ => 0,
     };
 }
@@ -138,19 +148,21 @@ internal static partial class Executor
         // verifier's proofs for the body hold: variable indices exist, the depth stays within MaxStack
         int sp = b.VarCount;
         for (int i = argc; i < sp; i++) Unsafe.Add(ref a, i) = default;
-        // every branch goes forward (see Leaves.Program), so the run ends within the program's length
-        for (int pc = 0; pc < prog.Length; pc++)
+        // every branch goes forward within the program and its last instruction returns (see Leaves.Program),
+        // so the run ends within the program's length: its steps need no bounds check
+        ref Instr ins0 = ref MemoryMarshal.GetArrayDataReference(prog);
+        for (int pc = 0; ; pc++)
         {
-            ref Instr ins = ref prog[pc];
+            ref Instr ins = ref Unsafe.Add(ref ins0, pc);
 #if CHECKED_DISPATCH
             // what the verifier proves for the body, checked at every step of a leaf run in place
-            if (sp < b.VarCount || sp > b.VarCount + b.MaxStack)
+            if (sp < b.VarCount || sp > b.VarCount + b.MaxStack || (uint)pc >= (uint)prog.Length)
                 Environment.FailFast($"leaf out of bounds in {b.Method}: step {pc} of {prog.Length}, sp {sp} (evaluation stack {b.VarCount} .. {b.VarCount + b.MaxStack})\n{Decoder.Dump(b.Method)}");
 #endif
             switch (ins.Op)
             {
                 case Op.Nop: break;
-                case Op.StVar: Unsafe.Add(ref a, ins.A) = Unsafe.Add(ref a, --sp); break;
+                case Op.StVar: Put(ref Unsafe.Add(ref a, ins.A), ref Unsafe.Add(ref a, --sp)); break;
                 case Op.StVarI: Unsafe.Add(ref a, ins.A).I = Unsafe.Add(ref a, --sp).I; break;
                 case Op.IncVarI4: { ref Value v = ref Unsafe.Add(ref a, ins.A); v.I = (int)(v.I + ins.L); break; }
                 case Op.AddStVarI4: sp -= 2; Unsafe.Add(ref a, ins.A).I = (int)(Unsafe.Add(ref a, sp).I + Unsafe.Add(ref a, sp + 1).I); break;
@@ -209,12 +221,12 @@ internal static partial class Executor
                 case Op.BgeIC: if (Unsafe.Add(ref a, --sp).I >= ins.L) pc = ins.A - 1; break;
                 case Op.BeqIC: if (Unsafe.Add(ref a, --sp).I == ins.L) pc = ins.A - 1; break;
                 case Op.BneIC: if (Unsafe.Add(ref a, --sp).I != ins.L) pc = ins.A - 1; break;
-                case Op.LdVar: Unsafe.Add(ref a, sp++) = Unsafe.Add(ref a, ins.A); break;
+                case Op.LdVar: Put(ref Unsafe.Add(ref a, sp++), ref Unsafe.Add(ref a, ins.A)); break;
                 case Op.LdVarI: Unsafe.Add(ref a, sp++).I = Unsafe.Add(ref a, ins.A).I; break;
                 case Op.LdNull: Unsafe.Add(ref a, sp++) = default; break;
                 case Op.LdcI: case Op.LdcR: Unsafe.Add(ref a, sp++).I = ins.L; break;
                 case Op.LdStr: Unsafe.Add(ref a, sp++).O = ins.O; break;
-                case Op.Dup: Unsafe.Add(ref a, sp) = Unsafe.Add(ref a, sp - 1); sp++; break;
+                case Op.Dup: Put(ref Unsafe.Add(ref a, sp), ref Unsafe.Add(ref a, sp - 1)); sp++; break;
                 case Op.DupI: Unsafe.Add(ref a, sp).I = Unsafe.Add(ref a, sp - 1).I; sp++; break;
                 case Op.Pop: sp--; break;
                 case Op.LdVarPop: break;
@@ -223,8 +235,8 @@ internal static partial class Executor
                     Unsafe.Add(ref a, sp + 1).I = Unsafe.Add(ref a, ins.B).I;
                     sp += 2; break;
                 case Op.LdVarx2:
-                    Unsafe.Add(ref a, sp) = Unsafe.Add(ref a, ins.A);
-                    Unsafe.Add(ref a, sp + 1) = Unsafe.Add(ref a, ins.B);
+                    Put(ref Unsafe.Add(ref a, sp), ref Unsafe.Add(ref a, ins.A));
+                    Put(ref Unsafe.Add(ref a, sp + 1), ref Unsafe.Add(ref a, ins.B));
                     sp += 2; break;
 
                 case Op.AddI4: sp--; Unsafe.Add(ref a, sp - 1).I = (int)(Unsafe.Add(ref a, sp - 1).I + Unsafe.Add(ref a, sp).I); break;
@@ -348,6 +360,18 @@ internal static partial class Executor
                         if (Unsafe.IsNullRef(ref fv)) return false;
                         Unsafe.Add(ref a, sp++).I = fv.I; break;
                     }
+                case Op.StVarFldI:
+                    {
+                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        if (Unsafe.IsNullRef(ref fv)) return false;
+                        Unsafe.Add(ref a, ins.C).I = fv.I; break;
+                    }
+                case Op.StVarFld:
+                    {
+                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        if (Unsafe.IsNullRef(ref fv)) return false;
+                        Put(ref Unsafe.Add(ref a, ins.C), ref fv); break;
+                    }
                 case Op.DupLdFldI:
                     {
                         ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, sp - 1).O, ins.A);
@@ -412,7 +436,7 @@ internal static partial class Executor
                         fv.I = (int)(Unsafe.Add(ref a, ins.C).I + ins.A); break;
                     }
 
-                case Op.Ret: a = Unsafe.Add(ref a, sp - 1); return true;
+                case Op.Ret: Put(ref a, ref Unsafe.Add(ref a, sp - 1)); return true;
                 case Op.RetI: a.I = Unsafe.Add(ref a, sp - 1).I; a.O = null; return true;
                 case Op.RetVoid: return true;
                 case Op.RetVarI: a.I = Unsafe.Add(ref a, ins.A).I; a.O = null; return true;
@@ -436,9 +460,48 @@ internal static partial class Executor
                         long r = ins.Op == Op.RetFldAddFldI ? (int)(x.I + y.I) : (int)x.I * (int)y.I;
                         a.I = r; a.O = null; return true;
                     }
+                // numeric operand forms over slots and constants (see NumericForms)
+                case Op.DivR8VV: Unsafe.Add(ref a, sp++).D = Unsafe.Add(ref a, ins.B).D / Unsafe.Add(ref a, ins.C).D; break;
+                case Op.AddR8VC: Unsafe.Add(ref a, sp++).D = Unsafe.Add(ref a, ins.A).D + BitConverter.Int64BitsToDouble(ins.L); break;
+                case Op.SubR8VC: Unsafe.Add(ref a, sp++).D = Unsafe.Add(ref a, ins.A).D - BitConverter.Int64BitsToDouble(ins.L); break;
+                case Op.MulR8VC: Unsafe.Add(ref a, sp++).D = Unsafe.Add(ref a, ins.A).D * BitConverter.Int64BitsToDouble(ins.L); break;
+                case Op.DivR8VC: Unsafe.Add(ref a, sp++).D = Unsafe.Add(ref a, ins.A).D / BitConverter.Int64BitsToDouble(ins.L); break;
+                case Op.AddR8CV: Unsafe.Add(ref a, sp++).D = BitConverter.Int64BitsToDouble(ins.L) + Unsafe.Add(ref a, ins.A).D; break;
+                case Op.SubR8CV: Unsafe.Add(ref a, sp++).D = BitConverter.Int64BitsToDouble(ins.L) - Unsafe.Add(ref a, ins.A).D; break;
+                case Op.MulR8CV: Unsafe.Add(ref a, sp++).D = BitConverter.Int64BitsToDouble(ins.L) * Unsafe.Add(ref a, ins.A).D; break;
+                case Op.DivR8CV: Unsafe.Add(ref a, sp++).D = BitConverter.Int64BitsToDouble(ins.L) / Unsafe.Add(ref a, ins.A).D; break;
+                case Op.BeqRC: if (Unsafe.Add(ref a, --sp).D == BitConverter.Int64BitsToDouble(ins.L)) pc = ins.A - 1; break;
+                case Op.BneUnRC: if (Unsafe.Add(ref a, --sp).D != BitConverter.Int64BitsToDouble(ins.L)) pc = ins.A - 1; break;
+                case Op.BltRC: if (Unsafe.Add(ref a, --sp).D < BitConverter.Int64BitsToDouble(ins.L)) pc = ins.A - 1; break;
+                case Op.BleRC: if (Unsafe.Add(ref a, --sp).D <= BitConverter.Int64BitsToDouble(ins.L)) pc = ins.A - 1; break;
+                case Op.BgtRC: if (Unsafe.Add(ref a, --sp).D > BitConverter.Int64BitsToDouble(ins.L)) pc = ins.A - 1; break;
+                case Op.BgeRC: if (Unsafe.Add(ref a, --sp).D >= BitConverter.Int64BitsToDouble(ins.L)) pc = ins.A - 1; break;
+                case Op.BltUnRC: if (!(Unsafe.Add(ref a, --sp).D >= BitConverter.Int64BitsToDouble(ins.L))) pc = ins.A - 1; break;
+                case Op.BleUnRC: if (!(Unsafe.Add(ref a, --sp).D > BitConverter.Int64BitsToDouble(ins.L))) pc = ins.A - 1; break;
+                case Op.BgtUnRC: if (!(Unsafe.Add(ref a, --sp).D <= BitConverter.Int64BitsToDouble(ins.L))) pc = ins.A - 1; break;
+                case Op.BgeUnRC: if (!(Unsafe.Add(ref a, --sp).D < BitConverter.Int64BitsToDouble(ins.L))) pc = ins.A - 1; break;
+                case Op.BeqRVC: if (Unsafe.Add(ref a, ins.D).D == BitConverter.Int64BitsToDouble(ins.L)) pc = ins.A - 1; break;
+                case Op.BneUnRVC: if (Unsafe.Add(ref a, ins.D).D != BitConverter.Int64BitsToDouble(ins.L)) pc = ins.A - 1; break;
+                case Op.BltRVC: if (Unsafe.Add(ref a, ins.D).D < BitConverter.Int64BitsToDouble(ins.L)) pc = ins.A - 1; break;
+                case Op.BleRVC: if (Unsafe.Add(ref a, ins.D).D <= BitConverter.Int64BitsToDouble(ins.L)) pc = ins.A - 1; break;
+                case Op.BgtRVC: if (Unsafe.Add(ref a, ins.D).D > BitConverter.Int64BitsToDouble(ins.L)) pc = ins.A - 1; break;
+                case Op.BgeRVC: if (Unsafe.Add(ref a, ins.D).D >= BitConverter.Int64BitsToDouble(ins.L)) pc = ins.A - 1; break;
+                case Op.BltUnRVC: if (!(Unsafe.Add(ref a, ins.D).D >= BitConverter.Int64BitsToDouble(ins.L))) pc = ins.A - 1; break;
+                case Op.BleUnRVC: if (!(Unsafe.Add(ref a, ins.D).D > BitConverter.Int64BitsToDouble(ins.L))) pc = ins.A - 1; break;
+                case Op.BgtUnRVC: if (!(Unsafe.Add(ref a, ins.D).D <= BitConverter.Int64BitsToDouble(ins.L))) pc = ins.A - 1; break;
+                case Op.BgeUnRVC: if (!(Unsafe.Add(ref a, ins.D).D < BitConverter.Int64BitsToDouble(ins.L))) pc = ins.A - 1; break;
+                case Op.BeqRVV: if (Unsafe.Add(ref a, ins.B).D == Unsafe.Add(ref a, ins.C).D) pc = ins.A - 1; break;
+                case Op.BneUnRVV: if (Unsafe.Add(ref a, ins.B).D != Unsafe.Add(ref a, ins.C).D) pc = ins.A - 1; break;
+                case Op.BltRVV: if (Unsafe.Add(ref a, ins.B).D < Unsafe.Add(ref a, ins.C).D) pc = ins.A - 1; break;
+                case Op.BleRVV: if (Unsafe.Add(ref a, ins.B).D <= Unsafe.Add(ref a, ins.C).D) pc = ins.A - 1; break;
+                case Op.BgtRVV: if (Unsafe.Add(ref a, ins.B).D > Unsafe.Add(ref a, ins.C).D) pc = ins.A - 1; break;
+                case Op.BgeRVV: if (Unsafe.Add(ref a, ins.B).D >= Unsafe.Add(ref a, ins.C).D) pc = ins.A - 1; break;
+                case Op.BltUnRVV: if (!(Unsafe.Add(ref a, ins.B).D >= Unsafe.Add(ref a, ins.C).D)) pc = ins.A - 1; break;
+                case Op.BleUnRVV: if (!(Unsafe.Add(ref a, ins.B).D > Unsafe.Add(ref a, ins.C).D)) pc = ins.A - 1; break;
+                case Op.BgtUnRVV: if (!(Unsafe.Add(ref a, ins.B).D <= Unsafe.Add(ref a, ins.C).D)) pc = ins.A - 1; break;
+                case Op.BgeUnRVV: if (!(Unsafe.Add(ref a, ins.B).D < Unsafe.Add(ref a, ins.C).D)) pc = ins.A - 1; break;
                 default: return false;
             }
         }
-        return false;
     }
 }

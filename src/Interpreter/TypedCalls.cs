@@ -181,6 +181,7 @@ internal abstract class TypedCall
             if (d == null) return null;
             var call = NewCall(callType);
             call.site = site; call.paramTypes = paramTypes; call.returnType = returnType; call.hasThis = hasThis;
+            call.returnsDelegate = typeof(Delegate).IsAssignableFrom(mi.ReturnType) && mi.ReturnType != typeof(Delegate) && mi.ReturnType != typeof(MulticastDelegate);
             call.directThis = hasThis && shape != Shape.StructSelf && !declaring.IsAssignableFrom(typeof(HotObject)) && !declaring.IsAssignableFrom(typeof(HotDelegate))
                 && !declaring.IsAssignableFrom(typeof(ByRef));
             if (call.directThis && !declaring.IsValueType && !declaring.IsInterface && !declaring.IsAbstract && !declaring.ContainsGenericParameters && StructBoxes.ObjectLayoutKnown)
@@ -277,10 +278,15 @@ internal abstract class TypedCall
         return Interop.FromHost(r, h);
     }
 
+    // a method returning a host delegate type (a handler taken from a host list): what it returns is null
+    // or of that type, which may be the host form of a hot-fix delegate
+    bool returnsDelegate;
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected void Result<T>(Value[] s, int bp, T r, int into)
     {
         if (StructBoxes.Boxed<T>() && into >= 0) s[bp] = Value.Ref(StructBoxes.Store(ref s[into], r));
+        else if (!typeof(T).IsValueType && returnsDelegate) s[bp] = Value.Ref(r == null ? null : DelegateForwarder.Unwrap(Unsafe.As<T, Delegate>(ref r)) ?? (object?)r);
         else s[bp] = From(r, returnType);
     }
 

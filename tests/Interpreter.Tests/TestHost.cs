@@ -135,6 +135,7 @@ public static class HostApi
     public static T Identity<T>(T v) => v;
     public static List<T> Repeat<T>(T v, int n) => Enumerable.Repeat(v, n).ToList();
     public static int Apply(Func<int, int> f, int v) => f(v);
+    public static double ApplyReal(Func<double, double> f, double v) => f(v);
     public static string Call(Func<string> f) => f();
     public static void Run(Action a) => a();
     public static void RunWith(Action<int> a, int v) => a(v);
