@@ -1220,11 +1220,36 @@ internal static partial class Executor
                     }
                 case Op.LdVarWrap: { ref Value v = ref Unsafe.Add(ref s0, sp++); v.I = Unsafe.Add(ref s0, ins.A).I; v.O = ins.O; pc += 2; break; }
                 case Op.SetVarNullableV: { ref Value v = ref Unsafe.Add(ref s0, ins.A); v.I = Unsafe.Add(ref s0, ins.B).I; v.O = ins.O; pc += 3; break; }
+                // host structs, fused (out of line: see the helpers)
+                case Op.CallHostIntoSt: CallHostIntoSt(ref f, ref ins, sp); sp -= ins.A; pc += 2; break;
+                case Op.LdVarFldHostNumSt: LdVarFldHostNumSt(ref s0, ref ins, sp); sp++; pc += 4; break;
                 default:
                     sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
                     pc++; break;
             }
         }
+    }
+
+    /// <summary>A typed host call whose struct result goes into the box of the local B, then the store of
+    /// that result into B (which then holds it already: only its number half and a replaced box are
+    /// written). The stack is left without the call's values.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void CallHostIntoSt(ref Frame f, ref Instr ins, int sp)
+    {
+        int nbp = f.Bp + sp - ins.A;
+        var s = f.S;
+        ((HostCallSite)ins.O!).Typed!.Invoke(s, nbp, f.Bp + ins.B);
+        Put(ref s[f.Bp + ins.B], ref s[nbp]);
+    }
+
+    /// <summary>A number field of the host struct in slot A pushed, and stored into slot B (its number half
+    /// only, as the unfused store of a number does).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void LdVarFldHostNumSt(ref Value s0, ref Instr ins, int sp)
+    {
+        ref Value top = ref Unsafe.Add(ref s0, sp);
+        top = ((StructFieldAccess)ins.O!).Load(Unsafe.Add(ref s0, ins.A).O);
+        Unsafe.Add(ref s0, ins.B).I = top.I;
     }
 
     /// <summary>Static slot <paramref name="slot"/> of the interpreted type <paramref name="type"/>, which

@@ -11,7 +11,7 @@ internal static class Fusion
     /// <summary>The fusion rules, tried in order; the first that matches wins. A rule names the fused
     /// instruction, its conditions, where its operands come from, and the sequence it covers (as long as
     /// the fused instruction's row in <see cref="Instructions"/> says). "k.A" and "k.L" (and "k.B",
-    /// "k.D", "k.O") are operands of the k-th instruction of the sequence. Conditions: "k.A==j.A" (the same slot or field), "k.L:int"
+    /// "k.C", "k.D", "k.O") are operands of the k-th instruction of the sequence. Conditions: "k.A==j.A" (the same slot or field), "k.L:int"
     /// (the constant fits 32 bits), "k.O==j.O" (the same type or site), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A=n", "k.A:u16" (fits D),
     /// "!fuses(k)" (no sequence other than a pair of loads starts at k). Operands: "X=k.A" or "X=-k.L"
     /// sets A, B, C, D or L of the fused instruction ("-" negates); "O=k.O" takes the k-th instruction's
@@ -199,6 +199,7 @@ internal static class Fusion
         // two loads, unless the second one starts a sequence of its own
         new(Op.LdVarIx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVarI, Op.LdVarI),
         // host structs: a local's number field; a number stored and read back for a member call on it
+        new(Op.LdVarFldHostNumSt, "3.A==2.A", "A=0.A B=2.A O=1.O", Op.LdVar, Op.LdFldHostNum, Op.StVarI, Op.LdVarNum),
         new(Op.LdVarFldHostNum, "", "A=0.A O=1.O", Op.LdVar, Op.LdFldHostNum),
         new(Op.StVarLdNum, "1.A==0.A", "A=0.A", Op.StVarI, Op.LdVarNum),
         new(Op.LdVarx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVarI, Op.LdVar),
@@ -218,6 +219,9 @@ internal static class Fusion
         // a[i] += x on an int element kept in place
         new(Op.LdElemSlotDupI4, "", "", Op.LdElemSlot, Op.Dup, Op.LdIndSlotI4),
         new(Op.AddStIndSlotI4, "", "", Op.AddI4, Op.StIndSlotI4),
+
+        // a typed call's host struct result already in the box of the local it is stored to
+        new(Op.CallHostIntoSt, "1.A==0.B 0.C=1", "A=0.A L=0.L O=0.O", Op.CallHostInto, Op.StVar),
     };
 
     enum CondKind : byte { Same, FitsInt, Not, FitsU16, NoFusionAt, Is }
@@ -291,7 +295,7 @@ internal static class Fusion
 
         byte Index(string s) => s.Length == 1 && s[0] - '0' is >= 0 and var k && k < Seq.Length ? (byte)k : throw Bad($"no instruction {s} in the sequence");
 
-        (byte, char) Ref(string s) => s.Length == 3 && s[1] == '.' && s[2] is 'A' or 'B' or 'D' or 'L' or 'O' ? (Index(s[..1]), s[2]) : throw Bad($"bad operand {s}");
+        (byte, char) Ref(string s) => s.Length == 3 && s[1] == '.' && s[2] is 'A' or 'B' or 'C' or 'D' or 'L' or 'O' ? (Index(s[..1]), s[2]) : throw Bad($"bad operand {s}");
 
         Exception Bad(string why) => new InvalidOperationException($"fusion rule for {Fused}: {why}");
     }
@@ -393,5 +397,5 @@ internal static class Fusion
         return f;
     }
 
-    static long Get(in Instr ins, char field) => field switch { 'A' => ins.A, 'B' => ins.B, 'D' => ins.D, _ => ins.L };
+    static long Get(in Instr ins, char field) => field switch { 'A' => ins.A, 'B' => ins.B, 'C' => ins.C, 'D' => ins.D, _ => ins.L };
 }

@@ -176,4 +176,9 @@ internal enum Op : ushort
     AddI8FFSt, SubI8FFSt, MulI8FFSt, BeqRC, BneUnRC, BltRC, BleRC, BgtRC, BgeRC, BltUnRC, BleUnRC, BgtUnRC,
     BgeUnRC, BeqRVC, BneUnRVC, BltRVC, BleRVC, BgtRVC, BgeRVC, BltUnRVC, BleUnRVC, BgtUnRVC, BgeUnRVC, BeqRVV,
     BltRVV, BleRVV, BgtRVV, BgeRVV, BltUnRVV, BleUnRVV, BgtUnRVV, BgeUnRVV, BneUnRVV,
+
+    // host structs, fused: a typed call's struct result written into the local it is stored to, with the
+    // store; a number field of a local's host struct stored into a local and read back as the receiver of
+    // one of its members (x.Key.CompareTo(y))
+    CallHostIntoSt, LdVarFldHostNumSt,
 }

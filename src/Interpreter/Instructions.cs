@@ -497,6 +497,8 @@ internal static class Instructions
         B(Op.BrTrueIV, "A tgt, B var", "--", "ldloc a; brtrue (integer)", 2);
         B(Op.BrFalseIV, "A tgt, B var", "--", "ldloc a; brfalse (integer)", 2);
         X(Op.RetIC, "L k", "--", "ldc k; ret (integer)", 2);
+        R(Op.CallHostIntoSt, "A taken, B var, C left, O site", "args --", "typed host call whose host struct result is written into the box slot B owns; stloc B", 2, Flow.Call);
+        R(Op.LdVarFldHostNumSt, "A var s, B var t, O field", "-- v", "ldloc s; number field of the host struct's box; stloc t; push the number of slot t", 4);
 
         // numeric operand forms: made from the rows of the instructions they fuse (see NumericForms)
         var byOp = list.ToDictionary(r => r.Op);

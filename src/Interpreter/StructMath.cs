@@ -96,6 +96,14 @@ internal sealed class StructMathCall : TypedCall
             resultOffsets = Array.ConvertAll(made.Fields, f => f.Offset);
             resultTable = StructBoxes.BoxTable(made.Type);
         }
+        if (uniform && offsetsA.Length <= 4 && offsetsA.Length == resultOffsets.Length && offsetsB.Length == offsetsA.Length)
+        {
+            small = true; count = offsetsA.Length;
+            nint At(nint[] o, int i) => i < o.Length ? o[i] : o[0];
+            a0 = At(offsetsA, 0); a1 = At(offsetsA, 1); a2 = At(offsetsA, 2); a3 = At(offsetsA, 3);
+            b0 = At(offsetsB, 0); b1 = At(offsetsB, 1); b2 = At(offsetsB, 2); b3 = At(offsetsB, 3);
+            r0 = At(resultOffsets, 0); r1 = At(resultOffsets, 1); r2 = At(resultOffsets, 2); r3 = At(resultOffsets, 3);
+        }
     }
 
     protected override void SetTarget(Delegate d) { }
@@ -188,6 +196,7 @@ internal sealed class StructMathCall : TypedCall
 
     void Uniform<TOp>(object a, object? b, float k, object result) where TOp : struct, IOp
     {
+        if (small) { Small<TOp>(a, b, k, result); return; }
         var r = new Regs<float>();
         var oa = offsetsA;
         int n = Math.Min(oa.Length, MaxDepth);
@@ -201,6 +210,41 @@ internal sealed class StructMathCall : TypedCall
             for (int i = 0; i < n; i++) r[i] = TOp.Apply(Unsafe.ReadUnaligned<float>(ref Inside(a, oa[i])), k);
         var ro = resultOffsets;
         for (int i = 0; i < n && i < ro.Length; i++) Unsafe.WriteUnaligned(ref Inside(result, ro[i]), r[i]);
+    }
+
+    // the uniform shape of up to four components, its offsets held here (each checked to be within its
+    // struct when the field was found): a Vector2/3/4-like value computed without arrays or registers
+    readonly bool small;
+    readonly int count;
+    readonly nint a0, a1, a2, a3, b0, b1, b2, b3, r0, r1, r2, r3;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float Rd(object box, nint offset) => Unsafe.ReadUnaligned<float>(ref Inside(box, offset));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Wr(object box, nint offset, float v) => Unsafe.WriteUnaligned(ref Inside(box, offset), v);
+
+    /// <summary>The uniform shape of up to four components: all read before any is written, as the result
+    /// box may be an argument's.</summary>
+    void Small<TOp>(object a, object? b, float k, object result) where TOp : struct, IOp
+    {
+        int n = count;
+        float y0 = k, y1 = k, y2 = k, y3 = k;
+        if (b != null)
+        {
+            y0 = Rd(b, b0);
+            if (n > 1) y1 = Rd(b, b1);
+            if (n > 2) y2 = Rd(b, b2);
+            if (n > 3) y3 = Rd(b, b3);
+        }
+        float x0 = TOp.Apply(Rd(a, a0), y0);
+        float x1 = n > 1 ? TOp.Apply(Rd(a, a1), y1) : 0;
+        float x2 = n > 2 ? TOp.Apply(Rd(a, a2), y2) : 0;
+        float x3 = n > 3 ? TOp.Apply(Rd(a, a3), y3) : 0;
+        Wr(result, r0, x0);
+        if (n > 1) Wr(result, r1, x1);
+        if (n > 2) Wr(result, r2, x2);
+        if (n > 3) Wr(result, r3, x3);
     }
 
     /// <summary>The box the result goes into: the one the slot <paramref name="into"/> holds when it is of the
