@@ -148,6 +148,7 @@ internal sealed class Decoder
         var stores = ConstructorStores.Of(method, instrs, clauses);
         var unfused = (Instr[])instrs.Clone();
         Fusion.Run(instrs, clauses);
+        StructExpr.Fuse(instrs, unfused, clauses, vars.Length);
         var decoded = new MethodBodyCode
         {
             Method = method, Code = instrs, ILOffsets = ilOffsets.ToArray(), ArgCount = argCount,

@@ -1223,6 +1223,9 @@ internal static partial class Executor
                 // host structs, fused (out of line: see the helpers)
                 case Op.CallHostIntoSt: CallHostIntoSt(ref f, ref ins, sp); sp -= ins.A; pc += 2; break;
                 case Op.LdVarFldHostNumSt: LdVarFldHostNumSt(ref s0, ref ins, sp); sp++; pc += 4; break;
+                case Op.StructExpr1: Unsafe.As<StructExpr>(ins.O!).Run(ref s0); pc += 4; break;
+                case Op.StructExpr2: Unsafe.As<StructExpr>(ins.O!).Run(ref s0); pc += 6; break;
+                case Op.StructExpr3: Unsafe.As<StructExpr>(ins.O!).Run(ref s0); pc += 8; break;
                 default:
                     sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
                     pc++; break;

@@ -181,4 +181,6 @@ internal enum Op : ushort
     // store; a number field of a local's host struct stored into a local and read back as the receiver of
     // one of its members (x.Key.CompareTo(y))
     CallHostIntoSt, LdVarFldHostNumSt,
+    // a statement of one, two or three calls of float host struct arithmetic stored into a local (StructExpr)
+    StructExpr1, StructExpr2, StructExpr3,
 }

@@ -498,6 +498,9 @@ internal static class Instructions
         B(Op.BrFalseIV, "A tgt, B var", "--", "ldloc a; brfalse (integer)", 2);
         X(Op.RetIC, "L k", "--", "ldc k; ret (integer)", 2);
         R(Op.CallHostIntoSt, "A taken, B var, C left, O site", "args --", "typed host call whose host struct result is written into the box slot B owns; stloc B", 2, Flow.Call);
+        R(Op.StructExpr1, "O statement", "--", "loads; a call of float host struct arithmetic; stloc: the result computed into the local's box (StructExpr)", 4);
+        R(Op.StructExpr2, "O statement", "--", "loads and two calls of float host struct arithmetic, the first read by the second; stloc (StructExpr)", 6);
+        R(Op.StructExpr3, "O statement", "--", "loads and three calls of float host struct arithmetic; stloc (StructExpr)", 8);
         R(Op.LdVarFldHostNumSt, "A var s, B var t, O field", "-- v", "ldloc s; number field of the host struct's box; stloc t; push the number of slot t", 4);
 
         // numeric operand forms: made from the rows of the instructions they fuse (see NumericForms)

@@ -64,6 +64,7 @@ internal sealed class StructMathCall : TypedCall
     readonly bool uniform;
     readonly K uniformOp;
     readonly Operand uniformB; // the number, when the second operand is not a struct
+    readonly int uniformA; // the struct argument of the first operand
     readonly nint[] offsetsA = [], offsetsB = [];
     readonly nint resultTable; // the result type's method table, as for the arguments (0: compare the types)
 
@@ -83,7 +84,7 @@ internal sealed class StructMathCall : TypedCall
             }
             if (same)
             {
-                uniform = true; uniformOp = first.Op; uniformB = first.B;
+                uniform = true; uniformOp = first.Op; uniformB = first.B; uniformA = first.A.Index;
                 offsetsA = Array.ConvertAll(steps, x => x.A.Offset);
                 offsetsB = Array.ConvertAll(steps, x => x.B.Offset);
             }
@@ -125,7 +126,7 @@ internal sealed class StructMathCall : TypedCall
         ref Value args = ref s[bp];
         if (uniform)
         {
-            var a = BoxOf(ref args, steps[0].A.Index);
+            var a = BoxOf(ref args, uniformA);
             var b = uniformB.From == From.Field ? BoxOf(ref args, uniformB.Index) : null;
             float k = uniformB.From == From.Arg ? (float)Unsafe.Add(ref args, uniformB.Index).D : (float)uniformB.C;
             var result = ResultBox(s, into);
@@ -133,6 +134,15 @@ internal sealed class StructMathCall : TypedCall
             s[bp] = Value.Ref(result);
             return;
         }
+        General(s, bp, into);
+    }
+
+    /// <summary>The steps run one by one (out of line: their registers would be cleared on every call of
+    /// the uniform shape too).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void General(Value[] s, int bp, int into)
+    {
+        ref Value args = ref s[bp];
         var boxes = new Boxes();
         for (int i = 0; i < argCount; i++)
             if (structArgs[i] != null) boxes[i] = BoxOf(ref args, i);
@@ -211,6 +221,26 @@ internal sealed class StructMathCall : TypedCall
         var ro = resultOffsets;
         for (int i = 0; i < n && i < ro.Length; i++) Unsafe.WriteUnaligned(ref Inside(result, ro[i]), r[i]);
     }
+
+    // ---- the uniform shape, for the statements that compute several calls at once (StructExpr) ----
+
+    public enum UniformOperand : byte { Field, Arg, Const }
+
+    /// <summary>The components of the uniform shape of up to four, or 0 when the call has another shape.</summary>
+    public int UniformCount => small ? count : 0;
+    public int ArgCount => argCount;
+    /// <summary>The struct type argument <paramref name="i"/> is (null: a number).</summary>
+    public Type? StructArg(int i) => structArgs[i];
+    public int UniformA => uniformA;
+    public UniformOperand UniformBKind => uniformB.From switch { From.Field => UniformOperand.Field, From.Arg => UniformOperand.Arg, _ => UniformOperand.Const };
+    public int UniformBIndex => uniformB.Index;
+    public float UniformBConst => (float)uniformB.C;
+    /// <summary>0 add, 1 sub, 2 mul, 3 div.</summary>
+    public byte UniformOpCode => uniformOp switch { K.Add => 0, K.Sub => 1, K.Mul => 2, _ => 3 };
+    public nint[] OffsetsA => offsetsA;
+    public nint[] OffsetsB => offsetsB;
+    public nint[] ResultOffsets => resultOffsets;
+    public Type? ResultType => made?.Type;
 
     // the uniform shape of up to four components, its offsets held here (each checked to be within its
     // struct when the field was found): a Vector2/3/4-like value computed without arrays or registers
