@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -51,8 +52,8 @@ internal sealed class StructMathCall : TypedCall
     const int MaxDepth = 8, MaxArgs = 4;
     readonly Step[] steps;
     readonly VK kind; // R4, R8 or I4
-    readonly StructConstructor? made; // the result's constructor, or null for a number result
-    readonly nint[] resultOffsets = [];
+    readonly Type? made; // the result struct, or null for a number result
+    readonly nint[] resultOffsets = []; // where each register goes in the result, by the fields its constructor sets
     readonly int argCount;
     // per argument: the struct type a field is read from (null for a number) and its method table where
     // an object's first word is known to be it (0: compare the types)
@@ -69,9 +70,13 @@ internal sealed class StructMathCall : TypedCall
     readonly nint resultTable; // the result type's method table, as for the arguments (0: compare the types)
 
     StructMathCall(Step[] steps, VK kind, StructConstructor? made, Type?[] structArgs)
+        : this(steps, kind, made?.Type, made != null ? Array.ConvertAll(made.Fields, f => f.Offset) : [], structArgs) { }
+
+    StructMathCall(Step[] steps, VK kind, Type? made, nint[] resultOffsets, Type?[] structArgs)
     {
         this.steps = steps; this.kind = kind; this.made = made; this.structArgs = structArgs; argCount = structArgs.Length;
-        if (made != null && kind == VK.R4 && steps.Length == made.Fields.Length && steps[0].Op is K.Add or K.Sub or K.Mul or K.Div
+        this.resultOffsets = resultOffsets;
+        if (made != null && kind == VK.R4 && steps.Length == resultOffsets.Length && steps[0].Op is K.Add or K.Sub or K.Mul or K.Div
             && steps[0].A.From == From.Field && steps[0].B.From is From.Field or From.Arg or From.Const)
         {
             var first = steps[0];
@@ -92,11 +97,7 @@ internal sealed class StructMathCall : TypedCall
         structTables = new nint[argCount];
         for (int i = 0; i < argCount; i++)
             if (structArgs[i] is { } t) structTables[i] = StructBoxes.BoxTable(t);
-        if (made != null)
-        {
-            resultOffsets = Array.ConvertAll(made.Fields, f => f.Offset);
-            resultTable = StructBoxes.BoxTable(made.Type);
-        }
+        if (made != null) resultTable = StructBoxes.BoxTable(made);
         if (uniform && offsetsA.Length <= 4 && offsetsA.Length == resultOffsets.Length && offsetsB.Length == offsetsA.Length)
         {
             small = true; count = offsetsA.Length;
@@ -240,7 +241,7 @@ internal sealed class StructMathCall : TypedCall
     public nint[] OffsetsA => offsetsA;
     public nint[] OffsetsB => offsetsB;
     public nint[] ResultOffsets => resultOffsets;
-    public Type? ResultType => made?.Type;
+    public Type? ResultType => made;
 
     // the uniform shape of up to four components, its offsets held here (each checked to be within its
     // struct when the field was found): a Vector2/3/4-like value computed without arrays or registers
@@ -281,8 +282,8 @@ internal sealed class StructMathCall : TypedCall
     /// result type (see <see cref="TypedCall.Invoke(Value[], int, int)"/>), else a new one (kept there).</summary>
     object ResultBox(Value[] s, int into)
     {
-        if (into >= 0 && s[into].O is { } held && (resultTable != 0 ? StructBoxes.FirstWord(held) == resultTable : held.GetType() == made!.Type)) return held;
-        var box = StructBoxes.NewBox(made!.Type);
+        if (into >= 0 && s[into].O is { } held && (resultTable != 0 ? StructBoxes.FirstWord(held) == resultTable : held.GetType() == made!)) return held;
+        var box = StructBoxes.NewBox(made!);
         if (into >= 0) s[into].O = box;
         return box;
     }
@@ -346,7 +347,7 @@ internal sealed class StructMathCall : TypedCall
         }
     }
 
-    public override string ToString() => made != null ? $"{made.Type.FullName} arithmetic" : "host struct arithmetic";
+    public override string ToString() => made != null ? $"{made.FullName} arithmetic" : "host struct arithmetic";
 
     /// <summary>The call of <paramref name="m"/> computed here, when its body has that shape; null otherwise.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only reads the body of a host method; where bodies or metadata are not kept the call stays a call.")]
@@ -355,6 +356,7 @@ internal sealed class StructMathCall : TypedCall
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A box of the struct is made without a constructor.")]
     public static StructMathCall? Of(MethodInfo m, Domain domain)
     {
+        if (Known(m, domain) is { } known) return known;
         var t = m.DeclaringType;
         if (t == null || m.IsGenericMethod || m.ContainsGenericParameters || (!m.IsStatic && (!t.IsValueType || m.IsVirtual && !m.IsFinal && !t.IsSealed))) return null;
         var ps = m.GetParameters();
@@ -462,6 +464,49 @@ internal sealed class StructMathCall : TypedCall
         {
             return null;
         }
+    }
+
+    /// <summary>The component-wise members of the System.Numerics vectors and the quaternion's sum,
+    /// difference and scaling, by what they are documented to compute: each component of the result is the
+    /// float operation of the same components of the two values (or of the component and the number). Their
+    /// bodies work on hardware vectors, whose lanes compute exactly that, but are not of the shape read from
+    /// IL; they are known by type and signature here, which needs no method body.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The public fields of the System.Numerics types are read by name.")]
+    static StructMathCall? Known(MethodInfo m, Domain domain)
+    {
+        var t = m.DeclaringType;
+        string[] names;
+        if (t == typeof(Vector2)) names = ["X", "Y"];
+        else if (t == typeof(Vector3)) names = ["X", "Y", "Z"];
+        else if (t == typeof(Vector4) || t == typeof(Quaternion)) names = ["X", "Y", "Z", "W"];
+        else return null;
+        if (!m.IsStatic || m.IsGenericMethod || m.ReturnType != t) return null;
+        var ps = m.GetParameters();
+        if (ps.Length != 2 || ps[0].ParameterType != t) return null;
+        bool byNumber = ps[1].ParameterType == typeof(float);
+        if (!byNumber && ps[1].ParameterType != t) return null;
+        K op;
+        switch (m.Name)
+        {
+            case "op_Addition" or "Add" when !byNumber: op = K.Add; break;
+            case "op_Subtraction" or "Subtract" when !byNumber: op = K.Sub; break;
+            // a quaternion times a quaternion is their product, not component-wise
+            case "op_Multiply" or "Multiply" when byNumber || t != typeof(Quaternion): op = K.Mul; break;
+            default: return null;
+        }
+        var offsets = new nint[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var fi = t.GetField(names[i], BindingFlags.Instance | BindingFlags.Public);
+            if (fi == null || fi.FieldType != typeof(float)) return null;
+            var access = StructFieldAccess.For(new HostFieldSite(new HostFieldTarget { Field = fi, FieldType = domain.GetHostType(fi.FieldType) }));
+            if (access == null) return null;
+            offsets[i] = access.Offset;
+        }
+        var steps = new Step[names.Length];
+        for (int i = 0; i < steps.Length; i++)
+            steps[i] = new Step(op, i, new Operand(From.Field, 0, offsets[i]), byNumber ? new Operand(From.Arg, 1) : new Operand(From.Field, 1, offsets[i]));
+        return new StructMathCall(steps, VK.R4, t, offsets, byNumber ? [t, null] : [t, t]);
     }
 
     /// <summary>The call, its values left in the registers of their positions (a value still a load is moved there).</summary>
