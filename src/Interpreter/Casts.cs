@@ -135,6 +135,7 @@ internal static class Arrays
             var a = (object?[])arr;
             return a[i] ??= ((HotType)elem).NewObject();
         }
+        if (elem.Kind == VK.HostStruct) return ArrayRef.OfStruct((Array)arr, i, elem);
         return new ArrayRef((Array)arr, i, elem);
     }
 }

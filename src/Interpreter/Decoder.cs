@@ -28,6 +28,8 @@ internal sealed class Decoder
     // loads of an address that push the location's box instead (see AddressAsValue): still addresses to
     // LocationMayChange, as what uses them changes the location in place
     readonly HashSet<int> boxAddresses = new();
+    // those of them whose use only reads a number field of the box: they write nothing
+    readonly HashSet<int> readBoxes = new();
     // addresses of number fields of host structs (ldflda), by instruction: the field's direct access and
     // the producer of the struct's address, for a compound assignment through the field address
     readonly Dictionary<int, (StructFieldAccess Access, int Receiver)> fieldAddresses = new();
@@ -224,10 +226,12 @@ internal sealed class Decoder
         for (int k = p + 1; k < code.Count; k++)
         {
             var c = code[k];
-            if (boxAddresses.Contains(k)) c.Op = c.Op == Op.LdVar ? Op.LdVarAddr : Op.LdFldA;
+            if (boxAddresses.Contains(k) && !readBoxes.Contains(k)) c.Op = c.Op == Op.LdVar ? Op.LdVarAddr : Op.LdFldA;
             bool call = c.Op is Op.CallHot or Op.CallFldI or Op.CallFld or Op.CallStFldI or Op.CallStFld or Op.CallSFld or Op.CallSFldI or Op.CallStructCtor or Op.CallVirtHot or Op.CallHost or Op.CallHostVirt or Op.CallHostInto or Op.CallIntrinsic
                 or Op.CallDelegate or Op.NewObjHot or Op.NewObjHotStruct or Op.NewObjHost or Op.NewObjDelegate
                 or Op.StInd or Op.StObj or Op.InitObj or Op.CpObj;
+            // host struct arithmetic computed by the interpreter writes nothing but its result's box
+            if (c.Op is Op.CallHost or Op.CallHostInto && c.O is HostCallSite { Typed: StructMathCall }) call = false;
             if (local)
             {
                 if ((c.Op is Op.StVar or Op.StVarI or Op.StVarHot or Op.LdVarAddr or Op.LdVarHotAddr && c.A == load.A) || (c.Op == Op.CallHostInto && c.B == load.A)) return true;
@@ -969,7 +973,9 @@ internal sealed class Decoder
         switch (op)
         {
             case ILOpCode.Ldfld when direct != null:
-                ReadOnlyUse(); AddressAsValue(0); Pop(); Emit(Op.LdFldHostNum, 0, direct); Push(hk); return;
+                ReadOnlyUse();
+                if (AddressAsValue(0)) readBoxes.Add(producers[^1]);
+                Pop(); Emit(Op.LdFldHostNum, 0, direct); Push(hk); return;
             case ILOpCode.Stfld when direct != null:
                 AddressAsValue(1); PopN(2); Emit(Op.StFldHostNum, 0, direct); return;
             case ILOpCode.Ldfld when !st: ReadOnlyUse(); Pop(); Emit(Op.LdFldHost, 0, site); Push(hk); return;

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Interpreter;
 
@@ -114,10 +115,23 @@ internal sealed class StructFieldAccess
     readonly bool readOnly;
     public readonly HostFieldSite Site;
 
-    StructFieldAccess(HostFieldSite site, nint offset, VK kind, bool constructing, nint methodTable)
+    // the one-dimensional array of the declaring type (null where it cannot be named here), and the size
+    // of its elements
+    readonly Type? arrayType;
+
+    static Type? ArrayOf(Type t)
+    {
+        try { return t.MakeArrayType(); }
+        catch (Exception e) when (e is NotSupportedException or TypeLoadException or PlatformNotSupportedException) { return null; }
+    }
+    readonly nint elementSize;
+
+    StructFieldAccess(HostFieldSite site, nint offset, VK kind, bool constructing, nint methodTable, int size)
     {
         Site = site; declaring = site.Field.DeclaringType!; this.offset = offset; this.kind = kind; readOnly = site.Field.IsInitOnly && !constructing;
         this.methodTable = methodTable;
+        arrayType = ArrayOf(declaring);
+        elementSize = size;
     }
 
     sealed class RawData { public byte Data; }
@@ -155,7 +169,7 @@ internal sealed class StructFieldAccess
             };
             int size = RuntimeHelpers.SizeOf(t.TypeHandle);
             if (offset < 0 || offset + SizeOf(kind) > size) return null;
-            return new StructFieldAccess(site, offset, kind, constructing, StructBoxes.BoxTable(t));
+            return new StructFieldAccess(site, offset, kind, constructing, StructBoxes.BoxTable(t), size);
         }
         catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidCastException or PlatformNotSupportedException or MemberAccessException)
         {
@@ -185,11 +199,28 @@ internal sealed class StructFieldAccess
         return target != null && target.GetType() == declaring ? target : null;
     }
 
+    /// <summary>The host array of exactly the declaring type an element address refers to, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    Array? ElementArray(object? target) =>
+        target is ArrayRef r && r.Array.GetType() == arrayType ? r.Array : null;
+
+    /// <summary>The field in element <paramref name="index"/> of <paramref name="array"/>, an array of exactly
+    /// the declaring type (so a one-dimensional array of its values, one after another) whose length the
+    /// index was checked against when the address was made.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    ref byte InElement(Array array, int index) =>
+        ref Unsafe.AddByteOffset(ref MemoryMarshal.GetArrayDataReference(array), (nint)index * elementSize + offset);
+
     public Value Load(object? target)
     {
         var box = BoxOf(target);
-        if (box == null) return Interop.LoadHostField(Site, target);
-        ref byte at = ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(box).Data, offset);
+        if (box != null) return Read(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(box).Data, offset));
+        if (ElementArray(target) is { } array) return Read(ref InElement(array, ((ArrayRef)target!).Index));
+        return Interop.LoadHostField(Site, target);
+    }
+
+    Value Read(ref byte at)
+    {
         Value v = default;
         switch (kind)
         {
@@ -210,8 +241,13 @@ internal sealed class StructFieldAccess
     public void Store(object? target, in Value v)
     {
         var box = readOnly ? null : BoxOf(target);
-        if (box == null) { Interop.StoreHostField(Site, target, v); return; }
-        ref byte at = ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(box).Data, offset);
+        if (box != null) Write(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(box).Data, offset), v);
+        else if (!readOnly && ElementArray(target) is { } array) Write(ref InElement(array, ((ArrayRef)target!).Index), v);
+        else Interop.StoreHostField(Site, target, v);
+    }
+
+    void Write(ref byte at, in Value v)
+    {
         switch (kind)
         {
             case VK.Bool: at = v.I != 0 ? (byte)1 : (byte)0; break;
