@@ -264,6 +264,16 @@ internal sealed class Decoder
     {
         ReadOnlyUse(depth);
         int p = producers[producers.Count - 1 - depth];
+        if (p >= 0 && code[p] is { Op: Op.LdElemAny, B: 0, O: HostType { Kind: VK.HostStruct, StructElements: not null } et } && et.Erased == t.Erased)
+        {
+            // a host struct element read for the call: copied into a box of the frame's, as a call's result is
+            resultLocals.Add(t);
+            var load = code[p];
+            load.B = vars.Length + resultLocals.Count;
+            code[p] = load;
+            producers[producers.Count - 1 - depth] = -1;
+            return;
+        }
         if (p >= 0 && code[p] is { Op: Op.NewStruct, B: 0, O: StructInit si } && si.Type == t.Erased)
         {
             // a new host struct made for the call: made in a box of the frame's, as a call's result is
@@ -560,7 +570,7 @@ internal sealed class Decoder
                     PopN(2);
                     var special = ElemOpFor(t, true);
                     if (special != Op.Nop) Emit(special); else Emit(Op.LdElemAny, (int)t.Kind, t);
-                    Push(StackOf(t), t.Kind == VK.HotStruct ? code.Count - 1 : -1);
+                    Push(StackOf(t), t.Kind is VK.HotStruct or VK.HostStruct ? code.Count - 1 : -1);
                     return true;
                 }
             case ILOpCode.Stelem_i: case ILOpCode.Stelem_i8: PopN(3); Emit(Op.StElemI8); return true;
@@ -574,6 +584,17 @@ internal sealed class Decoder
                 {
                     var t = Type(r.ReadInt32());
                     if (t.Kind == VK.HotStruct) { ReadOnlyUse(); PopN(3); Emit(Op.StElemHot, 0, t); return true; }
+                    // a typed host call just before, whose struct result is stored here: its result box
+                    // stays in the frame, and the store copies the value into the element
+                    if (t is HostType { Kind: VK.HostStruct, StructElements: not null } && producers.Count > 0 && producers[^1] == code.Count - 1
+                        && StructResultCall(code.Count - 1, t) != null)
+                    {
+                        resultLocals.Add(t);
+                        var call = code[^1];
+                        call.Op = Op.CallHostInto;
+                        call.B = vars.Length + resultLocals.Count - 1;
+                        code[^1] = call;
+                    }
                     PopN(3);
                     var special = ElemOpFor(t, false);
                     if (special != Op.Nop) Emit(special); else Emit(Op.StElemAny, (int)t.Kind, t);

@@ -100,6 +100,61 @@ internal sealed class BoxCopier<T> : BoxCopier where T : struct
     }
 }
 
+/// <summary>Elements of arrays of one host struct type read and written without reflection: a read makes
+/// the element's box (or writes it into a box a slot owns), a store copies the value out of the box. Made
+/// per struct type from a closed generic class, so only where the runtime can instantiate generics at run
+/// time; an array of another type than exactly the struct's one-dimensional array takes the general path.</summary>
+internal abstract class StructElements
+{
+    /// <summary>Element <paramref name="i"/> of <paramref name="arr"/> in a new box; false when the array is
+    /// not of the type.</summary>
+    public abstract bool Load(object arr, int i, out object? box);
+
+    /// <summary>Element <paramref name="i"/> written into the box <paramref name="slot"/> holds when it is of
+    /// the type (else into a new box kept there); false when the array is not of the type.</summary>
+    public abstract bool LoadInto(object arr, int i, ref Value slot);
+
+    /// <summary>The value in <paramref name="box"/> copied into element <paramref name="i"/>; false when the
+    /// array or the box is not of the type (nothing done).</summary>
+    public abstract bool Store(object arr, int i, object? box);
+
+    /// <summary>The elements of <paramref name="t"/>, or null where no code can be generated.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The class has its parameterless constructor; it is made only where code can be generated.")]
+    public static StructElements? For(Type t)
+    {
+        if (!RuntimeFeature.IsDynamicCodeSupported || !t.IsValueType || t.IsPrimitive || t.IsEnum || t.IsByRefLike || t.ContainsGenericParameters || Nullable.GetUnderlyingType(t) != null) return null;
+        try { return (StructElements)Activator.CreateInstance(AotSupport.MakeGenericType(typeof(StructElements<>), [t]))!; }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or TypeLoadException) { return null; }
+    }
+}
+
+internal sealed class StructElements<T> : StructElements where T : struct
+{
+    public override bool Load(object arr, int i, out object? box)
+    {
+        box = null;
+        if (arr.GetType() != typeof(T[])) return false;
+        box = Unsafe.As<T[]>(arr)[i];
+        return true;
+    }
+
+    public override bool LoadInto(object arr, int i, ref Value slot)
+    {
+        if (arr.GetType() != typeof(T[])) return false;
+        T v = Unsafe.As<T[]>(arr)[i];
+        if (slot.O is T) Unsafe.Unbox<T>(slot.O) = v;
+        else slot.O = v;
+        return true;
+    }
+
+    public override bool Store(object arr, int i, object? box)
+    {
+        if (arr.GetType() != typeof(T[]) || box is not T v) return false;
+        Unsafe.As<T[]>(arr)[i] = v;
+        return true;
+    }
+}
+
 /// <summary>A field of a number type in a host struct, read and written in the struct's box at its offset
 /// instead of through reflection (which boxes the number). The offset is the runtime's own, taken once from
 /// a reference to the field; every access first checks that the box is of exactly the declaring type. Other
