@@ -1223,6 +1223,8 @@ internal static partial class Executor
                 // host structs, fused (out of line: see the helpers)
                 case Op.CallHostIntoSt: CallHostIntoSt(ref f, ref ins, sp); sp -= ins.A; pc += 2; break;
                 case Op.LdVarFldHostNumSt: LdVarFldHostNumSt(ref s0, ref ins, sp); sp++; pc += 4; break;
+                case Op.PrimMemberFld: sp = PrimMemberFld(ref s0, ref ins, sp); pc += 3; break;
+                case Op.PrimMemberFldSt: sp = PrimMemberFld(ref s0, ref ins, sp); pc += 5; break;
                 case Op.StructExpr1: Unsafe.As<StructExpr>(ins.O!).Run(ref s0); pc += 4; break;
                 case Op.StructExpr2: Unsafe.As<StructExpr>(ins.O!).Run(ref s0); pc += 6; break;
                 case Op.StructExpr3: Unsafe.As<StructExpr>(ins.O!).Run(ref s0); pc += 8; break;
@@ -1243,6 +1245,17 @@ internal static partial class Executor
         var s = f.S;
         ((HostCallSite)ins.O!).Typed!.Invoke(s, nbp, f.Bp + ins.B);
         Put(ref s[f.Bp + ins.B], ref s[nbp]);
+    }
+
+    /// <summary>A number field of the host struct in slot B pushed (for the long form also stored into slot
+    /// C, its number half only), then the primitive's member A run on the values at the top.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int PrimMemberFld(ref Value s0, ref Instr ins, int sp)
+    {
+        ref Value top = ref Unsafe.Add(ref s0, sp);
+        top = ((StructFieldAccess)ins.O!).Load(Unsafe.Add(ref s0, ins.B).O);
+        if (ins.Op == Op.PrimMemberFldSt) Unsafe.Add(ref s0, ins.C).I = top.I;
+        return PrimitiveMembers.Run(ref s0, sp + 1, ins.A);
     }
 
     /// <summary>A number field of the host struct in slot A pushed, and stored into slot B (its number half

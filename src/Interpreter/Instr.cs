@@ -183,4 +183,7 @@ internal enum Op : ushort
     CallHostIntoSt, LdVarFldHostNumSt,
     // a statement of one, two or three calls of float host struct arithmetic stored into a local (StructExpr)
     StructExpr1, StructExpr2, StructExpr3,
+    // a member of a number primitive (PrimitiveMembers) whose last value is a number field of a local's
+    // host struct (x.CompareTo(y.Key)), or whose receiver is one kept in a local (x.Value.GetHashCode())
+    PrimMemberFld, PrimMemberFldSt,
 }

@@ -274,6 +274,7 @@ internal sealed class StructFieldAccess
         return Interop.LoadHostField(Site, target);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     Value Read(ref byte at)
     {
         Value v = default;
@@ -301,6 +302,7 @@ internal sealed class StructFieldAccess
         else Interop.StoreHostField(Site, target, v);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Write(ref byte at, in Value v)
     {
         switch (kind)
