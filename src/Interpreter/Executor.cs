@@ -1253,9 +1253,9 @@ internal static partial class Executor
     static int PrimMemberFld(ref Value s0, ref Instr ins, int sp)
     {
         ref Value top = ref Unsafe.Add(ref s0, sp);
-        top = ((StructFieldAccess)ins.O!).Load(Unsafe.Add(ref s0, ins.B).O);
+        top = ((StructFieldAccess)ins.O!).LoadInline(Unsafe.Add(ref s0, ins.B).O);
         if (ins.Op == Op.PrimMemberFldSt) Unsafe.Add(ref s0, ins.C).I = top.I;
-        return PrimitiveMembers.Run(ref s0, sp + 1, ins.A);
+        return PrimitiveMembers.RunInline(ref s0, sp + 1, ins.A);
     }
 
     /// <summary>A number field of the host struct in slot A pushed, and stored into slot B (its number half
@@ -1264,7 +1264,7 @@ internal static partial class Executor
     static void LdVarFldHostNumSt(ref Value s0, ref Instr ins, int sp)
     {
         ref Value top = ref Unsafe.Add(ref s0, sp);
-        top = ((StructFieldAccess)ins.O!).Load(Unsafe.Add(ref s0, ins.A).O);
+        top = ((StructFieldAccess)ins.O!).LoadInline(Unsafe.Add(ref s0, ins.A).O);
         Unsafe.Add(ref s0, ins.B).I = top.I;
     }
 

@@ -266,7 +266,11 @@ internal sealed class StructFieldAccess
     ref byte InElement(Array array, int index) =>
         ref Unsafe.AddByteOffset(ref MemoryMarshal.GetArrayDataReference(array), (nint)index * elementSize + offset);
 
-    public Value Load(object? target)
+    public Value Load(object? target) => LoadInline(target);
+
+    /// <summary><see cref="Load"/>, for the loop's out-of-line helpers to inline.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Value LoadInline(object? target)
     {
         var box = BoxOf(target);
         if (box != null) return Read(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(box).Data, offset));
