@@ -151,6 +151,7 @@ internal sealed class Decoder
         var unfused = (Instr[])instrs.Clone();
         Fusion.Run(instrs, clauses);
         StructExpr.Fuse(instrs, unfused, clauses, vars.Length);
+        StructFieldUpdate.Fuse(instrs, unfused, clauses);
         var decoded = new MethodBodyCode
         {
             Method = method, Code = instrs, ILOffsets = ilOffsets.ToArray(), ArgCount = argCount,

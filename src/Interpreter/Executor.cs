@@ -1225,6 +1225,8 @@ internal static partial class Executor
                 case Op.LdVarFldHostNumSt: LdVarFldHostNumSt(ref s0, ref ins, sp); sp++; pc += 4; break;
                 case Op.PrimMemberFld: sp = PrimMemberFld(ref s0, ref ins, sp); pc += 3; break;
                 case Op.PrimMemberFldSt: sp = PrimMemberFld(ref s0, ref ins, sp); pc += 5; break;
+                case Op.FldHostUpdate: StructFieldUpdate.Run(ref s0, ref ins); pc += 7; break;
+                case Op.FldHostUpdateF: StructFieldUpdate.Run(ref s0, ref ins); pc += 8; break;
                 case Op.StructExpr1: Unsafe.As<StructExpr>(ins.O!).Run(ref s0); pc += 4; break;
                 case Op.StructExpr2: Unsafe.As<StructExpr>(ins.O!).Run(ref s0); pc += 6; break;
                 case Op.StructExpr3: Unsafe.As<StructExpr>(ins.O!).Run(ref s0); pc += 8; break;

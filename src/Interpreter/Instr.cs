@@ -186,4 +186,7 @@ internal enum Op : ushort
     // a member of a number primitive (PrimitiveMembers) whose last value is a number field of a local's
     // host struct (x.CompareTo(y.Key)), or whose receiver is one kept in a local (x.Value.GetHashCode())
     PrimMemberFld, PrimMemberFldSt,
+    // a compound assignment to a number field of a host struct held by a local, or by a field of an
+    // interpreted object held by a local (StructFieldUpdate)
+    FldHostUpdate, FldHostUpdateF,
 }

@@ -248,3 +248,100 @@ internal sealed class StructExpr
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Wr(object box, nint offset, float v) => Unsafe.WriteUnaligned(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(box).Data, offset), v);
 }
+
+/// <summary>
+/// A compound assignment to a number field of a host struct held by a local or by a field of an
+/// interpreted object (<c>v.X += k</c>, <c>o.V.Y *= s</c>): the struct's box loaded, its field read, one
+/// arithmetic operation with a constant or a local, and the field stored (<c>ldloc; ldflda; dup; ldfld;
+/// ldc or ldloc; add; stfld</c> after the decoder has turned the field address into its box). It runs as
+/// one step doing what the sequence does: the same field access reads and writes the box, the same
+/// operation computes (floats rounded, ints wrapping); division of integers, which can throw, is not taken.
+/// </summary>
+internal sealed class StructFieldUpdate
+{
+    readonly StructFieldAccess access;
+    readonly Op op;
+    readonly int slot;      // the local the operand is read from, or -1
+    readonly long constant; // the constant's bits otherwise (a double for the floating kinds)
+
+    StructFieldUpdate(StructFieldAccess access, Op op, int slot, long constant) { this.access = access; this.op = op; this.slot = slot; this.constant = constant; }
+
+    /// <summary>Replaces the first instruction of each such assignment in <paramref name="code"/> (fused
+    /// already), read from <paramref name="orig"/> (the code before fusion).</summary>
+    public static void Fuse(Instr[] code, Instr[] orig, EHClause[] clauses)
+    {
+        bool[]? boundary = null;
+        for (int p = 0; p + 6 < orig.Length; p++)
+        {
+            // the receiver: a local's box, or the box a field of an interpreted object holds
+            bool viaField = orig[p + 1].Op == Op.LdFld;
+            int q = viaField ? p + 1 : p; // the receiver's last instruction
+            if (orig[p].Op != Op.LdVar || q + 6 >= orig.Length) continue;
+            if (orig[q + 1].Op != Op.Nop || orig[q + 2].Op != Op.Dup || orig[q + 3] is not { Op: Op.LdFldHostNum, O: StructFieldAccess access }
+                || orig[q + 6] is not { Op: Op.StFldHostNum } st || !ReferenceEquals(st.O, access)) continue;
+            var operand = orig[q + 4];
+            var arith = orig[q + 5].Op;
+            var want = arith switch
+            {
+                Op.AddR4 or Op.SubR4 or Op.MulR4 or Op.DivR4 => SK.R4,
+                Op.AddR8 or Op.SubR8 or Op.MulR8 or Op.DivR8 => SK.R8,
+                Op.AddI4 or Op.SubI4 or Op.MulI4 => SK.I4,
+                _ => (SK?)null,
+            };
+            if (want == null || access.StackKind != want) continue;
+            int slot;
+            long constant = 0;
+            if (operand.Op == Op.LdVarI) slot = operand.A;
+            else if (operand.Op == (want == SK.I4 ? Op.LdcI : Op.LdcR)) { slot = -1; constant = operand.L; }
+            else continue;
+            if (boundary == null)
+            {
+                boundary = new bool[orig.Length + 1];
+                foreach (var cl in clauses)
+                {
+                    boundary[cl.TryStart] = boundary[cl.TryEnd] = boundary[cl.HandlerStart] = boundary[cl.HandlerEnd] = true;
+                    if (cl.FilterStart >= 0) boundary[cl.FilterStart] = true;
+                }
+            }
+            bool inside = false;
+            for (int k = p + 1; k <= q + 6; k++) inside |= boundary[k];
+            if (inside) continue;
+            code[p] = new Instr
+            {
+                Op = viaField ? Op.FldHostUpdateF : Op.FldHostUpdate, A = orig[p].A, B = viaField ? orig[p + 1].A : 0,
+                O = new StructFieldUpdate(access, arith, slot, constant),
+            };
+        }
+    }
+
+    /// <summary>Runs the assignment of the instruction <paramref name="ins"/> on the frame whose slots start
+    /// at <paramref name="s0"/>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void Run(ref Value s0, ref Instr ins)
+    {
+        var o = Unsafe.Add(ref s0, ins.A).O;
+        Unsafe.As<StructFieldUpdate>(ins.O!).On(ref s0, ins.Op == Op.FldHostUpdateF ? HotObject.Slot(o, ins.B).O : o);
+    }
+
+    /// <summary>Runs the assignment on the box <paramref name="box"/> (what the receiver's load pushed).</summary>
+    void On(ref Value s0, object? box)
+    {
+        var x = access.LoadInline(box);
+        Value y = slot >= 0 ? Unsafe.Add(ref s0, slot) : new Value { I = constant };
+        switch (op)
+        {
+            case Op.AddR4: x.D = (float)x.D + (float)y.D; break;
+            case Op.SubR4: x.D = (float)x.D - (float)y.D; break;
+            case Op.MulR4: x.D = (float)x.D * (float)y.D; break;
+            case Op.DivR4: x.D = (float)x.D / (float)y.D; break;
+            case Op.AddR8: x.D += y.D; break;
+            case Op.SubR8: x.D -= y.D; break;
+            case Op.MulR8: x.D *= y.D; break;
+            case Op.DivR8: x.D /= y.D; break;
+            case Op.AddI4: x.I = (int)(x.I + y.I); break;
+            case Op.SubI4: x.I = (int)(x.I - y.I); break;
+            default: x.I = (int)x.I * (int)y.I; break;
+        }
+        access.Store(box, x);
+    }
+}
