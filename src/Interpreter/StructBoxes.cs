@@ -266,6 +266,8 @@ internal sealed class StructFieldAccess
     ref byte InElement(Array array, int index) =>
         ref Unsafe.AddByteOffset(ref MemoryMarshal.GetArrayDataReference(array), (nint)index * elementSize + offset);
 
+    // out of line for the dispatch loop, whose own inlining it would use up
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public Value Load(object? target) => LoadInline(target);
 
     /// <summary><see cref="Load"/>, for the loop's out-of-line helpers to inline.</summary>
