@@ -79,7 +79,7 @@ internal sealed class ArrayRef : ByRef
 
     // the last element addresses of host structs made on this thread, by index: a loop taking the address
     // of the same elements again (a[i].X += 1) gets the same objects; an address names only its element,
-    // so any use of it may share it
+    // so any use of it may share it (an entry keeps its array reachable until another replaces it)
     [ThreadStatic] static ArrayRef?[]? recent;
 
     /// <summary>The address of element <paramref name="i"/> of a host struct array.</summary>
