@@ -176,7 +176,7 @@ internal sealed class StructFieldAccess
 
     static Type? ArrayOf(Type t)
     {
-        try { return t.MakeArrayType(); }
+        try { return AotSupport.ArrayType(t, 0); }
         catch (Exception e) when (e is NotSupportedException or TypeLoadException or PlatformNotSupportedException) { return null; }
     }
     readonly nint elementSize;
