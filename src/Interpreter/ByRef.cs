@@ -72,6 +72,24 @@ internal sealed class ArrayRef : ByRef
         if ((uint)i >= (uint)a.Length) throw new IndexOutOfRangeException();
         array = a; index = i; this.elem = elem; kind = elem.Kind;
     }
+
+    /// <summary>The array and the element's index, checked against its length when the address was made.</summary>
+    public Array Array => array;
+    public int Index => index;
+
+    // the last element addresses of host structs made on this thread, by index: a loop taking the address
+    // of the same elements again (a[i].X += 1) gets the same objects; an address names only its element,
+    // so any use of it may share it (an entry keeps its array reachable until another replaces it)
+    [ThreadStatic] static ArrayRef?[]? recent;
+
+    /// <summary>The address of element <paramref name="i"/> of a host struct array.</summary>
+    public static ArrayRef OfStruct(Array a, int i, TypeHandle elem)
+    {
+        var cache = recent ??= new ArrayRef?[16];
+        ref var r = ref cache[i & 15];
+        if (r != null && ReferenceEquals(r.array, a) && r.index == i && ReferenceEquals(r.elem, elem)) return r;
+        return r = new ArrayRef(a, i, elem);
+    }
     public override bool Aliases => kind != VK.HostStruct;
     public override Value Load()
     {

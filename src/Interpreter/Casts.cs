@@ -117,12 +117,22 @@ internal static class Arrays
             var o = ((object?[])arr)[i];
             return Value.Ref(o is HotObject h ? h.Clone() : ((HotType)elem).NewObject());
         }
+        if (elem is HostType { StructElements: { } se } && se.Load(arr, i, out var box)) return Value.Ref(box);
         return Interop.FromHost(((Array)arr).GetValue(i), elem);
+    }
+
+    /// <summary>A host struct element read into the box the slot <paramref name="into"/> holds (a result
+    /// local of the decoder's own, whose box only the next host call reads).</summary>
+    public static Value LoadInto(object arr, int i, TypeHandle elem, ref Value into)
+    {
+        if (elem is HostType { StructElements: { } se } && se.LoadInto(arr, i, ref into)) return Value.Ref(into.O);
+        return Load(arr, i, elem);
     }
 
     public static void Store(object arr, int i, in Value v, TypeHandle elem)
     {
         if (elem.Kind == VK.HotStruct) { ((object?[])arr)[i] = v.O; return; }
+        if (elem is HostType { StructElements: { } se } && se.Store(arr, i, v.O)) return;
         var a = (Array)arr;
         a.SetValue(Interop.ToHost(v, elem, a.GetType().GetElementType()!), i);
     }
@@ -135,6 +145,7 @@ internal static class Arrays
             var a = (object?[])arr;
             return a[i] ??= ((HotType)elem).NewObject();
         }
+        if (elem.Kind == VK.HostStruct) return ArrayRef.OfStruct((Array)arr, i, elem);
         return new ArrayRef((Array)arr, i, elem);
     }
 }

@@ -28,6 +28,8 @@ internal sealed class Decoder
     // loads of an address that push the location's box instead (see AddressAsValue): still addresses to
     // LocationMayChange, as what uses them changes the location in place
     readonly HashSet<int> boxAddresses = new();
+    // those of them whose use only reads a number field of the box: they write nothing
+    readonly HashSet<int> readBoxes = new();
     // addresses of number fields of host structs (ldflda), by instruction: the field's direct access and
     // the producer of the struct's address, for a compound assignment through the field address
     readonly Dictionary<int, (StructFieldAccess Access, int Receiver)> fieldAddresses = new();
@@ -153,6 +155,8 @@ internal sealed class Decoder
         var stores = ConstructorStores.Of(method, instrs, clauses);
         var unfused = (Instr[])instrs.Clone();
         Fusion.Run(instrs, clauses);
+        StructExpr.Fuse(instrs, unfused, clauses, vars.Length);
+        StructFieldUpdate.Fuse(instrs, unfused, clauses);
         var decoded = new MethodBodyCode
         {
             Method = method, Code = instrs, ILOffsets = ilOffsets.ToArray(), ArgCount = argCount,
@@ -228,10 +232,12 @@ internal sealed class Decoder
         for (int k = p + 1; k < code.Count; k++)
         {
             var c = code[k];
-            if (boxAddresses.Contains(k)) c.Op = c.Op == Op.LdVar ? Op.LdVarAddr : Op.LdFldA;
+            if (boxAddresses.Contains(k) && !readBoxes.Contains(k)) c.Op = c.Op == Op.LdVar ? Op.LdVarAddr : Op.LdFldA;
             bool call = c.Op is Op.CallHot or Op.CallFldI or Op.CallFld or Op.CallStFldI or Op.CallStFld or Op.CallSFld or Op.CallSFldI or Op.CallStructCtor or Op.CallVirtHot or Op.CallHost or Op.CallHostVirt or Op.CallHostInto or Op.CallIntrinsic
                 or Op.CallDelegate or Op.NewObjHot or Op.NewObjHotStruct or Op.NewObjHost or Op.NewObjDelegate
                 or Op.StInd or Op.StObj or Op.InitObj or Op.CpObj;
+            // host struct arithmetic computed by the interpreter writes nothing but its result's box
+            if (c.Op is Op.CallHost or Op.CallHostInto && c.O is HostCallSite { Typed: StructMathCall }) call = false;
             if (local)
             {
                 if ((c.Op is Op.StVar or Op.StVarI or Op.StVarHot or Op.LdVarAddr or Op.LdVarHotAddr && c.A == load.A) || (c.Op == Op.CallHostInto && c.B == load.A)) return true;
@@ -264,6 +270,16 @@ internal sealed class Decoder
     {
         ReadOnlyUse(depth);
         int p = producers[producers.Count - 1 - depth];
+        if (p >= 0 && code[p] is { Op: Op.LdElemAny, B: 0, O: HostType { Kind: VK.HostStruct, StructElements: not null } et } && et.Erased == t.Erased)
+        {
+            // a host struct element read for the call: copied into a box of the frame's, as a call's result is
+            resultLocals.Add(t);
+            var load = code[p];
+            load.B = vars.Length + resultLocals.Count;
+            code[p] = load;
+            producers[producers.Count - 1 - depth] = -1;
+            return;
+        }
         if (p >= 0 && code[p] is { Op: Op.NewStruct, B: 0, O: StructInit si } && si.Type == t.Erased)
         {
             // a new host struct made for the call: made in a box of the frame's, as a call's result is
@@ -560,7 +576,7 @@ internal sealed class Decoder
                     PopN(2);
                     var special = ElemOpFor(t, true);
                     if (special != Op.Nop) Emit(special); else Emit(Op.LdElemAny, (int)t.Kind, t);
-                    Push(StackOf(t), t.Kind == VK.HotStruct ? code.Count - 1 : -1);
+                    Push(StackOf(t), t.Kind is VK.HotStruct or VK.HostStruct ? code.Count - 1 : -1);
                     return true;
                 }
             case ILOpCode.Stelem_i: case ILOpCode.Stelem_i8: PopN(3); Emit(Op.StElemI8); return true;
@@ -574,6 +590,17 @@ internal sealed class Decoder
                 {
                     var t = Type(r.ReadInt32());
                     if (t.Kind == VK.HotStruct) { ReadOnlyUse(); PopN(3); Emit(Op.StElemHot, 0, t); return true; }
+                    // a typed host call just before, whose struct result is stored here: its result box
+                    // stays in the frame, and the store copies the value into the element
+                    if (t is HostType { Kind: VK.HostStruct, StructElements: not null } && producers.Count > 0 && producers[^1] == code.Count - 1
+                        && StructResultCall(code.Count - 1, t) != null)
+                    {
+                        resultLocals.Add(t);
+                        var call = code[^1];
+                        call.Op = Op.CallHostInto;
+                        call.B = vars.Length + resultLocals.Count - 1;
+                        code[^1] = call;
+                    }
                     PopN(3);
                     var special = ElemOpFor(t, false);
                     if (special != Op.Nop) Emit(special); else Emit(Op.StElemAny, (int)t.Kind, t);
@@ -973,7 +1000,9 @@ internal sealed class Decoder
         switch (op)
         {
             case ILOpCode.Ldfld when direct != null:
-                ReadOnlyUse(); AddressAsValue(0); Pop(); Emit(Op.LdFldHostNum, 0, direct); Push(hk); return;
+                ReadOnlyUse();
+                if (AddressAsValue(0)) readBoxes.Add(producers[^1]);
+                Pop(); Emit(Op.LdFldHostNum, 0, direct); Push(hk); return;
             case ILOpCode.Stfld when direct != null:
                 AddressAsValue(1); PopN(2); Emit(Op.StFldHostNum, 0, direct); return;
             case ILOpCode.Ldfld when !st: ReadOnlyUse(); Pop(); Emit(Op.LdFldHost, 0, site); Push(hk); return;

@@ -1273,11 +1273,54 @@ internal static partial class Executor
                 case Op.EnumCurrentSt: EnumeratorCall.CurrentAt(f.S, f.Bp, in ins); ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.LdVarCallHost: sp = HostCallSite.LdVarCall(f.S, f.Bp, sp, in ins); ins = ref Unsafe.Add(ref ins, 2); break;
                 case Op.EnumNextCurrentBr: if (EnumeratorLoop.NextAt(f.S, f.Bp, in ins)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                // host structs, fused (out of line: see the helpers)
+                case Op.CallHostIntoSt: CallHostIntoSt(ref f, ref ins, sp); sp -= ins.A; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.LdVarFldHostNumSt: LdVarFldHostNumSt(ref s0, ref ins, sp); sp++; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.PrimMemberFld: sp = PrimMemberFld(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.PrimMemberFldSt: sp = PrimMemberFld(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 5); break;
+                case Op.FldHostUpdate: StructFieldUpdate.Run(ref s0, ref ins); ins = ref Unsafe.Add(ref ins, 7); break;
+                case Op.FldHostUpdateF: StructFieldUpdate.Run(ref s0, ref ins); ins = ref Unsafe.Add(ref ins, 8); break;
+                case Op.StructExpr1: Unsafe.As<StructExpr>(ins.O!).Run(ref s0); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.StructExpr2: Unsafe.As<StructExpr>(ins.O!).Run(ref s0); ins = ref Unsafe.Add(ref ins, 6); break;
+                case Op.StructExpr3: Unsafe.As<StructExpr>(ins.O!).Run(ref s0); ins = ref Unsafe.Add(ref ins, 8); break;
                 default:
                     sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
                     ins = ref Unsafe.Add(ref ins, 1); break;
             }
         }
+    }
+
+    /// <summary>A typed host call whose struct result goes into the box of the local B, then the store of
+    /// that result into B (which then holds it already: only its number half and a replaced box are
+    /// written). The stack is left without the call's values.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void CallHostIntoSt(ref Frame f, ref Instr ins, int sp)
+    {
+        int nbp = f.Bp + sp - ins.A;
+        var s = f.S;
+        ((HostCallSite)ins.O!).Typed!.Invoke(s, nbp, f.Bp + ins.B);
+        Put(ref s[f.Bp + ins.B], ref s[nbp]);
+    }
+
+    /// <summary>A number field of the host struct in slot B pushed (for the long form also stored into slot
+    /// C, its number half only), then the primitive's member A run on the values at the top.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int PrimMemberFld(ref Value s0, ref Instr ins, int sp)
+    {
+        ref Value top = ref Unsafe.Add(ref s0, sp);
+        top = ((StructFieldAccess)ins.O!).LoadInline(Unsafe.Add(ref s0, ins.B).O);
+        if (ins.Op == Op.PrimMemberFldSt) Unsafe.Add(ref s0, ins.C).I = top.I;
+        return PrimitiveMembers.RunInline(ref s0, sp + 1, ins.A);
+    }
+
+    /// <summary>A number field of the host struct in slot A pushed, and stored into slot B (its number half
+    /// only, as the unfused store of a number does).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void LdVarFldHostNumSt(ref Value s0, ref Instr ins, int sp)
+    {
+        ref Value top = ref Unsafe.Add(ref s0, sp);
+        top = ((StructFieldAccess)ins.O!).LoadInline(Unsafe.Add(ref s0, ins.A).O);
+        Unsafe.Add(ref s0, ins.B).I = top.I;
     }
 
     /// <summary>Static slot <paramref name="slot"/> of the interpreted type <paramref name="type"/>, which
@@ -1388,7 +1431,13 @@ internal static partial class Executor
 
             case Op.NewArr:
                 Unsafe.Add(ref s0, sp - 1).O = Arrays.New((TypeHandle)ins.O!, checked((int)Unsafe.Add(ref s0, sp - 1).I)); return sp;
-            case Op.LdElemAny: sp--; Unsafe.Add(ref s0, sp - 1) = Arrays.Load(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I, (TypeHandle)ins.O!); return sp;
+            case Op.LdElemAny:
+                // B: 1 + the result local whose box a host struct element goes into (0: a new box)
+                sp--;
+                Unsafe.Add(ref s0, sp - 1) = ins.B != 0
+                    ? Arrays.LoadInto(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I, (TypeHandle)ins.O!, ref Unsafe.Add(ref s0, ins.B - 1))
+                    : Arrays.Load(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I, (TypeHandle)ins.O!);
+                return sp;
             case Op.LdElemA: sp--; Unsafe.Add(ref s0, sp - 1).O = Arrays.Address(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I, (TypeHandle)ins.O!, ins.A != 0); return sp;
             case Op.StElemAny: sp -= 3; Arrays.Store(Unsafe.Add(ref s0, sp).O!, (int)Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2), (TypeHandle)ins.O!); return sp;
 

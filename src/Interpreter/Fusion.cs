@@ -202,6 +202,9 @@ internal static class Fusion
         // two loads, unless the second one starts a sequence of its own
         new(Op.LdVarIx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVarI, Op.LdVarI),
         // host structs: a local's number field; a number stored and read back for a member call on it
+        new(Op.PrimMemberFldSt, "3.A==2.A", "A=4.A B=0.A C=2.A O=1.O", Op.LdVar, Op.LdFldHostNum, Op.StVarI, Op.LdVarNum, Op.PrimMember),
+        new(Op.PrimMemberFld, "", "A=2.A B=0.A O=1.O", Op.LdVar, Op.LdFldHostNum, Op.PrimMember),
+        new(Op.LdVarFldHostNumSt, "3.A==2.A", "A=0.A B=2.A O=1.O", Op.LdVar, Op.LdFldHostNum, Op.StVarI, Op.LdVarNum),
         new(Op.LdVarFldHostNum, "", "A=0.A O=1.O", Op.LdVar, Op.LdFldHostNum),
         new(Op.StVarLdNum, "1.A==0.A", "A=0.A", Op.StVarI, Op.LdVarNum),
         new(Op.LdVarx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVarI, Op.LdVar),
@@ -230,6 +233,8 @@ internal static class Fusion
         new(Op.EnumCurrentSt, "1.O:current 1.B==2.A", "A=2.A B=0.A O=1.O", Op.LdVar, Op.CallHostInto, Op.StVar),
         // a host call of one value, the receiver a local (list.Count, pair.Key)
         new(Op.LdVarCallHost, "1.A=1", "B=0.A C=1.C O=1.O", Op.LdVar, Op.CallHost),
+        // a typed call's host struct result already in the box of the local it is stored to
+        new(Op.CallHostIntoSt, "1.A==0.B 0.C=1", "A=0.A L=0.L O=0.O", Op.CallHostInto, Op.StVar),
     };
 
     enum CondKind : byte { Same, FitsInt, Not, FitsU16, NoFusionAt, Is, Enumerator }

@@ -222,7 +222,7 @@ sealed class CurrentCall<TE, T> : EnumeratorCall where TE : struct, IEnumerator<
         {
             // the box is exactly the struct; the offset, when known, is that of Current's field, of type T
             object? r = offset >= 0 ? Unsafe.As<byte, T>(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(o).Data, offset)) : Unsafe.Unbox<TE>(o).Current;
-            s[to] = Value.Ref(r == null || ObjectClasses.Contains(r) ? r : Interop.FromHostObject(r, ResultType));
+            s[to] = Value.Ref(r == null || ObjectClasses.Contains(r) ? r : Interop.FromHostObject(r, ReturnHandle));
             return;
         }
         Current(s, at, to, StructBoxes.Boxed<T>() ? to : -1);
@@ -231,7 +231,7 @@ sealed class CurrentCall<TE, T> : EnumeratorCall where TE : struct, IEnumerator<
     [MethodImpl(MethodImplOptions.NoInlining)]
     void Current(Value[] s, int at, int to, int into)
     {
-        if (form == 0) form = !typeof(T).IsValueType && ResultType.Kind == VK.Obj ? 1 : 2;
+        if (form == 0) form = !typeof(T).IsValueType && ReturnHandle.Kind == VK.Obj ? 1 : 2;
         object? o = s[at].O;
         if (o is TE) { Result(s, to, Unsafe.Unbox<TE>(o).Current, into); return; }
         TE copy = default;
@@ -317,7 +317,7 @@ internal sealed class StructRefGetterCall<TS, TF> : StructRefGetter where TS : s
         {
             // the box is exactly the struct, and the offset is its field's, of type TF
             object? v = Unsafe.As<byte, TF>(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(o).Data, offset));
-            s[bp] = Value.Ref(v == null || ObjectClasses.Contains(v) ? v : Interop.FromHostObject(v, ResultType));
+            s[bp] = Value.Ref(v == null || ObjectClasses.Contains(v) ? v : Interop.FromHostObject(v, ReturnHandle));
             return;
         }
         General(s, bp);

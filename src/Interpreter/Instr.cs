@@ -182,4 +182,17 @@ internal enum Op : ushort
     EnumNextBr, EnumCurrentSt, LdVarCallHost, EnumNextCurrentBr,
     // delegate calls
     CallDelegateVar,
+
+    // host structs, fused: a typed call's struct result written into the local it is stored to, with the
+    // store; a number field of a local's host struct stored into a local and read back as the receiver of
+    // one of its members (x.Key.CompareTo(y))
+    CallHostIntoSt, LdVarFldHostNumSt,
+    // a statement of one, two or three calls of float host struct arithmetic stored into a local (StructExpr)
+    StructExpr1, StructExpr2, StructExpr3,
+    // a member of a number primitive (PrimitiveMembers) whose last value is a number field of a local's
+    // host struct (x.CompareTo(y.Key)), or whose receiver is one kept in a local (x.Value.GetHashCode())
+    PrimMemberFld, PrimMemberFldSt,
+    // a compound assignment to a number field of a host struct held by a local, or by a field of an
+    // interpreted object held by a local (StructFieldUpdate)
+    FldHostUpdate, FldHostUpdateF,
 }

@@ -503,6 +503,15 @@ internal static class Instructions
         B(Op.EnumNextCurrentBr, "A tgt, B var e, C var v, O both sites", "--", "EnumNextBr whose target is an EnumCurrentSt of e into v: that store made, A past it", 3);
         // delegate calls
         R(Op.CallDelegateVar, "A var d, B var x, C left, O site", "-- …", "ldloc d; ldloc x; invoke d with the number x, its frame laid above the stack", 3);
+        R(Op.CallHostIntoSt, "A taken, B var, C left, O site", "args --", "typed host call whose host struct result is written into the box slot B owns; stloc B", 2, Flow.Call);
+        R(Op.StructExpr1, "O statement", "--", "loads; a call of float host struct arithmetic; stloc: the result computed into the local's box (StructExpr)", 4);
+        R(Op.StructExpr2, "O statement", "--", "loads and two calls of float host struct arithmetic, the first read by the second; stloc (StructExpr)", 6);
+        R(Op.StructExpr3, "O statement", "--", "loads and three calls of float host struct arithmetic; stloc (StructExpr)", 8);
+        R(Op.FldHostUpdate, "A var s, O update", "--", "ldloc s; ldflda f; dup; ldfld f; ldc k or ldloc v; an arithmetic operation; stfld f (StructFieldUpdate)", 7);
+        R(Op.FldHostUpdateF, "A var o, B fld, O update", "--", "ldloc o; ldfld (host struct); ldflda f; dup; ldfld f; ldc k or ldloc v; an arithmetic operation; stfld f", 8);
+        R(Op.PrimMemberFld, "A fn, B var s, O field", "x? -- r", "ldloc s; number field of the host struct's box; a member of a number primitive (PrimitiveMembers)", 3);
+        R(Op.PrimMemberFldSt, "A fn, B var s, C var t, O field", "x? -- r", "ldloc s; number field of the host struct's box; stloc t; push the number of slot t; a member of a number primitive", 5);
+        R(Op.LdVarFldHostNumSt, "A var s, B var t, O field", "-- v", "ldloc s; number field of the host struct's box; stloc t; push the number of slot t", 4);
 
         // numeric operand forms: made from the rows of the instructions they fuse (see NumericForms)
         var byOp = list.ToDictionary(r => r.Op);

@@ -42,7 +42,13 @@ internal static class PrimitiveMembers
 
     /// <summary>Runs the member <paramref name="fn"/> on the values at the top of the stack; returns the new
     /// stack pointer (the values taken, the result left in their place).</summary>
-    public static int Run(ref Value s0, int sp, int fn)
+    // out of line for the dispatch loop, whose own inlining it would use up
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static int Run(ref Value s0, int sp, int fn) => RunInline(ref s0, sp, fn);
+
+    /// <summary><see cref="Run"/>, for the loop's out-of-line helpers to inline.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int RunInline(ref Value s0, int sp, int fn)
     {
         int n = ValueCount(fn);
         ref Value self = ref Unsafe.Add(ref s0, sp - n);

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Interpreter;
 
@@ -99,6 +100,61 @@ internal sealed class BoxCopier<T> : BoxCopier where T : struct
     }
 }
 
+/// <summary>Elements of arrays of one host struct type read and written without reflection: a read makes
+/// the element's box (or writes it into a box a slot owns), a store copies the value out of the box. Made
+/// per struct type from a closed generic class, so only where the runtime can instantiate generics at run
+/// time; an array of another type than exactly the struct's one-dimensional array takes the general path.</summary>
+internal abstract class StructElements
+{
+    /// <summary>Element <paramref name="i"/> of <paramref name="arr"/> in a new box; false when the array is
+    /// not of the type.</summary>
+    public abstract bool Load(object arr, int i, out object? box);
+
+    /// <summary>Element <paramref name="i"/> written into the box <paramref name="slot"/> holds when it is of
+    /// the type (else into a new box kept there); false when the array is not of the type.</summary>
+    public abstract bool LoadInto(object arr, int i, ref Value slot);
+
+    /// <summary>The value in <paramref name="box"/> copied into element <paramref name="i"/>; false when the
+    /// array or the box is not of the type (nothing done).</summary>
+    public abstract bool Store(object arr, int i, object? box);
+
+    /// <summary>The elements of <paramref name="t"/>, or null where no code can be generated.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The class has its parameterless constructor; it is made only where code can be generated.")]
+    public static StructElements? For(Type t)
+    {
+        if (!RuntimeFeature.IsDynamicCodeSupported || !t.IsValueType || t.IsPrimitive || t.IsEnum || t.IsByRefLike || t.ContainsGenericParameters || Nullable.GetUnderlyingType(t) != null) return null;
+        try { return (StructElements)Activator.CreateInstance(AotSupport.MakeGenericType(typeof(StructElements<>), [t]))!; }
+        catch (Exception e) when (e is NotSupportedException or ArgumentException or TypeLoadException) { return null; }
+    }
+}
+
+internal sealed class StructElements<T> : StructElements where T : struct
+{
+    public override bool Load(object arr, int i, out object? box)
+    {
+        box = null;
+        if (arr.GetType() != typeof(T[])) return false;
+        box = Unsafe.As<T[]>(arr)[i];
+        return true;
+    }
+
+    public override bool LoadInto(object arr, int i, ref Value slot)
+    {
+        if (arr.GetType() != typeof(T[])) return false;
+        T v = Unsafe.As<T[]>(arr)[i];
+        if (slot.O is T) Unsafe.Unbox<T>(slot.O) = v;
+        else slot.O = v;
+        return true;
+    }
+
+    public override bool Store(object arr, int i, object? box)
+    {
+        if (arr.GetType() != typeof(T[]) || box is not T v) return false;
+        Unsafe.As<T[]>(arr)[i] = v;
+        return true;
+    }
+}
+
 /// <summary>A field of a number type in a host struct, read and written in the struct's box at its offset
 /// instead of through reflection (which boxes the number). The offset is the runtime's own, taken once from
 /// a reference to the field; every access first checks that the box is of exactly the declaring type. Other
@@ -114,10 +170,23 @@ internal sealed class StructFieldAccess
     readonly bool readOnly;
     public readonly HostFieldSite Site;
 
-    StructFieldAccess(HostFieldSite site, nint offset, VK kind, bool constructing, nint methodTable)
+    // the one-dimensional array of the declaring type (null where it cannot be named here), and the size
+    // of its elements
+    readonly Type? arrayType;
+
+    static Type? ArrayOf(Type t)
+    {
+        try { return AotSupport.ArrayType(t, 0); }
+        catch (Exception e) when (e is NotSupportedException or TypeLoadException or PlatformNotSupportedException) { return null; }
+    }
+    readonly nint elementSize;
+
+    StructFieldAccess(HostFieldSite site, nint offset, VK kind, bool constructing, nint methodTable, int size)
     {
         Site = site; declaring = site.Field.DeclaringType!; this.offset = offset; this.kind = kind; readOnly = site.Field.IsInitOnly && !constructing;
         this.methodTable = methodTable;
+        arrayType = ArrayOf(declaring);
+        elementSize = size;
     }
 
     sealed class RawData { public byte Data; }
@@ -155,7 +224,7 @@ internal sealed class StructFieldAccess
             };
             int size = RuntimeHelpers.SizeOf(t.TypeHandle);
             if (offset < 0 || offset + SizeOf(kind) > size) return null;
-            return new StructFieldAccess(site, offset, kind, constructing, StructBoxes.BoxTable(t));
+            return new StructFieldAccess(site, offset, kind, constructing, StructBoxes.BoxTable(t), size);
         }
         catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidCastException or PlatformNotSupportedException or MemberAccessException)
         {
@@ -185,21 +254,41 @@ internal sealed class StructFieldAccess
         return target != null && target.GetType() == declaring ? target : null;
     }
 
-    public Value Load(object? target)
+    /// <summary>The host array of exactly the declaring type an element address refers to, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    Array? ElementArray(object? target) =>
+        target is ArrayRef r && r.Array.GetType() == arrayType ? r.Array : null;
+
+    /// <summary>The field in element <paramref name="index"/> of <paramref name="array"/>, an array of exactly
+    /// the declaring type (so a one-dimensional array of its values, one after another) whose length the
+    /// index was checked against when the address was made.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    ref byte InElement(Array array, int index) =>
+        ref Unsafe.AddByteOffset(ref MemoryMarshal.GetArrayDataReference(array), (nint)index * elementSize + offset);
+
+    // out of line for the dispatch loop, whose own inlining it would use up
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public Value Load(object? target) => LoadInline(target);
+
+    /// <summary><see cref="Load"/>, for the loop's out-of-line helpers to inline.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Value LoadInline(object? target)
     {
-        Value v = default;
-        Load(target, ref v);
-        return v;
+        var box = BoxOf(target);
+        if (box != null) return Read(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(box).Data, offset));
+        if (ElementArray(target) is { } array) return Read(ref InElement(array, ((ArrayRef)target!).Index));
+        return Interop.LoadHostField(Site, target);
     }
 
     /// <summary>The field of <paramref name="target"/> into <paramref name="v"/> (a slot of the dispatch loop,
     /// which so keeps no returned value of its own).</summary>
-    public void Load(object? target, ref Value v)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public void Load(object? target, ref Value v) => v = LoadInline(target);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    Value Read(ref byte at)
     {
-        var box = BoxOf(target);
-        if (box == null) { v = Interop.LoadHostField(Site, target); return; }
-        ref byte at = ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(box).Data, offset);
-        v.O = null;
+        Value v = default;
         switch (kind)
         {
             case VK.Bool: v.I = at != 0 ? 1 : 0; break;
@@ -213,13 +302,20 @@ internal sealed class StructFieldAccess
             case VK.R4: v.D = Unsafe.ReadUnaligned<float>(ref at); break;
             default: v.D = Unsafe.ReadUnaligned<double>(ref at); break;
         }
+        return v;
     }
 
     public void Store(object? target, in Value v)
     {
         var box = readOnly ? null : BoxOf(target);
-        if (box == null) { Interop.StoreHostField(Site, target, v); return; }
-        ref byte at = ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(box).Data, offset);
+        if (box != null) Write(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(box).Data, offset), v);
+        else if (!readOnly && ElementArray(target) is { } array) Write(ref InElement(array, ((ArrayRef)target!).Index), v);
+        else Interop.StoreHostField(Site, target, v);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Write(ref byte at, in Value v)
+    {
         switch (kind)
         {
             case VK.Bool: at = v.I != 0 ? (byte)1 : (byte)0; break;

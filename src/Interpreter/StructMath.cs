@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -51,8 +52,8 @@ internal sealed class StructMathCall : TypedCall
     const int MaxDepth = 8, MaxArgs = 4;
     readonly Step[] steps;
     readonly VK kind; // R4, R8 or I4
-    readonly StructConstructor? made; // the result's constructor, or null for a number result
-    readonly nint[] resultOffsets = [];
+    readonly Type? made; // the result struct, or null for a number result
+    readonly nint[] resultOffsets = []; // where each register goes in the result, by the fields its constructor sets
     readonly int argCount;
     // per argument: the struct type a field is read from (null for a number) and its method table where
     // an object's first word is known to be it (0: compare the types)
@@ -64,13 +65,18 @@ internal sealed class StructMathCall : TypedCall
     readonly bool uniform;
     readonly K uniformOp;
     readonly Operand uniformB; // the number, when the second operand is not a struct
+    readonly int uniformA; // the struct argument of the first operand
     readonly nint[] offsetsA = [], offsetsB = [];
     readonly nint resultTable; // the result type's method table, as for the arguments (0: compare the types)
 
     StructMathCall(Step[] steps, VK kind, StructConstructor? made, Type?[] structArgs)
+        : this(steps, kind, made?.Type, made != null ? Array.ConvertAll(made.Fields, f => f.Offset) : [], structArgs) { }
+
+    StructMathCall(Step[] steps, VK kind, Type? made, nint[] resultOffsets, Type?[] structArgs)
     {
         this.steps = steps; this.kind = kind; this.made = made; this.structArgs = structArgs; argCount = structArgs.Length;
-        if (made != null && kind == VK.R4 && steps.Length == made.Fields.Length && steps[0].Op is K.Add or K.Sub or K.Mul or K.Div
+        this.resultOffsets = resultOffsets;
+        if (made != null && kind == VK.R4 && steps.Length == resultOffsets.Length && steps[0].Op is K.Add or K.Sub or K.Mul or K.Div
             && steps[0].A.From == From.Field && steps[0].B.From is From.Field or From.Arg or From.Const)
         {
             var first = steps[0];
@@ -83,7 +89,7 @@ internal sealed class StructMathCall : TypedCall
             }
             if (same)
             {
-                uniform = true; uniformOp = first.Op; uniformB = first.B;
+                uniform = true; uniformOp = first.Op; uniformB = first.B; uniformA = first.A.Index;
                 offsetsA = Array.ConvertAll(steps, x => x.A.Offset);
                 offsetsB = Array.ConvertAll(steps, x => x.B.Offset);
             }
@@ -91,10 +97,14 @@ internal sealed class StructMathCall : TypedCall
         structTables = new nint[argCount];
         for (int i = 0; i < argCount; i++)
             if (structArgs[i] is { } t) structTables[i] = StructBoxes.BoxTable(t);
-        if (made != null)
+        if (made != null) resultTable = StructBoxes.BoxTable(made);
+        if (uniform && offsetsA.Length <= 4 && offsetsA.Length == resultOffsets.Length && offsetsB.Length == offsetsA.Length)
         {
-            resultOffsets = Array.ConvertAll(made.Fields, f => f.Offset);
-            resultTable = StructBoxes.BoxTable(made.Type);
+            small = true; count = offsetsA.Length;
+            nint At(nint[] o, int i) => i < o.Length ? o[i] : o[0];
+            a0 = At(offsetsA, 0); a1 = At(offsetsA, 1); a2 = At(offsetsA, 2); a3 = At(offsetsA, 3);
+            b0 = At(offsetsB, 0); b1 = At(offsetsB, 1); b2 = At(offsetsB, 2); b3 = At(offsetsB, 3);
+            r0 = At(resultOffsets, 0); r1 = At(resultOffsets, 1); r2 = At(resultOffsets, 2); r3 = At(resultOffsets, 3);
         }
     }
 
@@ -117,7 +127,7 @@ internal sealed class StructMathCall : TypedCall
         ref Value args = ref s[bp];
         if (uniform)
         {
-            var a = BoxOf(ref args, steps[0].A.Index);
+            var a = BoxOf(ref args, uniformA);
             var b = uniformB.From == From.Field ? BoxOf(ref args, uniformB.Index) : null;
             float k = uniformB.From == From.Arg ? (float)Unsafe.Add(ref args, uniformB.Index).D : (float)uniformB.C;
             var result = ResultBox(s, into);
@@ -125,6 +135,15 @@ internal sealed class StructMathCall : TypedCall
             s[bp] = Value.Ref(result);
             return;
         }
+        General(s, bp, into);
+    }
+
+    /// <summary>The steps run one by one (out of line: their registers would be cleared on every call of
+    /// the uniform shape too).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void General(Value[] s, int bp, int into)
+    {
+        ref Value args = ref s[bp];
         var boxes = new Boxes();
         for (int i = 0; i < argCount; i++)
             if (structArgs[i] != null) boxes[i] = BoxOf(ref args, i);
@@ -188,6 +207,7 @@ internal sealed class StructMathCall : TypedCall
 
     void Uniform<TOp>(object a, object? b, float k, object result) where TOp : struct, IOp
     {
+        if (small) { Small<TOp>(a, b, k, result); return; }
         var r = new Regs<float>();
         var oa = offsetsA;
         int n = Math.Min(oa.Length, MaxDepth);
@@ -203,12 +223,67 @@ internal sealed class StructMathCall : TypedCall
         for (int i = 0; i < n && i < ro.Length; i++) Unsafe.WriteUnaligned(ref Inside(result, ro[i]), r[i]);
     }
 
+    // ---- the uniform shape, for the statements that compute several calls at once (StructExpr) ----
+
+    public enum UniformOperand : byte { Field, Arg, Const }
+
+    /// <summary>The components of the uniform shape of up to four, or 0 when the call has another shape.</summary>
+    public int UniformCount => small ? count : 0;
+    public int ArgCount => argCount;
+    /// <summary>The struct type argument <paramref name="i"/> is (null: a number).</summary>
+    public Type? StructArg(int i) => structArgs[i];
+    public int UniformA => uniformA;
+    public UniformOperand UniformBKind => uniformB.From switch { From.Field => UniformOperand.Field, From.Arg => UniformOperand.Arg, _ => UniformOperand.Const };
+    public int UniformBIndex => uniformB.Index;
+    public float UniformBConst => (float)uniformB.C;
+    /// <summary>0 add, 1 sub, 2 mul, 3 div.</summary>
+    public byte UniformOpCode => uniformOp switch { K.Add => 0, K.Sub => 1, K.Mul => 2, _ => 3 };
+    public nint[] OffsetsA => offsetsA;
+    public nint[] OffsetsB => offsetsB;
+    public nint[] ResultOffsets => resultOffsets;
+    public Type? ResultType => made;
+
+    // the uniform shape of up to four components, its offsets held here (each checked to be within its
+    // struct when the field was found): a Vector2/3/4-like value computed without arrays or registers
+    readonly bool small;
+    readonly int count;
+    readonly nint a0, a1, a2, a3, b0, b1, b2, b3, r0, r1, r2, r3;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float Rd(object box, nint offset) => Unsafe.ReadUnaligned<float>(ref Inside(box, offset));
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Wr(object box, nint offset, float v) => Unsafe.WriteUnaligned(ref Inside(box, offset), v);
+
+    /// <summary>The uniform shape of up to four components: all read before any is written, as the result
+    /// box may be an argument's.</summary>
+    void Small<TOp>(object a, object? b, float k, object result) where TOp : struct, IOp
+    {
+        int n = count;
+        float y0 = k, y1 = k, y2 = k, y3 = k;
+        if (b != null)
+        {
+            y0 = Rd(b, b0);
+            if (n > 1) y1 = Rd(b, b1);
+            if (n > 2) y2 = Rd(b, b2);
+            if (n > 3) y3 = Rd(b, b3);
+        }
+        float x0 = TOp.Apply(Rd(a, a0), y0);
+        float x1 = n > 1 ? TOp.Apply(Rd(a, a1), y1) : 0;
+        float x2 = n > 2 ? TOp.Apply(Rd(a, a2), y2) : 0;
+        float x3 = n > 3 ? TOp.Apply(Rd(a, a3), y3) : 0;
+        Wr(result, r0, x0);
+        if (n > 1) Wr(result, r1, x1);
+        if (n > 2) Wr(result, r2, x2);
+        if (n > 3) Wr(result, r3, x3);
+    }
+
     /// <summary>The box the result goes into: the one the slot <paramref name="into"/> holds when it is of the
     /// result type (see <see cref="TypedCall.Invoke(Value[], int, int)"/>), else a new one (kept there).</summary>
     object ResultBox(Value[] s, int into)
     {
-        if (into >= 0 && s[into].O is { } held && (resultTable != 0 ? StructBoxes.FirstWord(held) == resultTable : held.GetType() == made!.Type)) return held;
-        var box = StructBoxes.NewBox(made!.Type);
+        if (into >= 0 && s[into].O is { } held && (resultTable != 0 ? StructBoxes.FirstWord(held) == resultTable : held.GetType() == made!)) return held;
+        var box = StructBoxes.NewBox(made!);
         if (into >= 0) s[into].O = box;
         return box;
     }
@@ -272,7 +347,7 @@ internal sealed class StructMathCall : TypedCall
         }
     }
 
-    public override string ToString() => made != null ? $"{made.Type.FullName} arithmetic" : "host struct arithmetic";
+    public override string ToString() => made != null ? $"{made.FullName} arithmetic" : "host struct arithmetic";
 
     /// <summary>The call of <paramref name="m"/> computed here, when its body has that shape; null otherwise.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only reads the body of a host method; where bodies or metadata are not kept the call stays a call.")]
@@ -281,6 +356,7 @@ internal sealed class StructMathCall : TypedCall
     [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A box of the struct is made without a constructor.")]
     public static StructMathCall? Of(MethodInfo m, Domain domain)
     {
+        if (Known(m, domain) is { } known) return known;
         var t = m.DeclaringType;
         if (t == null || m.IsGenericMethod || m.ContainsGenericParameters || (!m.IsStatic && (!t.IsValueType || m.IsVirtual && !m.IsFinal && !t.IsSealed))) return null;
         var ps = m.GetParameters();
@@ -388,6 +464,49 @@ internal sealed class StructMathCall : TypedCall
         {
             return null;
         }
+    }
+
+    /// <summary>The component-wise members of the System.Numerics vectors and the quaternion's sum,
+    /// difference and scaling, by what they are documented to compute: each component of the result is the
+    /// float operation of the same components of the two values (or of the component and the number). Their
+    /// bodies work on hardware vectors, whose lanes compute exactly that, but are not of the shape read from
+    /// IL; they are known by type and signature here, which needs no method body.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The public fields of the System.Numerics types are read by name.")]
+    static StructMathCall? Known(MethodInfo m, Domain domain)
+    {
+        var t = m.DeclaringType;
+        string[] names;
+        if (t == typeof(Vector2)) names = ["X", "Y"];
+        else if (t == typeof(Vector3)) names = ["X", "Y", "Z"];
+        else if (t == typeof(Vector4) || t == typeof(Quaternion)) names = ["X", "Y", "Z", "W"];
+        else return null;
+        if (!m.IsStatic || m.IsGenericMethod || m.ReturnType != t) return null;
+        var ps = m.GetParameters();
+        if (ps.Length != 2 || ps[0].ParameterType != t) return null;
+        bool byNumber = ps[1].ParameterType == typeof(float);
+        if (!byNumber && ps[1].ParameterType != t) return null;
+        K op;
+        switch (m.Name)
+        {
+            case "op_Addition" or "Add" when !byNumber: op = K.Add; break;
+            case "op_Subtraction" or "Subtract" when !byNumber: op = K.Sub; break;
+            // a quaternion times a quaternion is their product, not component-wise
+            case "op_Multiply" or "Multiply" when byNumber || t != typeof(Quaternion): op = K.Mul; break;
+            default: return null;
+        }
+        var offsets = new nint[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var fi = t.GetField(names[i], BindingFlags.Instance | BindingFlags.Public);
+            if (fi == null || fi.FieldType != typeof(float)) return null;
+            var access = StructFieldAccess.For(new HostFieldSite(new HostFieldTarget { Field = fi, FieldType = domain.GetHostType(fi.FieldType) }));
+            if (access == null) return null;
+            offsets[i] = access.Offset;
+        }
+        var steps = new Step[names.Length];
+        for (int i = 0; i < steps.Length; i++)
+            steps[i] = new Step(op, i, new Operand(From.Field, 0, offsets[i]), byNumber ? new Operand(From.Arg, 1) : new Operand(From.Field, 1, offsets[i]));
+        return new StructMathCall(steps, VK.R4, t, offsets, byNumber ? [t, null] : [t, t]);
     }
 
     /// <summary>The call, its values left in the registers of their positions (a value still a load is moved there).</summary>

@@ -50,6 +50,24 @@ public sealed class HostType : TypeHandle
     internal override VK Kind => kind;
     internal override Type Erased => Type;
 
+    // the typed element access of arrays of this host struct, made on first use (null: none here)
+    StructElements? elements;
+    bool elementsMade;
+
+    /// <summary>Element reads and stores of arrays of this host struct without reflection, or null.</summary>
+    internal StructElements? StructElements
+    {
+        get
+        {
+            if (!Volatile.Read(ref elementsMade))
+            {
+                elements = kind == VK.HostStruct ? Interpreter.StructElements.For(Type) : null;
+                Volatile.Write(ref elementsMade, true);
+            }
+            return elements;
+        }
+    }
+
     [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
     public override MethodHandle? GetMethod(string name, int paramCount)
     {

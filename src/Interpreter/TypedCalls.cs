@@ -20,7 +20,7 @@ internal abstract class TypedCall
     TypeHandle[] paramTypes = null!;
     TypeHandle returnType = null!;
     /// <summary>The interpreted type of the result.</summary>
-    protected TypeHandle ResultType => returnType;
+    protected TypeHandle ReturnHandle => returnType;
 
     /// <summary>The call made through the site's method invoker.</summary>
     protected void General(Value[] s, int bp) => site.InvokeGeneral(s, bp);

@@ -153,7 +153,7 @@ static class CorpusBindings
         Bind(d, typeof((int, float)[]));
         // host structs changed in place and computed with: their constructors, fields and members
         Bind(d, typeof(HostRange)); Bind(d, typeof(HostRange[])); Bind(d, typeof(HostHolder)); Bind(d, typeof((int, float, long)));
-        Bind(d, typeof(ArraySegment<int>)); Bind(d, typeof(ArraySegment<string>)); Bind(d, typeof(HostInt2)); Bind(d, typeof(HostDVec));
+        Bind(d, typeof(ArraySegment<int>)); Bind(d, typeof(ArraySegment<string>)); Bind(d, typeof(HostInt2)); Bind(d, typeof(HostInt2[])); Bind(d, typeof(HostDVec)); Bind(d, typeof(HostVec[]));
         HostBindings.RootTypedCalls<HostRange>(); HostBindings.RootTypedCalls<HostInt2>();
         // nullable numbers in host collections, sequences and delegates
         d.Delegates.RegisterFuncShape<int?, bool>(); d.Delegates.RegisterFuncShape<int?, int?>();
