@@ -196,7 +196,7 @@ sealed class MoveNextCall<TE> : EnumeratorCall where TE : struct, IEnumerator
 sealed class CurrentCall<TE, T> : EnumeratorCall where TE : struct, IEnumerator<T>
 {
     // 1: a reference result read as an object (an interpreted instance stays as it is; host objects are
-    // turned back as on every typed result); 2: any other result; 0: not known yet
+    // turned back as on every typed result); 3: a host struct; 2: any other result; 0: not known yet
     int form;
     // where Current's field is in a box of the struct, when Current only returns it (else -1)
     nint offset = -1;
@@ -218,6 +218,12 @@ sealed class CurrentCall<TE, T> : EnumeratorCall where TE : struct, IEnumerator<
     public override void CurrentTo(Value[] s, int at, int to)
     {
         object? o = s[at].O;
+        if (form == 3 && o is TE && s[to].O is T)
+        {
+            // a host struct element into the box of exactly its type that the destination owns
+            StructBoxes.Inside<T>(s[to].O!) = Unsafe.Unbox<TE>(o).Current;
+            return;
+        }
         if (form == 1 && o is TE)
         {
             // the box is exactly the struct; the offset, when known, is that of Current's field, of type T
@@ -231,7 +237,7 @@ sealed class CurrentCall<TE, T> : EnumeratorCall where TE : struct, IEnumerator<
     [MethodImpl(MethodImplOptions.NoInlining)]
     void Current(Value[] s, int at, int to, int into)
     {
-        if (form == 0) form = !typeof(T).IsValueType && ReturnHandle.Kind == VK.Obj ? 1 : 2;
+        if (form == 0) form = !typeof(T).IsValueType && ReturnHandle.Kind == VK.Obj ? 1 : StructBoxes.Boxed<T>() ? 3 : 2;
         object? o = s[at].O;
         if (o is TE) { Result(s, to, Unsafe.Unbox<TE>(o).Current, into); return; }
         TE copy = default;
