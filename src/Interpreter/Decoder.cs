@@ -57,6 +57,17 @@ internal sealed class Decoder
         var b = m.GetBody();
         var sb = new System.Text.StringBuilder();
         for (int i = 0; i < b.Code.Length; i++) sb.Append($"{i,4} IL_{b.ILOffsets[i]:X4} {b.Code[i]}\n");
+        if (b.Leaf != null) sb.Append($"  leaf: {string.Join("; ", b.Leaf.Select(l => l.Op))}\n");
+        return sb.ToString();
+    }
+
+    /// <summary><see cref="Dump(HotMethod)"/> of a method and of the interpreted methods its code names
+    /// whose bodies are decoded (those it has called or that were decoded with it), one level deep.</summary>
+    internal static string DumpWithCallees(HotMethod m)
+    {
+        var sb = new System.Text.StringBuilder(Dump(m));
+        foreach (var callee in m.GetBody().Code.Select(i => i.O).OfType<HotMethod>().Distinct())
+            if (callee != m && callee.Body != null) sb.Append($"\n{callee}\n").Append(Dump(callee));
         return sb.ToString();
     }
 
@@ -519,7 +530,13 @@ internal sealed class Decoder
                 }
             case ILOpCode.Box:
                 {
-                    var t = Type(r.ReadInt32()); Pop(); Emit(Op.Box, (int)t.Kind, t); Push(SK.Obj); return true;
+                    var t = Type(r.ReadInt32()); Pop();
+                    // generic code testing a T for null (x == null, x is null, x != null) boxes it for a
+                    // brtrue or brfalse: a number's box is never null, so the test needs no box made
+                    if (BoxesNumber(t) && r.PeekOpCode() is ILOpCode.Brtrue or ILOpCode.Brtrue_s or ILOpCode.Brfalse or ILOpCode.Brfalse_s)
+                        Emit(Op.BoxTested, 0, t);
+                    else Emit(Op.Box, (int)t.Kind, t);
+                    Push(SK.Obj); return true;
                 }
             case ILOpCode.Throw: Pop(); Emit(Op.Throw); return false;
             case ILOpCode.Ldfld: case ILOpCode.Ldflda: case ILOpCode.Stfld:
@@ -1058,7 +1075,11 @@ internal sealed class Decoder
                 ReplacePrefixNop(Op.BoxThis, hargc, ct);
             }
             else if (hc.Method?.DeclaringType != ((HostType)ct).Type)
-                ReplacePrefixNop(Op.BoxThis, hargc, ct);
+            {
+                // the value type's own implementation, called directly on the address; otherwise a box
+                if (ConstrainedCalls.Direct(hc, (HostType)ct) is { } direct) { hc = direct; op = ILOpCode.Call; }
+                else ReplacePrefixNop(Op.BoxThis, hargc, ct);
+            }
         }
         var intrinsic = Intrinsics.Find(hc, op == ILOpCode.Newobj, method);
         if (intrinsic != null && op != ILOpCode.Newobj && MdAccess(hc, intrinsic) is { } mdOp)
@@ -1334,6 +1355,9 @@ internal sealed class Decoder
         if (pushes != 0) Push(StackOf(ret));
     }
 
+    /// <summary>Whether a box of <paramref name="t"/> makes a new object of a number (or enum) value, never null.</summary>
+    static bool BoxesNumber(TypeHandle t) => t.Kind is >= VK.Bool and <= VK.R8 or VK.HostEnum || t is HotType { IsEnum: true };
+
     /// <summary>Turns the Nop left by a constrained prefix into an instruction acting on the instance.</summary>
     void ReplacePrefixNop(Op op, int argc, object? o = null)
     {
@@ -1386,6 +1410,14 @@ internal struct BlobReader0
     public long ReadInt64() { var v = BitConverter.ToInt64(il, Offset); Offset += 8; return v; }
     public float ReadSingle() { var v = BitConverter.ToSingle(il, Offset); Offset += 4; return v; }
     public double ReadDouble() { var v = BitConverter.ToDouble(il, Offset); Offset += 8; return v; }
+    /// <summary>The opcode at the current offset, not read; Nop at the end of the body.</summary>
+    public ILOpCode PeekOpCode()
+    {
+        if (Offset >= il.Length) return ILOpCode.Nop;
+        byte b = il[Offset];
+        return b == 0xFE ? (Offset + 1 < il.Length ? (ILOpCode)(0xFE00 | il[Offset + 1]) : ILOpCode.Nop) : (ILOpCode)b;
+    }
+
     public ILOpCode ReadOpCode()
     {
         byte b = il[Offset++];

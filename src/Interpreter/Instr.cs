@@ -176,4 +176,7 @@ internal enum Op : ushort
     AddI8FFSt, SubI8FFSt, MulI8FFSt, BeqRC, BneUnRC, BltRC, BleRC, BgtRC, BgeRC, BltUnRC, BleUnRC, BgtUnRC,
     BgeUnRC, BeqRVC, BneUnRVC, BltRVC, BleRVC, BgtRVC, BgeRVC, BltUnRVC, BleUnRVC, BgtUnRVC, BgeUnRVC, BeqRVV,
     BltRVV, BleRVV, BgtRVV, BgeRVV, BltUnRVV, BleUnRVV, BgtUnRVV, BgeUnRVV, BneUnRVV,
+
+    // generic code over value types
+    BoxTested,
 }
