@@ -15,6 +15,8 @@ internal static class ConstrainedCalls
     /// null when the type does not implement it itself (an enum's members are those of <c>Enum</c>), which
     /// keeps the box the prefix then requires.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = AotSupport.SurfaceRooted)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = AotSupport.SurfaceRooted)]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = AotSupport.SurfaceRooted)]
     public static HostCallTarget? Direct(HostCallTarget hc, HostType t)
     {
         var type = t.Type;
