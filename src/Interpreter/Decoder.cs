@@ -1036,7 +1036,16 @@ internal sealed class Decoder
             }
             if (cons != null)
             {
-                if (cons.Kind == VK.Obj) ReplacePrefixNop(Op.DerefThis, argc);
+                if (cons.Kind == VK.Obj)
+                {
+                    DerefReceiver(argc);
+                    // a sealed class of the type argument: the call of its implementation, direct
+                    if (ConstrainedCalls.Exact(cons, hm) is { } impl)
+                    {
+                        PopN(argc); EmitCallHot(argc, impl, true, impl.ReturnType);
+                        return;
+                    }
+                }
                 else
                 {
                     if (cons is HotType ct && hm.Declaring.IsInterface) hm = ct.ResolveVirtual(hm);
@@ -1063,7 +1072,15 @@ internal sealed class Decoder
                 EmitCall(Op.CallIntrinsic, hargc, own, hc.ReturnType);
                 return;
             }
-            if (ct.Kind == VK.Obj) ReplacePrefixNop(Op.DerefThis, hargc);
+            if (ct.Kind == VK.Obj)
+            {
+                DerefReceiver(hargc);
+                if (hmi != null && ConstrainedCalls.ExactHost(ct, hmi) is { } impl)
+                {
+                    PopN(hargc); EmitCallHot(hargc, impl, true, impl.ReturnType);
+                    return;
+                }
+            }
             else if (ct is HotType hot)
             {
                 var ov = hmi != null ? hot.ResolveHostVirtual(hmi) : null;
@@ -1357,6 +1374,23 @@ internal sealed class Decoder
 
     /// <summary>Whether a box of <paramref name="t"/> makes a new object of a number (or enum) value, never null.</summary>
     static bool BoxesNumber(TypeHandle t) => t.Kind is >= VK.Bool and <= VK.R8 or VK.HostEnum || t is HotType { IsEnum: true };
+
+    /// <summary>A call through a constrained prefix on a reference type takes the reference the receiver's
+    /// address holds when the call is made: the load of a local's address just before, with nothing between
+    /// that stores into the local, becomes the load of the local (as the call without type parameters reads
+    /// it); any other address is read by the instruction the prefix's Nop becomes.</summary>
+    void DerefReceiver(int argc)
+    {
+        int p = producers[producers.Count - argc];
+        if (p >= 0 && code[p].Op == Op.LdVarAddr && vars[code[p].A].Kind == VK.Obj && !LocationMayChange(p))
+        {
+            var ins = code[p];
+            ins.Op = Op.LdVar;
+            code[p] = ins;
+            return;
+        }
+        ReplacePrefixNop(Op.DerefThis, argc);
+    }
 
     /// <summary>Turns the Nop left by a constrained prefix into an instruction acting on the instance.</summary>
     void ReplacePrefixNop(Op op, int argc, object? o = null)
