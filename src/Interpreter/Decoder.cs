@@ -532,8 +532,10 @@ internal sealed class Decoder
                 {
                     var t = Type(r.ReadInt32()); Pop();
                     // generic code testing a T for null (x == null, x is null, x != null) boxes it for a
-                    // brtrue or brfalse: a number's box is never null, so the test needs no box made
-                    if (BoxesNumber(t) && r.PeekOpCode() is ILOpCode.Brtrue or ILOpCode.Brtrue_s or ILOpCode.Brfalse or ILOpCode.Brfalse_s)
+                    // brtrue or brfalse, or for ldnull and ceq or cgt.un: a number's box is never null, so the
+                    // test needs no box made
+                    if (BoxesNumber(t) && (r.PeekOpCode() is ILOpCode.Brtrue or ILOpCode.Brtrue_s or ILOpCode.Brfalse or ILOpCode.Brfalse_s
+                        || (r.PeekOpCode() == ILOpCode.Ldnull && r.PeekOpCode(1) is ILOpCode.Ceq or ILOpCode.Cgt_un)))
                         Emit(Op.BoxTested, 0, t);
                     else Emit(Op.Box, (int)t.Kind, t);
                     Push(SK.Obj); return true;
@@ -1444,12 +1446,14 @@ internal struct BlobReader0
     public long ReadInt64() { var v = BitConverter.ToInt64(il, Offset); Offset += 8; return v; }
     public float ReadSingle() { var v = BitConverter.ToSingle(il, Offset); Offset += 4; return v; }
     public double ReadDouble() { var v = BitConverter.ToDouble(il, Offset); Offset += 8; return v; }
-    /// <summary>The opcode at the current offset, not read; Nop at the end of the body.</summary>
-    public ILOpCode PeekOpCode()
+    /// <summary>The opcode <paramref name="skip"/> bytes after the current offset, not read; Nop past the end
+    /// of the body.</summary>
+    public ILOpCode PeekOpCode(int skip = 0)
     {
-        if (Offset >= il.Length) return ILOpCode.Nop;
-        byte b = il[Offset];
-        return b == 0xFE ? (Offset + 1 < il.Length ? (ILOpCode)(0xFE00 | il[Offset + 1]) : ILOpCode.Nop) : (ILOpCode)b;
+        int at = Offset + skip;
+        if (at < 0 || at >= il.Length) return ILOpCode.Nop;
+        byte b = il[at];
+        return b == 0xFE ? (at + 1 < il.Length ? (ILOpCode)(0xFE00 | il[at + 1]) : ILOpCode.Nop) : (ILOpCode)b;
     }
 
     public ILOpCode ReadOpCode()

@@ -499,7 +499,7 @@ internal static class Instructions
         X(Op.RetIC, "L k", "--", "ldc k; ret (integer)", 2);
 
         // generic code over value types
-        R(Op.BoxTested, "O type", "v -- o", "box v of a number or enum type O whose box is only tested for null (brtrue, brfalse): a non-null object, none made");
+        R(Op.BoxTested, "O type", "v -- o", "box v of a number or enum type O whose box is only tested for null (brtrue, brfalse, ldnull; ceq or cgt.un): a non-null object, none made");
 
         // numeric operand forms: made from the rows of the instructions they fuse (see NumericForms)
         var byOp = list.ToDictionary(r => r.Op);
