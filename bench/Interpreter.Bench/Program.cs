@@ -34,7 +34,9 @@ if (Environment.GetEnvironmentVariable("BENCH_DUMP") is { } dump && dump.LastInd
         : (hotType, dump[..colon]);
     var dm = (HotMethod)(dumpType.GetMethod(dumpName, int.Parse(dump[(colon + 1)..])) ?? throw new ArgumentException($"no method {dump}"));
     domain.BeginInvoke(dm).Dispose();
-    Console.WriteLine(Interpreter.Decoder.Dump(dm));
+    // a case (one int) is run once, so that its callees are decoded as they run and dumped with it
+    if (dm.ParamCount == 1 && Cases.All.Any(c => c.Method == dumpName)) { using var c = domain.BeginInvoke(dm); c.PushInt(100); c.Invoke(); }
+    Console.WriteLine(Interpreter.Decoder.DumpWithCallees(dm));
     return;
 }
 var rows = new List<(string Name, double NativeNs, double HotNs)>();

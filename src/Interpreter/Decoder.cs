@@ -67,6 +67,16 @@ internal sealed class Decoder
         return sb.ToString();
     }
 
+    /// <summary><see cref="Dump(HotMethod)"/> of a method and of the interpreted methods its code names
+    /// whose bodies are decoded (those it has called or that were decoded with it), one level deep.</summary>
+    internal static string DumpWithCallees(HotMethod m)
+    {
+        var sb = new System.Text.StringBuilder(Dump(m));
+        foreach (var callee in m.GetBody().Code.Select(i => i.O).OfType<HotMethod>().Distinct())
+            if (callee != m && callee.Body != null) sb.Append($"\n{callee}\n").Append(Dump(callee));
+        return sb.ToString();
+    }
+
     MethodBodyCode Run()
     {
         var md = mod.Md;
@@ -540,7 +550,15 @@ internal sealed class Decoder
                 }
             case ILOpCode.Box:
                 {
-                    var t = Type(r.ReadInt32()); Pop(); Emit(Op.Box, (int)t.Kind, t); Push(SK.Obj); return true;
+                    var t = Type(r.ReadInt32()); Pop();
+                    // generic code testing a T for null (x == null, x is null, x != null) boxes it for a
+                    // brtrue or brfalse, or for ldnull and ceq or cgt.un: a number's box is never null, so the
+                    // test needs no box made
+                    if (BoxesNumber(t) && (r.PeekOpCode() is ILOpCode.Brtrue or ILOpCode.Brtrue_s or ILOpCode.Brfalse or ILOpCode.Brfalse_s
+                        || (r.PeekOpCode() == ILOpCode.Ldnull && r.PeekOpCode(1) is ILOpCode.Ceq or ILOpCode.Cgt_un)))
+                        Emit(Op.BoxTested, 0, t);
+                    else Emit(Op.Box, (int)t.Kind, t);
+                    Push(SK.Obj); return true;
                 }
             case ILOpCode.Throw: Pop(); Emit(Op.Throw); return false;
             case ILOpCode.Ldfld: case ILOpCode.Ldflda: case ILOpCode.Stfld:
@@ -1053,7 +1071,16 @@ internal sealed class Decoder
             }
             if (cons != null)
             {
-                if (cons.Kind == VK.Obj) ReplacePrefixNop(Op.DerefThis, argc);
+                if (cons.Kind == VK.Obj)
+                {
+                    DerefReceiver(argc);
+                    // a sealed class of the type argument: the call of its implementation, direct
+                    if (ConstrainedCalls.Exact(cons, hm) is { } impl)
+                    {
+                        PopN(argc); EmitCallHot(argc, impl, true, impl.ReturnType);
+                        return;
+                    }
+                }
                 else
                 {
                     if (cons is HotType ct && hm.Declaring.IsInterface) hm = ct.ResolveVirtual(hm);
@@ -1080,7 +1107,15 @@ internal sealed class Decoder
                 EmitCall(Op.CallIntrinsic, hargc, own, hc.ReturnType);
                 return;
             }
-            if (ct.Kind == VK.Obj) ReplacePrefixNop(Op.DerefThis, hargc);
+            if (ct.Kind == VK.Obj)
+            {
+                DerefReceiver(hargc);
+                if (hmi != null && ConstrainedCalls.ExactHost(ct, hmi) is { } impl)
+                {
+                    PopN(hargc); EmitCallHot(hargc, impl, true, impl.ReturnType);
+                    return;
+                }
+            }
             else if (ct is HotType hot)
             {
                 var ov = hmi != null ? hot.ResolveHostVirtual(hmi) : null;
@@ -1100,7 +1135,11 @@ internal sealed class Decoder
                 hc = new HostCallTarget { Method = impl, Declaring = ct, Name = impl.Name, HasThis = true, ParamTypes = hc.ParamTypes, ReturnType = hc.ReturnType };
             }
             else if (hc.Method?.DeclaringType != ((HostType)ct).Type)
-                ReplacePrefixNop(Op.BoxThis, hargc, ct);
+            {
+                // the value type's own implementation, called directly on the address; otherwise a box
+                if (ConstrainedCalls.Direct(hc, (HostType)ct) is { } direct) { hc = direct; op = ILOpCode.Call; }
+                else ReplacePrefixNop(Op.BoxThis, hargc, ct);
+            }
         }
         var intrinsic = Intrinsics.Find(hc, op == ILOpCode.Newobj, method);
         if (intrinsic != null && op != ILOpCode.Newobj && MdAccess(hc, intrinsic) is { } mdOp)
@@ -1376,6 +1415,26 @@ internal sealed class Decoder
         if (pushes != 0) Push(StackOf(ret));
     }
 
+    /// <summary>Whether a box of <paramref name="t"/> makes a new object of a number (or enum) value, never null.</summary>
+    static bool BoxesNumber(TypeHandle t) => t.Kind is >= VK.Bool and <= VK.R8 or VK.HostEnum || t is HotType { IsEnum: true };
+
+    /// <summary>A call through a constrained prefix on a reference type takes the reference the receiver's
+    /// address holds when the call is made: the load of a local's address just before, with nothing between
+    /// that stores into the local, becomes the load of the local (as the call without type parameters reads
+    /// it); any other address is read by the instruction the prefix's Nop becomes.</summary>
+    void DerefReceiver(int argc)
+    {
+        int p = producers[producers.Count - argc];
+        if (p >= 0 && code[p].Op == Op.LdVarAddr && vars[code[p].A].Kind == VK.Obj && !LocationMayChange(p))
+        {
+            var ins = code[p];
+            ins.Op = Op.LdVar;
+            code[p] = ins;
+            return;
+        }
+        ReplacePrefixNop(Op.DerefThis, argc);
+    }
+
     /// <summary>Turns the Nop left by a constrained prefix into an instruction acting on the instance.</summary>
     void ReplacePrefixNop(Op op, int argc, object? o = null)
     {
@@ -1428,6 +1487,16 @@ internal struct BlobReader0
     public long ReadInt64() { var v = BitConverter.ToInt64(il, Offset); Offset += 8; return v; }
     public float ReadSingle() { var v = BitConverter.ToSingle(il, Offset); Offset += 4; return v; }
     public double ReadDouble() { var v = BitConverter.ToDouble(il, Offset); Offset += 8; return v; }
+    /// <summary>The opcode <paramref name="skip"/> bytes after the current offset, not read; Nop past the end
+    /// of the body.</summary>
+    public ILOpCode PeekOpCode(int skip = 0)
+    {
+        int at = Offset + skip;
+        if (at < 0 || at >= il.Length) return ILOpCode.Nop;
+        byte b = il[at];
+        return b == 0xFE ? (at + 1 < il.Length ? (ILOpCode)(0xFE00 | il[at + 1]) : ILOpCode.Nop) : (ILOpCode)b;
+    }
+
     public ILOpCode ReadOpCode()
     {
         byte b = il[Offset++];

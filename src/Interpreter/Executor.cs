@@ -1442,6 +1442,7 @@ internal static partial class Executor
             case Op.StElemAny: sp -= 3; Arrays.Store(Unsafe.Add(ref s0, sp).O!, (int)Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2), (TypeHandle)ins.O!); return sp;
 
             case Op.Box: Unsafe.Add(ref s0, sp - 1) = Value.Ref(Interop.Box(Unsafe.Add(ref s0, sp - 1), (TypeHandle)ins.O!)); return sp;
+            case Op.BoxTested: Unsafe.Add(ref s0, sp - 1) = Value.Ref(ins.O); return sp;
             case Op.UnboxAny: Unsafe.Add(ref s0, sp - 1) = Interop.UnboxAny(Unsafe.Add(ref s0, sp - 1).O, (TypeHandle)ins.O!); return sp;
             case Op.Unbox: Unsafe.Add(ref s0, sp - 1).O = Interop.UnboxAddress(Unsafe.Add(ref s0, sp - 1).O, (TypeHandle)ins.O!); return sp;
             case Op.LdIndSlot: Unsafe.Add(ref s0, sp - 1) = Elements.LoadAt(Unsafe.Add(ref s0, sp - 1), (VK)ins.A); return sp;

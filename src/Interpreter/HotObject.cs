@@ -272,6 +272,7 @@ public abstract class HotObject : IComparable
     {
         var m = type.ResolveHostVirtual(Interop.ObjectGetHashCode);
         if (m != null) return (int)type.Domain.Invoke(m, this)!;
+        if (type.IsEnum) return EnumHash(EnumBits, type.EnumUnderlying);
         if (type.IsStruct)
         {
             var h = new HashCode();
@@ -283,6 +284,21 @@ public abstract class HotObject : IComparable
         }
         return System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(this);
     }
+
+    /// <summary>An enum value's hash: that of its value as the underlying integer, as the runtime's enums hash.</summary>
+    static int EnumHash(long v, System.Type underlying) => System.Type.GetTypeCode(underlying) switch
+    {
+        TypeCode.SByte => ((sbyte)v).GetHashCode(),
+        TypeCode.Byte => ((byte)v).GetHashCode(),
+        TypeCode.Int16 => ((short)v).GetHashCode(),
+        TypeCode.UInt16 => ((ushort)v).GetHashCode(),
+        TypeCode.Int32 => ((int)v).GetHashCode(),
+        TypeCode.UInt32 => ((uint)v).GetHashCode(),
+        TypeCode.UInt64 => ((ulong)v).GetHashCode(),
+        TypeCode.Char => ((char)v).GetHashCode(),
+        TypeCode.Boolean => (v != 0).GetHashCode(),
+        _ => v.GetHashCode(),
+    };
 }
 
 /// <summary>An instance of a type without instance fields.</summary>

@@ -51,6 +51,7 @@ public sealed class HotType : TypeHandle
     public override bool IsValueType => IsStruct;
     public bool IsInterface => (Attributes & TypeAttributes.Interface) != 0;
     public bool IsAbstract => (Attributes & TypeAttributes.Abstract) != 0;
+    internal bool IsSealed => (Attributes & TypeAttributes.Sealed) != 0;
     public bool IsEnum { get; }
     internal bool IsStruct { get; }
     public bool IsDelegate { get; }

@@ -195,4 +195,7 @@ internal enum Op : ushort
     // a compound assignment to a number field of a host struct held by a local, or by a field of an
     // interpreted object held by a local (StructFieldUpdate)
     FldHostUpdate, FldHostUpdateF,
+
+    // generic code over value types
+    BoxTested,
 }

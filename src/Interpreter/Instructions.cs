@@ -513,6 +513,9 @@ internal static class Instructions
         R(Op.PrimMemberFldSt, "A fn, B var s, C var t, O field", "x? -- r", "ldloc s; number field of the host struct's box; stloc t; push the number of slot t; a member of a number primitive", 5);
         R(Op.LdVarFldHostNumSt, "A var s, B var t, O field", "-- v", "ldloc s; number field of the host struct's box; stloc t; push the number of slot t", 4);
 
+        // generic code over value types
+        R(Op.BoxTested, "O type", "v -- o", "box v of a number or enum type O whose box is only tested for null (brtrue, brfalse, ldnull; ceq or cgt.un): a non-null object, none made");
+
         // numeric operand forms: made from the rows of the instructions they fuse (see NumericForms)
         var byOp = list.ToDictionary(r => r.Op);
         list.AddRange(NumericForms.Rows(op => byOp[op]));
