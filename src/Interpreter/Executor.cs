@@ -1092,7 +1092,7 @@ internal static partial class Executor
                 case Op.FldHolder: HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A); pc++; break;
                 case Op.LdElemStVarHot:
                     sp -= 2;
-                    StructValues.Store(ref Unsafe.Add(ref s0, ins.A), StructValues.Element(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, (HotType)ins.O!));
+                    StructValues.LoadElementInto(ref Unsafe.Add(ref s0, ins.A), Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, (HotType)ins.O!);
                     pc += 2; break;
                 case Op.LdVarHotAddr:
                     {
@@ -1104,7 +1104,7 @@ internal static partial class Executor
                     Unsafe.Add(ref s0, sp++).O = StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!);
                     pc += 3; break;
                 case Op.LdElemStVarHotVV:
-                    StructValues.Store(ref Unsafe.Add(ref s0, ins.A), StructValues.Element(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!));
+                    StructValues.LoadElementInto(ref Unsafe.Add(ref s0, ins.A), Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!);
                     pc += 4; break;
                 case Op.AddElemFldCI:
                     {
