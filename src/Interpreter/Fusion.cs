@@ -351,6 +351,9 @@ internal static class Fusion
     /// <summary>The rules, for the tests (which check each against the instruction table).</summary>
     internal static IReadOnlyList<(Op Fused, int Length)> RuleShapes => Array.ConvertAll(allRules, r => (r.Fused, r.Seq.Length));
 
+    /// <summary>The rules' fused instructions with their sequences, for the tests.</summary>
+    internal static IReadOnlyList<(Op Fused, Op[] Seq)> RuleSequences => Array.ConvertAll(allRules, r => (r.Fused, r.Seq));
+
     /// <summary>The rules of the numeric operand forms (made from their table, see <see cref="NumericForms"/>),
     /// tried before the others, then <see cref="Rules"/>.</summary>
     static readonly Rule[] allRules = [.. NumericForms.Rules().Select(r => new Rule(r.Fused, r.When, r.Set, r.Seq)), .. ValueRules, .. Rules];
