@@ -164,12 +164,16 @@ internal sealed class Decoder
         var instrs = code.ToArray();
         var stores = ConstructorStores.Of(method, instrs, clauses);
         var unfused = (Instr[])instrs.Clone();
+        var offsets = ilOffsets.ToArray();
+        var target = new bool[instrs.Length];
+        for (int i = 0; i < target.Length; i++) target[i] = verify.IsTarget[offsets[i]];
+        LoadMoves.Run(instrs, offsets, target, clauses);
         Fusion.Run(instrs, clauses);
         StructExpr.Fuse(instrs, unfused, clauses, vars.Length);
         StructFieldUpdate.Fuse(instrs, unfused, clauses);
         var decoded = new MethodBodyCode
         {
-            Method = method, Code = instrs, ILOffsets = ilOffsets.ToArray(), ArgCount = argCount,
+            Method = method, Code = instrs, ILOffsets = offsets, ArgCount = argCount,
             LocalCount = locals.Length + resultLocals.Count, MaxStack = verify.MaxDepth + 2, Clauses = clauses, VarTypes = [.. vars, .. resultLocals],
             StructLocals = structLocals.ToArray(), Stores = stores,
         }.Complete();
@@ -243,7 +247,7 @@ internal sealed class Decoder
         {
             var c = code[k];
             if (boxAddresses.Contains(k) && !readBoxes.Contains(k)) c.Op = c.Op == Op.LdVar ? Op.LdVarAddr : Op.LdFldA;
-            bool call = c.Op is Op.CallHot or Op.CallFldI or Op.CallFld or Op.CallStFldI or Op.CallStFld or Op.CallSFld or Op.CallSFldI or Op.CallStructCtor or Op.CallVirtHot or Op.CallHost or Op.CallHostVirt or Op.CallHostInto or Op.CallIntrinsic
+            bool call = c.Op is Op.CallHot or Op.CallFldI or Op.CallFld or Op.CallFldAddFldI or Op.CallFldMulFldI or Op.CallStFldI or Op.CallStFld or Op.CallSFld or Op.CallSFldI or Op.CallStructCtor or Op.CallVirtHot or Op.CallHost or Op.CallHostVirt or Op.CallHostInto or Op.CallIntrinsic
                 or Op.CallDelegate or Op.NewObjHot or Op.NewObjHotStruct or Op.NewObjHost or Op.NewObjDelegate
                 or Op.StInd or Op.StObj or Op.InitObj or Op.CpObj;
             // host struct arithmetic computed by the interpreter writes nothing but its result's box
@@ -1411,6 +1415,21 @@ internal sealed class Decoder
         var op = m.Name == ".ctor" && !m.IsStatic && m.Declaring is { IsStruct: true, IsEnum: false } && pushes == 0 && !nullCheck ? Op.CallStructCtor : Op.CallHot;
         ushort slot = 0;
         if (op == Op.CallHot && Accessors.For(m, argc, method) is { } acc) (op, slot) = acc;
+        if (nullCheck && Accessors.AsField(op) is { } fieldOp)
+        {
+            // callvirt tests the instance for null in the caller, as the field instruction does, and the
+            // method cannot be overridden: the field instruction itself, which the field fusions then take
+            code.Add(new Instr { Op = fieldOp, A = slot, O = Accessors.FieldOf(m) });
+            if (pushes != 0) Push(StackOf(ret));
+            return;
+        }
+        if (op is Op.CallFldAddFldI or Op.CallFldMulFldI)
+        {
+            // A and D: the fields (the call takes the instance and leaves the result)
+            code.Add(new Instr { Op = op, A = Accessors.SecondField(m), O = m, B = nullCheck ? 1 : 0, D = slot });
+            Push(StackOf(ret));
+            return;
+        }
         code.Add(new Instr { Op = op, A = argc, O = m, B = nullCheck ? 1 : 0, C = pushes, D = slot });
         if (pushes != 0) Push(StackOf(ret));
     }

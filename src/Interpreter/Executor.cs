@@ -1140,7 +1140,7 @@ internal static partial class Executor
                 case Op.FldHolder: HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A); ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.LdElemStVarHot:
                     sp -= 2;
-                    StructValues.Store(ref Unsafe.Add(ref s0, ins.A), StructValues.Element(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, (HotType)ins.O!));
+                    StructValues.LoadElementInto(ref Unsafe.Add(ref s0, ins.A), Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, (HotType)ins.O!);
                     ins = ref Unsafe.Add(ref ins, 2); break;
                 case Op.LdVarHotAddr:
                     {
@@ -1152,7 +1152,7 @@ internal static partial class Executor
                     Unsafe.Add(ref s0, sp++).O = StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!);
                     ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.LdElemStVarHotVV:
-                    StructValues.Store(ref Unsafe.Add(ref s0, ins.A), StructValues.Element(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!));
+                    StructValues.LoadElementInto(ref Unsafe.Add(ref s0, ins.A), Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!);
                     ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.AddElemFldCI:
                     {
@@ -1283,6 +1283,42 @@ internal static partial class Executor
                 case Op.StructExpr1: Unsafe.As<StructExpr>(ins.O!).Run(ref s0); ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.StructExpr2: Unsafe.As<StructExpr>(ins.O!).Run(ref s0); ins = ref Unsafe.Add(ref ins, 6); break;
                 case Op.StructExpr3: Unsafe.As<StructExpr>(ins.O!).Run(ref s0); ins = ref Unsafe.Add(ref ins, 8); break;
+                // sums into a slot or a static, field stores from a slot's object, conditional values (see LoadMoves)
+                case Op.AddToVarI4: Unsafe.Add(ref s0, ins.A).I = (int)(Unsafe.Add(ref s0, ins.A).I + Unsafe.Add(ref s0, --sp).I); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AddToSFldI: sp = AddToStatic(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.StFldIRev: case Op.StFldRev: sp = StoreFieldAfterValue(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.StFldIVar: sp = StoreFieldOfVar(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.AddStFldIVarC: sp = StoreFieldOfVar(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.FldSubFldI: sp = SubFields(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 5); break;
+                case Op.BrFalseAndIVC: if ((Unsafe.Add(ref s0, ins.B).I & ins.C) == 0) goto jumpToA; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.BrTrueAndIVC: if ((Unsafe.Add(ref s0, ins.B).I & ins.C) != 0) goto jumpToA; ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.MoveVar:
+                    // Put written out (the loop is past the size where the JIT inlines it here)
+                    Unsafe.Add(ref s0, ins.A).I = Unsafe.Add(ref s0, ins.B).I;
+                    if (!ReferenceEquals(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).O)) Unsafe.Add(ref s0, ins.A).O = Unsafe.Add(ref s0, ins.B).O;
+                    ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.ClearVarLd: Unsafe.Add(ref s0, ins.A) = default; Unsafe.Add(ref s0, sp++) = default; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.BrStVar:
+                    sp--;
+                    Unsafe.Add(ref s0, ins.B).I = Unsafe.Add(ref s0, sp).I;
+                    if (!ReferenceEquals(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, sp).O)) Unsafe.Add(ref s0, ins.B).O = Unsafe.Add(ref s0, sp).O;
+                    goto jumpToA;
+                case Op.BrStVarI: Unsafe.Add(ref s0, ins.B).I = Unsafe.Add(ref s0, --sp).I; goto jumpToA;
+                case Op.LiftedAddI4V: case Op.LiftedSubI4V: case Op.LiftedAddI4C: case Op.LiftedSubI4C: ins = ref Unsafe.Add(ref c0, Lifted(ref s0, ref ins, f.Pc)); break;
+                case Op.CallFldAddFldI: case Op.CallFldMulFldI: FieldsGetter(ref f, ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdVarHotCallFldI: case Op.LdVarHotCallFldAddFldI: StructLocalGetter(ref f, ref s0, ref ins, sp); sp++; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.AddFldI4: sp = AddField(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AddSFldToElemI4: sp = AddStaticToElement(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 6); break;
+                case Op.IncBltIVV:
+                    Unsafe.Add(ref s0, ins.B).I = (int)(Unsafe.Add(ref s0, ins.B).I + 1);
+                    if (Unsafe.Add(ref s0, ins.B).I < Unsafe.Add(ref s0, ins.C).I) goto jumpToA;
+                    ins = ref Unsafe.Add(ref ins, 7); break;
+                case Op.IncBltIVC:
+                    Unsafe.Add(ref s0, ins.B).I = (int)(Unsafe.Add(ref s0, ins.B).I + 1);
+                    if (Unsafe.Add(ref s0, ins.B).I < ins.C) goto jumpToA;
+                    ins = ref Unsafe.Add(ref ins, 7); break;
+                case Op.StVarNullableOrC: NullableOrInto(ref s0, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.ClearVarStBr: Unsafe.Add(ref s0, ins.D) = default; Unsafe.Add(ref s0, ins.B) = default; goto jumpToA;
                 default:
                     sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
                     ins = ref Unsafe.Add(ref ins, 1); break;
@@ -1344,6 +1380,137 @@ internal static partial class Executor
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void Initialise(HotType t) => t.EnsureInitialized();
+
+    // field stores and reads of the moved loads (see LoadMoves), out of the loop: it is past the size where
+    // the JIT inlines the field lookup into more of its cases
+
+    /// <summary>A field store whose object was loaded after the value (StFldIRev, StFldRev).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int StoreFieldAfterValue(ref Value s0, ref Instr ins, int sp)
+    {
+        sp -= 2;
+        ref Value f = ref HotObject.Slot(Unsafe.Add(ref s0, sp + 1).O, ins.A);
+        if (ins.Op == Op.StFldIRev) f.I = Unsafe.Add(ref s0, sp).I;
+        else f = Unsafe.Add(ref s0, sp);
+        return sp;
+    }
+
+    /// <summary>o.f = v (StFldIVar) and o.f = v + k (AddStFldIVarC), o in slot B, v on the stack (integers).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int StoreFieldOfVar(ref Value s0, ref Instr ins, int sp)
+    {
+        ref Value f = ref HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A);
+        long v = Unsafe.Add(ref s0, --sp).I;
+        f.I = ins.Op == Op.StFldIVar ? v : (int)(v + ins.C);
+        return sp;
+    }
+
+    /// <summary>o.a - p.d of two integer fields of objects in slots B and C.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int SubFields(ref Value s0, ref Instr ins, int sp)
+    {
+        Unsafe.Add(ref s0, sp).I = (int)(HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I - HotObject.Slot(Unsafe.Add(ref s0, ins.C).O, ins.D).I);
+        return sp + 1;
+    }
+
+    /// <summary>A getter of two integer fields of its instance at sp - 1 (<see cref="Op.CallFldAddFldI"/>), run in
+    /// place; the call made for real when the instance has not both fields inline.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void FieldsGetter(ref Frame f, ref Value s0, ref Instr ins, int sp)
+    {
+        ref Value r = ref Unsafe.Add(ref s0, sp - 1);
+        ref Value x = ref HotObject.InlineSlotOrNull(r.O, ins.D);
+        ref Value y = ref HotObject.InlineSlotOrNull(r.O, ins.A);
+        if (Unsafe.IsNullRef(ref x) || Unsafe.IsNullRef(ref y)) { CallAccessor(ref f, (HotMethod)ins.O!, ins.B, 1, sp); return; }
+        r.I = ins.Op is Op.CallFldAddFldI or Op.LdVarHotCallFldAddFldI ? (int)(x.I + y.I) : (int)x.I * (int)y.I;
+        r.O = null;
+    }
+
+    /// <summary>ldloca s (the struct local's object, made when missing) and a getter called on it, pushed at sp.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void StructLocalGetter(ref Frame f, ref Value s0, ref Instr ins, int sp)
+    {
+        ref Value local = ref Unsafe.Add(ref s0, ins.A);
+        var m = (HotMethod)ins.O!;
+        ref Value r = ref Unsafe.Add(ref s0, sp);
+        r.O = local.O ?? StructValues.NewIn(ref local, (HotType)f.Body.VarTypes[ins.A]);
+        if (ins.Op == Op.LdVarHotCallFldAddFldI)
+        {
+            var a = ins;
+            a.A = ins.C;
+            FieldsGetter(ref f, ref s0, ref a, sp + 1);
+            return;
+        }
+        ref Value x = ref HotObject.InlineSlotOrNull(r.O, ins.D);
+        if (Unsafe.IsNullRef(ref x)) CallAccessor(ref f, m, ins.B, 1, sp + 1);
+        else { r.I = x.I; r.O = null; }
+    }
+
+    /// <summary>a[i] += s: the array and index at sp - 2 and sp - 1 (as LdElemSlot leaves them, but not yet
+    /// checked), each check and read in the order of the instructions it stands for.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int AddStaticToElement(ref Value s0, ref Instr ins, int sp)
+    {
+        sp -= 2;
+        object? a = Unsafe.Add(ref s0, sp).O;
+        int i = (int)Unsafe.Add(ref s0, sp + 1).I;
+        if ((uint)i >= (uint)((Array)a!).Length) throw new IndexOutOfRangeException();
+        var elements = Elements.Of<int>(a);
+        int v = elements[i];
+        // the static is read after the element, as its load comes after it (its initialiser may write the element)
+        elements[i] = (int)(v + StaticOf(ins.O, ins.A).I);
+        return sp;
+    }
+
+    /// <summary>Slot D = the integer value of the nullable in slot A, or the constant L where it has none.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void NullableOrInto(ref Value s0, ref Instr ins)
+    {
+        ref Value n = ref Unsafe.Add(ref s0, ins.A);
+        var of = (NullableOf)ins.O!;
+        long v = of.Tag != null && n.O == null ? ins.L : of.Tag != null && ReferenceEquals(n.O, of.Tag) ? n.I : Nullables.ValueOr(n, Value.Int(ins.L), of).I;
+        Unsafe.Add(ref s0, ins.D).I = v;
+    }
+
+    /// <summary>The value on the stack plus integer field A of the object in slot B.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int AddField(ref Value s0, ref Instr ins, int sp)
+    {
+        ref Value v = ref Unsafe.Add(ref s0, sp - 1);
+        v.I = (int)(v.I + HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I);
+        return sp;
+    }
+
+    /// <summary>A lifted add or subtract (see <see cref="Op.LiftedAddI4V"/>): where the nullable holds a boxed
+    /// value, the arm that reads it runs step by step.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int Lifted(ref Value s0, ref Instr ins, int pc)
+    {
+        ref Value n = ref Unsafe.Add(ref s0, ins.D);
+        if (n.O == null)
+        {
+            Unsafe.Add(ref s0, ins.F) = default;
+            Unsafe.Add(ref s0, ins.E) = default;
+            return pc + 13;
+        }
+        if (!ReferenceEquals(n.O, ins.O)) return ins.A;
+        long b = ins.Op is Op.LiftedAddI4V or Op.LiftedSubI4V ? Unsafe.Add(ref s0, ins.B).I : ins.B;
+        long r = ins.Op is Op.LiftedAddI4V or Op.LiftedAddI4C ? n.I + b : n.I - b;
+        ref Value d = ref Unsafe.Add(ref s0, ins.E);
+        d.I = (int)r;
+        d.O = ins.O;
+        return pc + 13;
+    }
+
+    /// <summary>ldsfld s; add; stsfld s with the other operand on the stack: static A += it (the type
+    /// initialised first). Out of the loop, which so holds one call.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int AddToStatic(ref Value s0, ref Instr ins, int sp)
+    {
+        ref Value v = ref StaticOf(ins.O, ins.A);
+        v.I = (int)(v.I + Unsafe.Add(ref s0, --sp).I);
+        return sp;
+    }
 
     /// <summary>The call of an accessor run at its call site (see <see cref="Accessors"/>) made for real, as
     /// <see cref="Op.CallHot"/> makes it, when the instance is not an object with the field (or the type

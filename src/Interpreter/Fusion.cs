@@ -12,10 +12,10 @@ internal static class Fusion
     /// instruction, its conditions, where its operands come from, and the sequence it covers (as long as
     /// the fused instruction's row in <see cref="Instructions"/> says). "k.A" and "k.L" (and "k.B",
     /// "k.C", "k.D", "k.O") are operands of the k-th instruction of the sequence. Conditions: "k.A==j.A" (the same slot or field), "k.L:int"
-    /// (the constant fits 32 bits), "k.O==j.O" (the same type or site), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A=n", "k.A:u16" (fits D),
+    /// (the constant fits 32 bits), "k.O==j.O" (the same type or site), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A=n", "k.A=@j" (a target: the position of the j-th instruction, or of the one after the sequence), "k.A:u16" (fits D),
     /// "k.O:next" and "k.O:current" (a host call of a struct enumerator's MoveNext or Current, see <see cref="EnumeratorCall"/>),
     /// "!fuses(k)" (no sequence other than a pair of loads starts at k). Operands: "X=k.A" or "X=-k.L"
-    /// sets A, B, C, D or L of the fused instruction ("-" negates); "O=k.O" takes the k-th instruction's
+    /// sets A, B, C, D, E, F (the halves of C) or L of the fused instruction ("-" negates); "O=k.O" takes the k-th instruction's
     /// object operand (a type, a site, a switch table, an element accessor). The tests check every rule against
     /// the instruction table, which start-up does not build.</summary>
     static readonly Rule[] Rules =
@@ -237,7 +237,51 @@ internal static class Fusion
         new(Op.CallHostIntoSt, "1.A==0.B 0.C=1", "A=0.A L=0.L O=0.O", Op.CallHostInto, Op.StVar),
     };
 
-    enum CondKind : byte { Same, FitsInt, Not, FitsU16, NoFusionAt, Is, Enumerator }
+    /// <summary>Rules of the sums, stores and conditional values that <see cref="LoadMoves"/> and plain code
+    /// leave: tried before <see cref="Rules"/> (they start like some of them and cover more), not in a leaf,
+    /// which does not run them.</summary>
+    static readonly Rule[] ValueRules =
+    {
+        // s += x into a slot or a static, once the load of s stands next to the add
+        new(Op.AddToVarI4, "2.A==0.A", "A=0.A", Op.LdVarI, Op.AddI4, Op.StVarI),
+        new(Op.AddToSFldI, "2.A==0.A 2.O==0.O", "A=0.A O=0.O", Op.LdSFld, Op.AddI4, Op.StSFld),
+        // o.f = x + k and o.f = x, the object loaded after the value
+        new(Op.AddStFldIVarC, "0.L:int", "A=3.A B=2.A C=0.L", Op.LdcI, Op.AddI4, Op.LdVar, Op.StFldIRev),
+        new(Op.AddStFldIVarC, "0.L:int 0.L!=min", "A=3.A B=2.A C=-0.L", Op.LdcI, Op.SubI4, Op.LdVar, Op.StFldIRev),
+        new(Op.StFldIVar, "", "A=1.A B=0.A", Op.LdVar, Op.StFldIRev),
+        new(Op.FldSubFldI, "3.A:u16", "A=1.A B=0.A C=2.A D=3.A", Op.LdVar, Op.LdFldI, Op.LdVar, Op.LdFldI, Op.SubI4),
+        // if ((v & k) == 0), if ((v & k) != 0)
+        new(Op.BrFalseAndIVC, "1.L:int", "A=3.A B=0.A C=1.L", Op.LdVarI, Op.LdcI, Op.AndI, Op.BrFalseI),
+        new(Op.BrTrueAndIVC, "1.L:int", "A=3.A B=0.A C=1.L", Op.LdVarI, Op.LdcI, Op.AndI, Op.BrTrueI),
+        // n = v as a nullable number, a slot copied, a default value as a conditional expression's arm
+        new(Op.SetVarNullableV, "", "A=2.A B=0.A O=1.O", Op.LdVarI, Op.NullableWrap, Op.StVar),
+        new(Op.MoveVar, "", "A=1.A B=0.A", Op.LdVar, Op.StVar),
+        // r = n + v with n a nullable integer, as the compiler lifts it: if (n.HasValue) r = new T?(n.GetValueOrDefault() + v);
+        // else r = default (a local the compiler cleared and loaded), the branch into the store made by LoadMoves
+        new(Op.LiftedAddI4V, "2.A=@7 6.A=@13 5.A==4.A 7.A==0.A 12.A==6.B 0.A:u16 4.A:u16 12.A:u16", "A=2.A B=9.A D=0.A E=12.A F=4.A O=11.O",
+            Op.LdVar, Op.NullableHas, Op.BrTrueI, Op.LdNull, Op.InitVar, Op.LdVar, Op.BrStVar, Op.LdVar, Op.NullableOr, Op.LdVarI, Op.AddI4, Op.NullableWrap, Op.StVar),
+        new(Op.LiftedSubI4V, "2.A=@7 6.A=@13 5.A==4.A 7.A==0.A 12.A==6.B 0.A:u16 4.A:u16 12.A:u16", "A=2.A B=9.A D=0.A E=12.A F=4.A O=11.O",
+            Op.LdVar, Op.NullableHas, Op.BrTrueI, Op.LdNull, Op.InitVar, Op.LdVar, Op.BrStVar, Op.LdVar, Op.NullableOr, Op.LdVarI, Op.SubI4, Op.NullableWrap, Op.StVar),
+        new(Op.LiftedAddI4C, "2.A=@7 6.A=@13 5.A==4.A 7.A==0.A 12.A==6.B 0.A:u16 4.A:u16 12.A:u16 9.L:int", "A=2.A B=9.L D=0.A E=12.A F=4.A O=11.O",
+            Op.LdVar, Op.NullableHas, Op.BrTrueI, Op.LdNull, Op.InitVar, Op.LdVar, Op.BrStVar, Op.LdVar, Op.NullableOr, Op.LdcI, Op.AddI4, Op.NullableWrap, Op.StVar),
+        new(Op.LiftedSubI4C, "2.A=@7 6.A=@13 5.A==4.A 7.A==0.A 12.A==6.B 0.A:u16 4.A:u16 12.A:u16 9.L:int", "A=2.A B=9.L D=0.A E=12.A F=4.A O=11.O",
+            Op.LdVar, Op.NullableHas, Op.BrTrueI, Op.LdNull, Op.InitVar, Op.LdVar, Op.BrStVar, Op.LdVar, Op.NullableOr, Op.LdcI, Op.SubI4, Op.NullableWrap, Op.StVar),
+        new(Op.ClearVarStBr, "2.A==1.A 1.A:u16", "A=3.A B=3.B D=1.A", Op.LdNull, Op.InitVar, Op.LdVar, Op.BrStVar),
+        new(Op.ClearVarLd, "2.A==1.A", "A=1.A", Op.LdNull, Op.InitVar, Op.LdVar),
+        // for (...; i < n; i++): the step and the test
+        new(Op.IncBltIVV, "1.L=1 3.A==0.A 4.A==0.A", "A=6.A B=0.A C=5.A", Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.LdVarI, Op.BltI),
+        new(Op.IncBltIVC, "1.L=1 3.A==0.A 4.A==0.A 5.L:int", "A=6.A B=0.A C=5.L", Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.LdcI, Op.BltI),
+        // v = n ?? k (integers)
+        new(Op.StVarNullableOrC, "0.A:u16 3.A:u16", "A=0.A D=3.A L=1.L O=2.O", Op.LdVar, Op.LdcI, Op.NullableOrArg, Op.StVarI),
+        // a[i] += s of an int element kept in place and a static
+        new(Op.AddSFldToElemI4, "", "A=3.A O=3.O", Op.LdElemSlot, Op.Dup, Op.LdIndSlotI4, Op.LdSFld, Op.AddI4, Op.StIndSlotI4),
+        // a struct local's getter, x + o.f
+        new(Op.LdVarHotCallFldI, "", "A=0.A B=1.B D=1.D O=1.O", Op.LdVarHotAddr, Op.CallFldI),
+        new(Op.LdVarHotCallFldAddFldI, "", "A=0.A B=1.B C=1.A D=1.D O=1.O", Op.LdVarHotAddr, Op.CallFldAddFldI),
+        new(Op.AddFldI4, "", "A=1.A B=0.A", Op.LdVar, Op.LdFldI, Op.AddI4),
+    };
+
+    enum CondKind : byte { Same, FitsInt, Not, FitsU16, NoFusionAt, Is, Enumerator, At }
 
     struct Cond
     {
@@ -281,6 +325,14 @@ internal static class Fusion
                     var v = w[(ne + 2)..];
                     When[n] = new Cond { Kind = CondKind.Not, K = k, F = f, N = v == "min" ? int.MinValue : long.Parse(v, System.Globalization.CultureInfo.InvariantCulture) };
                 }
+                else if (w.IndexOf("=@", StringComparison.Ordinal) is > 0 and var at)
+                {
+                    // a branch target: the position of instruction j of the sequence (the length: just after it)
+                    var (k, f) = Ref(w[..at]);
+                    int j = int.Parse(w[(at + 2)..], System.Globalization.CultureInfo.InvariantCulture);
+                    if (j < 0 || j > seq.Length) throw Bad($"no position {j} in the sequence");
+                    When[n] = new Cond { Kind = CondKind.At, K = k, F = f, N = j };
+                }
                 else if (w.IndexOf('=') is > 0 and var eq1 && eq1 == w.LastIndexOf('='))
                 {
                     var (k, f) = Ref(w[..eq1]);
@@ -303,7 +355,7 @@ internal static class Fusion
             for (int n = 0; n < moves.Length; n++)
             {
                 var a = moves[n];
-                if (a.Length < 5 || a[1] != '=' || a[0] is not ('A' or 'B' or 'C' or 'D' or 'L' or 'O')) throw Bad($"bad operand {a}");
+                if (a.Length < 5 || a[1] != '=' || a[0] is not ('A' or 'B' or 'C' or 'D' or 'E' or 'F' or 'L' or 'O')) throw Bad($"bad operand {a}");
                 bool neg = a[2] == '-';
                 var (k, f) = Ref(a[(neg ? 3 : 2)..]);
                 if ((a[0] == 'O') != (f == 'O') || (neg && f == 'O')) throw Bad($"bad operand {a}");
@@ -311,9 +363,9 @@ internal static class Fusion
             }
         }
 
-        byte Index(string s) => s.Length == 1 && s[0] - '0' is >= 0 and var k && k < Seq.Length ? (byte)k : throw Bad($"no instruction {s} in the sequence");
+        byte Index(string s) => s.Length is 1 or 2 && int.TryParse(s, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int k) && k < Seq.Length ? (byte)k : throw Bad($"no instruction {s} in the sequence");
 
-        (byte, char) Ref(string s) => s.Length == 3 && s[1] == '.' && s[2] is 'A' or 'B' or 'C' or 'D' or 'L' or 'O' ? (Index(s[..1]), s[2]) : throw Bad($"bad operand {s}");
+        (byte, char) Ref(string s) => s.Length >= 3 && s[^2] == '.' && s[^1] is 'A' or 'B' or 'C' or 'D' or 'L' or 'O' ? (Index(s[..^2]), s[^1]) : throw Bad($"bad operand {s}");
 
         Exception Bad(string why) => new InvalidOperationException($"fusion rule for {Fused}: {why}");
     }
@@ -321,9 +373,12 @@ internal static class Fusion
     /// <summary>The rules, for the tests (which check each against the instruction table).</summary>
     internal static IReadOnlyList<(Op Fused, int Length)> RuleShapes => Array.ConvertAll(allRules, r => (r.Fused, r.Seq.Length));
 
+    /// <summary>The rules' fused instructions with their sequences, for the tests.</summary>
+    internal static IReadOnlyList<(Op Fused, Op[] Seq)> RuleSequences => Array.ConvertAll(allRules, r => (r.Fused, r.Seq));
+
     /// <summary>The rules of the numeric operand forms (made from their table, see <see cref="NumericForms"/>),
     /// tried before the others, then <see cref="Rules"/>.</summary>
-    static readonly Rule[] allRules = [.. NumericForms.Rules().Select(r => new Rule(r.Fused, r.When, r.Set, r.Seq)), .. Rules];
+    static readonly Rule[] allRules = [.. NumericForms.Rules().Select(r => new Rule(r.Fused, r.When, r.Set, r.Seq)), .. ValueRules, .. Rules];
 
     /// <summary>The rules by the instruction they start with: all of them, and those without the operand forms.</summary>
     static readonly Rule[][] byFirst = ByFirst(allRules), byFirstWithoutForms = ByFirst(Rules);
@@ -363,6 +418,10 @@ internal static class Fusion
                 code[i] = new Instr { Op = Op.EnumNextCurrentBr, A = next.A + 3, B = next.B, C = current.A, O = new EnumeratorLoop(next, current) };
     }
 
+    /// <summary>Whether a sequence (other than a pair of loads) of the rules run with the operand forms
+    /// starts at instruction <paramref name="i"/> of <paramref name="code"/> (unfused).</summary>
+    internal static bool FusesAt(Instr[] code, int i, bool[] boundary) => Match(byFirst, code, i, boundary, pairs: false) != null;
+
     /// <summary>True when instructions i .. i+n-1 exist and no region starts or ends inside them.</summary>
     static bool Span(Instr[] c, int i, int n, bool[] boundary)
     {
@@ -399,6 +458,7 @@ internal static class Fusion
             CondKind.Not => v != w.N,
             CondKind.FitsU16 => (ulong)v <= ushort.MaxValue,
             CondKind.Is => v == w.N,
+            CondKind.At => v == i + w.N,
             _ => Match(table, c, i + w.K, boundary, pairs: false) == null,
         };
     }
@@ -417,6 +477,8 @@ internal static class Fusion
                 case 'B': f.B = (int)v; break;
                 case 'C': f.C = (int)v; break;
                 case 'D': f.D = (ushort)v; break;
+                case 'E': f.E = (ushort)v; break;
+                case 'F': f.F = (ushort)v; break;
                 default: f.L = v; break;
             }
         }

@@ -13,6 +13,9 @@ internal struct Instr
     [System.Runtime.InteropServices.FieldOffset(8)] public long L;
     [System.Runtime.InteropServices.FieldOffset(8)] public int B;
     [System.Runtime.InteropServices.FieldOffset(12)] public int C;
+    /// <summary>The halves of <see cref="C"/>, for fused instructions with more small operands (slots below 65536).</summary>
+    [System.Runtime.InteropServices.FieldOffset(12)] public ushort E;
+    [System.Runtime.InteropServices.FieldOffset(14)] public ushort F;
     [System.Runtime.InteropServices.FieldOffset(16)] public object? O;
     public override readonly string ToString() => $"{Op} {A} {L} {O}";
 }
@@ -198,4 +201,20 @@ internal enum Op : ushort
 
     // generic code over value types
     BoxTested,
+    // sums kept in a slot or a static and field stores from a slot's object, their loads moved next to
+    // their use (see LoadMoves); a field difference; a branch on a masked local; slot copies, a default
+    // value loaded, a branch into a store (the joins of conditional expressions)
+    AddToVarI4, AddToSFldI, StFldIRev, StFldRev, StFldIVar, AddStFldIVarC, FldSubFldI,
+    BrFalseAndIVC, BrTrueAndIVC, MoveVar, ClearVarLd, BrStVar, BrStVarI,
+    // a lifted integer add or subtract of a nullable and a slot or a constant, into a slot (see Fusion)
+    LiftedAddI4V, LiftedSubI4V, LiftedAddI4C, LiftedSubI4C,
+    // getters of two integer fields of their instance run at the call site (see Accessors), getters called on
+    // the address of a struct local, a field added to the value on the stack
+    CallFldAddFldI, CallFldMulFldI, LdVarHotCallFldI, LdVarHotCallFldAddFldI, AddFldI4,
+    // an int element increased by a static integer field in place (a[i] += s)
+    AddSFldToElemI4,
+    // the step and test of a counting loop (i++; if (i < n) goto head), a nullable's value or a default into a slot
+    IncBltIVV, IncBltIVC, StVarNullableOrC,
+    // the default-value arm of a conditional expression: the compiler's local and the result cleared, then the join
+    ClearVarStBr,
 }

@@ -520,6 +520,33 @@ internal static class Instructions
         var byOp = list.ToDictionary(r => r.Op);
         list.AddRange(NumericForms.Rows(op => byOp[op]));
 
+        R(Op.AddToVarI4, "A var", "a --", "ldloc s; add; stloc s: slot A += a (integers)", 3);
+        R(Op.AddToSFldI, "A static, O type", "a --", "ldsfld s; add; stsfld s: static A += a (integers, the type initialised first)", 3);
+        R(Op.StFldIRev, "A fld", "i o --", "store i in integer field A of o (the object loaded after the value)");
+        R(Op.StFldRev, "A fld", "v o --", "store v whole in field A of o (the object loaded after the value)");
+        R(Op.StFldIVar, "A fld, B var o", "i --", "ldloc o; stfld, the object loaded after the value (integer)", 2);
+        R(Op.AddStFldIVarC, "A fld, B var o, C k", "i --", "ldc k; add; ldloc o; stfld, the object loaded after the value (integers)", 4);
+        R(Op.FldSubFldI, "A fld, B var o, C var p, D fld", "-- r", "o.a - p.d (integers), five instructions", 5);
+        B(Op.BrFalseAndIVC, "A tgt, B var, C k", "--", "ldloc v; ldc k; and; brfalse (integers)", 4);
+        B(Op.BrTrueAndIVC, "A tgt, B var, C k", "--", "ldloc v; ldc k; and; brtrue (integers)", 4);
+        R(Op.MoveVar, "A var, B var", "--", "ldloc b; stloc a: slot B copied whole into slot A", 2);
+        R(Op.ClearVarLd, "A var", "-- v", "ldloca a; initobj; ldloc a (a local that holds no struct): its default value", 3);
+        B(Op.BrStVar, "A tgt, B var", "v --", "br to a stloc: store v whole in slot B and go on after the stloc");
+        B(Op.BrStVarI, "A tgt, B var", "i --", "br to a stloc: store the integer i in slot B and go on after the stloc");
+        R(Op.CallFldAddFldI, "A fld, B check this, D fld, O method", "o -- r", "call of a getter of o.d + o.a (integers): the fields read in place (the call made when o has no such fields)");
+        R(Op.CallFldMulFldI, "A fld, B check this, D fld, O method", "o -- r", "call of a getter of o.d * o.a (integers): the fields read in place (the call made when o has no such fields)");
+        R(Op.LdVarHotCallFldI, "A var, B check this, D fld, O method", "-- i", "ldloca s; a getter of integer field D of the struct called", 2);
+        R(Op.LdVarHotCallFldAddFldI, "A var, B check this, C fld, D fld, O method", "-- r", "ldloca s; a getter of s.d + s.c called (integers)", 2);
+        R(Op.AddSFldToElemI4, "A static, O type", "arr i --", "ldelema; dup; ldind; ldsfld s; add; stind of an int element kept in place, the type initialised after the element is read", 6);
+        B(Op.IncBltIVV, "A tgt, B var i, C var n", "--", "i++; ldloc i; ldloc n; blt (integers): the step and test of a loop", 7);
+        B(Op.IncBltIVC, "A tgt, B var i, C k", "--", "i++; ldloc i; ldc k; blt (integers): the step and test of a loop", 7);
+        R(Op.StVarNullableOrC, "A var n, D var, L k, O nullable", "--", "ldloca n; ldc k; call GetValueOrDefault(k); stloc (integer)", 4);
+        B(Op.ClearVarStBr, "A tgt, B var r, D var t", "--", "ldloca t; initobj; ldloc t; br to stloc r (locals that hold no struct): t and r cleared", 4);
+        R(Op.AddFldI4, "A fld, B var o", "a -- r", "ldloc o; ldfld; add: a + o.a (integers)", 3);
+        foreach (var (op, what) in new[] { (Op.LiftedAddI4V, "n + v"), (Op.LiftedSubI4V, "n - v"), (Op.LiftedAddI4C, "n + k"), (Op.LiftedSubI4C, "n - k") })
+            B(op, what.EndsWith('v') ? "A tgt, B var v, D var n, E var r, F var t, O tag" : "A tgt, B k, D var n, E var r, F var t, O tag", "--",
+                $"r = {what} lifted (integers; r = null when n is; t: the compiler's default value), thirteen instructions; a boxed n goes on at A", 13);
+
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)
         {

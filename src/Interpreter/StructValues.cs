@@ -95,6 +95,21 @@ internal static class StructValues
         return HotObject.As(o) ?? elem.NewObject();
     }
 
+    /// <summary>Element <paramref name="i"/> stored into <paramref name="slot"/> (<c>var q = a[i]</c>): what
+    /// <see cref="Element"/> and <see cref="Store"/> do, in one call.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void LoadElementInto(ref Value slot, object? arr, long i, HotType elem)
+    {
+        var a = (object?[])arr!;
+        var o = HotObject.As(a[(int)i]);
+        if (o != null && HotObject.As(slot.O) is { } d && ReferenceEquals(d.type, o.type))
+        {
+            if (!ReferenceEquals(d, o)) CopyValue(d, o);
+            return;
+        }
+        Store(ref slot, o ?? elem.NewObject());
+    }
+
     /// <summary>The address of element <paramref name="i"/> of an array of interpreted structs: the object
     /// the element owns (made on first use).</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
