@@ -394,6 +394,19 @@ internal static class Fusion
         return result;
     }
 
+    /// <summary>Where a protected region, handler or filter starts or ends in a body of
+    /// <paramref name="length"/> instructions: no sequence that is rewritten as one may have such an edge inside it.</summary>
+    public static bool[] RegionEdges(EHClause[] clauses, int length)
+    {
+        var edge = new bool[length + 1];
+        foreach (var c in clauses)
+        {
+            edge[c.TryStart] = edge[c.TryEnd] = edge[c.HandlerStart] = edge[c.HandlerEnd] = true;
+            if (c.FilterStart >= 0) edge[c.FilterStart] = true;
+        }
+        return edge;
+    }
+
     /// <summary>Fuses <paramref name="code"/> in place; without the numeric operand forms when
     /// <paramref name="operandForms"/> is false (for a leaf, which does not run them).</summary>
     public static void Run(Instr[] code, EHClause[] clauses, bool operandForms = true)
@@ -401,12 +414,7 @@ internal static class Fusion
         var table = operandForms ? byFirst : byFirstWithoutForms;
         if (code.Length < 2) return;
         var orig = (Instr[])code.Clone();
-        var boundary = new bool[code.Length + 1];
-        foreach (var c in clauses)
-        {
-            boundary[c.TryStart] = boundary[c.TryEnd] = boundary[c.HandlerStart] = boundary[c.HandlerEnd] = true;
-            if (c.FilterStart >= 0) boundary[c.FilterStart] = true;
-        }
+        var boundary = RegionEdges(clauses, code.Length);
         for (int i = 0; i < code.Length; i++)
             if (Match(table, orig, i, boundary, pairs: true) is { } r) code[i] = Make(r, orig, i);
         // The test of a foreach over a host collection, which branches back to the loop's store of Current

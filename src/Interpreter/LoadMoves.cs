@@ -23,12 +23,7 @@ internal static class LoadMoves
     /// <paramref name="target"/> tells which instructions a branch, leave or handler starts at.</summary>
     public static void Run(Instr[] code, int[] ilOffsets, bool[] target, EHClause[] clauses)
     {
-        var boundary = new bool[code.Length + 1];
-        foreach (var c in clauses)
-        {
-            boundary[c.TryStart] = boundary[c.TryEnd] = boundary[c.HandlerStart] = boundary[c.HandlerEnd] = true;
-            if (c.FilterStart >= 0) boundary[c.FilterStart] = true;
-        }
+        var boundary = Fusion.RegionEdges(clauses, code.Length);
         var addressed = new HashSet<int>();
         foreach (var ins in code)
             if (ins.Op is Op.LdVarAddr or Op.LdVarHotAddr) addressed.Add(ins.A);

@@ -73,15 +73,7 @@ internal sealed class StructExpr
             var nodes = new List<Node>();
             int start = Parse(orig, c, firstResultLocal, nodes, 0);
             if (start < 0 || nodes.Count is 0 or > 3 || start + Covers(nodes.Count) != c + 2) continue;
-            if (boundary == null)
-            {
-                boundary = new bool[orig.Length + 1];
-                foreach (var cl in clauses)
-                {
-                    boundary[cl.TryStart] = boundary[cl.TryEnd] = boundary[cl.HandlerStart] = boundary[cl.HandlerEnd] = true;
-                    if (cl.FilterStart >= 0) boundary[cl.FilterStart] = true;
-                }
-            }
+            boundary ??= Fusion.RegionEdges(clauses, orig.Length);
             bool inside = false;
             for (int k = start + 1; k <= c + 1; k++) inside |= boundary[k];
             if (inside) continue;
@@ -294,15 +286,7 @@ internal sealed class StructFieldUpdate
             if (operand.Op == Op.LdVarI) slot = operand.A;
             else if (operand.Op == (want == SK.I4 ? Op.LdcI : Op.LdcR)) { slot = -1; constant = operand.L; }
             else continue;
-            if (boundary == null)
-            {
-                boundary = new bool[orig.Length + 1];
-                foreach (var cl in clauses)
-                {
-                    boundary[cl.TryStart] = boundary[cl.TryEnd] = boundary[cl.HandlerStart] = boundary[cl.HandlerEnd] = true;
-                    if (cl.FilterStart >= 0) boundary[cl.FilterStart] = true;
-                }
-            }
+            boundary ??= Fusion.RegionEdges(clauses, orig.Length);
             bool inside = false;
             for (int k = p + 1; k <= q + 6; k++) inside |= boundary[k];
             if (inside) continue;
