@@ -284,23 +284,15 @@ internal sealed class Decoder
     {
         ReadOnlyUse(depth);
         int p = producers[producers.Count - 1 - depth];
-        if (p >= 0 && code[p] is { Op: Op.LdElemAny, B: 0, O: HostType { Kind: VK.HostStruct, StructElements: not null } et } && et.Erased == t.Erased)
+        // a host struct element read for the call, or a new host struct made for it: made in a box of the
+        // frame's, as a call's result is
+        if (p >= 0 && (code[p] is { Op: Op.LdElemAny, B: 0, O: HostType { Kind: VK.HostStruct, StructElements: not null } et } && et.Erased == t.Erased
+            || code[p] is { Op: Op.NewStruct, B: 0, O: StructInit si } && si.Type == t.Erased))
         {
-            // a host struct element read for the call: copied into a box of the frame's, as a call's result is
             resultLocals.Add(t);
-            var load = code[p];
-            load.B = vars.Length + resultLocals.Count;
-            code[p] = load;
-            producers[producers.Count - 1 - depth] = -1;
-            return;
-        }
-        if (p >= 0 && code[p] is { Op: Op.NewStruct, B: 0, O: StructInit si } && si.Type == t.Erased)
-        {
-            // a new host struct made for the call: made in a box of the frame's, as a call's result is
-            resultLocals.Add(t);
-            var made = code[p];
-            made.B = vars.Length + resultLocals.Count;
-            code[p] = made;
+            var into = code[p];
+            into.B = vars.Length + resultLocals.Count;
+            code[p] = into;
             producers[producers.Count - 1 - depth] = -1;
             return;
         }

@@ -16,12 +16,11 @@ internal static partial class Executor
 
     internal static void Run(HotMethod m, Value[] s, int bp, ExecStack st) => Run(m, s, bp, st, -1);
 
-    /// <summary>Runs <paramref name="m"/> for a call from the dispatch loop, which pushed
-    /// <paramref name="argc"/> values (-1: a call from elsewhere): a leaf body runs in place, any other in a
-    /// frame of its own (so the loop holds one call, as small for the register allocator as it can be).
-    /// Inlined into the loop's call instructions, so that an interpreted call is one native call (of the
-    /// leaf or of the frame): among the loop's several hundred cases the compiler rates each too cold to
-    /// inline it on its own.</summary>
+    /// <summary>Runs <paramref name="m"/> whose caller pushed <paramref name="argc"/> values (-1: a call from
+    /// outside any frame): a leaf body runs in place, any other in a frame of its own. The loop's direct
+    /// calls take <see cref="RunAt"/>, the same on the loop's own locals; its virtual calls come here
+    /// through their helpers, into which this is inlined, so that the call is one native call (of the
+    /// leaf or of the frame).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Run(HotMethod m, Value[] s, int bp, ExecStack st, int argc)
     {

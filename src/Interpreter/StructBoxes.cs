@@ -266,11 +266,9 @@ internal sealed class StructFieldAccess
     ref byte InElement(Array array, int index) =>
         ref Unsafe.AddByteOffset(ref MemoryMarshal.GetArrayDataReference(array), (nint)index * elementSize + offset);
 
-    // out of line for the dispatch loop, whose own inlining it would use up
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    public Value Load(object? target) => LoadInline(target);
-
-    /// <summary><see cref="Load"/>, for the loop's out-of-line helpers to inline.</summary>
+    /// <summary>The field of <paramref name="target"/> (a box of the declaring type, an address of an element
+    /// of an array of it, or any other address, which takes the reflection path); for the loop's out-of-line
+    /// helpers to inline.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Value LoadInline(object? target)
     {
@@ -280,8 +278,8 @@ internal sealed class StructFieldAccess
         return Interop.LoadHostField(Site, target);
     }
 
-    /// <summary>The field of <paramref name="target"/> into <paramref name="v"/> (a slot of the dispatch loop,
-    /// which so keeps no returned value of its own).</summary>
+    /// <summary><see cref="LoadInline"/> into <paramref name="v"/>, out of line: for the dispatch loop, whose own
+    /// inlining it would use up, and which so keeps no returned value of its own.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public void Load(object? target, ref Value v) => v = LoadInline(target);
 
