@@ -86,6 +86,7 @@ internal static partial class Executor
         // the frame's own loop (Loop, inlined by hand to save a call per interpreted call)
         int evalBase = bp + body.VarCount;
         var f = new Frame { Body = body, S = s, Bp = bp, EvalBase = evalBase, Sp = evalBase, St = st };
+        f.Ins = ref MemoryMarshal.GetArrayDataReference(body.Code);
         try
         {
             // the locals, from the last argument's slot up to the evaluation stack
@@ -238,14 +239,14 @@ internal static partial class Executor
         ref Value s0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(f.S), f.Bp);
         // the instruction being run: the loop moves this reference, so that no index into the code is kept
         // and turned into an address at every step
-        ref Instr ins = ref Unsafe.AddByteOffset(ref c0, f.At);
+        ref Instr ins = ref f.Ins;
         int sp = f.Sp - f.Bp;
 #if CHECKED_DISPATCH
         int lastPc = -1, lastSp = 0;
 #endif
         while (true)
         {
-            f.At = Unsafe.ByteOffset(ref c0, ref ins);
+            f.Ins = ref ins;
 #if CHECKED_DISPATCH
             int pc = f.Pc;
             // what the verifier proves for every step, checked (a diagnostic build: -p:CheckedDispatch=true)
@@ -1283,7 +1284,7 @@ internal static partial class Executor
                 case Op.StructExpr2: Unsafe.As<StructExpr>(ins.O!).Run(ref s0); ins = ref Unsafe.Add(ref ins, 6); break;
                 case Op.StructExpr3: Unsafe.As<StructExpr>(ins.O!).Run(ref s0); ins = ref Unsafe.Add(ref ins, 8); break;
                 // sums into a slot or a static, field stores from a slot's object, conditional values (see LoadMoves)
-                case Op.AddToVarI4: Unsafe.Add(ref s0, ins.A).I = (int)(Unsafe.Add(ref s0, ins.A).I + Unsafe.Add(ref s0, --sp).I); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.AddToVarI4: { ref Value v = ref Unsafe.Add(ref s0, ins.A); v.I = (int)(v.I + Unsafe.Add(ref s0, --sp).I); ins = ref Unsafe.Add(ref ins, 3); break; }
                 case Op.AddToSFldI: sp = AddToStatic(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.StFldIRev: case Op.StFldRev: sp = StoreFieldAfterValue(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.StFldIVar: sp = StoreFieldOfVar(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 2); break;
@@ -1308,14 +1309,23 @@ internal static partial class Executor
                 case Op.LdVarHotCallFldI: case Op.LdVarHotCallFldAddFldI: StructLocalGetter(ref f, ref s0, ref ins, sp); sp++; ins = ref Unsafe.Add(ref ins, 2); break;
                 case Op.AddFldI4: sp = AddField(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.AddSFldToElemI4: sp = AddStaticToElement(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 6); break;
+                // the operands are read before the store, which the JIT cannot tell from the instruction
                 case Op.IncBltIVV:
-                    Unsafe.Add(ref s0, ins.B).I = (int)(Unsafe.Add(ref s0, ins.B).I + 1);
-                    if (Unsafe.Add(ref s0, ins.B).I < Unsafe.Add(ref s0, ins.C).I) goto jumpToA;
-                    ins = ref Unsafe.Add(ref ins, 7); break;
+                    {
+                        ref Value v = ref Unsafe.Add(ref s0, ins.B);
+                        long n = Unsafe.Add(ref s0, ins.C).I, i = (int)(v.I + 1);
+                        v.I = i;
+                        if (i < n) goto jumpToA;
+                        ins = ref Unsafe.Add(ref ins, 7); break;
+                    }
                 case Op.IncBltIVC:
-                    Unsafe.Add(ref s0, ins.B).I = (int)(Unsafe.Add(ref s0, ins.B).I + 1);
-                    if (Unsafe.Add(ref s0, ins.B).I < ins.C) goto jumpToA;
-                    ins = ref Unsafe.Add(ref ins, 7); break;
+                    {
+                        ref Value v = ref Unsafe.Add(ref s0, ins.B);
+                        long n = ins.C, i = (int)(v.I + 1);
+                        v.I = i;
+                        if (i < n) goto jumpToA;
+                        ins = ref Unsafe.Add(ref ins, 7); break;
+                    }
                 case Op.StVarNullableOrC: NullableOrInto(ref s0, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.ClearVarStBr: Unsafe.Add(ref s0, ins.D) = default; Unsafe.Add(ref s0, ins.B) = default; goto jumpToA;
                 default:
@@ -1897,19 +1907,19 @@ internal static partial class Executor
     }
 
     /// <summary>State of a running frame shared by the dispatch loop and the exception handling around it.</summary>
-    struct Frame
+    ref struct Frame
     {
         public MethodBodyCode Body;
         public Value[] S;
         public int Bp, EvalBase;
-        /// <summary>The instruction being run (where an exception came from), as its byte offset in the
-        /// code, which the dispatch loop stores at every step without an index to keep.</summary>
-        public nint At;
+        /// <summary>The instruction being run (where an exception came from), which the dispatch loop stores
+        /// at every step: a reference into the code, so that the store is all it costs.</summary>
+        public ref Instr Ins;
         /// <summary>The instruction being run, as its index.</summary>
         public int Pc
         {
-            readonly get => (int)(At / Unsafe.SizeOf<Instr>());
-            set => At = (nint)value * Unsafe.SizeOf<Instr>();
+            readonly get => (int)(Unsafe.ByteOffset(ref MemoryMarshal.GetArrayDataReference(Body.Code), ref Ins) / Unsafe.SizeOf<Instr>());
+            set => Ins = ref Body.Code[value];
         }
         /// <summary>Evaluation stack pointer when the loop is entered.</summary>
         public int Sp;
