@@ -826,6 +826,9 @@ internal static partial class Executor
                     ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.LdElemAMd: sp -= ins.A; Unsafe.As<MdElements>(ins.O!).Address(f.S, f.Bp + sp); sp++; ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.LdElemRefVV: Unsafe.Add(ref s0, sp++).O = Arrays.Row(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.LdElemI4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = Elements.Of<int>(Unsafe.Add(ref s0, ins.A).O)[(int)v.I]; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.LdElemR8V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.D = Elements.Of<double>(Unsafe.Add(ref s0, ins.A).O)[(int)v.I]; ins = ref Unsafe.Add(ref ins, 2); break; }
+                case Op.LdElemRefV: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.O = Arrays.Row(Unsafe.Add(ref s0, ins.A).O, v.I); ins = ref Unsafe.Add(ref ins, 2); break; }
                 case Op.LdRowElemI4V:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, --sp - 1);
@@ -1541,6 +1544,10 @@ internal static partial class Executor
         switch (ins.Op)
         {
             case Op.LdVarAddr: Unsafe.Add(ref s0, sp++).O = SlotRef.OfStack(s, bp + ins.A); return sp;
+            // an element read whose array was loaded after its index, not fused with that load (see LoadMoves)
+            case Op.LdElemI4Rev: { sp--; ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = Elements.Of<int>(Unsafe.Add(ref s0, sp).O)[(int)v.I]; return sp; }
+            case Op.LdElemR8Rev: { sp--; ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.D = Elements.Of<double>(Unsafe.Add(ref s0, sp).O)[(int)v.I]; return sp; }
+            case Op.LdElemRefRev: { sp--; ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.O = Arrays.Row(Unsafe.Add(ref s0, sp).O, v.I); return sp; }
             case Op.Conv: Unsafe.Add(ref s0, sp - 1) = Conversions.Convert(Unsafe.Add(ref s0, sp - 1), (VK)ins.A, (int)ins.L); return sp;
             case Op.ConvOvf: Unsafe.Add(ref s0, sp - 1) = Conversions.ConvertChecked(Unsafe.Add(ref s0, sp - 1), (VK)ins.A, (int)ins.L); return sp;
             case Op.Ckfinite:

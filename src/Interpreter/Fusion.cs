@@ -249,6 +249,9 @@ internal static class Fusion
         new(Op.AddStFldIVarC, "0.L:int", "A=3.A B=2.A C=0.L", Op.LdcI, Op.AddI4, Op.LdVar, Op.StFldIRev),
         new(Op.AddStFldIVarC, "0.L:int 0.L!=min", "A=3.A B=2.A C=-0.L", Op.LdcI, Op.SubI4, Op.LdVar, Op.StFldIRev),
         new(Op.StFldIVar, "", "A=1.A B=0.A", Op.LdVar, Op.StFldIRev),
+        new(Op.LdElemI4V, "", "A=0.A", Op.LdVar, Op.LdElemI4Rev),
+        new(Op.LdElemR8V, "", "A=0.A", Op.LdVar, Op.LdElemR8Rev),
+        new(Op.LdElemRefV, "", "A=0.A", Op.LdVar, Op.LdElemRefRev),
         new(Op.FldSubFldI, "3.A:u16", "A=1.A B=0.A C=2.A D=3.A", Op.LdVar, Op.LdFldI, Op.LdVar, Op.LdFldI, Op.SubI4),
         // if ((v & k) == 0), if ((v & k) != 0)
         new(Op.BrFalseAndIVC, "1.L:int", "A=3.A B=0.A C=1.L", Op.LdVarI, Op.LdcI, Op.AndI, Op.BrFalseI),

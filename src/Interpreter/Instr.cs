@@ -217,4 +217,6 @@ internal enum Op : ushort
     IncBltIVV, IncBltIVC, StVarNullableOrC,
     // the default-value arm of a conditional expression: the compiler's local and the result cleared, then the join
     ClearVarStBr,
+    // an element read whose array, a local, is loaded after its index (see LoadMoves), and that load with it
+    LdElemI4Rev, LdElemR8Rev, LdElemRefRev, LdElemI4V, LdElemR8V, LdElemRefV,
 }

@@ -8,7 +8,10 @@ namespace Interpreter;
 /// fault nor run anything (the load of a static runs its type's initialiser, which must keep its place
 /// among the effects);</item>
 /// <item><c>o.f = x</c> (<c>ldloc o; x...; stfld f</c>) becomes <c>x...; ldloc o; stfld f</c>, the store taking
-/// its operands the other way round.</item>
+/// its operands the other way round;</item>
+/// <item><c>a[x]</c> of ints, doubles or references (<c>ldloc a; x...; ldelem</c>) becomes <c>x...; ldloc a; ldelem</c>,
+/// the element read taking its operands the other way round, so that the array is read from its local and
+/// never stored into the stack.</item>
 /// </list>
 /// The moved load reads a local or argument whose address the method never takes, that nothing in
 /// <c>x</c> stores, in straight-line code (no branch lands after the load up to the use, no region starts
@@ -32,7 +35,8 @@ internal static class LoadMoves
             var use = code[n];
             bool sum = use.Op == Op.AddI4 && n + 1 < code.Length;
             bool store = use.Op is Op.StFldI or Op.StFld;
-            if (!sum && !store) continue;
+            bool element = use.Op is Op.LdElemI4 or Op.LdElemR8 or Op.LdElemRef;
+            if (!sum && !store && !element) continue;
             bool statics = false;
             int p = LowerOperand(code, n);
             if (p < 0 || p == n - 1) continue;
@@ -49,12 +53,15 @@ internal static class LoadMoves
             bool ok = true;
             for (int k = p + 1; k <= n && ok; k++) ok = !target[k] && !boundary[k];
             for (int k = p + 1; k < n && ok; k++) ok = statics ? Pure(code[k].Op) : Reads(code[k], load.A);
-            if (!ok || Fusion.FusesAt(code, p, boundary)) continue;
+            // an element read that starts a fused sequence of its own (a row of an array of arrays indexed at
+            // once) stays where it is
+            if (!ok || Fusion.FusesAt(code, p, boundary) || element && Fusion.FusesAt(code, n, boundary)) continue;
             // the load goes just before its use; the instructions between move up by one
             int off = ilOffsets[p];
             for (int k = p; k < n - 1; k++) { code[k] = code[k + 1]; ilOffsets[k] = ilOffsets[k + 1]; }
             code[n - 1] = load; ilOffsets[n - 1] = off;
             if (store) code[n].Op = use.Op == Op.StFldI ? Op.StFldIRev : Op.StFldRev;
+            if (element) code[n].Op = use.Op switch { Op.LdElemI4 => Op.LdElemI4Rev, Op.LdElemR8 => Op.LdElemR8Rev, _ => Op.LdElemRefRev };
         }
         for (int i = 0; i < code.Length; i++)
         {
@@ -94,7 +101,8 @@ internal static class LoadMoves
         Op.LdVar or Op.LdVarI or Op.LdVarNum or Op.LdcI or Op.LdcR or Op.LdNull or Op.LdStr or Op.LdSFld or Op.LdVarHotAddr => (0, 1),
         Op.LdFld or Op.LdFldI or Op.NegI4 or Op.NegI8 or Op.NotI or Op.NegR or Op.ConvI4 or Op.ConvU8FromI4 or Op.ConvR8FromI
             or Op.ConvR4FromI or Op.ConvR4FromR or Op.ConvI4FromR or Op.LdLen or Op.NullableHas or Op.NullableOr or Op.StrLength => (1, 1),
-        >= Op.AddI4 and <= Op.RemR4 or >= Op.CeqI and <= Op.CltUnR or >= Op.LdElemI1 and <= Op.LdElemRef or Op.NullableOrArg or Op.StrChar => (2, 1),
+        >= Op.AddI4 and <= Op.RemR4 or >= Op.CeqI and <= Op.CltUnR or >= Op.LdElemI1 and <= Op.LdElemRef or Op.NullableOrArg or Op.StrChar
+            or Op.LdElemI4Rev or Op.LdElemR8Rev or Op.LdElemRefRev => (2, 1),
         Op.CallFldAddFldI or Op.CallFldMulFldI => (1, 1),
         Op.CallHot or Op.CallVirtHot or Op.CallFldI or Op.CallFld or Op.CallSFld or Op.CallSFldI => (ins.A, ins.C),
         _ => (-1, -1),

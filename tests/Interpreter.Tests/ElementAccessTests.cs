@@ -141,4 +141,14 @@ public class ElementAccessTests
         int sum = 0;
         Assert.Equal(0, AllocatedBy(() => sum += hot(sum & 3)));
     }
+
+    /// <summary>The corpus program of element loads at computed indices reads every kind of array from its
+    /// local after the index (ints, doubles, references): what its native comparison checks is that path.</summary>
+    [Fact]
+    public void An_array_in_a_local_is_read_after_a_computed_index()
+    {
+        var d = Differential.NewDomain(HotCompiler.Compile(Corpus.Source("ElementLoads"), release: true));
+        var used = ((HotType)d.GetType("Program")!).Methods.SelectMany(m => m.GetBody().Code).Select(i => i.Op).ToHashSet();
+        Assert.Superset(new HashSet<Op> { Op.LdElemI4V, Op.LdElemR8V, Op.LdElemRefV }, used);
+    }
 }
