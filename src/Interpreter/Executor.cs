@@ -826,6 +826,7 @@ internal static partial class Executor
                     ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.LdElemAMd: sp -= ins.A; Unsafe.As<MdElements>(ins.O!).Address(f.S, f.Bp + sp); sp++; ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.LdElemRefVV: Unsafe.Add(ref s0, sp++).O = Arrays.Row(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.PreAddFldIVar: case Op.PostAddFldIVar: FieldStepIntoVar(ref s0, ref ins); ins = ref Unsafe.Add(ref ins, 8); break;
                 case Op.LdElemI4V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.I = Elements.Of<int>(Unsafe.Add(ref s0, ins.A).O)[(int)v.I]; ins = ref Unsafe.Add(ref ins, 2); break; }
                 case Op.LdElemR8V: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.D = Elements.Of<double>(Unsafe.Add(ref s0, ins.A).O)[(int)v.I]; ins = ref Unsafe.Add(ref ins, 2); break; }
                 case Op.LdElemRefV: { ref Value v = ref Unsafe.Add(ref s0, sp - 1); v.O = Arrays.Row(Unsafe.Add(ref s0, ins.A).O, v.I); ins = ref Unsafe.Add(ref ins, 2); break; }
@@ -1395,6 +1396,18 @@ internal static partial class Executor
 
     // field stores and reads of the moved loads (see LoadMoves), out of the loop: it is past the size where
     // the JIT inlines the field lookup into more of its cases
+
+    /// <summary><c>t = --o.n</c> or <c>t = o.n++</c> (PreAddFldIVar, PostAddFldIVar): the field of the object in
+    /// slot D stepped by C, the new or the old value into slot B. Out of the loop, whose field lookups are inlined
+    /// at the limit of its temporaries.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void FieldStepIntoVar(ref Value s0, ref Instr ins)
+    {
+        ref Value f = ref HotObject.Slot(Unsafe.Add(ref s0, ins.D).O, ins.A);
+        long old = f.I, now = (int)(old + ins.C);
+        f.I = now;
+        Unsafe.Add(ref s0, ins.B).I = ins.Op == Op.PreAddFldIVar ? now : old;
+    }
 
     /// <summary>A field store whose object was loaded after the value (StFldIRev, StFldRev).</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]

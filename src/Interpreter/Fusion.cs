@@ -151,6 +151,11 @@ internal static class Fusion
         new(Op.StFldIC, "1.L:int", "A=2.A B=0.A C=1.L", Op.LdVar, Op.LdcI, Op.StFldI),
         new(Op.StFldVarAddIC, "2.L:int 4.A:u16", "A=2.L B=0.A C=1.A D=4.A", Op.LdVar, Op.LdVarI, Op.LdcI, Op.AddI4, Op.StFldI),
         new(Op.StFldVarAddIC, "2.L:int 2.L!=min 4.A:u16", "A=-2.L B=0.A C=1.A D=4.A", Op.LdVar, Op.LdVarI, Op.LdcI, Op.SubI4, Op.StFldI),
+        // --o.n and o.n++ used as values (a[--n], a[n++] = x): the field stepped and its new or old value kept
+        new(Op.PreAddFldIVar, "1.A==0.A 7.A==2.A 6.A==5.A 3.L:int 0.A:u16", "A=2.A D=0.A B=5.A C=3.L", Op.LdVar, Op.LdVar, Op.LdFldI, Op.LdcI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.StFldI),
+        new(Op.PreAddFldIVar, "1.A==0.A 7.A==2.A 6.A==5.A 3.L:int 3.L!=min 0.A:u16", "A=2.A D=0.A B=5.A C=-3.L", Op.LdVar, Op.LdVar, Op.LdFldI, Op.LdcI, Op.SubI4, Op.StVarI, Op.LdVarI, Op.StFldI),
+        new(Op.PostAddFldIVar, "1.A==0.A 7.A==2.A 4.A==3.A 5.L:int 0.A:u16", "A=2.A D=0.A B=3.A C=5.L", Op.LdVar, Op.LdVar, Op.LdFldI, Op.StVarI, Op.LdVarI, Op.LdcI, Op.AddI4, Op.StFldI),
+        new(Op.PostAddFldIVar, "1.A==0.A 7.A==2.A 4.A==3.A 5.L:int 5.L!=min 0.A:u16", "A=2.A D=0.A B=3.A C=-5.L", Op.LdVar, Op.LdVar, Op.LdFldI, Op.StVarI, Op.LdVarI, Op.LdcI, Op.SubI4, Op.StFldI),
         new(Op.StVarFldI, "", "A=1.A B=0.A C=2.A", Op.LdVar, Op.LdFldI, Op.StVarI),
         new(Op.StVarFld, "", "A=1.A B=0.A C=2.A", Op.LdVar, Op.LdFld, Op.StVar),
         new(Op.BrTrueIV, "", "A=1.A B=0.A", Op.LdVarI, Op.BrTrueI),
@@ -364,6 +369,10 @@ internal static class Fusion
                 if ((a[0] == 'O') != (f == 'O') || (neg && f == 'O')) throw Bad($"bad operand {a}");
                 Set[n] = (a[0], k, f, neg);
             }
+            // L shares its bytes with B and C (and C with E and F): a rule sets one or the other
+            if (Set.Any(x => x.Item1 == 'L') && Set.Any(x => x.Item1 is 'B' or 'C' or 'E' or 'F')
+                || Set.Any(x => x.Item1 == 'C') && Set.Any(x => x.Item1 is 'E' or 'F'))
+                throw Bad("operands that share their bytes");
         }
 
         byte Index(string s) => s.Length is 1 or 2 && int.TryParse(s, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int k) && k < Seq.Length ? (byte)k : throw Bad($"no instruction {s} in the sequence");

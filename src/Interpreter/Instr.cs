@@ -219,4 +219,6 @@ internal enum Op : ushort
     ClearVarStBr,
     // an element read whose array, a local, is loaded after its index (see LoadMoves), and that load with it
     LdElemI4Rev, LdElemR8Rev, LdElemRefRev, LdElemI4V, LdElemR8V, LdElemRefV,
+    // an integer field of a local's object stepped and its new or old value kept in a local (--o.n, o.n++ as values)
+    PreAddFldIVar, PostAddFldIVar,
 }

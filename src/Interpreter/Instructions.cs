@@ -548,6 +548,8 @@ internal static class Instructions
         R(Op.LdElemI4V, "A var arr", "i -- v", "ldloc arr; ldelem.i4 after the index: arr[i] (int)", 2);
         R(Op.LdElemR8V, "A var arr", "i -- v", "ldloc arr; ldelem.r8 after the index: arr[i] (double)", 2);
         R(Op.LdElemRefV, "A var arr", "i -- o", "ldloc arr; ldelem.ref after the index: arr[i] (reference)", 2);
+        R(Op.PreAddFldIVar, "A fld, D var o, B var t, C k", "--", "ldloc o; ldloc o; ldfld; ldc k; add; stloc t; ldloc t; stfld: t = o.f += k (integers)", 8);
+        R(Op.PostAddFldIVar, "A fld, D var o, B var t, C k", "--", "ldloc o; ldloc o; ldfld; stloc t; ldloc t; ldc k; add; stfld: t = o.f, o.f += k (integers)", 8);
         R(Op.AddFldI4, "A fld, B var o", "a -- r", "ldloc o; ldfld; add: a + o.a (integers)", 3);
         foreach (var (op, what) in new[] { (Op.LiftedAddI4V, "n + v"), (Op.LiftedSubI4V, "n - v"), (Op.LiftedAddI4C, "n + k"), (Op.LiftedSubI4C, "n - k") })
             B(op, what.EndsWith('v') ? "A tgt, B var v, D var n, E var r, F var t, O tag" : "A tgt, B k, D var n, E var r, F var t, O tag", "--",

@@ -151,4 +151,14 @@ public class ElementAccessTests
         var used = ((HotType)d.GetType("Program")!).Methods.SelectMany(m => m.GetBody().Code).Select(i => i.Op).ToHashSet();
         Assert.Superset(new HashSet<Op> { Op.LdElemI4V, Op.LdElemR8V, Op.LdElemRefV }, used);
     }
+
+    /// <summary>The corpus program of stepped fields takes the one-step forms of <c>a[--n]</c> and
+    /// <c>a[n++] = x</c>: what its native comparison checks is that path.</summary>
+    [Fact]
+    public void A_field_stepped_for_its_value_is_one_step()
+    {
+        var d = Differential.NewDomain(HotCompiler.Compile(Corpus.Source("FieldSteps"), release: true));
+        var used = ((HotType)d.GetType("Ring")!).Methods.SelectMany(m => m.GetBody().Code).Select(i => i.Op).ToHashSet();
+        Assert.Superset(new HashSet<Op> { Op.PreAddFldIVar, Op.PostAddFldIVar }, used);
+    }
 }
