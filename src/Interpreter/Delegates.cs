@@ -16,9 +16,15 @@ internal sealed class HotDelegate
     public readonly HotMethod? Method;
     public readonly Delegate? HostDelegate;
     public readonly HotDelegate[]? List;
+    /// <summary>The method when this is one interpreted instance method over <see cref="Target"/> (a closure,
+    /// a bound method), the common call, which callers then tell by one field; null otherwise.</summary>
+    internal readonly HotMethod? Instance;
 
     public HotDelegate(Domain d, TypeHandle type, object? target, HotMethod? m, Delegate? host = null, HotDelegate[]? list = null)
-    { Domain = d; Type = type; Target = target; Method = m; HostDelegate = host; List = list; }
+    {
+        Domain = d; Type = type; Target = target; Method = m; HostDelegate = host; List = list;
+        if (list == null && m != null && !m.IsStatic) Instance = m;
+    }
 
     public IEnumerable<HotDelegate> Entries => List ?? new[] { this };
 
@@ -95,19 +101,19 @@ internal static class DelegateCalls
     /// result is left at bp.</summary>
     static void InvokeOne(HotDelegate d, Value[] s, int bp, int argc, ExecStack? st)
     {
+        if (d.Instance is { } im)
+        {
+            // the target may be there from the call before (host code calling one handler in a loop)
+            var target = d.Target;
+            if (!ReferenceEquals(s[bp].O, target)) s[bp].O = target;
+            Executor.RunCall(im, s, bp, argc, st);
+            return;
+        }
         if (d.Method is HotMethod m)
         {
-            if (!m.IsStatic)
-            {
-                s[bp].O = d.Target;
-                Executor.RunCall(m, s, bp, argc, st);
-            }
-            else
-            {
-                if (m.Declaring.InitState != 2) m.Declaring.EnsureInitialized();
-                Executor.RunCall(m, s, bp + 1, argc - 1, st);
-                if (m.ReturnsValue) s[bp] = s[bp + 1];
-            }
+            if (m.Declaring.InitState != 2) m.Declaring.EnsureInitialized();
+            Executor.RunCall(m, s, bp + 1, argc - 1, st);
+            if (m.ReturnsValue) s[bp] = s[bp + 1];
             return;
         }
         var hdel = d.HostDelegate!;
@@ -365,7 +371,7 @@ internal static class Thunks
         bp = st.Top;
         if (bp + n + 1 >= ExecStack.Capacity) throw new CallDepthExceededException("interpreter stack exhausted");
         st.Top = bp + n + 1;
-        s[bp] = Value.Ref(d);
+        // slot bp is not the delegate's: the run puts its target there or runs above it
         return st;
     }
 
@@ -455,20 +461,22 @@ internal static partial class Executor
         ref Value at = ref Unsafe.Add(ref s0, sp);
         Unsafe.Add(ref s0, sp + 1).I = Unsafe.Add(ref s0, ins.B).I;
         var d = Unsafe.Add(ref s0, ins.A).O;
-        if (d is HotDelegate { List: null, Method: { } m } hd)
+        if (d is HotDelegate hd)
         {
-            if (!m.IsStatic)
+            if (hd.Instance is { } im)
             {
                 var target = hd.Target;
                 if (!ReferenceEquals(at.O, target)) at.O = target;
-                Run(m, s, f.Bp + sp, f.St, 2);
+                Run(im, s, f.Bp + sp, f.St, 2);
                 return;
             }
+            if (hd is not { List: null, Method: { } m }) goto other;
             if (m.Declaring.InitState != 2) m.Declaring.EnsureInitialized();
             Run(m, s, f.Bp + sp + 1, f.St, 1);
             if (m.ReturnsValue) Put(ref at, ref Unsafe.Add(ref s0, sp + 1));
             return;
         }
+    other:
         at.O = d;
         DelegateCalls.Invoke((DelegateInvokeSite)ins.O!, s, f.Bp + sp, 2);
     }

@@ -84,6 +84,10 @@ internal abstract class DelegateForwarder
     internal TypeHandle R = null!;
     /// <summary>The host delegate type made.</summary>
     internal Type Made = null!;
+    /// <summary>The method table of <see cref="Made"/> (0: unknown), and whether <see cref="Made"/> is the
+    /// interpreted delegate's own type, so that the host delegate turns back into it (see <see cref="Unwrap"/>).</summary>
+    internal nint MadeTable;
+    internal bool OwnType;
 
     internal abstract DelegateForwarder Fresh();
 
@@ -95,7 +99,7 @@ internal abstract class DelegateForwarder
         bp = st.Top;
         if (bp + n + 1 >= ExecStack.Capacity) throw new CallDepthExceededException("interpreter stack exhausted");
         st.Top = bp + n + 1;
-        s[bp] = Value.Ref(Delegate);
+        // slot bp is not the delegate's: the run puts its target there or runs above it
         return st;
     }
 
@@ -109,6 +113,7 @@ internal abstract class DelegateForwarder
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected static void Leave(ExecStack st, Value[] s, int bp, int n)
     {
+        // nothing the call held stays reachable from the stack (host code may drop the delegate)
         for (int i = 0; i <= n; i++) s[bp + i] = default;
         st.Top = bp;
     }
@@ -121,7 +126,7 @@ internal abstract class DelegateForwarder
         // the registered shapes first: a sealed class, told by one compare, and the type the shape was made as
         var target = d.Target;
         if (target is ShapeTarget t) return d.HasSingleTarget && (t.MadeTable != 0 ? StructBoxes.FirstWord(d) == t.MadeTable : d.GetType() == t.Made) ? t.Delegate : null;
-        if (target is DelegateForwarder f && d.HasSingleTarget && d.GetType() == f.Made && f.Delegate.Type.Erased == f.Made) return f.Delegate;
+        if (target is DelegateForwarder { OwnType: true } f && d.HasSingleTarget && (f.MadeTable != 0 ? StructBoxes.FirstWord(d) == f.MadeTable : d.GetType() == f.Made)) return f.Delegate;
         return null;
     }
 }
@@ -182,6 +187,8 @@ internal static class ForwarderRoutes
             throw new InvalidCastException($"the interpreted method {m} takes {m.ParamCount} parameters; {DelegateRegistry.Nice(target)} passes {ps.Length}");
         f.Delegate = d;
         f.Made = target;
+        f.OwnType = d.Type.Erased == target;
+        f.MadeTable = StructBoxes.ObjectLayoutKnown && !target.ContainsGenericParameters ? target.TypeHandle.Value : 0;
         f.P = m?.ParamTypes ?? ps.Select(p => (TypeHandle)d.Domain.GetHostType(p.ParameterType)).ToArray();
         f.R = last?.ReturnType ?? d.Domain.GetHostType(invoke.ReturnType);
         return System.Delegate.CreateDelegate(target, f, route.Invoke);

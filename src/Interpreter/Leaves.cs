@@ -130,11 +130,7 @@ internal static partial class Executor
     /// <summary>The field slot <paramref name="index"/> of <paramref name="o"/> when it is an interpreted
     /// object that has it; a null reference otherwise (the loop would fault there).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static ref Value FieldOrNull(object? o, int index)
-    {
-        if (HotObject.As(o) is { } h && (uint)index < (uint)h.Type.InstanceFieldCount) return ref h.Field(index);
-        return ref Unsafe.NullRef<Value>();
-    }
+    static ref Value FieldOrNull(object? o, int index) => ref HotObject.SlotOrNull(o, index);
 
     /// <summary>Runs a call of a leaf body in place: its <paramref name="argc"/> arguments are at
     /// <paramref name="bp"/>, where the result is left. False, with the arguments as they were, when the
