@@ -97,6 +97,8 @@ internal static class LoadMoves
         >= Op.AddI4 and <= Op.RemR4 or >= Op.CeqI and <= Op.CltUnR or >= Op.LdElemI1 and <= Op.LdElemRef or Op.NullableOrArg or Op.StrChar => (2, 1),
         Op.CallFldAddFldI or Op.CallFldMulFldI => (1, 1),
         Op.CallHot or Op.CallVirtHot or Op.CallFldI or Op.CallFld or Op.CallSFld or Op.CallSFldI => (ins.A, ins.C),
+        // a delegate's method cannot store into a local of this method either (its address is never taken)
+        Op.CallDelegate => (ins.A, ins.C),
         _ => (-1, -1),
     };
 
