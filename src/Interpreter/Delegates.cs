@@ -87,13 +87,22 @@ internal static class DelegateCalls
     /// then arguments; <paramref name="argc"/> counts both) is at bp; the result is left at bp.</summary>
     internal static void InvokeHot(HotDelegate hd, Value[] s, int bp, int argc, ExecStack? st = null)
     {
-        if (hd.List == null) { InvokeOne(hd, s, bp, argc, st); return; }
+        if (hd.List == null) InvokeOne(hd, s, bp, argc, st);
+        else InvokeList(hd, s, bp, argc, st);
+    }
+
+    /// <summary>Runs each delegate of an invocation list on a copy of the arguments (out of line: the host
+    /// calls of a delegate, into which <see cref="InvokeHot"/> is inlined, keep only the single call).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void InvokeList(HotDelegate hd, Value[] s, int bp, int argc, ExecStack? st)
+    {
+        var list = hd.List!;
         int tmp = bp + argc;
-        for (int i = 0; i < hd.List.Length; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             for (int k = 1; k < argc; k++) s[tmp + k] = s[bp + k];
-            InvokeOne(hd.List[i], s, tmp, argc, st);
-            if (i == hd.List.Length - 1) s[bp] = s[tmp];
+            InvokeOne(list[i], s, tmp, argc, st);
+            if (i == list.Length - 1) s[bp] = s[tmp];
         }
     }
 
@@ -116,6 +125,13 @@ internal static class DelegateCalls
             if (m.ReturnsValue) s[bp] = s[bp + 1];
             return;
         }
+        InvokeHost(d, s, bp, argc);
+    }
+
+    /// <summary>Runs a host delegate held as an interpreted one (combined with interpreted delegates) through reflection.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void InvokeHost(HotDelegate d, Value[] s, int bp, int argc)
+    {
         var hdel = d.HostDelegate!;
         var inv = hdel.GetType().GetMethod("Invoke")!;
         var ps = inv.GetParameters();

@@ -26,6 +26,9 @@ internal static class HotArgs
         if (typeof(T) == typeof(uint)) return Value.Int((int)Unsafe.As<T, uint>(ref a));
         if (typeof(T) == typeof(ulong)) return Value.Int((long)Unsafe.As<T, ulong>(ref a));
         if (typeof(T).IsEnum) return Value.Int(EnumBits(ref a));
+        // the common case first: an interpreted object (or null) for a parameter of an interpreted class
+        // (a comparison's or a handler's argument), which crosses as it is
+        if (!typeof(T).IsValueType && pt is HotType { IsStruct: false } && (a is null || ObjectClasses.InTable(a))) return Value.Ref(a);
         // a boxed host struct is a fresh copy, owned by the parameter
         return Interop.FromHost(a, pt);
     }
