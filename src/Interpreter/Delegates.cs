@@ -372,13 +372,16 @@ internal sealed class ShapeTarget
 /// arguments laid straight onto the interpreter's stack.</summary>
 internal static class Thunks
 {
+    // the interpreted types of a shape's parameters and result, which In and Out read for the types they box
     static TypeHandle ParamOf<T>(HotDelegate d, int i)
     {
+        if (HotArgs.Unboxed<T>()) return null!;
         var m = d.Method ?? d.List![0].Method;
         return m != null && i < m.ParamTypes.Length ? m.ParamTypes[i] : d.Domain.GetHostType(typeof(T));
     }
 
-    static TypeHandle ReturnOf<TR>(HotDelegate d) => (d.Method ?? d.List?[^1].Method)?.ReturnType ?? d.Domain.GetHostType(typeof(TR));
+    static TypeHandle ReturnOf<TR>(HotDelegate d) =>
+        HotArgs.Unboxed<TR>() ? null! : (d.Method ?? d.List?[^1].Method)?.ReturnType ?? d.Domain.GetHostType(typeof(TR));
 
     static ExecStack Enter(HotDelegate d, int n, out Value[] s, out int bp)
     {

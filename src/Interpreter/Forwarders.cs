@@ -45,6 +45,13 @@ internal static class HotArgs
         _ => Unsafe.As<T, long>(ref a),
     };
 
+    /// <summary>Whether <see cref="In"/> and <see cref="Out"/> cross a <typeparamref name="T"/> without reading
+    /// its interpreted type (the primitives, held as numbers both ways).</summary>
+    public static bool Unboxed<T>() => typeof(T) == typeof(int) || typeof(T) == typeof(bool) || typeof(T) == typeof(float)
+        || typeof(T) == typeof(double) || typeof(T) == typeof(long) || typeof(T) == typeof(char) || typeof(T) == typeof(byte)
+        || typeof(T) == typeof(sbyte) || typeof(T) == typeof(short) || typeof(T) == typeof(ushort) || typeof(T) == typeof(uint)
+        || typeof(T) == typeof(ulong);
+
     /// <summary>The host result of an interpreted value of type <paramref name="rt"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Out<T>(in Value v, TypeHandle rt)
