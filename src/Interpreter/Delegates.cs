@@ -16,9 +16,15 @@ internal sealed class HotDelegate
     public readonly HotMethod? Method;
     public readonly Delegate? HostDelegate;
     public readonly HotDelegate[]? List;
+    /// <summary>The method when this is one interpreted instance method over <see cref="Target"/> (a closure,
+    /// a bound method), the common call, which callers then tell by one field; null otherwise.</summary>
+    internal readonly HotMethod? Instance;
 
     public HotDelegate(Domain d, TypeHandle type, object? target, HotMethod? m, Delegate? host = null, HotDelegate[]? list = null)
-    { Domain = d; Type = type; Target = target; Method = m; HostDelegate = host; List = list; }
+    {
+        Domain = d; Type = type; Target = target; Method = m; HostDelegate = host; List = list;
+        if (list == null && m != null && !m.IsStatic) Instance = m;
+    }
 
     public IEnumerable<HotDelegate> Entries => List ?? new[] { this };
 
@@ -81,13 +87,22 @@ internal static class DelegateCalls
     /// then arguments; <paramref name="argc"/> counts both) is at bp; the result is left at bp.</summary>
     internal static void InvokeHot(HotDelegate hd, Value[] s, int bp, int argc, ExecStack? st = null)
     {
-        if (hd.List == null) { InvokeOne(hd, s, bp, argc, st); return; }
+        if (hd.List == null) InvokeOne(hd, s, bp, argc, st);
+        else InvokeList(hd, s, bp, argc, st);
+    }
+
+    /// <summary>Runs each delegate of an invocation list on a copy of the arguments (out of line: the host
+    /// calls of a delegate, into which <see cref="InvokeHot"/> is inlined, keep only the single call).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void InvokeList(HotDelegate hd, Value[] s, int bp, int argc, ExecStack? st)
+    {
+        var list = hd.List!;
         int tmp = bp + argc;
-        for (int i = 0; i < hd.List.Length; i++)
+        for (int i = 0; i < list.Length; i++)
         {
             for (int k = 1; k < argc; k++) s[tmp + k] = s[bp + k];
-            InvokeOne(hd.List[i], s, tmp, argc, st);
-            if (i == hd.List.Length - 1) s[bp] = s[tmp];
+            InvokeOne(list[i], s, tmp, argc, st);
+            if (i == list.Length - 1) s[bp] = s[tmp];
         }
     }
 
@@ -95,21 +110,28 @@ internal static class DelegateCalls
     /// result is left at bp.</summary>
     static void InvokeOne(HotDelegate d, Value[] s, int bp, int argc, ExecStack? st)
     {
-        if (d.Method is HotMethod m)
+        if (d.Instance is { } im)
         {
-            if (!m.IsStatic)
-            {
-                s[bp].O = d.Target;
-                Executor.RunCall(m, s, bp, argc, st);
-            }
-            else
-            {
-                if (m.Declaring.InitState != 2) m.Declaring.EnsureInitialized();
-                Executor.RunCall(m, s, bp + 1, argc - 1, st);
-                if (m.ReturnsValue) s[bp] = s[bp + 1];
-            }
+            // the target may be there from the call before (host code calling one handler in a loop)
+            var target = d.Target;
+            if (!ReferenceEquals(s[bp].O, target)) s[bp].O = target;
+            Executor.RunCall(im, s, bp, argc, st);
             return;
         }
+        if (d.Method is HotMethod m)
+        {
+            if (m.Declaring.InitState != 2) m.Declaring.EnsureInitialized();
+            Executor.RunCall(m, s, bp + 1, argc - 1, st);
+            if (m.ReturnsValue) s[bp] = s[bp + 1];
+            return;
+        }
+        InvokeHost(d, s, bp, argc);
+    }
+
+    /// <summary>Runs a host delegate held as an interpreted one (combined with interpreted delegates) through reflection.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void InvokeHost(HotDelegate d, Value[] s, int bp, int argc)
+    {
         var hdel = d.HostDelegate!;
         var inv = hdel.GetType().GetMethod("Invoke")!;
         var ps = inv.GetParameters();
@@ -350,13 +372,16 @@ internal sealed class ShapeTarget
 /// arguments laid straight onto the interpreter's stack.</summary>
 internal static class Thunks
 {
+    // the interpreted types of a shape's parameters and result, which In and Out read for the types they box
     static TypeHandle ParamOf<T>(HotDelegate d, int i)
     {
+        if (HotArgs.Unboxed<T>()) return null!;
         var m = d.Method ?? d.List![0].Method;
         return m != null && i < m.ParamTypes.Length ? m.ParamTypes[i] : d.Domain.GetHostType(typeof(T));
     }
 
-    static TypeHandle ReturnOf<TR>(HotDelegate d) => (d.Method ?? d.List?[^1].Method)?.ReturnType ?? d.Domain.GetHostType(typeof(TR));
+    static TypeHandle ReturnOf<TR>(HotDelegate d) =>
+        HotArgs.Unboxed<TR>() ? null! : (d.Method ?? d.List?[^1].Method)?.ReturnType ?? d.Domain.GetHostType(typeof(TR));
 
     static ExecStack Enter(HotDelegate d, int n, out Value[] s, out int bp)
     {
@@ -365,7 +390,7 @@ internal static class Thunks
         bp = st.Top;
         if (bp + n + 1 >= ExecStack.Capacity) throw new CallDepthExceededException("interpreter stack exhausted");
         st.Top = bp + n + 1;
-        s[bp] = Value.Ref(d);
+        // slot bp is not the delegate's: the run puts its target there or runs above it
         return st;
     }
 
@@ -455,20 +480,22 @@ internal static partial class Executor
         ref Value at = ref Unsafe.Add(ref s0, sp);
         Unsafe.Add(ref s0, sp + 1).I = Unsafe.Add(ref s0, ins.B).I;
         var d = Unsafe.Add(ref s0, ins.A).O;
-        if (d is HotDelegate { List: null, Method: { } m } hd)
+        if (d is HotDelegate hd)
         {
-            if (!m.IsStatic)
+            if (hd.Instance is { } im)
             {
                 var target = hd.Target;
                 if (!ReferenceEquals(at.O, target)) at.O = target;
-                Run(m, s, f.Bp + sp, f.St, 2);
+                Run(im, s, f.Bp + sp, f.St, 2);
                 return;
             }
+            if (hd is not { List: null, Method: { } m }) goto other;
             if (m.Declaring.InitState != 2) m.Declaring.EnsureInitialized();
             Run(m, s, f.Bp + sp + 1, f.St, 1);
             if (m.ReturnsValue) Put(ref at, ref Unsafe.Add(ref s0, sp + 1));
             return;
         }
+    other:
         at.O = d;
         DelegateCalls.Invoke((DelegateInvokeSite)ins.O!, s, f.Bp + sp, 2);
     }

@@ -16,7 +16,10 @@ internal sealed class ExecStack
     /// <summary>Steps (calls and backward branches) left to the current call from host code.</summary>
     public long Steps = long.MaxValue;
 
-    public static ExecStack Current => current ??= new ExecStack();
+    public static ExecStack Current => current ?? Create();
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static ExecStack Create() => current = new ExecStack();
 
     /// <summary>Native stack the thread may grow by before the runtime is asked again whether enough is
     /// left: well below the reserve that <see cref="RuntimeHelpers.TryEnsureSufficientExecutionStack"/>

@@ -610,7 +610,7 @@ internal static partial class Executor
                         var site = (DelegateInvokeSite)ins.O!;
                         int nbp = sp - ins.A;
                         // the common case inline: one interpreted instance method (closures, bound methods)
-                        if (Unsafe.Add(ref s0, nbp).O is HotDelegate { List: null, Method: { IsStatic: false } dm } hd)
+                        if (Unsafe.Add(ref s0, nbp).O is HotDelegate { Instance: { } dm } hd)
                         {
                             Unsafe.Add(ref s0, nbp).O = hd.Target;
                             RunAt(dm, ref f, nbp, ins.A);

@@ -26,6 +26,9 @@ internal static class HotArgs
         if (typeof(T) == typeof(uint)) return Value.Int((int)Unsafe.As<T, uint>(ref a));
         if (typeof(T) == typeof(ulong)) return Value.Int((long)Unsafe.As<T, ulong>(ref a));
         if (typeof(T).IsEnum) return Value.Int(EnumBits(ref a));
+        // the common case first: an interpreted object (or null) for a parameter of an interpreted class
+        // (a comparison's or a handler's argument), which crosses as it is
+        if (!typeof(T).IsValueType && pt is HotType { IsStruct: false } && (a is null || ObjectClasses.InTable(a))) return Value.Ref(a);
         // a boxed host struct is a fresh copy, owned by the parameter
         return Interop.FromHost(a, pt);
     }
@@ -41,6 +44,13 @@ internal static class HotArgs
         TypeCode.UInt32 => (int)Unsafe.As<T, uint>(ref a),
         _ => Unsafe.As<T, long>(ref a),
     };
+
+    /// <summary>Whether <see cref="In"/> and <see cref="Out"/> cross a <typeparamref name="T"/> without reading
+    /// its interpreted type (the primitives, held as numbers both ways).</summary>
+    public static bool Unboxed<T>() => typeof(T) == typeof(int) || typeof(T) == typeof(bool) || typeof(T) == typeof(float)
+        || typeof(T) == typeof(double) || typeof(T) == typeof(long) || typeof(T) == typeof(char) || typeof(T) == typeof(byte)
+        || typeof(T) == typeof(sbyte) || typeof(T) == typeof(short) || typeof(T) == typeof(ushort) || typeof(T) == typeof(uint)
+        || typeof(T) == typeof(ulong);
 
     /// <summary>The host result of an interpreted value of type <paramref name="rt"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -84,6 +94,10 @@ internal abstract class DelegateForwarder
     internal TypeHandle R = null!;
     /// <summary>The host delegate type made.</summary>
     internal Type Made = null!;
+    /// <summary>The method table of <see cref="Made"/> (0: unknown), and whether <see cref="Made"/> is the
+    /// interpreted delegate's own type, so that the host delegate turns back into it (see <see cref="Unwrap"/>).</summary>
+    internal nint MadeTable;
+    internal bool OwnType;
 
     internal abstract DelegateForwarder Fresh();
 
@@ -95,7 +109,7 @@ internal abstract class DelegateForwarder
         bp = st.Top;
         if (bp + n + 1 >= ExecStack.Capacity) throw new CallDepthExceededException("interpreter stack exhausted");
         st.Top = bp + n + 1;
-        s[bp] = Value.Ref(Delegate);
+        // slot bp is not the delegate's: the run puts its target there or runs above it
         return st;
     }
 
@@ -109,6 +123,7 @@ internal abstract class DelegateForwarder
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected static void Leave(ExecStack st, Value[] s, int bp, int n)
     {
+        // nothing the call held stays reachable from the stack (host code may drop the delegate)
         for (int i = 0; i <= n; i++) s[bp + i] = default;
         st.Top = bp;
     }
@@ -121,7 +136,7 @@ internal abstract class DelegateForwarder
         // the registered shapes first: a sealed class, told by one compare, and the type the shape was made as
         var target = d.Target;
         if (target is ShapeTarget t) return d.HasSingleTarget && (t.MadeTable != 0 ? StructBoxes.FirstWord(d) == t.MadeTable : d.GetType() == t.Made) ? t.Delegate : null;
-        if (target is DelegateForwarder f && d.HasSingleTarget && d.GetType() == f.Made && f.Delegate.Type.Erased == f.Made) return f.Delegate;
+        if (target is DelegateForwarder { OwnType: true } f && d.HasSingleTarget && (f.MadeTable != 0 ? StructBoxes.FirstWord(d) == f.MadeTable : d.GetType() == f.Made)) return f.Delegate;
         return null;
     }
 }
@@ -182,6 +197,8 @@ internal static class ForwarderRoutes
             throw new InvalidCastException($"the interpreted method {m} takes {m.ParamCount} parameters; {DelegateRegistry.Nice(target)} passes {ps.Length}");
         f.Delegate = d;
         f.Made = target;
+        f.OwnType = d.Type.Erased == target;
+        f.MadeTable = StructBoxes.ObjectLayoutKnown && !target.ContainsGenericParameters ? target.TypeHandle.Value : 0;
         f.P = m?.ParamTypes ?? ps.Select(p => (TypeHandle)d.Domain.GetHostType(p.ParameterType)).ToArray();
         f.R = last?.ReturnType ?? d.Domain.GetHostType(invoke.ReturnType);
         return System.Delegate.CreateDelegate(target, f, route.Invoke);

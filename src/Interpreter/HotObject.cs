@@ -86,6 +86,23 @@ public abstract class HotObject : IComparable
     [MethodImpl(MethodImplOptions.NoInlining)]
     static ref Value SlotOther(object? o, int i) => ref Of(o).Field(i);
 
+    /// <summary>Field slot <paramref name="i"/> of <paramref name="o"/> when it is an interpreted object
+    /// whose type has that slot, in one lookup where <see cref="Slot"/> takes one; a null reference where
+    /// <see cref="Slot"/> would fault (for code that gives up instead, as a leaf run in place does).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ref Value SlotOrNull(object? o, int i)
+    {
+        if (o != null && ObjectClasses.HasSlot(o, i)) return ref Unsafe.Add(ref InlineStart(o), i);
+        return ref SlotOrNullOther(o, i);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static ref Value SlotOrNullOther(object? o, int i)
+    {
+        if (As(o) is { } h && (uint)i < (uint)h.Type.InstanceFieldCount) return ref h.Field(i);
+        return ref Unsafe.NullRef<Value>();
+    }
+
     /// <summary>The first inline slot of an object whose class holds its slots inline.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static ref Value InlineStart(object o) => ref Unsafe.As<Slots1, Value>(ref Unsafe.As<InlineObject<Slots1>>(o).Storage);

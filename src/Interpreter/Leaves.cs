@@ -130,11 +130,7 @@ internal static partial class Executor
     /// <summary>The field slot <paramref name="index"/> of <paramref name="o"/> when it is an interpreted
     /// object that has it; a null reference otherwise (the loop would fault there).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static ref Value FieldOrNull(object? o, int index)
-    {
-        if (HotObject.As(o) is { } h && (uint)index < (uint)h.Type.InstanceFieldCount) return ref h.Field(index);
-        return ref Unsafe.NullRef<Value>();
-    }
+    static ref Value FieldOrNull(object? o, int index) => ref HotObject.SlotOrNull(o, index);
 
     /// <summary>Runs a call of a leaf body in place: its <paramref name="argc"/> arguments are at
     /// <paramref name="bp"/>, where the result is left. False, with the arguments as they were, when the
@@ -436,21 +432,24 @@ internal static partial class Executor
                         fv.I = (int)(Unsafe.Add(ref a, ins.C).I + ins.A); break;
                     }
 
+                // a number result leaves the reference half of its slot as it was, as a number pushed by
+                // the loop does: that slot held the receiver, which a delegate called in a loop finds
+                // there again at its next call and does not store (through the write barrier) again
                 case Op.Ret: Put(ref a, ref Unsafe.Add(ref a, sp - 1)); return true;
-                case Op.RetI: a.I = Unsafe.Add(ref a, sp - 1).I; a.O = null; return true;
+                case Op.RetI: a.I = Unsafe.Add(ref a, sp - 1).I; return true;
                 case Op.RetVoid: return true;
-                case Op.RetVarI: a.I = Unsafe.Add(ref a, ins.A).I; a.O = null; return true;
-                case Op.RetVarAddI4C: a.I = (int)(Unsafe.Add(ref a, ins.A).I + ins.L); a.O = null; return true;
-                case Op.RetVarMulI4C: a.I = (int)Unsafe.Add(ref a, ins.A).I * (int)ins.L; a.O = null; return true;
-                case Op.RetAddI4C: a.I = (int)(Unsafe.Add(ref a, sp - 1).I + ins.L); a.O = null; return true;
-                case Op.AddRetI4: a.I = (int)(Unsafe.Add(ref a, sp - 2).I + Unsafe.Add(ref a, sp - 1).I); a.O = null; return true;
-                case Op.MulRetI4: a.I = (int)Unsafe.Add(ref a, sp - 2).I * (int)Unsafe.Add(ref a, sp - 1).I; a.O = null; return true;
-                case Op.RetIC: a.I = ins.L; a.O = null; return true;
+                case Op.RetVarI: a.I = Unsafe.Add(ref a, ins.A).I; return true;
+                case Op.RetVarAddI4C: a.I = (int)(Unsafe.Add(ref a, ins.A).I + ins.L); return true;
+                case Op.RetVarMulI4C: a.I = (int)Unsafe.Add(ref a, ins.A).I * (int)ins.L; return true;
+                case Op.RetAddI4C: a.I = (int)(Unsafe.Add(ref a, sp - 1).I + ins.L); return true;
+                case Op.AddRetI4: a.I = (int)(Unsafe.Add(ref a, sp - 2).I + Unsafe.Add(ref a, sp - 1).I); return true;
+                case Op.MulRetI4: a.I = (int)Unsafe.Add(ref a, sp - 2).I * (int)Unsafe.Add(ref a, sp - 1).I; return true;
+                case Op.RetIC: a.I = ins.L; return true;
                 case Op.RetVarFldI:
                     {
                         ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
                         if (Unsafe.IsNullRef(ref fv)) return false;
-                        a.I = fv.I; a.O = null; return true;
+                        a.I = fv.I; return true;
                     }
                 case Op.RetFldAddFldI: case Op.RetFldMulFldI:
                     {
@@ -458,7 +457,7 @@ internal static partial class Executor
                         ref Value y = ref FieldOrNull(Unsafe.Add(ref a, ins.C).O, ins.D);
                         if (Unsafe.IsNullRef(ref x) || Unsafe.IsNullRef(ref y)) return false;
                         long r = ins.Op == Op.RetFldAddFldI ? (int)(x.I + y.I) : (int)x.I * (int)y.I;
-                        a.I = r; a.O = null; return true;
+                        a.I = r; return true;
                     }
                 // numeric operand forms over slots and constants (see NumericForms)
                 case Op.DivR8VV: Unsafe.Add(ref a, sp++).D = Unsafe.Add(ref a, ins.B).D / Unsafe.Add(ref a, ins.C).D; break;

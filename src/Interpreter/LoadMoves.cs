@@ -105,6 +105,8 @@ internal static class LoadMoves
             or Op.LdElemI4Rev or Op.LdElemR8Rev or Op.LdElemRefRev => (2, 1),
         Op.CallFldAddFldI or Op.CallFldMulFldI => (1, 1),
         Op.CallHot or Op.CallVirtHot or Op.CallFldI or Op.CallFld or Op.CallSFld or Op.CallSFldI => (ins.A, ins.C),
+        // a delegate's method cannot store into a local of this method either (its address is never taken)
+        Op.CallDelegate => (ins.A, ins.C),
         _ => (-1, -1),
     };
 
