@@ -138,6 +138,8 @@ static class CorpusBindings
         d.Delegates.RegisterFuncShape<short, byte, char>(); d.Delegates.RegisterFuncShape<string, string>(); d.Delegates.RegisterFuncShape<Vector3, Vector3>();
         d.Delegates.RegisterFuncShape<object, int>(); d.Delegates.RegisterFuncShape<double, double>();
         Bind(d, typeof(List<Func<double, double>>)); Bind(d, typeof(Func<double, double>));
+        Bind(d, typeof(List<Func<int, int>>)); Bind(d, typeof(List<Func<int, int, int, int>>)); Bind(d, typeof(Func<int, int, int, int>));
+        d.Delegates.RegisterFuncShape<int, int, int, int>();
         Bind(d, typeof(List<Action<int>>)); Bind(d, typeof(List<Func<HostVec, float>>)); Bind(d, typeof(List<Func<object, object>>));
         Bind(d, typeof(List<Func<double, float, double>>)); Bind(d, typeof(List<Func<float, float>>)); Bind(d, typeof(List<Func<int, DayOfWeek>>));
         Bind(d, typeof(List<Func<int, bool>>)); Bind(d, typeof(List<Func<int, int, int>>)); Bind(d, typeof(List<Func<int, int>>));
