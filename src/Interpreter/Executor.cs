@@ -404,9 +404,9 @@ internal static partial class Executor
                 case Op.ConvR4FromR: Unsafe.Add(ref s0, sp - 1).D = (float)Unsafe.Add(ref s0, sp - 1).D; ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.ConvI4FromR: Unsafe.Add(ref s0, sp - 1).I = (int)Unsafe.Add(ref s0, sp - 1).D; ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.LdFld: Put(ref Unsafe.Add(ref s0, sp - 1), ref HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A)); ins = ref Unsafe.Add(ref ins, 1); break;
-                case Op.LdFldClone: SetRef(ref Unsafe.Add(ref s0, sp - 1), Kinds.CloneStruct(HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A).O)); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdFldClone: SetRef(ref Unsafe.Add(ref s0, sp - 1), Kinds.CloneStruct(HotObject.SlotOf(Unsafe.Add(ref s0, sp - 1).O, ins.A).O)); ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.StFld: sp -= 2; HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A) = Unsafe.Add(ref s0, sp + 1); ins = ref Unsafe.Add(ref ins, 1); break;
-                case Op.StFldStruct: sp -= 2; StructBoxes.CopyInto(ref HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A), Unsafe.Add(ref s0, sp + 1).O, (BoxCopier)ins.O!); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.StFldStruct: sp -= 2; StructBoxes.CopyInto(ref HotObject.SlotOf(Unsafe.Add(ref s0, sp).O, ins.A), Unsafe.Add(ref s0, sp + 1).O, (BoxCopier)ins.O!); ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.LdSFld:
                     {
                         var t = (HotType)ins.O!;
@@ -1138,10 +1138,10 @@ internal static partial class Executor
                 // interpreted struct values (see StructValues)
                 case Op.StVarHot: sp--; StructValues.Store(ref Unsafe.Add(ref s0, ins.A), Unsafe.Add(ref s0, sp).O); ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.StElemHot: sp -= 3; StructValues.StoreElement(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2).O); ins = ref Unsafe.Add(ref ins, 1); break;
-                case Op.StFldHot: sp -= 2; StructValues.Store(ref HotObject.Slot(Unsafe.Add(ref s0, sp).O, ins.A), Unsafe.Add(ref s0, sp + 1).O); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.StFldHot: sp -= 2; StructValues.Store(ref HotObject.SlotOf(Unsafe.Add(ref s0, sp).O, ins.A), Unsafe.Add(ref s0, sp + 1).O); ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.LdElemHot: sp--; Unsafe.Add(ref s0, sp - 1).O = StructValues.Element(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!); ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.LdElemAHot: sp--; Unsafe.Add(ref s0, sp - 1).O = StructValues.ElementAddress(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!); ins = ref Unsafe.Add(ref ins, 1); break;
-                case Op.FldHolder: HotObject.Slot(Unsafe.Add(ref s0, sp - 1).O, ins.A); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.FldHolder: HotObject.SlotOf(Unsafe.Add(ref s0, sp - 1).O, ins.A); ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.LdElemStVarHot:
                     sp -= 2;
                     StructValues.LoadElementInto(ref Unsafe.Add(ref s0, ins.A), Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, (HotType)ins.O!);
@@ -1160,7 +1160,7 @@ internal static partial class Executor
                     ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.AddElemFldCI:
                     {
-                        ref Value v = ref HotObject.Slot(StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!), ins.D);
+                        ref Value v = ref HotObject.SlotOf(StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!), ins.D);
                         v.I = (int)(v.I + ins.A);
                         ins = ref Unsafe.Add(ref ins, 9); break;
                     }
@@ -1177,37 +1177,37 @@ internal static partial class Executor
                         ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.LdElemHotFldI:
-                    Unsafe.Add(ref s0, sp++).I = HotObject.Slot(StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!), ins.D).I;
+                    Unsafe.Add(ref s0, sp++).I = HotObject.SlotOf(StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!), ins.D).I;
                     ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.ElemHotFldI:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, --sp - 1);
-                        v.I = HotObject.Slot(StructValues.ElementAddress(v.O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!), ins.A).I;
+                        v.I = HotObject.SlotOf(StructValues.ElementAddress(v.O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!), ins.A).I;
                         v.O = null;
                         ins = ref Unsafe.Add(ref ins, 2); break;
                     }
                 case Op.AddLocalFldCI:
                     {
                         ref Value local = ref Unsafe.Add(ref s0, ins.B);
-                        ref Value v = ref HotObject.Slot(HeldStruct(ref local, ins.O), ins.A);
+                        ref Value v = ref HotObject.SlotOf(HeldStruct(ref local, ins.O), ins.A);
                         v.I = (int)(v.I + ins.C);
                         ins = ref Unsafe.Add(ref ins, 6); break;
                     }
                 case Op.StLocalFldIV:
                     {
                         ref Value local = ref Unsafe.Add(ref s0, ins.B);
-                        HotObject.Slot(HeldStruct(ref local, ins.O), ins.A).I = Unsafe.Add(ref s0, ins.C).I;
+                        HotObject.SlotOf(HeldStruct(ref local, ins.O), ins.A).I = Unsafe.Add(ref s0, ins.C).I;
                         ins = ref Unsafe.Add(ref ins, 3); break;
                     }
                 case Op.StLocalFldIC:
                     {
                         ref Value local = ref Unsafe.Add(ref s0, ins.D);
-                        HotObject.Slot(HeldStruct(ref local, ins.O), ins.A).I = ins.L;
+                        HotObject.SlotOf(HeldStruct(ref local, ins.O), ins.A).I = ins.L;
                         ins = ref Unsafe.Add(ref ins, 3); break;
                     }
                 case Op.AddHeldFldCI:
                     {
-                        ref Value v = ref HotObject.Slot(Unsafe.Add(ref s0, --sp).O, ins.A);
+                        ref Value v = ref HotObject.SlotOf(Unsafe.Add(ref s0, --sp).O, ins.A);
                         v.I = (int)(v.I + ins.C);
                         ins = ref Unsafe.Add(ref ins, 6); break;
                     }
@@ -1313,6 +1313,17 @@ internal static partial class Executor
                 case Op.LdVarHotCallFldI: case Op.LdVarHotCallFldAddFldI: StructLocalGetter(ref f, ref s0, ref ins, sp); sp++; ins = ref Unsafe.Add(ref ins, 2); break;
                 case Op.AddFldI4: sp = AddField(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.AddSFldToElemI4: sp = AddStaticToElement(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 6); break;
+                case Op.AddToVarIncBltIVV:
+                    {
+                        // s, i and n may be one slot: each is read after the store before it
+                        ref Value v = ref Unsafe.Add(ref s0, ins.B);
+                        v.I = (int)(v.I + Unsafe.Add(ref s0, --sp).I);
+                        ref Value c = ref Unsafe.Add(ref s0, ins.C);
+                        long i = (int)(c.I + 1);
+                        c.I = i;
+                        if (i < Unsafe.Add(ref s0, ins.D).I) goto jumpToA;
+                        ins = ref Unsafe.Add(ref ins, 10); break;
+                    }
                 // the operands are read before the store, which the JIT cannot tell from the instruction
                 case Op.IncBltIVV:
                     {

@@ -248,6 +248,7 @@ internal static class Fusion
     static readonly Rule[] ValueRules =
     {
         // s += x into a slot or a static, once the load of s stands next to the add
+        new(Op.AddToVarIncBltIVV, "2.A==0.A 4.L=1 6.A==3.A 7.A==3.A 8.A:u16", "A=9.A B=0.A C=3.A D=8.A", Op.LdVarI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.LdVarI, Op.BltI),
         new(Op.AddToVarI4, "2.A==0.A", "A=0.A", Op.LdVarI, Op.AddI4, Op.StVarI),
         new(Op.AddToSFldI, "2.A==0.A 2.O==0.O", "A=0.A O=0.O", Op.LdSFld, Op.AddI4, Op.StSFld),
         // o.f = x + k and o.f = x, the object loaded after the value

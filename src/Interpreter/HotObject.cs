@@ -86,6 +86,12 @@ public abstract class HotObject : IComparable
     [MethodImpl(MethodImplOptions.NoInlining)]
     static ref Value SlotOther(object? o, int i) => ref Of(o).Field(i);
 
+    /// <summary><see cref="Slot"/> as a call: for the dispatch loop's struct field instructions, which do more
+    /// work than the lookup anyway, so that the object field instructions keep the lookup inlined (the JIT
+    /// stops inlining into the loop once it has about 512 locals, and each inlined lookup costs some).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static ref Value SlotOf(object? o, int i) => ref Slot(o, i);
+
     /// <summary>Field slot <paramref name="i"/> of <paramref name="o"/> when it is an interpreted object
     /// whose type has that slot, in one lookup where <see cref="Slot"/> takes one; a null reference where
     /// <see cref="Slot"/> would fault (for code that gives up instead, as a leaf run in place does).</summary>

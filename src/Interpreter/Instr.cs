@@ -221,4 +221,6 @@ internal enum Op : ushort
     LdElemI4Rev, LdElemR8Rev, LdElemRefRev, LdElemI4V, LdElemR8V, LdElemRefV,
     // an integer field of a local's object stepped and its new or old value kept in a local (--o.n, o.n++ as values)
     PreAddFldIVar, PostAddFldIVar,
+    // a sum into a slot that ends a counting loop's body, with the loop's step and test (for (...) s += x)
+    AddToVarIncBltIVV,
 }

@@ -550,6 +550,7 @@ internal static class Instructions
         R(Op.LdElemRefV, "A var arr", "i -- o", "ldloc arr; ldelem.ref after the index: arr[i] (reference)", 2);
         R(Op.PreAddFldIVar, "A fld, D var o, B var t, C k", "--", "ldloc o; ldloc o; ldfld; ldc k; add; stloc t; ldloc t; stfld: t = o.f += k (integers)", 8);
         R(Op.PostAddFldIVar, "A fld, D var o, B var t, C k", "--", "ldloc o; ldloc o; ldfld; stloc t; ldloc t; ldc k; add; stfld: t = o.f, o.f += k (integers)", 8);
+        B(Op.AddToVarIncBltIVV, "A tgt, B var s, C var i, D var n", "a --", "ldloc s; add; stloc s; i++; ldloc i; ldloc n; blt (integers): a sum ending a loop's body, the loop's step and test", 10);
         R(Op.AddFldI4, "A fld, B var o", "a -- r", "ldloc o; ldfld; add: a + o.a (integers)", 3);
         foreach (var (op, what) in new[] { (Op.LiftedAddI4V, "n + v"), (Op.LiftedSubI4V, "n - v"), (Op.LiftedAddI4C, "n + k"), (Op.LiftedSubI4C, "n - k") })
             B(op, what.EndsWith('v') ? "A tgt, B var v, D var n, E var r, F var t, O tag" : "A tgt, B k, D var n, E var r, F var t, O tag", "--",
