@@ -1343,7 +1343,7 @@ internal static partial class Executor
     static int PrimMemberFld(ref Value s0, ref Instr ins, int sp)
     {
         ref Value top = ref Unsafe.Add(ref s0, sp);
-        top = ((StructFieldAccess)ins.O!).LoadInline(Unsafe.Add(ref s0, ins.B).O);
+        ((StructFieldAccess)ins.O!).LoadInto(Unsafe.Add(ref s0, ins.B).O, ref top);
         if (ins.Op == Op.PrimMemberFldSt) Unsafe.Add(ref s0, ins.C).I = top.I;
         return PrimitiveMembers.RunInline(ref s0, sp + 1, ins.A);
     }
@@ -1354,7 +1354,7 @@ internal static partial class Executor
     static void LdVarFldHostNumSt(ref Value s0, ref Instr ins, int sp)
     {
         ref Value top = ref Unsafe.Add(ref s0, sp);
-        top = ((StructFieldAccess)ins.O!).LoadInline(Unsafe.Add(ref s0, ins.A).O);
+        ((StructFieldAccess)ins.O!).LoadInto(Unsafe.Add(ref s0, ins.A).O, ref top);
         Unsafe.Add(ref s0, ins.B).I = top.I;
     }
 
