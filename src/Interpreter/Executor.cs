@@ -1333,8 +1333,7 @@ internal static partial class Executor
     {
         int nbp = f.Bp + sp - ins.A;
         var s = f.S;
-        ((HostCallSite)ins.O!).Typed!.Invoke(s, nbp, f.Bp + ins.B);
-        Put(ref s[f.Bp + ins.B], ref s[nbp]);
+        ((HostCallSite)ins.O!).Typed!.InvokeStoring(s, nbp, f.Bp + ins.B);
     }
 
     /// <summary>A number field of the host struct in slot B pushed (for the long form also stored into slot

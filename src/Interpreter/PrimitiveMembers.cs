@@ -50,10 +50,29 @@ internal static class PrimitiveMembers
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static int Run(ref Value s0, int sp, int fn) => RunInline(ref s0, sp, fn);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int RunInt(ref Value s0, int sp, int fn)
+    {
+        if (fn == 2)
+        {
+            ref Value v = ref Unsafe.Add(ref s0, sp - 1);
+            v.I = ((int)Receiver(ref v)).GetHashCode();
+            v.O = null;
+            return sp;
+        }
+        ref Value self = ref Unsafe.Add(ref s0, sp - 2);
+        int x = (int)Receiver(ref self), y = (int)Unsafe.Add(ref s0, sp - 1).I;
+        self.I = fn == 0 ? x.CompareTo(y) : x.Equals(y) ? 1 : 0;
+        self.O = null;
+        return sp - 1;
+    }
+
     /// <summary><see cref="Run"/>, for the loop's out-of-line helpers to inline.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int RunInline(ref Value s0, int sp, int fn)
     {
+        // the members of int, the most common, by tests the branch predictor learns per call site
+        if ((uint)fn <= 2) return RunInt(ref s0, sp, fn);
         int n = ValueCount(fn);
         ref Value self = ref Unsafe.Add(ref s0, sp - n);
         // the receiver's bits as a number, not a slot (a struct holding a reference would be cleared and copied)

@@ -242,8 +242,13 @@ internal sealed class HostCallSite
     internal static int LdVarCall(Value[] s, int bp, int sp, in Instr ins)
     {
         int at = bp + sp;
-        s[at] = s[bp + ins.B];
-        ((HostCallSite)ins.O!).Invoke(s, at);
+        var site = (HostCallSite)ins.O!;
+        if (site.typed != null) site.typed.InvokeFrom(s, bp + ins.B, at);
+        else
+        {
+            s[at] = s[bp + ins.B];
+            site.InvokeGeneral(s, at);
+        }
         return sp + ins.C;
     }
 
