@@ -1358,12 +1358,35 @@ internal sealed class Decoder
             code[p] = fa;
             return;
         }
+        if (p >= 0 && code[p] is { Op: Op.LdFldAHost, O: HostFieldSite { FieldType.Kind: VK.I4 or VK.I8 or VK.R4 or VK.R8 or VK.Bool or VK.Char } hs }
+            && OnlyReadsAfter(p) && StructFieldAccess.For(hs) is { } access)
+        {
+            // a number field of a host struct (v.X.CompareTo(w.X), t.Item1.GetHashCode()) through any address
+            // of the struct: its value, read in the box or element where the address would be taken (only
+            // loads come before the call, so the field is what the call would read), not an address object
+            var fa = code[p];
+            fa.Op = Op.LdFldHostNum;
+            fa.O = access;
+            code[p] = fa;
+            return;
+        }
         if (p < 0 || code[p].Op != Op.LdVarAddr || LocationMayChange(p)) return;
         var k = vars[code[p].A].Kind;
         if (k is not (VK.I4 or VK.I8 or VK.R4 or VK.R8 or VK.Bool or VK.Char)) return;
         var ins = code[p];
         ins.Op = Op.LdVarNum;
         code[p] = ins;
+    }
+
+    /// <summary>Whether everything decoded after the instruction <paramref name="p"/> only loads values (of
+    /// locals, arguments, constants and fields), so that nothing between it and the instruction being
+    /// decoded writes any location or runs code.</summary>
+    bool OnlyReadsAfter(int p)
+    {
+        for (int k = p + 1; k < code.Count; k++)
+            if (code[k].Op is not (Op.Nop or Op.LdVar or Op.LdVarI or Op.LdVarNum or Op.LdVarAddr or Op.LdcI or Op.LdcR
+                or Op.LdFld or Op.LdFldI or Op.LdFldHost or Op.LdFldHostNum)) return false;
+        return true;
     }
 
     /// <summary>The address (at <paramref name="depth"/>) of a local or an interpreted object's field that
