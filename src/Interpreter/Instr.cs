@@ -217,4 +217,7 @@ internal enum Op : ushort
     IncBltIVV, IncBltIVC, StVarNullableOrC,
     // the default-value arm of a conditional expression: the compiler's local and the result cleared, then the join
     ClearVarStBr,
+    // a host call of two values, each loaded from a local (list[i], map.ContainsKey(k), list.Add(x)), the
+    // values read where they are
+    LdVar2CallHost,
 }

@@ -59,6 +59,15 @@ internal abstract class TypedCall
         Invoke(s, at, -1);
     }
 
+    /// <summary><see cref="InvokeFrom(Value[], int, int)"/> of a call of two values, read from the slots
+    /// <paramref name="first"/> and <paramref name="second"/>.</summary>
+    public virtual void InvokeFrom(Value[] s, int first, int second, int at)
+    {
+        s[at] = s[first];
+        s[at + 1] = s[second];
+        Invoke(s, at, -1);
+    }
+
     /// <summary>The <c>into</c> of a call through <see cref="Result{T}"/> that stores into that slot only.</summary>
     protected static int StoreOnly(int into) => -2 - into;
 
@@ -599,6 +608,8 @@ sealed class CallA2<T0, T1> : TypedCall
     Action<T0, T1> f = null!;
     protected override void SetTarget(Delegate d) => f = (Action<T0, T1>)d;
     public override void Invoke(Value[] s, int bp, int into) => f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1));
+    // Arg reads value i at bp + i: value 0 at first, value 1 at second
+    public override void InvokeFrom(Value[] s, int first, int second, int at) => f(Arg<T0>(s, first, 0), Arg<T1>(s, second - 1, 1));
 }
 
 sealed class CallA3<T0, T1, T2> : TypedCall
@@ -639,6 +650,7 @@ sealed class CallF2<T0, T1, TR> : TypedCall
     protected override void SetTarget(Delegate d) => f = (Func<T0, T1, TR>)d;
     public override void InvokeStoring(Value[] s, int bp, int into) => Invoke(s, bp, StoreOnly(into));
     public override void Invoke(Value[] s, int bp, int into) => Result(s, bp, f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1)), into);
+    public override void InvokeFrom(Value[] s, int first, int second, int at) => Result(s, at, f(Arg<T0>(s, first, 0), Arg<T1>(s, second - 1, 1)), -1);
 }
 
 sealed class CallF3<T0, T1, T2, TR> : TypedCall
