@@ -33,6 +33,9 @@ internal sealed class Decoder
     // addresses of number fields of host structs (ldflda), by instruction: the field's direct access and
     // the producer of the struct's address, for a compound assignment through the field address
     readonly Dictionary<int, (StructFieldAccess Access, int Receiver)> fieldAddresses = new();
+    // the direct access of each number field of a host struct, one per field in the body, so that fusion
+    // can tell two reads of the same field (x.Key.CompareTo(y.Key))
+    readonly Dictionary<FieldInfo, StructFieldAccess?> fieldAccesses = new();
     EHClause[] clauses = Array.Empty<EHClause>();
     TypeHandle? constrained;
     bool readonlyPrefix;
@@ -1010,7 +1013,7 @@ internal sealed class Decoder
         var site = new HostFieldSite(hfT);
         bool st = hfT.Field.IsStatic;
         if (st && op is ILOpCode.Ldfld or ILOpCode.Ldflda or ILOpCode.Stfld) throw Unsupported($"an instance field instruction on the static field {hfT.Field.Name}");
-        var direct = st ? null : StructFieldAccess.For(site);
+        var direct = st ? null : FieldAccess(site);
         switch (op)
         {
             case ILOpCode.Ldfld when direct != null:
@@ -1224,7 +1227,7 @@ internal sealed class Decoder
         for (int i = 0; i < hargc; i++) kinds[hargc - 1 - i] = Peek(i);
         var hsite = new HostCallSite(hc, isVirt, false, kinds);
         if (!isVirt && hsite.Typed is { IsSelfCall: true } && hargc == 1 && StructGetters.FieldOf(hc.Method) is { } field
-            && StructFieldAccess.For(new HostFieldSite(new HostFieldTarget { Field = field, FieldType = hc.ReturnType })) is { } getter)
+            && FieldAccess(new HostFieldSite(new HostFieldTarget { Field = field, FieldType = hc.ReturnType })) is { } getter)
         {
             // a getter that returns a field of the struct: the field is read (as the getter would)
             AddressAsValue(0);
@@ -1358,16 +1361,18 @@ internal sealed class Decoder
             code[p] = fa;
             return;
         }
-        if (p >= 0 && code[p] is { Op: Op.LdFldAHost, O: HostFieldSite { FieldType.Kind: VK.I4 or VK.I8 or VK.R4 or VK.R8 or VK.Bool or VK.Char } hs }
-            && OnlyReadsAfter(p) && StructFieldAccess.For(hs) is { } access)
+        if (p >= 0 && code[p] is { Op: Op.LdFldAHost, O: HostFieldSite { FieldType.Kind: VK.I4 or VK.I8 or VK.R4 or VK.R8 or VK.Bool or VK.Char } }
+            && fieldAddresses.TryGetValue(p, out var field) && OnlyReadsAfter(p))
         {
             // a number field of a host struct (v.X.CompareTo(w.X), t.Item1.GetHashCode()) through any address
             // of the struct: its value, read in the box or element where the address would be taken (only
-            // loads come before the call, so the field is what the call would read), not an address object
+            // loads come before the call, so the field is what the call would read), not an address object;
+            // a local's or an interpreted field's struct is read in the box it owns, as for ldfld
             var fa = code[p];
             fa.Op = Op.LdFldHostNum;
-            fa.O = access;
+            fa.O = field.Access;
             code[p] = fa;
+            if (BoxInsteadOfAddress(field.Receiver)) readBoxes.Add(field.Receiver);
             return;
         }
         if (p < 0 || code[p].Op != Op.LdVarAddr || LocationMayChange(p)) return;
@@ -1376,6 +1381,14 @@ internal sealed class Decoder
         var ins = code[p];
         ins.Op = Op.LdVarNum;
         code[p] = ins;
+    }
+
+    /// <summary>The direct access of the instance field of <paramref name="site"/> (see <see cref="StructFieldAccess.For"/>),
+    /// the same object for every use of the field in the body.</summary>
+    StructFieldAccess? FieldAccess(HostFieldSite site)
+    {
+        if (!fieldAccesses.TryGetValue(site.Field, out var a)) fieldAccesses[site.Field] = a = StructFieldAccess.For(site);
+        return a;
     }
 
     /// <summary>Whether everything decoded after the instruction <paramref name="p"/> only loads values (of

@@ -1319,6 +1319,7 @@ internal static partial class Executor
                 case Op.StVarNullableOrC: NullableOrInto(ref s0, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.ClearVarStBr: Unsafe.Add(ref s0, ins.D) = default; Unsafe.Add(ref s0, ins.B) = default; goto jumpToA;
                 case Op.LdVar2CallHost: sp = HostCallSite.LdVar2Call(f.S, f.Bp, sp, in ins); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.PrimMemberFld2: sp = PrimMemberFld2(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 7); break;
                 default:
                     sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
                     ins = ref Unsafe.Add(ref ins, 1); break;
@@ -1346,6 +1347,20 @@ internal static partial class Executor
         ((StructFieldAccess)ins.O!).LoadInto(Unsafe.Add(ref s0, ins.B).O, ref top);
         if (ins.Op == Op.PrimMemberFldSt) Unsafe.Add(ref s0, ins.C).I = top.I;
         return PrimitiveMembers.RunInline(ref s0, sp + 1, ins.A);
+    }
+
+    /// <summary>The number field of the host struct in slot B pushed and stored into slot C (its number half
+    /// only), the same field of the host struct in slot D pushed, then the primitive's member A run on the
+    /// values at the top (x.Key.CompareTo(y.Key)).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int PrimMemberFld2(ref Value s0, ref Instr ins, int sp)
+    {
+        var access = (StructFieldAccess)ins.O!;
+        ref Value x = ref Unsafe.Add(ref s0, sp);
+        access.LoadInto(Unsafe.Add(ref s0, ins.B).O, ref x);
+        Unsafe.Add(ref s0, ins.C).I = x.I;
+        access.LoadInto(Unsafe.Add(ref s0, ins.D).O, ref Unsafe.Add(ref s0, sp + 1));
+        return PrimitiveMembers.RunInline(ref s0, sp + 2, ins.A);
     }
 
     /// <summary>A number field of the host struct in slot A pushed, and stored into slot B (its number half

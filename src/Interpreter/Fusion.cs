@@ -203,6 +203,7 @@ internal static class Fusion
         // two loads, unless the second one starts a sequence of its own
         new(Op.LdVarIx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVarI, Op.LdVarI),
         // host structs: a local's number field; a number stored and read back for a member call on it
+        new(Op.PrimMemberFld2, "3.A==2.A 5.O==1.O 4.A:u16", "A=6.A B=0.A C=2.A D=4.A O=1.O", Op.LdVar, Op.LdFldHostNum, Op.StVarI, Op.LdVarNum, Op.LdVar, Op.LdFldHostNum, Op.PrimMember),
         new(Op.PrimMemberFldSt, "3.A==2.A", "A=4.A B=0.A C=2.A O=1.O", Op.LdVar, Op.LdFldHostNum, Op.StVarI, Op.LdVarNum, Op.PrimMember),
         new(Op.PrimMemberFld, "", "A=2.A B=0.A O=1.O", Op.LdVar, Op.LdFldHostNum, Op.PrimMember),
         new(Op.LdVarFldHostNumSt, "3.A==2.A", "A=0.A B=2.A O=1.O", Op.LdVar, Op.LdFldHostNum, Op.StVarI, Op.LdVarNum),

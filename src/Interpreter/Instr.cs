@@ -220,4 +220,6 @@ internal enum Op : ushort
     // a host call of two values, each loaded from a local (list[i], map.ContainsKey(k), list.Add(x)), the
     // values read where they are
     LdVar2CallHost,
+    // a member of a number primitive on the same number field of two host structs in locals (x.Key.CompareTo(y.Key))
+    PrimMemberFld2,
 }

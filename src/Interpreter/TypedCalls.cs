@@ -281,6 +281,8 @@ internal abstract class TypedCall
             if (directThis && o is T self) return self;
             return (T)site.TypedThis(s, bp)!;
         }
+        // a number needs no parameter type: none is read (a load and a bounds check of the array per value)
+        if (IsNumber<T>()) return To<T>(s[bp + i], null!);
         return To<T>(s[bp + i], paramTypes[hasThis ? i - 1 : i]);
     }
 
