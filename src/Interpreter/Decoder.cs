@@ -736,6 +736,15 @@ internal sealed class Decoder
             call.B = i;
             code[^1] = call;
         }
+        // an element of a host struct array just before, stored here (var t = a[i]): it is copied into the
+        // box the local owns, not into a new one (the store then keeps that box)
+        else if (producers.Count > 0 && producers[^1] == code.Count - 1 && vars[i].Kind == VK.HostStruct
+            && code[^1] is { Op: Op.LdElemAny, B: 0, O: HostType { Kind: VK.HostStruct, StructElements: not null } et } && et.Erased == vars[i].Erased)
+        {
+            var load = code[^1];
+            load.B = i + 1;
+            code[^1] = load;
+        }
         if (vars[i].Kind == VK.HotStruct) { ReadOnlyUse(); Pop(); Emit(Op.StVarHot, i); return; }
         var k = Pop();
         Emit(k is SK.Obj or SK.Struct ? Op.StVar : Op.StVarI, i);
@@ -1392,13 +1401,16 @@ internal sealed class Decoder
     }
 
     /// <summary>Whether everything decoded after the instruction <paramref name="p"/> only loads values (of
-    /// locals, arguments, constants and fields), so that nothing between it and the instruction being
-    /// decoded writes any location or runs code.</summary>
+    /// locals, arguments, constants, fields and elements) and computes with them, so that nothing between
+    /// it and the instruction being decoded writes any location or runs code (a fault there ends the
+    /// expression before anything reads the location).</summary>
     bool OnlyReadsAfter(int p)
     {
         for (int k = p + 1; k < code.Count; k++)
-            if (code[k].Op is not (Op.Nop or Op.LdVar or Op.LdVarI or Op.LdVarNum or Op.LdVarAddr or Op.LdcI or Op.LdcR
-                or Op.LdFld or Op.LdFldI or Op.LdFldHost or Op.LdFldHostNum)) return false;
+            if (code[k].Op is not (Op.Nop or Op.LdVar or Op.LdVarI or Op.LdVarNum or Op.LdVarAddr or Op.LdcI or Op.LdcR or Op.LdNull or Op.LdStr
+                or Op.Dup or Op.DupI or Op.LdFld or Op.LdFldI or Op.LdFldHost or Op.LdFldHostNum or Op.LdLen or Op.LdElemA
+                or (>= Op.AddI4 and <= Op.CltUnR) or (>= Op.ConvI4 and <= Op.ConvOvf)
+                or (>= Op.LdElemI1 and <= Op.LdElemAny) or Op.SqrtR8 or Op.MathR8 or Op.MathR8x2 or Op.PrimMember)) return false;
         return true;
     }
 

@@ -1613,10 +1613,11 @@ internal static partial class Executor
             case Op.NewArr:
                 Unsafe.Add(ref s0, sp - 1).O = Arrays.New((TypeHandle)ins.O!, checked((int)Unsafe.Add(ref s0, sp - 1).I)); return sp;
             case Op.LdElemAny:
-                // B: 1 + the result local whose box a host struct element goes into (0: a new box)
+                // B: 1 + the local (of the method's, or a result local of the decoder's) whose box a host struct
+                // element goes into (0: a new box); a slot of this frame, whose base is bp
                 sp--;
                 Unsafe.Add(ref s0, sp - 1) = ins.B != 0
-                    ? Arrays.LoadInto(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I, (TypeHandle)ins.O!, ref Unsafe.Add(ref s0, ins.B - 1))
+                    ? Arrays.LoadInto(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I, (TypeHandle)ins.O!, ref Unsafe.Add(ref s0, bp + ins.B - 1))
                     : Arrays.Load(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I, (TypeHandle)ins.O!);
                 return sp;
             case Op.LdElemA: sp--; Unsafe.Add(ref s0, sp - 1).O = Arrays.Address(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I, (TypeHandle)ins.O!, ins.A != 0); return sp;
