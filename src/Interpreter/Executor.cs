@@ -1319,6 +1319,7 @@ internal static partial class Executor
                 case Op.StVarNullableOrC: NullableOrInto(ref s0, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.ClearVarStBr: Unsafe.Add(ref s0, ins.D) = default; Unsafe.Add(ref s0, ins.B) = default; goto jumpToA;
                 case Op.LdVar2CallHost: sp = HostCallSite.LdVar2Call(f.S, f.Bp, sp, in ins); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.LdVar2CallHostIntoSt: HostCallSite.LdVar2CallIntoSt(f.S, f.Bp, sp, in ins); ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.PrimMemberFld2: sp = PrimMemberFld2(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 7); break;
                 default:
                     sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;

@@ -218,8 +218,9 @@ internal enum Op : ushort
     // the default-value arm of a conditional expression: the compiler's local and the result cleared, then the join
     ClearVarStBr,
     // a host call of two values, each loaded from a local (list[i], map.ContainsKey(k), list.Add(x)), the
-    // values read where they are
-    LdVar2CallHost,
+    // values read where they are; the same with a host struct result stored at once into a local
+    // (var p = points[i]), which goes into the box the local owns
+    LdVar2CallHost, LdVar2CallHostIntoSt,
     // a member of a number primitive on the same number field of two host structs in locals (x.Key.CompareTo(y.Key))
     PrimMemberFld2,
 }

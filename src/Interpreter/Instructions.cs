@@ -543,6 +543,7 @@ internal static class Instructions
         R(Op.StVarNullableOrC, "A var n, D var, L k, O nullable", "--", "ldloca n; ldc k; call GetValueOrDefault(k); stloc (integer)", 4);
         B(Op.ClearVarStBr, "A tgt, B var r, D var t", "--", "ldloca t; initobj; ldloc t; br to stloc r (locals that hold no struct): t and r cleared", 4);
         R(Op.LdVar2CallHost, "B var o, D var a, C left, O site", "-- …", "ldloc o; ldloc a; a host call taking the two values o and a, read in their slots", 3);
+        R(Op.LdVar2CallHostIntoSt, "A var v, B var o, D var a, O site", "--", "ldloc o; ldloc a; a typed host call of the two values, read in their slots, whose host struct result is written into the box v owns; stloc v", 4);
         R(Op.PrimMemberFld2, "A fn, B var s, C var t, D var u, O field", "x? -- r", "ldloc s; number field of the host struct's box; stloc t; push the number of slot t; ldloc u; the same field of its box; a member of a number primitive", 7);
         R(Op.AddFldI4, "A fld, B var o", "a -- r", "ldloc o; ldfld; add: a + o.a (integers)", 3);
         foreach (var (op, what) in new[] { (Op.LiftedAddI4V, "n + v"), (Op.LiftedSubI4V, "n - v"), (Op.LiftedAddI4C, "n + k"), (Op.LiftedSubI4C, "n - k") })

@@ -269,6 +269,12 @@ internal sealed class HostCallSite
         return sp + ins.C;
     }
 
+    /// <summary>The fused <c>ldloc o; ldloc a; call; stloc v</c> of a typed site taking two values and
+    /// returning a host struct: the values are read in their slots, the result goes into the box v owns.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static void LdVar2CallIntoSt(Value[] s, int bp, int sp, in Instr ins) =>
+        ((HostCallSite)ins.O!).typed!.InvokeStoring(s, bp + ins.B, bp + ins.D, bp + sp, bp + ins.A);
+
     /// <summary>The call through the method invoker, for a typed call that does not serve the receiver.</summary>
     internal void InvokeGeneral(Value[] s, int bp)
     {

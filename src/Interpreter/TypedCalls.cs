@@ -68,6 +68,16 @@ internal abstract class TypedCall
         Invoke(s, at, -1);
     }
 
+    /// <summary><see cref="InvokeStoring(Value[], int, int)"/> of a call of two values read from the slots
+    /// <paramref name="first"/> and <paramref name="second"/>, with <paramref name="at"/> the stack slot the
+    /// call's values would start at.</summary>
+    public virtual void InvokeStoring(Value[] s, int first, int second, int at, int into)
+    {
+        s[at] = s[first];
+        s[at + 1] = s[second];
+        InvokeStoring(s, at, into);
+    }
+
     /// <summary>The <c>into</c> of a call through <see cref="Result{T}"/> that stores into that slot only.</summary>
     protected static int StoreOnly(int into) => -2 - into;
 
@@ -653,6 +663,7 @@ sealed class CallF2<T0, T1, TR> : TypedCall
     public override void InvokeStoring(Value[] s, int bp, int into) => Invoke(s, bp, StoreOnly(into));
     public override void Invoke(Value[] s, int bp, int into) => Result(s, bp, f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1)), into);
     public override void InvokeFrom(Value[] s, int first, int second, int at) => Result(s, at, f(Arg<T0>(s, first, 0), Arg<T1>(s, second - 1, 1)), -1);
+    public override void InvokeStoring(Value[] s, int first, int second, int at, int into) => Result(s, at, f(Arg<T0>(s, first, 0), Arg<T1>(s, second - 1, 1)), StoreOnly(into));
 }
 
 sealed class CallF3<T0, T1, T2, TR> : TypedCall
