@@ -33,6 +33,9 @@ internal sealed class Decoder
     // addresses of number fields of host structs (ldflda), by instruction: the field's direct access and
     // the producer of the struct's address, for a compound assignment through the field address
     readonly Dictionary<int, (StructFieldAccess Access, int Receiver)> fieldAddresses = new();
+    // the direct access of each number field of a host struct, one per field in the body, so that fusion
+    // can tell two reads of the same field (x.Key.CompareTo(y.Key))
+    readonly Dictionary<FieldInfo, StructFieldAccess?> fieldAccesses = new();
     EHClause[] clauses = Array.Empty<EHClause>();
     TypeHandle? constrained;
     bool readonlyPrefix;
@@ -733,6 +736,15 @@ internal sealed class Decoder
             call.B = i;
             code[^1] = call;
         }
+        // an element of a host struct array just before, stored here (var t = a[i]): it is copied into the
+        // box the local owns, not into a new one (the store then keeps that box)
+        else if (producers.Count > 0 && producers[^1] == code.Count - 1 && vars[i].Kind == VK.HostStruct
+            && code[^1] is { Op: Op.LdElemAny, B: 0, O: HostType { Kind: VK.HostStruct, StructElements: not null } et } && et.Erased == vars[i].Erased)
+        {
+            var load = code[^1];
+            load.B = i + 1;
+            code[^1] = load;
+        }
         if (vars[i].Kind == VK.HotStruct) { ReadOnlyUse(); Pop(); Emit(Op.StVarHot, i); return; }
         var k = Pop();
         Emit(k is SK.Obj or SK.Struct ? Op.StVar : Op.StVarI, i);
@@ -1010,7 +1022,7 @@ internal sealed class Decoder
         var site = new HostFieldSite(hfT);
         bool st = hfT.Field.IsStatic;
         if (st && op is ILOpCode.Ldfld or ILOpCode.Ldflda or ILOpCode.Stfld) throw Unsupported($"an instance field instruction on the static field {hfT.Field.Name}");
-        var direct = st ? null : StructFieldAccess.For(site);
+        var direct = st ? null : FieldAccess(site);
         switch (op)
         {
             case ILOpCode.Ldfld when direct != null:
@@ -1224,7 +1236,7 @@ internal sealed class Decoder
         for (int i = 0; i < hargc; i++) kinds[hargc - 1 - i] = Peek(i);
         var hsite = new HostCallSite(hc, isVirt, false, kinds);
         if (!isVirt && hsite.Typed is { IsSelfCall: true } && hargc == 1 && StructGetters.FieldOf(hc.Method) is { } field
-            && StructFieldAccess.For(new HostFieldSite(new HostFieldTarget { Field = field, FieldType = hc.ReturnType })) is { } getter)
+            && FieldAccess(new HostFieldSite(new HostFieldTarget { Field = field, FieldType = hc.ReturnType })) is { } getter)
         {
             // a getter that returns a field of the struct: the field is read (as the getter would)
             AddressAsValue(0);
@@ -1358,12 +1370,48 @@ internal sealed class Decoder
             code[p] = fa;
             return;
         }
+        if (p >= 0 && code[p] is { Op: Op.LdFldAHost, O: HostFieldSite { FieldType.Kind: VK.I4 or VK.I8 or VK.R4 or VK.R8 or VK.Bool or VK.Char } }
+            && fieldAddresses.TryGetValue(p, out var field) && OnlyReadsAfter(p))
+        {
+            // a number field of a host struct (v.X.CompareTo(w.X), t.Item1.GetHashCode()) through any address
+            // of the struct: its value, read in the box or element where the address would be taken (only
+            // loads come before the call, so the field is what the call would read), not an address object;
+            // a local's or an interpreted field's struct is read in the box it owns, as for ldfld
+            var fa = code[p];
+            fa.Op = Op.LdFldHostNum;
+            fa.O = field.Access;
+            code[p] = fa;
+            if (BoxInsteadOfAddress(field.Receiver)) readBoxes.Add(field.Receiver);
+            return;
+        }
         if (p < 0 || code[p].Op != Op.LdVarAddr || LocationMayChange(p)) return;
         var k = vars[code[p].A].Kind;
         if (k is not (VK.I4 or VK.I8 or VK.R4 or VK.R8 or VK.Bool or VK.Char)) return;
         var ins = code[p];
         ins.Op = Op.LdVarNum;
         code[p] = ins;
+    }
+
+    /// <summary>The direct access of the instance field of <paramref name="site"/> (see <see cref="StructFieldAccess.For"/>),
+    /// the same object for every use of the field in the body.</summary>
+    StructFieldAccess? FieldAccess(HostFieldSite site)
+    {
+        if (!fieldAccesses.TryGetValue(site.Field, out var a)) fieldAccesses[site.Field] = a = StructFieldAccess.For(site);
+        return a;
+    }
+
+    /// <summary>Whether everything decoded after the instruction <paramref name="p"/> only loads values (of
+    /// locals, arguments, constants, fields and elements) and computes with them, so that nothing between
+    /// it and the instruction being decoded writes any location or runs code (a fault there ends the
+    /// expression before anything reads the location).</summary>
+    bool OnlyReadsAfter(int p)
+    {
+        for (int k = p + 1; k < code.Count; k++)
+            if (code[k].Op is not (Op.Nop or Op.LdVar or Op.LdVarI or Op.LdVarNum or Op.LdVarAddr or Op.LdcI or Op.LdcR or Op.LdNull or Op.LdStr
+                or Op.Dup or Op.DupI or Op.LdFld or Op.LdFldI or Op.LdFldHost or Op.LdFldHostNum or Op.LdLen or Op.LdElemA
+                or (>= Op.AddI4 and <= Op.CltUnR) or (>= Op.ConvI4 and <= Op.ConvOvf)
+                or (>= Op.LdElemI1 and <= Op.LdElemAny) or Op.SqrtR8 or Op.MathR8 or Op.MathR8x2 or Op.PrimMember)) return false;
+        return true;
     }
 
     /// <summary>The address (at <paramref name="depth"/>) of a local or an interpreted object's field that

@@ -1343,6 +1343,9 @@ internal static partial class Executor
                     }
                 case Op.StVarNullableOrC: NullableOrInto(ref s0, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.ClearVarStBr: Unsafe.Add(ref s0, ins.D) = default; Unsafe.Add(ref s0, ins.B) = default; goto jumpToA;
+                case Op.LdVar2CallHost: sp = HostCallSite.LdVar2Call(f.S, f.Bp, sp, in ins); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.LdVar2CallHostIntoSt: HostCallSite.LdVar2CallIntoSt(f.S, f.Bp, sp, in ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.PrimMemberFld2: sp = PrimMemberFld2(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 7); break;
                 default:
                     sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
                     ins = ref Unsafe.Add(ref ins, 1); break;
@@ -1358,8 +1361,7 @@ internal static partial class Executor
     {
         int nbp = f.Bp + sp - ins.A;
         var s = f.S;
-        ((HostCallSite)ins.O!).Typed!.Invoke(s, nbp, f.Bp + ins.B);
-        Put(ref s[f.Bp + ins.B], ref s[nbp]);
+        ((HostCallSite)ins.O!).Typed!.InvokeStoring(s, nbp, f.Bp + ins.B);
     }
 
     /// <summary>A number field of the host struct in slot B pushed (for the long form also stored into slot
@@ -1368,9 +1370,23 @@ internal static partial class Executor
     static int PrimMemberFld(ref Value s0, ref Instr ins, int sp)
     {
         ref Value top = ref Unsafe.Add(ref s0, sp);
-        top = ((StructFieldAccess)ins.O!).LoadInline(Unsafe.Add(ref s0, ins.B).O);
+        ((StructFieldAccess)ins.O!).LoadInto(Unsafe.Add(ref s0, ins.B).O, ref top);
         if (ins.Op == Op.PrimMemberFldSt) Unsafe.Add(ref s0, ins.C).I = top.I;
         return PrimitiveMembers.RunInline(ref s0, sp + 1, ins.A);
+    }
+
+    /// <summary>The number field of the host struct in slot B pushed and stored into slot C (its number half
+    /// only), the same field of the host struct in slot D pushed, then the primitive's member A run on the
+    /// values at the top (x.Key.CompareTo(y.Key)).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int PrimMemberFld2(ref Value s0, ref Instr ins, int sp)
+    {
+        var access = (StructFieldAccess)ins.O!;
+        ref Value x = ref Unsafe.Add(ref s0, sp);
+        access.LoadInto(Unsafe.Add(ref s0, ins.B).O, ref x);
+        Unsafe.Add(ref s0, ins.C).I = x.I;
+        access.LoadInto(Unsafe.Add(ref s0, ins.D).O, ref Unsafe.Add(ref s0, sp + 1));
+        return PrimitiveMembers.RunInline(ref s0, sp + 2, ins.A);
     }
 
     /// <summary>A number field of the host struct in slot A pushed, and stored into slot B (its number half
@@ -1379,7 +1395,7 @@ internal static partial class Executor
     static void LdVarFldHostNumSt(ref Value s0, ref Instr ins, int sp)
     {
         ref Value top = ref Unsafe.Add(ref s0, sp);
-        top = ((StructFieldAccess)ins.O!).LoadInline(Unsafe.Add(ref s0, ins.A).O);
+        ((StructFieldAccess)ins.O!).LoadInto(Unsafe.Add(ref s0, ins.A).O, ref top);
         Unsafe.Add(ref s0, ins.B).I = top.I;
     }
 
@@ -1639,10 +1655,11 @@ internal static partial class Executor
             case Op.NewArr:
                 Unsafe.Add(ref s0, sp - 1).O = Arrays.New((TypeHandle)ins.O!, checked((int)Unsafe.Add(ref s0, sp - 1).I)); return sp;
             case Op.LdElemAny:
-                // B: 1 + the result local whose box a host struct element goes into (0: a new box)
+                // B: 1 + the local (of the method's, or a result local of the decoder's) whose box a host struct
+                // element goes into (0: a new box); a slot of this frame, whose base is bp
                 sp--;
                 Unsafe.Add(ref s0, sp - 1) = ins.B != 0
-                    ? Arrays.LoadInto(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I, (TypeHandle)ins.O!, ref Unsafe.Add(ref s0, ins.B - 1))
+                    ? Arrays.LoadInto(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I, (TypeHandle)ins.O!, ref Unsafe.Add(ref s0, bp + ins.B - 1))
                     : Arrays.Load(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I, (TypeHandle)ins.O!);
                 return sp;
             case Op.LdElemA: sp--; Unsafe.Add(ref s0, sp - 1).O = Arrays.Address(Unsafe.Add(ref s0, sp - 1).O!, (int)Unsafe.Add(ref s0, sp).I, (TypeHandle)ins.O!, ins.A != 0); return sp;

@@ -14,6 +14,7 @@ internal static class Fusion
     /// "k.C", "k.D", "k.O") are operands of the k-th instruction of the sequence. Conditions: "k.A==j.A" (the same slot or field), "k.L:int"
     /// (the constant fits 32 bits), "k.O==j.O" (the same type or site), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A=n", "k.A=@j" (a target: the position of the j-th instruction, or of the one after the sequence), "k.A:u16" (fits D),
     /// "k.O:next" and "k.O:current" (a host call of a struct enumerator's MoveNext or Current, see <see cref="EnumeratorCall"/>),
+    /// "k.O:inslots" (a typed host call of a class's or a static method, which reads its values in their slots),
     /// "!fuses(k)" (no sequence other than a pair of loads starts at k). Operands: "X=k.A" or "X=-k.L"
     /// sets A, B, C, D, E, F (the halves of C) or L of the fused instruction ("-" negates); "O=k.O" takes the k-th instruction's
     /// object operand (a type, a site, a switch table, an element accessor). The tests check every rule against
@@ -207,11 +208,18 @@ internal static class Fusion
         // two loads, unless the second one starts a sequence of its own
         new(Op.LdVarIx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVarI, Op.LdVarI),
         // host structs: a local's number field; a number stored and read back for a member call on it
+        new(Op.PrimMemberFld2, "3.A==2.A 5.O==1.O 4.A:u16", "A=6.A B=0.A C=2.A D=4.A O=1.O", Op.LdVar, Op.LdFldHostNum, Op.StVarI, Op.LdVarNum, Op.LdVar, Op.LdFldHostNum, Op.PrimMember),
         new(Op.PrimMemberFldSt, "3.A==2.A", "A=4.A B=0.A C=2.A O=1.O", Op.LdVar, Op.LdFldHostNum, Op.StVarI, Op.LdVarNum, Op.PrimMember),
         new(Op.PrimMemberFld, "", "A=2.A B=0.A O=1.O", Op.LdVar, Op.LdFldHostNum, Op.PrimMember),
         new(Op.LdVarFldHostNumSt, "3.A==2.A", "A=0.A B=2.A O=1.O", Op.LdVar, Op.LdFldHostNum, Op.StVarI, Op.LdVarNum),
         new(Op.LdVarFldHostNum, "", "A=0.A O=1.O", Op.LdVar, Op.LdFldHostNum),
         new(Op.StVarLdNum, "1.A==0.A", "A=0.A", Op.StVarI, Op.LdVarNum),
+        // a host call of two values loaded from locals (list[i], map.ContainsKey(k), list.Add(x)); a struct's
+        // own method, whose receiver box is copied in any case, keeps its loads
+        new(Op.LdVar2CallHostIntoSt, "2.A=2 2.C=1 3.A==2.B 1.A:u16 2.O:inslots", "A=3.A B=0.A D=1.A O=2.O", Op.LdVar, Op.LdVarI, Op.CallHostInto, Op.StVar),
+        new(Op.LdVar2CallHostIntoSt, "2.A=2 2.C=1 3.A==2.B 1.A:u16 2.O:inslots", "A=3.A B=0.A D=1.A O=2.O", Op.LdVar, Op.LdVar, Op.CallHostInto, Op.StVar),
+        new(Op.LdVar2CallHost, "2.A=2 1.A:u16 2.O:inslots", "B=0.A D=1.A C=2.C O=2.O", Op.LdVar, Op.LdVarI, Op.CallHost),
+        new(Op.LdVar2CallHost, "2.A=2 1.A:u16 2.O:inslots", "B=0.A D=1.A C=2.C O=2.O", Op.LdVar, Op.LdVar, Op.CallHost),
         new(Op.LdVarx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVarI, Op.LdVar),
         new(Op.LdVarx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVar, Op.LdVar),
         new(Op.LdVarx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVar, Op.LdVarI),
@@ -290,7 +298,7 @@ internal static class Fusion
         new(Op.AddFldI4, "", "A=1.A B=0.A", Op.LdVar, Op.LdFldI, Op.AddI4),
     };
 
-    enum CondKind : byte { Same, FitsInt, Not, FitsU16, NoFusionAt, Is, Enumerator, At }
+    enum CondKind : byte { Same, FitsInt, Not, FitsU16, NoFusionAt, Is, Enumerator, At, InSlots }
 
     struct Cond
     {
@@ -351,6 +359,11 @@ internal static class Fusion
                 {
                     var (k, f) = Ref(w[..w.IndexOf(':')]);
                     When[n] = new Cond { Kind = CondKind.Enumerator, K = k, F = f, N = w.EndsWith(":next", StringComparison.Ordinal) ? 0 : 1 };
+                }
+                else if (w.EndsWith(".O:inslots", StringComparison.Ordinal))
+                {
+                    var (k, f) = Ref(w[..w.IndexOf(':')]);
+                    When[n] = new Cond { Kind = CondKind.InSlots, K = k, F = f };
                 }
                 else if (w.EndsWith(":int", StringComparison.Ordinal) || w.EndsWith(":u16", StringComparison.Ordinal))
                 {
@@ -470,6 +483,7 @@ internal static class Fusion
     static bool Holds(Rule[][] table, in Cond w, Instr[] c, int i, bool[] boundary)
     {
         if (w.Kind == CondKind.Enumerator) return EnumeratorCall.Fuses(c[i + w.K], next: w.N == 0);
+        if (w.Kind == CondKind.InSlots) return c[i + w.K].O is HostCallSite { Typed: { IsSelfCall: false } };
         if (w.F == 'O') return w.Kind == CondKind.Same && ReferenceEquals(c[i + w.K].O, c[i + w.J].O);
         long v = Get(c[i + w.K], w.F);
         return w.Kind switch

@@ -223,4 +223,10 @@ internal enum Op : ushort
     PreAddFldIVar, PostAddFldIVar,
     // a sum into a slot that ends a counting loop's body, with the loop's step and test (for (...) s += x)
     AddToVarIncBltIVV,
+    // a host call of two values, each loaded from a local (list[i], map.ContainsKey(k), list.Add(x)), the
+    // values read where they are; the same with a host struct result stored at once into a local
+    // (var p = points[i]), which goes into the box the local owns
+    LdVar2CallHost, LdVar2CallHostIntoSt,
+    // a member of a number primitive on the same number field of two host structs in locals (x.Key.CompareTo(y.Key))
+    PrimMemberFld2,
 }

@@ -551,6 +551,9 @@ internal static class Instructions
         R(Op.PreAddFldIVar, "A fld, D var o, B var t, C k", "--", "ldloc o; ldloc o; ldfld; ldc k; add; stloc t; ldloc t; stfld: t = o.f += k (integers)", 8);
         R(Op.PostAddFldIVar, "A fld, D var o, B var t, C k", "--", "ldloc o; ldloc o; ldfld; stloc t; ldloc t; ldc k; add; stfld: t = o.f, o.f += k (integers)", 8);
         B(Op.AddToVarIncBltIVV, "A tgt, B var s, C var i, D var n", "a --", "ldloc s; add; stloc s; i++; ldloc i; ldloc n; blt (integers): a sum ending a loop's body, the loop's step and test", 10);
+        R(Op.LdVar2CallHost, "B var o, D var a, C left, O site", "-- …", "ldloc o; ldloc a; a host call taking the two values o and a, read in their slots", 3);
+        R(Op.LdVar2CallHostIntoSt, "A var v, B var o, D var a, O site", "--", "ldloc o; ldloc a; a typed host call of the two values, read in their slots, whose host struct result is written into the box v owns; stloc v", 4);
+        R(Op.PrimMemberFld2, "A fn, B var s, C var t, D var u, O field", "x? -- r", "ldloc s; number field of the host struct's box; stloc t; push the number of slot t; ldloc u; the same field of its box; a member of a number primitive", 7);
         R(Op.AddFldI4, "A fld, B var o", "a -- r", "ldloc o; ldfld; add: a + o.a (integers)", 3);
         foreach (var (op, what) in new[] { (Op.LiftedAddI4V, "n + v"), (Op.LiftedSubI4V, "n - v"), (Op.LiftedAddI4C, "n + k"), (Op.LiftedSubI4C, "n - k") })
             B(op, what.EndsWith('v') ? "A tgt, B var v, D var n, E var r, F var t, O tag" : "A tgt, B k, D var n, E var r, F var t, O tag", "--",

@@ -38,7 +38,11 @@ internal static class PrimitiveMembers
     /// <summary>The receiver's number bits: a copy of the number (an argument or local read directly) or
     /// an address. Only the number is read (not the whole slot: the loop has just written its two halves).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static long Receiver(ref Value v) => v.O is not null && v.O is ByRef r ? r.Load().I : v.I;
+    static long Receiver(ref Value v) => v.O is not null && v.O is ByRef r ? NumberAt(r) : v.I;
+
+    // out of line: the value it loads is a struct holding a reference, which its callers would clear
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static long NumberAt(ByRef r) => r.Load().I;
 
     /// <summary>Runs the member <paramref name="fn"/> on the values at the top of the stack; returns the new
     /// stack pointer (the values taken, the result left in their place).</summary>
@@ -46,35 +50,56 @@ internal static class PrimitiveMembers
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static int Run(ref Value s0, int sp, int fn) => RunInline(ref s0, sp, fn);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int RunInt(ref Value s0, int sp, int fn)
+    {
+        if (fn == 2)
+        {
+            ref Value v = ref Unsafe.Add(ref s0, sp - 1);
+            v.I = ((int)Receiver(ref v)).GetHashCode();
+            v.O = null;
+            return sp;
+        }
+        ref Value self = ref Unsafe.Add(ref s0, sp - 2);
+        int x = (int)Receiver(ref self), y = (int)Unsafe.Add(ref s0, sp - 1).I;
+        self.I = fn == 0 ? x.CompareTo(y) : x.Equals(y) ? 1 : 0;
+        self.O = null;
+        return sp - 1;
+    }
+
     /// <summary><see cref="Run"/>, for the loop's out-of-line helpers to inline.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int RunInline(ref Value s0, int sp, int fn)
     {
+        // the members of int, the most common, by tests the branch predictor learns per call site
+        if ((uint)fn <= 2) return RunInt(ref s0, sp, fn);
         int n = ValueCount(fn);
         ref Value self = ref Unsafe.Add(ref s0, sp - n);
-        var x = new Value { I = Receiver(ref self) };
+        // the receiver's bits as a number, not a slot (a struct holding a reference would be cleared and copied)
+        long xi = Receiver(ref self);
+        double xd = BitConverter.Int64BitsToDouble(xi);
         ref Value arg = ref Unsafe.Add(ref s0, sp - 1);
         long r;
         switch (fn)
         {
-            case 0: r = ((int)x.I).CompareTo((int)arg.I); break;
-            case 1: r = ((int)x.I).Equals((int)arg.I) ? 1 : 0; break;
-            case 2: r = ((int)x.I).GetHashCode(); break;
-            case 3: r = x.I.CompareTo(arg.I); break;
-            case 4: r = x.I.Equals(arg.I) ? 1 : 0; break;
-            case 5: r = x.I.GetHashCode(); break;
-            case 6: r = ((float)x.D).CompareTo((float)arg.D); break;
-            case 7: r = ((float)x.D).Equals((float)arg.D) ? 1 : 0; break;
-            case 8: r = ((float)x.D).GetHashCode(); break;
-            case 9: r = x.D.CompareTo(arg.D); break;
-            case 10: r = x.D.Equals(arg.D) ? 1 : 0; break;
-            case 11: r = x.D.GetHashCode(); break;
-            case 12: r = (x.I != 0).CompareTo(arg.I != 0); break;
-            case 13: r = (x.I != 0).Equals(arg.I != 0) ? 1 : 0; break;
-            case 14: r = (x.I != 0).GetHashCode(); break;
-            case 15: r = ((char)x.I).CompareTo((char)arg.I); break;
-            case 16: r = ((char)x.I).Equals((char)arg.I) ? 1 : 0; break;
-            default: r = ((char)x.I).GetHashCode(); break;
+            case 0: r = ((int)xi).CompareTo((int)arg.I); break;
+            case 1: r = ((int)xi).Equals((int)arg.I) ? 1 : 0; break;
+            case 2: r = ((int)xi).GetHashCode(); break;
+            case 3: r = xi.CompareTo(arg.I); break;
+            case 4: r = xi.Equals(arg.I) ? 1 : 0; break;
+            case 5: r = xi.GetHashCode(); break;
+            case 6: r = ((float)xd).CompareTo((float)arg.D); break;
+            case 7: r = ((float)xd).Equals((float)arg.D) ? 1 : 0; break;
+            case 8: r = ((float)xd).GetHashCode(); break;
+            case 9: r = xd.CompareTo(arg.D); break;
+            case 10: r = xd.Equals(arg.D) ? 1 : 0; break;
+            case 11: r = xd.GetHashCode(); break;
+            case 12: r = (xi != 0).CompareTo(arg.I != 0); break;
+            case 13: r = (xi != 0).Equals(arg.I != 0) ? 1 : 0; break;
+            case 14: r = (xi != 0).GetHashCode(); break;
+            case 15: r = ((char)xi).CompareTo((char)arg.I); break;
+            case 16: r = ((char)xi).Equals((char)arg.I) ? 1 : 0; break;
+            default: r = ((char)xi).GetHashCode(); break;
         }
         self.I = r;
         self.O = null;

@@ -242,10 +242,38 @@ internal sealed class HostCallSite
     internal static int LdVarCall(Value[] s, int bp, int sp, in Instr ins)
     {
         int at = bp + sp;
-        s[at] = s[bp + ins.B];
-        ((HostCallSite)ins.O!).Invoke(s, at);
+        var site = (HostCallSite)ins.O!;
+        if (site.typed != null) site.typed.InvokeFrom(s, bp + ins.B, at);
+        else
+        {
+            s[at] = s[bp + ins.B];
+            site.InvokeGeneral(s, at);
+        }
         return sp + ins.C;
     }
+
+    /// <summary>The fused <c>ldloc o; ldloc a; call</c> of a site taking two values: a typed call reads them
+    /// in their slots (the stack slot of o takes the result); any other gets them pushed.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static int LdVar2Call(Value[] s, int bp, int sp, in Instr ins)
+    {
+        int at = bp + sp;
+        var site = (HostCallSite)ins.O!;
+        if (site.typed != null) site.typed.InvokeFrom(s, bp + ins.B, bp + ins.D, at);
+        else
+        {
+            s[at] = s[bp + ins.B];
+            s[at + 1] = s[bp + ins.D];
+            site.InvokeGeneral(s, at);
+        }
+        return sp + ins.C;
+    }
+
+    /// <summary>The fused <c>ldloc o; ldloc a; call; stloc v</c> of a typed site taking two values and
+    /// returning a host struct: the values are read in their slots, the result goes into the box v owns.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    internal static void LdVar2CallIntoSt(Value[] s, int bp, int sp, in Instr ins) =>
+        ((HostCallSite)ins.O!).typed!.InvokeStoring(s, bp + ins.B, bp + ins.D, bp + sp, bp + ins.A);
 
     /// <summary>The call through the method invoker, for a typed call that does not serve the receiver.</summary>
     internal void InvokeGeneral(Value[] s, int bp)

@@ -281,7 +281,38 @@ internal sealed class StructFieldAccess
     /// <summary><see cref="LoadInline"/> into <paramref name="v"/>, out of line: for the dispatch loop, whose own
     /// inlining it would use up, and which so keeps no returned value of its own.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public void Load(object? target, ref Value v) => v = LoadInline(target);
+    public void Load(object? target, ref Value v) => LoadInto(target, ref v);
+
+    /// <summary>The field of <paramref name="target"/> written into <paramref name="v"/> (the number half,
+    /// the reference half cleared): a box of exactly the declaring type is read in place, with no value
+    /// built and copied (a copy of a slot holding a reference goes through the runtime's write barrier);
+    /// anything else takes <see cref="LoadInline"/>'s paths out of line.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void LoadInto(object? target, ref Value v)
+    {
+        if (methodTable != 0 && target != null && StructBoxes.FirstWord(target) == methodTable)
+        {
+            ref byte at = ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(target).Data, offset);
+            switch (kind)
+            {
+                case VK.I4: v.I = Unsafe.ReadUnaligned<int>(ref at); break;
+                case VK.R8: v.D = Unsafe.ReadUnaligned<double>(ref at); break;
+                case VK.R4: v.D = Unsafe.ReadUnaligned<float>(ref at); break;
+                case VK.I8: case VK.U8: v.I = Unsafe.ReadUnaligned<long>(ref at); break;
+                case VK.Bool: v.I = at != 0 ? 1 : 0; break;
+                case VK.Char: case VK.U2: v.I = Unsafe.ReadUnaligned<ushort>(ref at); break;
+                case VK.I1: v.I = (sbyte)at; break;
+                case VK.U1: v.I = at; break;
+                case VK.I2: v.I = Unsafe.ReadUnaligned<short>(ref at); break;
+                default: v.I = (int)Unsafe.ReadUnaligned<uint>(ref at); break;
+            }
+            v.O = null;
+        }
+        else LoadOther(target, ref v);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void LoadOther(object? target, ref Value v) => v = LoadInline(target);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     Value Read(ref byte at)

@@ -39,6 +39,48 @@ internal abstract class TypedCall
     /// for the instruction reading it), which is also left at bp. -1: a new box.</summary>
     public abstract void Invoke(Value[] s, int bp, int into);
 
+    /// <summary>Runs the call whose host struct result is stored at once into the slot <paramref name="into"/>
+    /// (the call and the store are one step): the result goes into the box the slot holds, and the stack
+    /// slot at bp, dead after the store, is not written (each reference stored into the stack goes through
+    /// the runtime's write barrier).</summary>
+    public virtual void InvokeStoring(Value[] s, int bp, int into)
+    {
+        Invoke(s, bp, into);
+        s[into].I = s[bp].I;
+        if (!ReferenceEquals(s[into].O, s[bp].O)) s[into].O = s[bp].O;
+    }
+
+    /// <summary>Runs the call of one value (a receiver alone, as <c>list.Count</c>) read from the slot
+    /// <paramref name="self"/>, which stays as it is, with the result left at <paramref name="at"/>: the
+    /// value is not copied to the stack first (the copy of a reference goes through the write barrier).</summary>
+    public virtual void InvokeFrom(Value[] s, int self, int at)
+    {
+        s[at] = s[self];
+        Invoke(s, at, -1);
+    }
+
+    /// <summary><see cref="InvokeFrom(Value[], int, int)"/> of a call of two values, read from the slots
+    /// <paramref name="first"/> and <paramref name="second"/>.</summary>
+    public virtual void InvokeFrom(Value[] s, int first, int second, int at)
+    {
+        s[at] = s[first];
+        s[at + 1] = s[second];
+        Invoke(s, at, -1);
+    }
+
+    /// <summary><see cref="InvokeStoring(Value[], int, int)"/> of a call of two values read from the slots
+    /// <paramref name="first"/> and <paramref name="second"/>, with <paramref name="at"/> the stack slot the
+    /// call's values would start at.</summary>
+    public virtual void InvokeStoring(Value[] s, int first, int second, int at, int into)
+    {
+        s[at] = s[first];
+        s[at + 1] = s[second];
+        InvokeStoring(s, at, into);
+    }
+
+    /// <summary>The <c>into</c> of a call through <see cref="Result{T}"/> that stores into that slot only.</summary>
+    protected static int StoreOnly(int into) => -2 - into;
+
     /// <summary>The host struct type the call returns, or null (void, a primitive or a reference).</summary>
     internal Type? StructResult { get; private set; }
 
@@ -249,6 +291,8 @@ internal abstract class TypedCall
             if (directThis && o is T self) return self;
             return (T)site.TypedThis(s, bp)!;
         }
+        // a number needs no parameter type: none is read (a load and a bounds check of the array per value)
+        if (IsNumber<T>()) return To<T>(s[bp + i], null!);
         return To<T>(s[bp + i], paramTypes[hasThis ? i - 1 : i]);
     }
 
@@ -286,6 +330,7 @@ internal abstract class TypedCall
     protected void Result<T>(Value[] s, int bp, T r, int into)
     {
         if (StructBoxes.Boxed<T>() && into >= 0) s[bp] = Value.Ref(StructBoxes.Store(ref s[into], r));
+        else if (StructBoxes.Boxed<T>() && into < -1) { ref Value d = ref s[-2 - into]; d.I = 0; StructBoxes.Store(ref d, r); }
         else if (!typeof(T).IsValueType && returnsDelegate) s[bp] = Value.Ref(r == null ? null : DelegateForwarder.Unwrap(Unsafe.As<T, Delegate>(ref r)) ?? (object?)r);
         else s[bp] = From(r, returnType);
     }
@@ -387,6 +432,7 @@ sealed class CallR1<T0, TR> : TypedCall
 {
     RefLastFunc<T0, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (RefLastFunc<T0, TR>)d;
+    public override void InvokeStoring(Value[] s, int bp, int into) => Invoke(s, bp, StoreOnly(into));
     public override void Invoke(Value[] s, int bp, int into)
     {
         var r = RefAt(s, bp, 0);
@@ -403,6 +449,7 @@ sealed class CallR2<T0, T1, TR> : TypedCall
 {
     RefLastFunc<T0, T1, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (RefLastFunc<T0, T1, TR>)d;
+    public override void InvokeStoring(Value[] s, int bp, int into) => Invoke(s, bp, StoreOnly(into));
     public override void Invoke(Value[] s, int bp, int into)
     {
         var a = Arg<T0>(s, bp, 0);
@@ -420,6 +467,7 @@ sealed class CallR3<T0, T1, T2, TR> : TypedCall
 {
     RefLastFunc<T0, T1, T2, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (RefLastFunc<T0, T1, T2, TR>)d;
+    public override void InvokeStoring(Value[] s, int bp, int into) => Invoke(s, bp, StoreOnly(into));
     public override void Invoke(Value[] s, int bp, int into)
     {
         var a = Arg<T0>(s, bp, 0);
@@ -438,6 +486,7 @@ sealed class CallR4<T0, T1, T2, T3, TR> : TypedCall
 {
     RefLastFunc<T0, T1, T2, T3, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (RefLastFunc<T0, T1, T2, T3, TR>)d;
+    public override void InvokeStoring(Value[] s, int bp, int into) => Invoke(s, bp, StoreOnly(into));
     public override void Invoke(Value[] s, int bp, int into)
     {
         var a = Arg<T0>(s, bp, 0);
@@ -457,6 +506,7 @@ sealed class CallSF0<TS, TR> : TypedCall where TS : struct
 {
     SelfFunc<TS, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (SelfFunc<TS, TR>)d;
+    public override void InvokeStoring(Value[] s, int bp, int into) => Invoke(s, bp, StoreOnly(into));
     public override void Invoke(Value[] s, int bp, int into)
     {
         TS copy = default;
@@ -473,6 +523,7 @@ sealed class CallSF1<TS, T1, TR> : TypedCall where TS : struct
 {
     SelfFunc<TS, T1, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (SelfFunc<TS, T1, TR>)d;
+    public override void InvokeStoring(Value[] s, int bp, int into) => Invoke(s, bp, StoreOnly(into));
     public override void Invoke(Value[] s, int bp, int into)
     {
         TS copy = default;
@@ -490,6 +541,7 @@ sealed class CallSF2<TS, T1, T2, TR> : TypedCall where TS : struct
 {
     SelfFunc<TS, T1, T2, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (SelfFunc<TS, T1, T2, TR>)d;
+    public override void InvokeStoring(Value[] s, int bp, int into) => Invoke(s, bp, StoreOnly(into));
     public override void Invoke(Value[] s, int bp, int into)
     {
         TS copy = default;
@@ -568,6 +620,8 @@ sealed class CallA2<T0, T1> : TypedCall
     Action<T0, T1> f = null!;
     protected override void SetTarget(Delegate d) => f = (Action<T0, T1>)d;
     public override void Invoke(Value[] s, int bp, int into) => f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1));
+    // Arg reads value i at bp + i: value 0 at first, value 1 at second
+    public override void InvokeFrom(Value[] s, int first, int second, int at) => f(Arg<T0>(s, first, 0), Arg<T1>(s, second - 1, 1));
 }
 
 sealed class CallA3<T0, T1, T2> : TypedCall
@@ -588,6 +642,7 @@ sealed class CallF0<TR> : TypedCall
 {
     Func<TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (Func<TR>)d;
+    public override void InvokeStoring(Value[] s, int bp, int into) => Invoke(s, bp, StoreOnly(into));
     public override void Invoke(Value[] s, int bp, int into) => Result(s, bp, f(), into);
 }
 
@@ -595,20 +650,27 @@ sealed class CallF1<T0, TR> : TypedCall
 {
     Func<T0, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (Func<T0, TR>)d;
+    public override void InvokeStoring(Value[] s, int bp, int into) => Invoke(s, bp, StoreOnly(into));
     public override void Invoke(Value[] s, int bp, int into) => Result(s, bp, f(Arg<T0>(s, bp, 0)), into);
+    // the one value is read where it is (Arg's value 0 is the slot it is given)
+    public override void InvokeFrom(Value[] s, int self, int at) => Result(s, at, f(Arg<T0>(s, self, 0)), -1);
 }
 
 sealed class CallF2<T0, T1, TR> : TypedCall
 {
     Func<T0, T1, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (Func<T0, T1, TR>)d;
+    public override void InvokeStoring(Value[] s, int bp, int into) => Invoke(s, bp, StoreOnly(into));
     public override void Invoke(Value[] s, int bp, int into) => Result(s, bp, f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1)), into);
+    public override void InvokeFrom(Value[] s, int first, int second, int at) => Result(s, at, f(Arg<T0>(s, first, 0), Arg<T1>(s, second - 1, 1)), -1);
+    public override void InvokeStoring(Value[] s, int first, int second, int at, int into) => Result(s, at, f(Arg<T0>(s, first, 0), Arg<T1>(s, second - 1, 1)), StoreOnly(into));
 }
 
 sealed class CallF3<T0, T1, T2, TR> : TypedCall
 {
     Func<T0, T1, T2, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (Func<T0, T1, T2, TR>)d;
+    public override void InvokeStoring(Value[] s, int bp, int into) => Invoke(s, bp, StoreOnly(into));
     public override void Invoke(Value[] s, int bp, int into) => Result(s, bp, f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1), Arg<T2>(s, bp, 2)), into);
 }
 
@@ -616,6 +678,7 @@ sealed class CallF4<T0, T1, T2, T3, TR> : TypedCall
 {
     Func<T0, T1, T2, T3, TR> f = null!;
     protected override void SetTarget(Delegate d) => f = (Func<T0, T1, T2, T3, TR>)d;
+    public override void InvokeStoring(Value[] s, int bp, int into) => Invoke(s, bp, StoreOnly(into));
     public override void Invoke(Value[] s, int bp, int into) => Result(s, bp, f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1), Arg<T2>(s, bp, 2), Arg<T3>(s, bp, 3)), into);
 }
 

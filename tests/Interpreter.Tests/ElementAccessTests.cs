@@ -115,7 +115,7 @@ public class ElementAccessTests
 
     // the least of a few rounds: a call that allocates does so in every round, the runtime's one-off work
     // on this thread (a method promoted to optimised code) in one round at most
-    static long AllocatedBy(Action call)
+    internal static long AllocatedBy(Action call)
     {
         for (int i = 0; i < 10; i++) call();
         long least = long.MaxValue;
