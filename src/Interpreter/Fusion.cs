@@ -422,8 +422,21 @@ internal static class Fusion
         // covers three instructions with no region edge inside, so the instruction after it is where the
         // store went on.
         for (int i = 0; i < code.Length; i++)
-            if (code[i] is { Op: Op.EnumNextBr } next && (uint)next.A < (uint)code.Length && code[next.A] is { Op: Op.EnumCurrentSt } current && current.B == next.B)
-                code[i] = new Instr { Op = Op.EnumNextCurrentBr, A = next.A + 3, B = next.B, C = current.A, O = new EnumeratorLoop(next, current) };
+        {
+            if (code[i] is not { Op: Op.EnumNextBr } next || (uint)next.A >= (uint)code.Length) continue;
+            int t = next.A;
+            if (code[t] is { Op: Op.EnumCurrentSt } current && current.B == next.B)
+                code[i] = new Instr { Op = Op.EnumNextCurrentBr, A = t + 3, B = next.B, C = current.A, O = EnumeratorLoop.Storing(next, current) };
+            else if (Span(orig, t, 3, boundary) && orig[t] is { Op: Op.LdVar } load && load.A == next.B)
+            {
+                // a Current that returns a number field, read as that field: ldloc e; ldfld; stloc v
+                if (orig[t + 1] is { Op: Op.LdFldHostNum, O: StructFieldAccess field } && orig[t + 2].Op == Op.StVarI)
+                    code[i] = new Instr { Op = Op.EnumNextCurrentBr, A = t + 3, B = next.B, C = orig[t + 2].A, O = EnumeratorLoop.Reading(next, field) };
+                // a loop variable never read: ldloc e; call get_Current; pop, the value dropped (C names e itself)
+                else if (EnumeratorCall.IsCurrent(orig[t + 1]) && orig[t + 2].Op == Op.Pop)
+                    code[i] = new Instr { Op = Op.EnumNextCurrentBr, A = t + 3, B = next.B, C = next.B, O = EnumeratorLoop.Dropping(next, orig[t + 1]) };
+            }
+        }
     }
 
     /// <summary>Whether a sequence (other than a pair of loads) of the rules run with the operand forms

@@ -124,12 +124,21 @@ internal abstract class EnumeratorCall : TypedCall
     /// <paramref name="to"/> (a host struct into the box that slot owns).</summary>
     public virtual void CurrentTo(Value[] s, int at, int to) => throw new InvalidOperationException("not a Current call");
 
+    /// <summary>Current of the enumerator in slot <paramref name="at"/>, its value dropped (a loop variable
+    /// the body never reads: <c>call get_Current; pop</c>).</summary>
+    public virtual void Skip(Value[] s, int at) => throw new InvalidOperationException("not a Current call");
+
     /// <summary>Whether the host call <paramref name="call"/> is of MoveNext (<paramref name="next"/>) or of
     /// Current of a struct enumerator, taking the one value, for a fused form: a Current whose host struct
     /// result the call does not write into its destination's box stays unfused.</summary>
     internal static bool Fuses(in Instr call, bool next) =>
         call.O is HostCallSite { Typed: EnumeratorCall e } && call.A == 1
         && (next ? e.Member == EnumeratorCalls.Member.MoveNext : e.Member == EnumeratorCalls.Member.Current && (call.Op == Op.CallHostInto || e.StructResult == null));
+
+    /// <summary>Whether the host call <paramref name="call"/> is of Current of a struct enumerator, taking
+    /// the one value, whatever its result (for a Current whose value is dropped).</summary>
+    internal static bool IsCurrent(in Instr call) =>
+        call.O is HostCallSite { Typed: EnumeratorCall { Member: EnumeratorCalls.Member.Current } } && call.A == 1 && call.Op == Op.CallHost;
 
     /// <summary>The fused <c>ldloc e; call MoveNext; brtrue</c>: whether to branch.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -145,27 +154,51 @@ internal abstract class EnumeratorCall : TypedCall
     static EnumeratorCall Of(in Instr ins) => Unsafe.As<EnumeratorCall>(((HostCallSite)ins.O!).Typed!);
 }
 
-/// <summary>The two enumerator calls of a foreach's test and the store it branches to (see
-/// <see cref="Op.EnumNextCurrentBr"/>).</summary>
+/// <summary>The enumerator calls of a foreach's test and the store of Current it branches to (see
+/// <see cref="Op.EnumNextCurrentBr"/>): Current stored through its call, read as the number field it
+/// returns (an element of a <c>List&lt;int&gt;</c>), or called with its value dropped.</summary>
 internal sealed class EnumeratorLoop
 {
-    readonly EnumeratorCall next, current;
+    readonly EnumeratorCall next;
+    // Current through its call (stored or, when drops, dropped), or null for the field read
+    readonly EnumeratorCall? current;
+    readonly StructFieldAccess? field;
+    // the loop variable is never read: Current is called, nothing stored
+    readonly bool drops;
 
-    public EnumeratorLoop(in Instr moveNext, in Instr current)
+    EnumeratorLoop(in Instr moveNext, EnumeratorCall? current, StructFieldAccess? field, bool drops)
     {
         next = (EnumeratorCall)((HostCallSite)moveNext.O!).Typed!;
-        this.current = (EnumeratorCall)((HostCallSite)current.O!).Typed!;
+        this.current = current; this.field = field; this.drops = drops;
     }
 
-    /// <summary>MoveNext of the enumerator in slot B and, when there is an element, Current into slot C.</summary>
+    /// <summary>The loop whose Current is the fused store <paramref name="store"/> (an EnumCurrentSt).</summary>
+    public static EnumeratorLoop Storing(in Instr moveNext, in Instr store) => new(moveNext, Typed(store), null, false);
+
+    /// <summary>The loop whose Current is the host call <paramref name="call"/>, its value popped.</summary>
+    public static EnumeratorLoop Dropping(in Instr moveNext, in Instr call) => new(moveNext, Typed(call), null, true);
+
+    /// <summary>The loop whose Current is read as the number field of <paramref name="field"/> and stored
+    /// into a slot (its number half, as the unfused store does).</summary>
+    public static EnumeratorLoop Reading(in Instr moveNext, StructFieldAccess field) => new(moveNext, null, field, false);
+
+    static EnumeratorCall Typed(in Instr call) => (EnumeratorCall)((HostCallSite)call.O!).Typed!;
+
+    /// <summary>MoveNext of the enumerator in slot B and, when there is an element, Current into slot C
+    /// (or dropped).</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static bool NextAt(Value[] s, int bp, in Instr ins)
     {
         var loop = (EnumeratorLoop)ins.O!;
-        if (!loop.next.Next(s, bp + ins.B)) return false;
-        loop.current.CurrentTo(s, bp + ins.B, bp + ins.C);
+        int at = bp + ins.B;
+        if (!loop.next.Next(s, at)) return false;
+        if (loop.current == null) loop.ReadField(s, at, bp + ins.C);
+        else if (loop.drops) loop.current.Skip(s, at);
+        else loop.current.CurrentTo(s, at, bp + ins.C);
         return true;
     }
+
+    void ReadField(Value[] s, int at, int to) => s[to].I = field!.LoadInline(s[at].O).I;
 }
 
 sealed class MoveNextCall<TE> : EnumeratorCall where TE : struct, IEnumerator
@@ -200,6 +233,8 @@ sealed class CurrentCall<TE, T> : EnumeratorCall where TE : struct, IEnumerator<
     int form;
     // where Current's field is in a box of the struct, when Current only returns it (else -1)
     nint offset = -1;
+    // a reference result that needs no turning back (a string: see Interop.KeptAsIs), set with form
+    bool asIs;
     sealed class RawData { public byte Data; }
 
     public override void Locate(FieldInfo f)
@@ -228,16 +263,34 @@ sealed class CurrentCall<TE, T> : EnumeratorCall where TE : struct, IEnumerator<
         {
             // the box is exactly the struct; the offset, when known, is that of Current's field, of type T
             object? r = offset >= 0 ? Unsafe.As<byte, T>(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(o).Data, offset)) : Unsafe.Unbox<TE>(o).Current;
-            s[to] = Value.Ref(r == null || ObjectClasses.Contains(r) ? r : Interop.FromHostObject(r, ReturnHandle));
+            s[to] = Value.Ref(asIs || r == null || ObjectClasses.Contains(r) ? r : Interop.FromHostObject(r, ReturnHandle));
             return;
         }
+        // a number (an element of a List<int>) or another result held unboxed, as the general path below
+        // stores it, without the call
+        if (form == 2 && o is TE) { Result(s, to, Unsafe.Unbox<TE>(o).Current, -1); return; }
         Current(s, at, to, StructBoxes.Boxed<T>() ? to : -1);
+    }
+
+    public override void Skip(Value[] s, int at)
+    {
+        object? o = s[at].O;
+        if (o is TE) { _ = Unsafe.Unbox<TE>(o).Current; return; }
+        TE copy = default;
+        object? box = null; ByRef? wb = null;
+        try { _ = Self(s, at, ref copy, out box, out wb).Current; }
+        catch (Exception) when (WriteBackFails(wb, box)) { throw; }
+        WriteBack(wb, box);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     void Current(Value[] s, int at, int to, int into)
     {
-        if (form == 0) form = !typeof(T).IsValueType && ReturnHandle.Kind == VK.Obj ? 1 : StructBoxes.Boxed<T>() ? 3 : 2;
+        if (form == 0)
+        {
+            asIs = Interop.KeptAsIs(typeof(T));
+            form = !typeof(T).IsValueType && ReturnHandle.Kind == VK.Obj ? 1 : StructBoxes.Boxed<T>() ? 3 : 2;
+        }
         object? o = s[at].O;
         if (o is TE) { Result(s, to, Unsafe.Unbox<TE>(o).Current, into); return; }
         TE copy = default;
@@ -304,8 +357,12 @@ internal abstract class StructRefGetter : TypedCall
 
 internal sealed class StructRefGetterCall<TS, TF> : StructRefGetter where TS : struct where TF : class
 {
+    // a field whose values need no turning back (a string: see Interop.KeptAsIs)
+    bool asIs;
+
     public override bool Locate(FieldInfo f)
     {
+        asIs = Interop.KeptAsIs(typeof(TF));
         if (f.FieldType != typeof(TF) || f.DeclaringType != typeof(TS)) return false;
         object box = default(TS);
         var tr = TypedReference.MakeTypedReference(box, [f]);
@@ -323,7 +380,7 @@ internal sealed class StructRefGetterCall<TS, TF> : StructRefGetter where TS : s
         {
             // the box is exactly the struct, and the offset is its field's, of type TF
             object? v = Unsafe.As<byte, TF>(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(o).Data, offset));
-            s[bp] = Value.Ref(v == null || ObjectClasses.Contains(v) ? v : Interop.FromHostObject(v, ReturnHandle));
+            s[bp] = Value.Ref(asIs || v == null || ObjectClasses.Contains(v) ? v : Interop.FromHostObject(v, ReturnHandle));
             return;
         }
         General(s, bp);

@@ -111,6 +111,37 @@ public delegate void HostWideCallback(int a, int b, int c, int d, int e, int f, 
 public interface IHostGreeter { string Greet(string who); }
 
 /// <summary>Host members hot-fix programs call.</summary>
+/// <summary>Host collection whose struct enumerator counts the calls of its Current and of Dispose, and whose
+/// Current throws at one element: a loop that drops its variable must still call Current, once per element,
+/// and the exception must leave the loop through its Dispose.</summary>
+public sealed class HostTally
+{
+    readonly int count, throwAt;
+    public int CurrentCalls, Disposals;
+    public HostTally(int count, int throwAt = -1) { this.count = count; this.throwAt = throwAt; }
+    public Enumerator GetEnumerator() => new(this);
+
+    public struct Enumerator : IEnumerator<int>
+    {
+        readonly HostTally owner;
+        int at;
+        public Enumerator(HostTally owner) { this.owner = owner; at = -1; }
+        public bool MoveNext() => ++at < owner.count;
+        public int Current
+        {
+            get
+            {
+                owner.CurrentCalls++;
+                if (at == owner.throwAt) throw new InvalidOperationException("no element " + at);
+                return at * 10;
+            }
+        }
+        object IEnumerator.Current => Current;
+        public void Reset() => at = -1;
+        public void Dispose() => owner.Disposals++;
+    }
+}
+
 public static class HostApi
 {
     public static int Counter;
