@@ -1318,6 +1318,7 @@ internal static partial class Executor
                     ins = ref Unsafe.Add(ref ins, 7); break;
                 case Op.StVarNullableOrC: NullableOrInto(ref s0, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.ClearVarStBr: Unsafe.Add(ref s0, ins.D) = default; Unsafe.Add(ref s0, ins.B) = default; goto jumpToA;
+                case Op.DeconstructVars: DeconstructCall.IntoVars(f.S, f.Bp, in ins); ins = ref Unsafe.Add(ref ins, 4); break;
                 default:
                     sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
                     ins = ref Unsafe.Add(ref ins, 1); break;

@@ -14,6 +14,7 @@ internal static class Fusion
     /// "k.C", "k.D", "k.O") are operands of the k-th instruction of the sequence. Conditions: "k.A==j.A" (the same slot or field), "k.L:int"
     /// (the constant fits 32 bits), "k.O==j.O" (the same type or site), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A=n", "k.A=@j" (a target: the position of the j-th instruction, or of the one after the sequence), "k.A:u16" (fits D),
     /// "k.O:next" and "k.O:current" (a host call of a struct enumerator's MoveNext or Current, see <see cref="EnumeratorCall"/>),
+    /// "k.O:deconstruct" (a host call of a struct's Deconstruct into two locals, see <see cref="DeconstructCall"/>),
     /// "!fuses(k)" (no sequence other than a pair of loads starts at k). Operands: "X=k.A" or "X=-k.L"
     /// sets A, B, C, D, E, F (the halves of C) or L of the fused instruction ("-" negates); "O=k.O" takes the k-th instruction's
     /// object operand (a type, a site, a switch table, an element accessor). The tests check every rule against
@@ -231,6 +232,8 @@ internal static class Fusion
         new(Op.EnumCurrentSt, "1.O:current", "A=2.A B=0.A O=1.O", Op.LdVar, Op.CallHost, Op.StVar),
         new(Op.EnumCurrentSt, "1.O:current", "A=2.A B=0.A O=1.O", Op.LdVar, Op.CallHost, Op.StVarI),
         new(Op.EnumCurrentSt, "1.O:current 1.B==2.A", "A=2.A B=0.A O=1.O", Op.LdVar, Op.CallHostInto, Op.StVar),
+        new(Op.DeconstructVars, "3.O:deconstruct", "A=0.A B=1.A C=2.A O=3.O", Op.LdVar, Op.LdVarAddr, Op.LdVarAddr, Op.CallHost),
+        new(Op.DeconstructVars, "3.O:deconstruct", "A=0.A B=1.A C=2.A O=3.O", Op.LdVarAddr, Op.LdVarAddr, Op.LdVarAddr, Op.CallHost),
         // a host call of one value, the receiver a local (list.Count, pair.Key)
         new(Op.LdVarCallHost, "1.A=1", "B=0.A C=1.C O=1.O", Op.LdVar, Op.CallHost),
         // a typed call's host struct result already in the box of the local it is stored to
@@ -338,10 +341,10 @@ internal static class Fusion
                     var (k, f) = Ref(w[..eq1]);
                     When[n] = new Cond { Kind = CondKind.Is, K = k, F = f, N = long.Parse(w[(eq1 + 1)..], System.Globalization.CultureInfo.InvariantCulture) };
                 }
-                else if (w.EndsWith(".O:next", StringComparison.Ordinal) || w.EndsWith(".O:current", StringComparison.Ordinal))
+                else if (w.EndsWith(".O:next", StringComparison.Ordinal) || w.EndsWith(".O:current", StringComparison.Ordinal) || w.EndsWith(".O:deconstruct", StringComparison.Ordinal))
                 {
                     var (k, f) = Ref(w[..w.IndexOf(':')]);
-                    When[n] = new Cond { Kind = CondKind.Enumerator, K = k, F = f, N = w.EndsWith(":next", StringComparison.Ordinal) ? 0 : 1 };
+                    When[n] = new Cond { Kind = CondKind.Enumerator, K = k, F = f, N = w.EndsWith(":next", StringComparison.Ordinal) ? 0 : w.EndsWith(":current", StringComparison.Ordinal) ? 1 : 2 };
                 }
                 else if (w.EndsWith(":int", StringComparison.Ordinal) || w.EndsWith(":u16", StringComparison.Ordinal))
                 {
@@ -469,7 +472,7 @@ internal static class Fusion
 
     static bool Holds(Rule[][] table, in Cond w, Instr[] c, int i, bool[] boundary)
     {
-        if (w.Kind == CondKind.Enumerator) return EnumeratorCall.Fuses(c[i + w.K], next: w.N == 0);
+        if (w.Kind == CondKind.Enumerator) return w.N == 2 ? DeconstructCall.Fuses(c[i + w.K]) : EnumeratorCall.Fuses(c[i + w.K], next: w.N == 0);
         if (w.F == 'O') return w.Kind == CondKind.Same && ReferenceEquals(c[i + w.K].O, c[i + w.J].O);
         long v = Get(c[i + w.K], w.F);
         return w.Kind switch

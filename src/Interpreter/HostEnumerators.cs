@@ -386,3 +386,170 @@ internal sealed class StructRefGetterCall<TS, TF> : StructRefGetter where TS : s
         General(s, bp);
     }
 }
+
+internal delegate void Deconstructor<TS, T1, T2>(ref TS self, out T1 a, out T2 b);
+internal delegate void Deconstructor<TS, T1, T2, T3>(ref TS self, out T1 a, out T2 b, out T3 c);
+
+/// <summary><c>Deconstruct</c> of a host struct with two or three out parameters of numbers or references
+/// whose body only stores a field of the struct into each (<c>key = Key; value = Value;</c>, a pair's, as
+/// <c>foreach (var (k, v) in map)</c> and <c>var (a, b) = pair</c> call it), so that it cannot throw and
+/// writes every out parameter: the struct's own method called through a delegate of its exact signature, on
+/// the box the location owns (a copy held elsewhere is stored back), each value then written into its out
+/// location as the general path writes it. Made where code can be generated and method bodies are kept;
+/// elsewhere the call takes the reflection path.</summary>
+internal static class StructDeconstructs
+{
+    static bool Number(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(bool) || t == typeof(char);
+
+    /// <summary>Whether the body of <paramref name="mi"/> is, for each out parameter in order,
+    /// <c>ldarg i; ldarg.0; ldfld f</c> (or a call of a getter returning a field of the struct, see
+    /// <see cref="StructGetters.FieldOf"/>), then a store through the address, and then <c>ret</c>.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only reads the body of a host method; where bodies or metadata are not kept the call stays a call.")]
+    static bool OnlyStoresFields(MethodInfo mi, Type t, int outs)
+    {
+        var il = mi.GetMethodBody()?.GetILAsByteArray();
+        if (il == null) return false;
+        var typeArgs = t.IsGenericType ? t.GetGenericArguments() : null;
+        int pos = 0;
+        void Nops() { while (pos < il.Length && il[pos] == 0x00) pos++; }
+        Nops();
+        for (int i = 1; i <= outs; i++)
+        {
+            // ldarg.1 .. ldarg.3 (03..05), ldarg.0 (02)
+            if (pos + 2 > il.Length || il[pos] != 0x02 + i || il[pos + 1] != 0x02) return false;
+            pos += 2;
+            if (pos + 5 > il.Length) return false;
+            int token = BitConverter.ToInt32(il, pos + 1);
+            if (il[pos] == 0x7B) { if (mi.Module.ResolveField(token, typeArgs, null) is not { IsStatic: false } f || f.DeclaringType != t) return false; }  // ldfld
+            else if (il[pos] == 0x28) { if (mi.Module.ResolveMethod(token, typeArgs, null) is not { } g || g.DeclaringType != t || StructGetters.FieldOf(g) == null) return false; } // call
+            else return false;
+            pos += 5;
+            // stobj token (81), or stind.ref, .i1, .i2, .i4, .i8, .r4, .r8 (51..57)
+            if (pos < il.Length && il[pos] == 0x81) pos += 5;
+            else if (pos < il.Length && il[pos] is >= 0x51 and <= 0x57) pos++;
+            else return false;
+            Nops();
+        }
+        return pos == il.Length - 1 && il[pos] == 0x2A; // ret
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Made only where code can be generated.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Made only where code can be generated.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The call classes have their parameterless constructor.")]
+    public static TypedCall? Create(MethodInfo mi, TypeHandle[] paramTypes, SK[]? stackKinds)
+    {
+        var t = mi.DeclaringType;
+        if (!RuntimeFeature.IsDynamicCodeSupported || mi.Name != "Deconstruct" || mi.IsStatic || mi.IsGenericMethod || mi.ReturnType != typeof(void)
+            || t == null || !t.IsValueType || t.IsByRefLike || t.ContainsGenericParameters) return null;
+        var ps = mi.GetParameters();
+        if (ps.Length is not (2 or 3) || paramTypes.Length != ps.Length) return null;
+        // the receiver and each out location are pushed as objects (a box or an address)
+        if (stackKinds != null && (stackKinds.Length != ps.Length + 1 || Array.Exists(stackKinds, k => k != SK.Obj))) return null;
+        var types = new Type[ps.Length + 1];
+        types[0] = t;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var pt = ps[i].ParameterType;
+            if (!pt.IsByRef || !ps[i].IsOut || ps[i].IsIn || paramTypes[i] is not ByRefHandle bh) return null;
+            var et = pt.GetElementType()!;
+            if ((et.IsValueType && !Number(et)) || !TypedCall.Eligible(et, bh.Element)) return null;
+            types[i + 1] = et;
+        }
+        try
+        {
+            if (!OnlyStoresFields(mi, t, ps.Length)) return null;
+            var (dt, ct) = ps.Length == 2 ? (typeof(Deconstructor<,,>), typeof(DeconstructCall<,,>)) : (typeof(Deconstructor<,,,>), typeof(DeconstructCall<,,,>));
+            var d = Delegate.CreateDelegate(dt.MakeGenericType(types), mi, false);
+            if (d == null) return null;
+            var call = (DeconstructCall)Activator.CreateInstance(ct.MakeGenericType(types))!;
+            call.Bind(d);
+            return call;
+        }
+        catch (Exception x) when (x is NotSupportedException or ArgumentException or InvalidOperationException or TypeLoadException or MemberAccessException
+            or BadImageFormatException) { return null; }
+    }
+}
+
+internal abstract class DeconstructCall : TypedCall
+{
+    public void Bind(Delegate d) => SetTarget(d);
+
+    /// <summary>Whether the values of the reference type <typeparamref name="T"/> need no turning back
+    /// (strings: see <see cref="Interop.KeptAsIs"/>).</summary>
+    protected static bool AsIs<T>() => !typeof(T).IsValueType && Interop.KeptAsIs(typeof(T));
+
+    /// <summary>Deconstruct of the struct in slot <paramref name="self"/> (its box, or an address) into the
+    /// slots <paramref name="a"/> and <paramref name="b"/>, each value stored as a store into a local of its
+    /// type stores it.</summary>
+    protected abstract void Into(Value[] s, int self, int a, int b);
+
+    /// <summary>Whether the host call <paramref name="call"/> is of a Deconstruct with two out parameters,
+    /// for the fused form.</summary>
+    internal static bool Fuses(in Instr call) =>
+        call.O is HostCallSite { Typed: DeconstructCall and not Deconstruct3 } && call.A == 3 && call.C == 0;
+
+    /// <summary>The fused <c>ldloc s; ldloca a; ldloca b; call Deconstruct</c>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void IntoVars(Value[] s, int bp, in Instr ins) =>
+        // made only of sites whose typed call is one of two values (Fuses), set once, when the site is made
+        Unsafe.As<DeconstructCall>(((HostCallSite)ins.O!).Typed!).Into(s, bp + ins.A, bp + ins.B, bp + ins.C);
+}
+
+/// <summary>A Deconstruct of three values (not fused).</summary>
+internal abstract class Deconstruct3 : DeconstructCall
+{
+    protected override void Into(Value[] s, int self, int a, int b) => throw new InvalidOperationException("not a Deconstruct of two values");
+}
+
+sealed class DeconstructCall<TS, T1, T2> : DeconstructCall where TS : struct
+{
+    Deconstructor<TS, T1, T2> f = null!;
+    readonly bool asIs1 = AsIs<T1>(), asIs2 = AsIs<T2>();
+    protected override void SetTarget(Delegate d) => f = (Deconstructor<TS, T1, T2>)d;
+
+    public override void Invoke(Value[] s, int bp, int into)
+    {
+        var ra = RefAt(s, bp, 1);
+        var rb = RefAt(s, bp, 2);
+        TS copy = default;
+        object? box = null; ByRef? wb = null;
+        T1 a = default!; T2 b = default!;
+        // the body only copies fields (OnlyStoresFields): it cannot throw
+        f(ref Self(s, bp, ref copy, out box, out wb), out a, out b);
+        WriteBack(wb, box);
+        RefOut(ra, 1, a);
+        RefOut(rb, 2, b);
+    }
+
+    protected override void Into(Value[] s, int self, int to1, int to2)
+    {
+        TS copy = default;
+        object? box = null; ByRef? wb = null;
+        T1 a = default!; T2 b = default!;
+        f(ref Self(s, self, ref copy, out box, out wb), out a, out b);
+        WriteBack(wb, box);
+        if (asIs1) s[to1] = Value.Ref(a); else OutTo(s, to1, 1, a);
+        if (asIs2) s[to2] = Value.Ref(b); else OutTo(s, to2, 2, b);
+    }
+}
+
+sealed class DeconstructCall<TS, T1, T2, T3> : Deconstruct3 where TS : struct
+{
+    Deconstructor<TS, T1, T2, T3> f = null!;
+    protected override void SetTarget(Delegate d) => f = (Deconstructor<TS, T1, T2, T3>)d;
+
+    public override void Invoke(Value[] s, int bp, int into)
+    {
+        var ra = RefAt(s, bp, 1);
+        var rb = RefAt(s, bp, 2);
+        var rc = RefAt(s, bp, 3);
+        TS copy = default;
+        object? box = null; ByRef? wb = null;
+        T1 a = default!; T2 b = default!; T3 c = default!;
+        f(ref Self(s, bp, ref copy, out box, out wb), out a, out b, out c);
+        WriteBack(wb, box);
+        RefOut(ra, 1, a);
+        RefOut(rb, 2, b);
+        RefOut(rc, 3, c);
+    }
+}

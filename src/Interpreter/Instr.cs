@@ -217,4 +217,6 @@ internal enum Op : ushort
     IncBltIVV, IncBltIVC, StVarNullableOrC,
     // the default-value arm of a conditional expression: the compiler's local and the result cleared, then the join
     ClearVarStBr,
+    // Deconstruct of a host struct local into two locals (foreach (var (k, v) in map), var (a, b) = pair)
+    DeconstructVars,
 }

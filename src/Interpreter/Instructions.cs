@@ -546,6 +546,7 @@ internal static class Instructions
         foreach (var (op, what) in new[] { (Op.LiftedAddI4V, "n + v"), (Op.LiftedSubI4V, "n - v"), (Op.LiftedAddI4C, "n + k"), (Op.LiftedSubI4C, "n - k") })
             B(op, what.EndsWith('v') ? "A tgt, B var v, D var n, E var r, F var t, O tag" : "A tgt, B k, D var n, E var r, F var t, O tag", "--",
                 $"r = {what} lifted (integers; r = null when n is; t: the compiler's default value), thirteen instructions; a boxed n goes on at A", 13);
+        R(Op.DeconstructVars, "A var s, B var a, C var b, O site", "--", "ldloc s (or ldloca s); ldloca a; ldloca b; call Deconstruct(out a, out b) of a host struct: a and b stored", 4);
 
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)

@@ -16,6 +16,7 @@ public struct HostVec
     /// <summary>Changes the value, then throws when asked to: the change must stay in the location.</summary>
     public void ShiftOrThrow(float d) { X += d; if (d < 0) throw new ArgumentOutOfRangeException(nameof(d)); }
     public static HostVec Zero => default;
+    public readonly void Deconstruct(out float x, out float y, out float z) { x = X; y = Y; z = Z; }
     public override readonly string ToString() => $"({X}, {Y}, {Z})";
     // plain arithmetic over the fields, of the shapes the interpreter computes itself
     public static HostVec operator -(HostVec a, HostVec b) => new(a.X - b.X, a.Y - b.Y, a.Z - b.Z);
@@ -62,6 +63,9 @@ public struct HostRange
     public HostRange(int single) : this(single, single) { }
     public readonly int Width => Hi - Lo;
     public void Grow(int d) { Hi += d; }
+    /// <summary>Writes its first value, then throws for a range changed to be empty: the call of a body that
+    /// does more than copy fields.</summary>
+    public readonly void Deconstruct(out int lo, out int hi) { lo = Lo; if (Hi < Lo) throw new InvalidOperationException("empty range"); hi = Hi; }
     public override readonly string ToString() => $"[{Lo}..{Hi}]";
 }
 
