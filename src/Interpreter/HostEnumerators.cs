@@ -276,6 +276,13 @@ sealed class CurrentCall<TE, T> : EnumeratorCall where TE : struct, IEnumerator<
     {
         object? o = s[at].O;
         if (o is TE) { _ = Unsafe.Unbox<TE>(o).Current; return; }
+        SkipOther(s, at);
+    }
+
+    // apart, so that the common case above clears no struct of its own on entry
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void SkipOther(Value[] s, int at)
+    {
         TE copy = default;
         object? box = null; ByRef? wb = null;
         try { _ = Self(s, at, ref copy, out box, out wb).Current; }
@@ -310,6 +317,13 @@ sealed class DisposeCall<TE> : EnumeratorCall where TE : struct, IDisposable
     {
         object? o = s[bp].O;
         if (o is TE) { Unsafe.Unbox<TE>(o).Dispose(); return; }
+        Other(s, bp);
+    }
+
+    // apart, so that the common case above clears no struct of its own on entry
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void Other(Value[] s, int bp)
+    {
         TE copy = default;
         object? box = null; ByRef? wb = null;
         try { Self(s, bp, ref copy, out box, out wb).Dispose(); }
