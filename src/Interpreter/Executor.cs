@@ -1346,6 +1346,7 @@ internal static partial class Executor
                 case Op.LdVar2CallHost: sp = HostCallSite.LdVar2Call(f.S, f.Bp, sp, in ins); ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.LdVar2CallHostIntoSt: HostCallSite.LdVar2CallIntoSt(f.S, f.Bp, sp, in ins); ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.PrimMemberFld2: sp = PrimMemberFld2(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 7); break;
+                case Op.DeconstructVars: DeconstructCall.IntoVars(f.S, f.Bp, in ins); ins = ref Unsafe.Add(ref ins, 4); break;
                 default:
                     sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
                     ins = ref Unsafe.Add(ref ins, 1); break;

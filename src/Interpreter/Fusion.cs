@@ -15,6 +15,7 @@ internal static class Fusion
     /// (the constant fits 32 bits), "k.O==j.O" (the same type or site), "k.L!=n", "k.L!=min" (not int.MinValue), "k.A=n", "k.A=@j" (a target: the position of the j-th instruction, or of the one after the sequence), "k.A:u16" (fits D),
     /// "k.O:next" and "k.O:current" (a host call of a struct enumerator's MoveNext or Current, see <see cref="EnumeratorCall"/>),
     /// "k.O:inslots" (a typed host call of a class's or a static method, which reads its values in their slots),
+    /// "k.O:deconstruct" (a host call of a struct's Deconstruct into two locals, see <see cref="DeconstructCall"/>),
     /// "!fuses(k)" (no sequence other than a pair of loads starts at k). Operands: "X=k.A" or "X=-k.L"
     /// sets A, B, C, D, E, F (the halves of C) or L of the fused instruction ("-" negates); "O=k.O" takes the k-th instruction's
     /// object operand (a type, a site, a switch table, an element accessor). The tests check every rule against
@@ -244,6 +245,8 @@ internal static class Fusion
         new(Op.EnumCurrentSt, "1.O:current", "A=2.A B=0.A O=1.O", Op.LdVar, Op.CallHost, Op.StVar),
         new(Op.EnumCurrentSt, "1.O:current", "A=2.A B=0.A O=1.O", Op.LdVar, Op.CallHost, Op.StVarI),
         new(Op.EnumCurrentSt, "1.O:current 1.B==2.A", "A=2.A B=0.A O=1.O", Op.LdVar, Op.CallHostInto, Op.StVar),
+        new(Op.DeconstructVars, "3.O:deconstruct", "A=0.A B=1.A C=2.A O=3.O", Op.LdVar, Op.LdVarAddr, Op.LdVarAddr, Op.CallHost),
+        new(Op.DeconstructVars, "3.O:deconstruct", "A=0.A B=1.A C=2.A O=3.O", Op.LdVarAddr, Op.LdVarAddr, Op.LdVarAddr, Op.CallHost),
         // a host call of one value, the receiver a local (list.Count, pair.Key)
         new(Op.LdVarCallHost, "1.A=1", "B=0.A C=1.C O=1.O", Op.LdVar, Op.CallHost),
         // a typed call's host struct result already in the box of the local it is stored to
@@ -355,10 +358,10 @@ internal static class Fusion
                     var (k, f) = Ref(w[..eq1]);
                     When[n] = new Cond { Kind = CondKind.Is, K = k, F = f, N = long.Parse(w[(eq1 + 1)..], System.Globalization.CultureInfo.InvariantCulture) };
                 }
-                else if (w.EndsWith(".O:next", StringComparison.Ordinal) || w.EndsWith(".O:current", StringComparison.Ordinal))
+                else if (w.EndsWith(".O:next", StringComparison.Ordinal) || w.EndsWith(".O:current", StringComparison.Ordinal) || w.EndsWith(".O:deconstruct", StringComparison.Ordinal))
                 {
                     var (k, f) = Ref(w[..w.IndexOf(':')]);
-                    When[n] = new Cond { Kind = CondKind.Enumerator, K = k, F = f, N = w.EndsWith(":next", StringComparison.Ordinal) ? 0 : 1 };
+                    When[n] = new Cond { Kind = CondKind.Enumerator, K = k, F = f, N = w.EndsWith(":next", StringComparison.Ordinal) ? 0 : w.EndsWith(":current", StringComparison.Ordinal) ? 1 : 2 };
                 }
                 else if (w.EndsWith(".O:inslots", StringComparison.Ordinal))
                 {
@@ -448,8 +451,21 @@ internal static class Fusion
         // covers three instructions with no region edge inside, so the instruction after it is where the
         // store went on.
         for (int i = 0; i < code.Length; i++)
-            if (code[i] is { Op: Op.EnumNextBr } next && (uint)next.A < (uint)code.Length && code[next.A] is { Op: Op.EnumCurrentSt } current && current.B == next.B)
-                code[i] = new Instr { Op = Op.EnumNextCurrentBr, A = next.A + 3, B = next.B, C = current.A, O = new EnumeratorLoop(next, current) };
+        {
+            if (code[i] is not { Op: Op.EnumNextBr } next || (uint)next.A >= (uint)code.Length) continue;
+            int t = next.A;
+            if (code[t] is { Op: Op.EnumCurrentSt } current && current.B == next.B)
+                code[i] = new Instr { Op = Op.EnumNextCurrentBr, A = t + 3, B = next.B, C = current.A, O = EnumeratorLoop.Storing(next, current) };
+            else if (Span(orig, t, 3, boundary) && orig[t] is { Op: Op.LdVar } load && load.A == next.B)
+            {
+                // a Current that returns a number field, read as that field: ldloc e; ldfld; stloc v
+                if (orig[t + 1] is { Op: Op.LdFldHostNum, O: StructFieldAccess field } && orig[t + 2].Op == Op.StVarI)
+                    code[i] = new Instr { Op = Op.EnumNextCurrentBr, A = t + 3, B = next.B, C = orig[t + 2].A, O = EnumeratorLoop.Reading(next, field) };
+                // a loop variable never read: ldloc e; call get_Current; pop, the value dropped (C names e itself)
+                else if (EnumeratorCall.IsCurrent(orig[t + 1]) && orig[t + 2].Op == Op.Pop)
+                    code[i] = new Instr { Op = Op.EnumNextCurrentBr, A = t + 3, B = next.B, C = next.B, O = EnumeratorLoop.Dropping(next, orig[t + 1]) };
+            }
+        }
     }
 
     /// <summary>Whether a sequence (other than a pair of loads) of the rules run with the operand forms
@@ -482,7 +498,7 @@ internal static class Fusion
 
     static bool Holds(Rule[][] table, in Cond w, Instr[] c, int i, bool[] boundary)
     {
-        if (w.Kind == CondKind.Enumerator) return EnumeratorCall.Fuses(c[i + w.K], next: w.N == 0);
+        if (w.Kind == CondKind.Enumerator) return w.N == 2 ? DeconstructCall.Fuses(c[i + w.K]) : EnumeratorCall.Fuses(c[i + w.K], next: w.N == 0);
         if (w.Kind == CondKind.InSlots) return c[i + w.K].O is HostCallSite { Typed: { IsSelfCall: false } };
         if (w.F == 'O') return w.Kind == CondKind.Same && ReferenceEquals(c[i + w.K].O, c[i + w.J].O);
         long v = Get(c[i + w.K], w.F);

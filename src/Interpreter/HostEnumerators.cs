@@ -124,12 +124,21 @@ internal abstract class EnumeratorCall : TypedCall
     /// <paramref name="to"/> (a host struct into the box that slot owns).</summary>
     public virtual void CurrentTo(Value[] s, int at, int to) => throw new InvalidOperationException("not a Current call");
 
+    /// <summary>Current of the enumerator in slot <paramref name="at"/>, its value dropped (a loop variable
+    /// the body never reads: <c>call get_Current; pop</c>).</summary>
+    public virtual void Skip(Value[] s, int at) => throw new InvalidOperationException("not a Current call");
+
     /// <summary>Whether the host call <paramref name="call"/> is of MoveNext (<paramref name="next"/>) or of
     /// Current of a struct enumerator, taking the one value, for a fused form: a Current whose host struct
     /// result the call does not write into its destination's box stays unfused.</summary>
     internal static bool Fuses(in Instr call, bool next) =>
         call.O is HostCallSite { Typed: EnumeratorCall e } && call.A == 1
         && (next ? e.Member == EnumeratorCalls.Member.MoveNext : e.Member == EnumeratorCalls.Member.Current && (call.Op == Op.CallHostInto || e.StructResult == null));
+
+    /// <summary>Whether the host call <paramref name="call"/> is of Current of a struct enumerator, taking
+    /// the one value, whatever its result (for a Current whose value is dropped).</summary>
+    internal static bool IsCurrent(in Instr call) =>
+        call.O is HostCallSite { Typed: EnumeratorCall { Member: EnumeratorCalls.Member.Current } } && call.A == 1 && call.Op == Op.CallHost;
 
     /// <summary>The fused <c>ldloc e; call MoveNext; brtrue</c>: whether to branch.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -145,27 +154,51 @@ internal abstract class EnumeratorCall : TypedCall
     static EnumeratorCall Of(in Instr ins) => Unsafe.As<EnumeratorCall>(((HostCallSite)ins.O!).Typed!);
 }
 
-/// <summary>The two enumerator calls of a foreach's test and the store it branches to (see
-/// <see cref="Op.EnumNextCurrentBr"/>).</summary>
+/// <summary>The enumerator calls of a foreach's test and the store of Current it branches to (see
+/// <see cref="Op.EnumNextCurrentBr"/>): Current stored through its call, read as the number field it
+/// returns (an element of a <c>List&lt;int&gt;</c>), or called with its value dropped.</summary>
 internal sealed class EnumeratorLoop
 {
-    readonly EnumeratorCall next, current;
+    readonly EnumeratorCall next;
+    // Current through its call (stored or, when drops, dropped), or null for the field read
+    readonly EnumeratorCall? current;
+    readonly StructFieldAccess? field;
+    // the loop variable is never read: Current is called, nothing stored
+    readonly bool drops;
 
-    public EnumeratorLoop(in Instr moveNext, in Instr current)
+    EnumeratorLoop(in Instr moveNext, EnumeratorCall? current, StructFieldAccess? field, bool drops)
     {
         next = (EnumeratorCall)((HostCallSite)moveNext.O!).Typed!;
-        this.current = (EnumeratorCall)((HostCallSite)current.O!).Typed!;
+        this.current = current; this.field = field; this.drops = drops;
     }
 
-    /// <summary>MoveNext of the enumerator in slot B and, when there is an element, Current into slot C.</summary>
+    /// <summary>The loop whose Current is the fused store <paramref name="store"/> (an EnumCurrentSt).</summary>
+    public static EnumeratorLoop Storing(in Instr moveNext, in Instr store) => new(moveNext, Typed(store), null, false);
+
+    /// <summary>The loop whose Current is the host call <paramref name="call"/>, its value popped.</summary>
+    public static EnumeratorLoop Dropping(in Instr moveNext, in Instr call) => new(moveNext, Typed(call), null, true);
+
+    /// <summary>The loop whose Current is read as the number field of <paramref name="field"/> and stored
+    /// into a slot (its number half, as the unfused store does).</summary>
+    public static EnumeratorLoop Reading(in Instr moveNext, StructFieldAccess field) => new(moveNext, null, field, false);
+
+    static EnumeratorCall Typed(in Instr call) => (EnumeratorCall)((HostCallSite)call.O!).Typed!;
+
+    /// <summary>MoveNext of the enumerator in slot B and, when there is an element, Current into slot C
+    /// (or dropped).</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static bool NextAt(Value[] s, int bp, in Instr ins)
     {
         var loop = (EnumeratorLoop)ins.O!;
-        if (!loop.next.Next(s, bp + ins.B)) return false;
-        loop.current.CurrentTo(s, bp + ins.B, bp + ins.C);
+        int at = bp + ins.B;
+        if (!loop.next.Next(s, at)) return false;
+        if (loop.current == null) loop.ReadField(s, at, bp + ins.C);
+        else if (loop.drops) loop.current.Skip(s, at);
+        else loop.current.CurrentTo(s, at, bp + ins.C);
         return true;
     }
+
+    void ReadField(Value[] s, int at, int to) => s[to].I = field!.LoadInline(s[at].O).I;
 }
 
 sealed class MoveNextCall<TE> : EnumeratorCall where TE : struct, IEnumerator
@@ -200,6 +233,8 @@ sealed class CurrentCall<TE, T> : EnumeratorCall where TE : struct, IEnumerator<
     int form;
     // where Current's field is in a box of the struct, when Current only returns it (else -1)
     nint offset = -1;
+    // a reference result that needs no turning back (a string: see Interop.KeptAsIs), set with form
+    bool asIs;
     sealed class RawData { public byte Data; }
 
     public override void Locate(FieldInfo f)
@@ -228,16 +263,41 @@ sealed class CurrentCall<TE, T> : EnumeratorCall where TE : struct, IEnumerator<
         {
             // the box is exactly the struct; the offset, when known, is that of Current's field, of type T
             object? r = offset >= 0 ? Unsafe.As<byte, T>(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(o).Data, offset)) : Unsafe.Unbox<TE>(o).Current;
-            s[to] = Value.Ref(r == null || ObjectClasses.Contains(r) ? r : Interop.FromHostObject(r, ReturnHandle));
+            s[to] = Value.Ref(asIs || r == null || ObjectClasses.Contains(r) ? r : Interop.FromHostObject(r, ReturnHandle));
             return;
         }
+        // a number (an element of a List<int>) or another result held unboxed, as the general path below
+        // stores it, without the call
+        if (form == 2 && o is TE) { Result(s, to, Unsafe.Unbox<TE>(o).Current, -1); return; }
         Current(s, at, to, StructBoxes.Boxed<T>() ? to : -1);
+    }
+
+    public override void Skip(Value[] s, int at)
+    {
+        object? o = s[at].O;
+        if (o is TE) { _ = Unsafe.Unbox<TE>(o).Current; return; }
+        SkipOther(s, at);
+    }
+
+    // apart, so that the common case above clears no struct of its own on entry
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void SkipOther(Value[] s, int at)
+    {
+        TE copy = default;
+        object? box = null; ByRef? wb = null;
+        try { _ = Self(s, at, ref copy, out box, out wb).Current; }
+        catch (Exception) when (WriteBackFails(wb, box)) { throw; }
+        WriteBack(wb, box);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     void Current(Value[] s, int at, int to, int into)
     {
-        if (form == 0) form = !typeof(T).IsValueType && ReturnHandle.Kind == VK.Obj ? 1 : StructBoxes.Boxed<T>() ? 3 : 2;
+        if (form == 0)
+        {
+            asIs = Interop.KeptAsIs(typeof(T));
+            form = !typeof(T).IsValueType && ReturnHandle.Kind == VK.Obj ? 1 : StructBoxes.Boxed<T>() ? 3 : 2;
+        }
         object? o = s[at].O;
         if (o is TE) { Result(s, to, Unsafe.Unbox<TE>(o).Current, into); return; }
         TE copy = default;
@@ -257,6 +317,13 @@ sealed class DisposeCall<TE> : EnumeratorCall where TE : struct, IDisposable
     {
         object? o = s[bp].O;
         if (o is TE) { Unsafe.Unbox<TE>(o).Dispose(); return; }
+        Other(s, bp);
+    }
+
+    // apart, so that the common case above clears no struct of its own on entry
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void Other(Value[] s, int bp)
+    {
         TE copy = default;
         object? box = null; ByRef? wb = null;
         try { Self(s, bp, ref copy, out box, out wb).Dispose(); }
@@ -304,8 +371,12 @@ internal abstract class StructRefGetter : TypedCall
 
 internal sealed class StructRefGetterCall<TS, TF> : StructRefGetter where TS : struct where TF : class
 {
+    // a field whose values need no turning back (a string: see Interop.KeptAsIs)
+    bool asIs;
+
     public override bool Locate(FieldInfo f)
     {
+        asIs = Interop.KeptAsIs(typeof(TF));
         if (f.FieldType != typeof(TF) || f.DeclaringType != typeof(TS)) return false;
         object box = default(TS);
         var tr = TypedReference.MakeTypedReference(box, [f]);
@@ -323,9 +394,176 @@ internal sealed class StructRefGetterCall<TS, TF> : StructRefGetter where TS : s
         {
             // the box is exactly the struct, and the offset is its field's, of type TF
             object? v = Unsafe.As<byte, TF>(ref Unsafe.AddByteOffset(ref Unsafe.As<RawData>(o).Data, offset));
-            s[bp] = Value.Ref(v == null || ObjectClasses.Contains(v) ? v : Interop.FromHostObject(v, ReturnHandle));
+            s[bp] = Value.Ref(asIs || v == null || ObjectClasses.Contains(v) ? v : Interop.FromHostObject(v, ReturnHandle));
             return;
         }
         General(s, bp);
+    }
+}
+
+internal delegate void Deconstructor<TS, T1, T2>(ref TS self, out T1 a, out T2 b);
+internal delegate void Deconstructor<TS, T1, T2, T3>(ref TS self, out T1 a, out T2 b, out T3 c);
+
+/// <summary><c>Deconstruct</c> of a host struct with two or three out parameters of numbers or references
+/// whose body only stores a field of the struct into each (<c>key = Key; value = Value;</c>, a pair's, as
+/// <c>foreach (var (k, v) in map)</c> and <c>var (a, b) = pair</c> call it), so that it cannot throw and
+/// writes every out parameter: the struct's own method called through a delegate of its exact signature, on
+/// the box the location owns (a copy held elsewhere is stored back), each value then written into its out
+/// location as the general path writes it. Made where code can be generated and method bodies are kept;
+/// elsewhere the call takes the reflection path.</summary>
+internal static class StructDeconstructs
+{
+    static bool Number(Type t) => t == typeof(int) || t == typeof(long) || t == typeof(float) || t == typeof(double) || t == typeof(bool) || t == typeof(char);
+
+    /// <summary>Whether the body of <paramref name="mi"/> is, for each out parameter in order,
+    /// <c>ldarg i; ldarg.0; ldfld f</c> (or a call of a getter returning a field of the struct, see
+    /// <see cref="StructGetters.FieldOf"/>), then a store through the address, and then <c>ret</c>.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Only reads the body of a host method; where bodies or metadata are not kept the call stays a call.")]
+    static bool OnlyStoresFields(MethodInfo mi, Type t, int outs)
+    {
+        var il = mi.GetMethodBody()?.GetILAsByteArray();
+        if (il == null) return false;
+        var typeArgs = t.IsGenericType ? t.GetGenericArguments() : null;
+        int pos = 0;
+        void Nops() { while (pos < il.Length && il[pos] == 0x00) pos++; }
+        Nops();
+        for (int i = 1; i <= outs; i++)
+        {
+            // ldarg.1 .. ldarg.3 (03..05), ldarg.0 (02)
+            if (pos + 2 > il.Length || il[pos] != 0x02 + i || il[pos + 1] != 0x02) return false;
+            pos += 2;
+            if (pos + 5 > il.Length) return false;
+            int token = BitConverter.ToInt32(il, pos + 1);
+            if (il[pos] == 0x7B) { if (mi.Module.ResolveField(token, typeArgs, null) is not { IsStatic: false } f || f.DeclaringType != t) return false; }  // ldfld
+            else if (il[pos] == 0x28) { if (mi.Module.ResolveMethod(token, typeArgs, null) is not { } g || g.DeclaringType != t || StructGetters.FieldOf(g) == null) return false; } // call
+            else return false;
+            pos += 5;
+            // stobj token (81), or stind.ref, .i1, .i2, .i4, .i8, .r4, .r8 (51..57)
+            if (pos < il.Length && il[pos] == 0x81) pos += 5;
+            else if (pos < il.Length && il[pos] is >= 0x51 and <= 0x57) pos++;
+            else return false;
+            Nops();
+        }
+        return pos == il.Length - 1 && il[pos] == 0x2A; // ret
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = "Made only where code can be generated.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Made only where code can be generated.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "The call classes have their parameterless constructor.")]
+    public static TypedCall? Create(MethodInfo mi, TypeHandle[] paramTypes, SK[]? stackKinds)
+    {
+        var t = mi.DeclaringType;
+        if (!RuntimeFeature.IsDynamicCodeSupported || mi.Name != "Deconstruct" || mi.IsStatic || mi.IsGenericMethod || mi.ReturnType != typeof(void)
+            || t == null || !t.IsValueType || t.IsByRefLike || t.ContainsGenericParameters) return null;
+        var ps = mi.GetParameters();
+        if (ps.Length is not (2 or 3) || paramTypes.Length != ps.Length) return null;
+        // the receiver and each out location are pushed as objects (a box or an address)
+        if (stackKinds != null && (stackKinds.Length != ps.Length + 1 || Array.Exists(stackKinds, k => k != SK.Obj))) return null;
+        var types = new Type[ps.Length + 1];
+        types[0] = t;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            var pt = ps[i].ParameterType;
+            if (!pt.IsByRef || !ps[i].IsOut || ps[i].IsIn || paramTypes[i] is not ByRefHandle bh) return null;
+            var et = pt.GetElementType()!;
+            if ((et.IsValueType && !Number(et)) || !TypedCall.Eligible(et, bh.Element)) return null;
+            types[i + 1] = et;
+        }
+        try
+        {
+            if (!OnlyStoresFields(mi, t, ps.Length)) return null;
+            var (dt, ct) = ps.Length == 2 ? (typeof(Deconstructor<,,>), typeof(DeconstructCall<,,>)) : (typeof(Deconstructor<,,,>), typeof(DeconstructCall<,,,>));
+            var d = Delegate.CreateDelegate(dt.MakeGenericType(types), mi, false);
+            if (d == null) return null;
+            var call = (DeconstructCall)Activator.CreateInstance(ct.MakeGenericType(types))!;
+            call.Bind(d);
+            return call;
+        }
+        catch (Exception x) when (x is NotSupportedException or ArgumentException or InvalidOperationException or TypeLoadException or MemberAccessException
+            or BadImageFormatException) { return null; }
+    }
+}
+
+internal abstract class DeconstructCall : TypedCall
+{
+    public void Bind(Delegate d) => SetTarget(d);
+
+    /// <summary>Whether the values of the reference type <typeparamref name="T"/> need no turning back
+    /// (strings: see <see cref="Interop.KeptAsIs"/>).</summary>
+    protected static bool AsIs<T>() => !typeof(T).IsValueType && Interop.KeptAsIs(typeof(T));
+
+    /// <summary>Deconstruct of the struct in slot <paramref name="self"/> (its box, or an address) into the
+    /// slots <paramref name="a"/> and <paramref name="b"/>, each value stored as a store into a local of its
+    /// type stores it.</summary>
+    protected abstract void Into(Value[] s, int self, int a, int b);
+
+    /// <summary>Whether the host call <paramref name="call"/> is of a Deconstruct with two out parameters,
+    /// for the fused form.</summary>
+    internal static bool Fuses(in Instr call) =>
+        call.O is HostCallSite { Typed: DeconstructCall and not Deconstruct3 } && call.A == 3 && call.C == 0;
+
+    /// <summary>The fused <c>ldloc s; ldloca a; ldloca b; call Deconstruct</c>.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void IntoVars(Value[] s, int bp, in Instr ins) =>
+        // made only of sites whose typed call is one of two values (Fuses), set once, when the site is made
+        Unsafe.As<DeconstructCall>(((HostCallSite)ins.O!).Typed!).Into(s, bp + ins.A, bp + ins.B, bp + ins.C);
+}
+
+/// <summary>A Deconstruct of three values (not fused).</summary>
+internal abstract class Deconstruct3 : DeconstructCall
+{
+    protected override void Into(Value[] s, int self, int a, int b) => throw new InvalidOperationException("not a Deconstruct of two values");
+}
+
+sealed class DeconstructCall<TS, T1, T2> : DeconstructCall where TS : struct
+{
+    Deconstructor<TS, T1, T2> f = null!;
+    readonly bool asIs1 = AsIs<T1>(), asIs2 = AsIs<T2>();
+    protected override void SetTarget(Delegate d) => f = (Deconstructor<TS, T1, T2>)d;
+
+    public override void Invoke(Value[] s, int bp, int into)
+    {
+        var ra = RefAt(s, bp, 1);
+        var rb = RefAt(s, bp, 2);
+        TS copy = default;
+        object? box = null; ByRef? wb = null;
+        T1 a = default!; T2 b = default!;
+        // the body only copies fields (OnlyStoresFields): it cannot throw
+        f(ref Self(s, bp, ref copy, out box, out wb), out a, out b);
+        WriteBack(wb, box);
+        RefOut(ra, 1, a);
+        RefOut(rb, 2, b);
+    }
+
+    protected override void Into(Value[] s, int self, int to1, int to2)
+    {
+        TS copy = default;
+        object? box = null; ByRef? wb = null;
+        T1 a = default!; T2 b = default!;
+        f(ref Self(s, self, ref copy, out box, out wb), out a, out b);
+        WriteBack(wb, box);
+        if (asIs1) s[to1] = Value.Ref(a); else OutTo(s, to1, 1, a);
+        if (asIs2) s[to2] = Value.Ref(b); else OutTo(s, to2, 2, b);
+    }
+}
+
+sealed class DeconstructCall<TS, T1, T2, T3> : Deconstruct3 where TS : struct
+{
+    Deconstructor<TS, T1, T2, T3> f = null!;
+    protected override void SetTarget(Delegate d) => f = (Deconstructor<TS, T1, T2, T3>)d;
+
+    public override void Invoke(Value[] s, int bp, int into)
+    {
+        var ra = RefAt(s, bp, 1);
+        var rb = RefAt(s, bp, 2);
+        var rc = RefAt(s, bp, 3);
+        TS copy = default;
+        object? box = null; ByRef? wb = null;
+        T1 a = default!; T2 b = default!; T3 c = default!;
+        f(ref Self(s, bp, ref copy, out box, out wb), out a, out b, out c);
+        WriteBack(wb, box);
+        RefOut(ra, 1, a);
+        RefOut(rb, 2, b);
+        RefOut(rc, 3, c);
     }
 }

@@ -229,4 +229,6 @@ internal enum Op : ushort
     LdVar2CallHost, LdVar2CallHostIntoSt,
     // a member of a number primitive on the same number field of two host structs in locals (x.Key.CompareTo(y.Key))
     PrimMemberFld2,
+    // Deconstruct of a host struct local into two locals (foreach (var (k, v) in map), var (a, b) = pair)
+    DeconstructVars,
 }

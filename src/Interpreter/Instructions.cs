@@ -500,7 +500,7 @@ internal static class Instructions
         B(Op.EnumNextBr, "A tgt, B var e, O site", "--", "ldloc e; call MoveNext of a host struct enumerator; brtrue", 3);
         R(Op.EnumCurrentSt, "A var v, B var e, O site", "--", "ldloc e; call get_Current of a host struct enumerator; stloc v", 3);
         R(Op.LdVarCallHost, "B var, C left, O site", "-- …", "ldloc o; a host call taking the one value o", 2);
-        B(Op.EnumNextCurrentBr, "A tgt, B var e, C var v, O both sites", "--", "EnumNextBr whose target is an EnumCurrentSt of e into v: that store made, A past it", 3);
+        B(Op.EnumNextCurrentBr, "A tgt, B var e, C var v, O both sites", "--", "EnumNextBr whose target is an EnumCurrentSt of e into v (or Current read as a number field into v, or ldloc e; call get_Current; pop: the value dropped, C is e): that store made, A past it", 3);
         // delegate calls
         R(Op.CallDelegateVar, "A var d, B var x, C left, O site", "-- …", "ldloc d; ldloc x; invoke d with the number x, its frame laid above the stack", 3);
         R(Op.CallHostIntoSt, "A taken, B var, C left, O site", "args --", "typed host call whose host struct result is written into the box slot B owns; stloc B", 2, Flow.Call);
@@ -558,6 +558,7 @@ internal static class Instructions
         foreach (var (op, what) in new[] { (Op.LiftedAddI4V, "n + v"), (Op.LiftedSubI4V, "n - v"), (Op.LiftedAddI4C, "n + k"), (Op.LiftedSubI4C, "n - k") })
             B(op, what.EndsWith('v') ? "A tgt, B var v, D var n, E var r, F var t, O tag" : "A tgt, B k, D var n, E var r, F var t, O tag", "--",
                 $"r = {what} lifted (integers; r = null when n is; t: the compiler's default value), thirteen instructions; a boxed n goes on at A", 13);
+        R(Op.DeconstructVars, "A var s, B var a, C var b, O site", "--", "ldloc s (or ldloca s); ldloca a; ldloca b; call Deconstruct(out a, out b) of a host struct: a and b stored", 4);
 
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)

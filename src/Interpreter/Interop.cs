@@ -107,6 +107,12 @@ internal static class Interop
         return o;
     }
 
+    /// <summary>Whether <see cref="FromHostObject"/> gives back every value of the host type
+    /// <paramref name="t"/> as it is (a string, an array): a sealed type that is no delegate, adapter or
+    /// exception, so no instance of it is one either.</summary>
+    public static bool KeptAsIs(Type t) =>
+        !t.IsValueType && t.IsSealed && !typeof(Delegate).IsAssignableFrom(t) && !typeof(IAdaptedObject).IsAssignableFrom(t) && !typeof(Exception).IsAssignableFrom(t);
+
     // ---- boxing and struct access ------------------------------------------------------------------
 
     public static object? Box(in Value v, TypeHandle t)

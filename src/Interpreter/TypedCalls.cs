@@ -109,6 +109,13 @@ internal abstract class TypedCall
         // must not; the same body runs either way when the method cannot be overridden (final, as the
         // implementations of interface members are, or of a sealed class)
         else if (hasThis && mi.IsVirtual && !mi.IsFinal && !declaring.IsSealed && !dispatchesVirtually) return null;
+        // Deconstruct of a host struct (a pair's, as foreach (var (k, v) in map) calls it): every parameter out
+        if (shape == Shape.StructSelf && StructDeconstructs.Create(mi, paramTypes, stackKinds) is { } dc)
+        {
+            dc.site = site; dc.paramTypes = paramTypes; dc.returnType = returnType; dc.hasThis = true;
+            dc.IsSelfCall = true;
+            return dc;
+        }
         var ps = mi.GetParameters();
         int n = ps.Length + (hasThis ? 1 : 0);
         if (n > 4 || paramTypes.Length != ps.Length) return null;
@@ -355,6 +362,11 @@ internal abstract class TypedCall
         try { RefOut(r, i, v); } catch (Exception) { }
         return false;
     }
+
+    /// <summary>What the called method left in its out parameter <paramref name="i"/> stored into the slot
+    /// <paramref name="to"/> (a local passed as that parameter), as <see cref="RefOut"/> stores it through
+    /// the local's address.</summary>
+    protected void OutTo<T>(Value[] s, int to, int i, T v) => s[to] = From(v, ((ByRefHandle)paramTypes[hasThis ? i - 1 : i]).Element);
 
     /// <summary>Stores what the called method left in the by-ref parameter back into the location (an
     /// <c>in</c> parameter is read-only: its location, perhaps a read-only field, is left alone).</summary>

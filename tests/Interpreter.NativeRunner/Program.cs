@@ -109,6 +109,17 @@ static class CorpusBindings
         Bind(d, typeof(Dictionary<string, int>.ValueCollection)); Bind(d, typeof(Dictionary<string, int>.ValueCollection.Enumerator));
         Bind(d, typeof(HashSet<int>.Enumerator)); Bind(d, typeof(Queue<int>.Enumerator)); Bind(d, typeof(Stack<string>.Enumerator));
         Bind(d, typeof(LinkedList<int>)); Bind(d, typeof(LinkedList<int>.Enumerator)); Bind(d, typeof(List<object>.Enumerator));
+        // elements of every number kind, pairs taken apart, a host enumerator whose Current counts its calls
+        Bind(d, typeof(List<byte>)); Bind(d, typeof(List<byte>.Enumerator)); Bind(d, typeof(List<short>)); Bind(d, typeof(List<short>.Enumerator));
+        Bind(d, typeof(List<uint>)); Bind(d, typeof(List<uint>.Enumerator)); Bind(d, typeof(Queue<long>)); Bind(d, typeof(Queue<long>.Enumerator));
+        Bind(d, typeof(List<float>)); Bind(d, typeof(List<float>.Enumerator)); Bind(d, typeof(Stack<double>)); Bind(d, typeof(Stack<double>.Enumerator));
+        Bind(d, typeof(HashSet<char>)); Bind(d, typeof(HashSet<char>.Enumerator)); Bind(d, typeof(List<bool>)); Bind(d, typeof(List<bool>.Enumerator));
+        Bind(d, typeof(Dictionary<int, double>)); Bind(d, typeof(Dictionary<int, double>.KeyCollection)); Bind(d, typeof(Dictionary<int, double>.KeyCollection.Enumerator));
+        Bind(d, typeof(Dictionary<int, double>.ValueCollection)); Bind(d, typeof(Dictionary<int, double>.ValueCollection.Enumerator));
+        Bind(d, typeof(Dictionary<int, object>)); Bind(d, typeof(Dictionary<int, object>.Enumerator)); Bind(d, typeof(KeyValuePair<int, object>));
+        Bind(d, typeof(Dictionary<string, Func<int>>)); Bind(d, typeof(Dictionary<string, Func<int>>.Enumerator)); Bind(d, typeof(KeyValuePair<string, Func<int>>));
+        Bind(d, typeof(Dictionary<string, int>.KeyCollection.Enumerator)); Bind(d, typeof(HashSet<int>.Enumerator));
+        Bind(d, typeof(HostTally)); Bind(d, typeof(HostTally.Enumerator)); Bind(d, typeof(HostVec));
         Bind(d, typeof(List<KeyValuePair<string, int>>)); Bind(d, typeof(List<KeyValuePair<string, int>>.Enumerator)); Bind(d, typeof(List<Func<string>>));
         Bind(d, typeof(KeyValuePair<string, int>[])); Bind(d, typeof(Dictionary<object, string>.Enumerator));
         Bind(d, typeof(KeyValuePair<int, string>)); Bind(d, typeof(KeyValuePair<string, int>)); Bind(d, typeof(EqualityComparer<int>));

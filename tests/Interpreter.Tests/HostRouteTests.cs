@@ -57,6 +57,9 @@ public class HostRouteTests
                         foreach (var kv in m) t += kv.Key.Length + kv.Value;
                         foreach (var k in m.Keys) t += k.Length;
                         foreach (var x in h) t += x;
+                        // a loop variable never read, and pairs taken apart
+                        foreach (var _ in m) t++;
+                        foreach (var (k, v) in m) t += k.Length + v;
                     }
                     return t;
                 };
@@ -142,7 +145,7 @@ public class HostRouteTests
     {
         var d = Load();
         var loops = (Func<int, int>)d.Invoke("Program", "Enumerations", null)!;
-        Assert.Equal(2 * 24, loops(2));
+        Assert.Equal(2 * 32, loops(2));
         // the enumerators' boxes are the frame's own: made once, whatever the number of loops
         Assert.Equal(AllocatedBy(() => loops(1)), AllocatedBy(() => loops(20)));
     }

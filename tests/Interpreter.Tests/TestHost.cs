@@ -16,6 +16,7 @@ public struct HostVec
     /// <summary>Changes the value, then throws when asked to: the change must stay in the location.</summary>
     public void ShiftOrThrow(float d) { X += d; if (d < 0) throw new ArgumentOutOfRangeException(nameof(d)); }
     public static HostVec Zero => default;
+    public readonly void Deconstruct(out float x, out float y, out float z) { x = X; y = Y; z = Z; }
     public override readonly string ToString() => $"({X}, {Y}, {Z})";
     // plain arithmetic over the fields, of the shapes the interpreter computes itself
     public static HostVec operator -(HostVec a, HostVec b) => new(a.X - b.X, a.Y - b.Y, a.Z - b.Z);
@@ -62,6 +63,9 @@ public struct HostRange
     public HostRange(int single) : this(single, single) { }
     public readonly int Width => Hi - Lo;
     public void Grow(int d) { Hi += d; }
+    /// <summary>Writes its first value, then throws for a range changed to be empty: the call of a body that
+    /// does more than copy fields.</summary>
+    public readonly void Deconstruct(out int lo, out int hi) { lo = Lo; if (Hi < Lo) throw new InvalidOperationException("empty range"); hi = Hi; }
     public override readonly string ToString() => $"[{Lo}..{Hi}]";
 }
 
@@ -111,6 +115,37 @@ public delegate void HostWideCallback(int a, int b, int c, int d, int e, int f, 
 public interface IHostGreeter { string Greet(string who); }
 
 /// <summary>Host members hot-fix programs call.</summary>
+/// <summary>Host collection whose struct enumerator counts the calls of its Current and of Dispose, and whose
+/// Current throws at one element: a loop that drops its variable must still call Current, once per element,
+/// and the exception must leave the loop through its Dispose.</summary>
+public sealed class HostTally
+{
+    readonly int count, throwAt;
+    public int CurrentCalls, Disposals;
+    public HostTally(int count, int throwAt = -1) { this.count = count; this.throwAt = throwAt; }
+    public Enumerator GetEnumerator() => new(this);
+
+    public struct Enumerator : IEnumerator<int>
+    {
+        readonly HostTally owner;
+        int at;
+        public Enumerator(HostTally owner) { this.owner = owner; at = -1; }
+        public bool MoveNext() => ++at < owner.count;
+        public int Current
+        {
+            get
+            {
+                owner.CurrentCalls++;
+                if (at == owner.throwAt) throw new InvalidOperationException("no element " + at);
+                return at * 10;
+            }
+        }
+        object IEnumerator.Current => Current;
+        public void Reset() => at = -1;
+        public void Dispose() => owner.Disposals++;
+    }
+}
+
 public static class HostApi
 {
     public static int Counter;
