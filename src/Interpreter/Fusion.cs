@@ -245,6 +245,11 @@ internal static class Fusion
         // s += x into a slot or a static, once the load of s stands next to the add
         new(Op.AddToVarI4, "2.A==0.A", "A=0.A", Op.LdVarI, Op.AddI4, Op.StVarI),
         new(Op.AddToSFldI, "2.A==0.A 2.O==0.O", "A=0.A O=0.O", Op.LdSFld, Op.AddI4, Op.StSFld),
+        // x + v * w of doubles (sums of products: lengths, dot products)
+        new(Op.AddMulR8VV, "", "B=0.A C=1.A", Op.LdVarI, Op.LdVarI, Op.MulR8, Op.AddR8),
+        // v = k (a number constant)
+        new(Op.StVarIC, "", "A=1.A L=0.L", Op.LdcI, Op.StVarI),
+        new(Op.StVarIC, "", "A=1.A L=0.L", Op.LdcR, Op.StVarI),
         // o.f = x + k and o.f = x, the object loaded after the value
         new(Op.AddStFldIVarC, "0.L:int", "A=3.A B=2.A C=0.L", Op.LdcI, Op.AddI4, Op.LdVar, Op.StFldIRev),
         new(Op.AddStFldIVarC, "0.L:int 0.L!=min", "A=3.A B=2.A C=-0.L", Op.LdcI, Op.SubI4, Op.LdVar, Op.StFldIRev),
@@ -271,6 +276,7 @@ internal static class Fusion
         // for (...; i < n; i++): the step and the test
         new(Op.IncBltIVV, "1.L=1 3.A==0.A 4.A==0.A", "A=6.A B=0.A C=5.A", Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.LdVarI, Op.BltI),
         new(Op.IncBltIVC, "1.L=1 3.A==0.A 4.A==0.A 5.L:int", "A=6.A B=0.A C=5.L", Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.LdcI, Op.BltI),
+        new(Op.IncBltIVLen, "1.L=1 3.A==0.A 4.A==0.A", "A=8.A B=0.A C=5.A", Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.LdVar, Op.LdLen, Op.ConvI4, Op.BltI),
         // v = n ?? k (integers)
         new(Op.StVarNullableOrC, "0.A:u16 3.A:u16", "A=0.A D=3.A L=1.L O=2.O", Op.LdVar, Op.LdcI, Op.NullableOrArg, Op.StVarI),
         // a[i] += s of an int element kept in place and a static

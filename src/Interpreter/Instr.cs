@@ -217,4 +217,6 @@ internal enum Op : ushort
     IncBltIVV, IncBltIVC, StVarNullableOrC,
     // the default-value arm of a conditional expression: the compiler's local and the result cleared, then the join
     ClearVarStBr,
+    // a constant stored into a slot, x + v * w of doubles, the step and test of a loop bounded by an array's length
+    StVarIC, AddMulR8VV, IncBltIVLen,
 }

@@ -543,6 +543,9 @@ internal static class Instructions
         R(Op.StVarNullableOrC, "A var n, D var, L k, O nullable", "--", "ldloca n; ldc k; call GetValueOrDefault(k); stloc (integer)", 4);
         B(Op.ClearVarStBr, "A tgt, B var r, D var t", "--", "ldloca t; initobj; ldloc t; br to stloc r (locals that hold no struct): t and r cleared", 4);
         R(Op.AddFldI4, "A fld, B var o", "a -- r", "ldloc o; ldfld; add: a + o.a (integers)", 3);
+        R(Op.StVarIC, "A var, L k", "--", "ldc k; stloc a: a number constant into a slot", 2);
+        R(Op.AddMulR8VV, "B var, C var", "x -- r", "ldloc b; ldloc c; mul; add (doubles): x + b * c, the product rounded first", 4);
+        B(Op.IncBltIVLen, "A tgt, B var i, C var arr", "--", "i++; ldloc i; ldloc arr; ldlen; conv.i4; blt: the step and test of a loop over an array", 9);
         foreach (var (op, what) in new[] { (Op.LiftedAddI4V, "n + v"), (Op.LiftedSubI4V, "n - v"), (Op.LiftedAddI4C, "n + k"), (Op.LiftedSubI4C, "n - k") })
             B(op, what.EndsWith('v') ? "A tgt, B var v, D var n, E var r, F var t, O tag" : "A tgt, B k, D var n, E var r, F var t, O tag", "--",
                 $"r = {what} lifted (integers; r = null when n is; t: the compiler's default value), thirteen instructions; a boxed n goes on at A", 13);

@@ -1,0 +1,24 @@
+using Interpreter;
+using Xunit;
+
+namespace InterpreterTests;
+
+/// <summary>The loop program of the corpus (compared with its native run) must reach, in Release code
+/// (Debug code keeps each loop's test in a local), the fused steps it is written for, so that a rule that
+/// stops matching shows here rather than as a slower loop only.</summary>
+public class LoopShapeTests
+{
+    public static TheoryData<string, string> Reached() => new()
+    {
+        { "Lengths", nameof(Op.IncBltIVLen) }, { "Skips", nameof(Op.IncBltIVLen) }, { "Constants", nameof(Op.StVarIC) }, { "Products", nameof(Op.AddMulR8VV) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reached))]
+    public void The_loop_program_runs_its_fused_steps(string method, string op)
+    {
+        var d = Differential.NewDomain(HotCompiler.Compile(Corpus.Source("LoopShapes"), release: true));
+        var m = ((HotType)d.GetType("Program")!).Methods.Single(x => x.Name == method);
+        Assert.True(m.GetBody().Code.Any(i => i.Op.ToString() == op), Decoder.Dump(m));
+    }
+}
