@@ -1322,6 +1322,17 @@ internal static partial class Executor
                 case Op.StVarIC: Unsafe.Add(ref s0, ins.A).I = ins.L; ins = ref Unsafe.Add(ref ins, 2); break;
                 case Op.AddMulR8VV: Unsafe.Add(ref s0, sp - 1).D += Unsafe.Add(ref s0, ins.B).D * Unsafe.Add(ref s0, ins.C).D; ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.IncBltIVLen: if (StepBelowLength(ref s0, ref ins)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 9); break;
+                // an object element or a character into a slot, the end of an arm, a loop test against n + k
+                case Op.LdElemRefStVarVV: RowInto(ref s0, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.StrCharVSt: sp--; Unsafe.Add(ref s0, ins.A).I = StringMembers.CharAt(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, ins.B).I); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.StrCharVVSt: Unsafe.Add(ref s0, ins.A).I = StringMembers.CharAt(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.StVarICBr: Unsafe.Add(ref s0, ins.D).I = ins.L; goto jumpToA;
+                case Op.IncVarBr: Unsafe.Add(ref s0, ins.D).I = (int)(Unsafe.Add(ref s0, ins.D).I + ins.L); goto jumpToA;
+                case Op.BltIVVC: if (Unsafe.Add(ref s0, ins.E).I < (int)(Unsafe.Add(ref s0, ins.F).I + ins.B)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 5); break;
+                case Op.IncBltIVVC:
+                    Unsafe.Add(ref s0, ins.E).I = (int)(Unsafe.Add(ref s0, ins.E).I + 1);
+                    if (Unsafe.Add(ref s0, ins.E).I < (int)(Unsafe.Add(ref s0, ins.F).I + ins.B)) goto jumpToA;
+                    ins = ref Unsafe.Add(ref ins, 9); break;
                 default:
                     sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
                     ins = ref Unsafe.Add(ref ins, 1); break;
@@ -1414,6 +1425,16 @@ internal static partial class Executor
     {
         Unsafe.Add(ref s0, sp).I = (int)(HotObject.Slot(Unsafe.Add(ref s0, ins.B).O, ins.A).I - HotObject.Slot(Unsafe.Add(ref s0, ins.C).O, ins.D).I);
         return sp + 1;
+    }
+
+    /// <summary>Slot C = element B of the array in slot A (ldelem.ref, with its errors), the reference stored
+    /// only when it changes.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void RowInto(ref Value s0, ref Instr ins)
+    {
+        object? o = Arrays.Row(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I);
+        ref Value d = ref Unsafe.Add(ref s0, ins.C);
+        if (!ReferenceEquals(d.O, o)) d.O = o;
     }
 
     /// <summary>i++ of slot B, then whether i is below the length of the array in slot C (an error for a null,

@@ -219,4 +219,7 @@ internal enum Op : ushort
     ClearVarStBr,
     // a constant stored into a slot, x + v * w of doubles, the step and test of a loop bounded by an array's length
     StVarIC, AddMulR8VV, IncBltIVLen,
+    // an object element or a string's character into a slot, a constant store or a step that ends an arm
+    // (then the jump past the other arms), a loop test against a slot plus a constant (i < n - 1) and its step
+    LdElemRefStVarVV, StrCharVSt, StrCharVVSt, StVarICBr, IncVarBr, BltIVVC, IncBltIVVC,
 }

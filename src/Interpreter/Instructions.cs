@@ -546,6 +546,13 @@ internal static class Instructions
         R(Op.StVarIC, "A var, L k", "--", "ldc k; stloc a: a number constant into a slot", 2);
         R(Op.AddMulR8VV, "B var, C var", "x -- r", "ldloc b; ldloc c; mul; add (doubles): x + b * c, the product rounded first", 4);
         B(Op.IncBltIVLen, "A tgt, B var i, C var arr", "--", "i++; ldloc i; ldloc arr; ldlen; conv.i4; blt: the step and test of a loop over an array", 9);
+        R(Op.LdElemRefStVarVV, "A var arr, B var i, C var", "--", "ldloc arr; ldloc i; ldelem.ref; stloc c", 4);
+        R(Op.StrCharVSt, "A var c, B var i", "str --", "ldloc i; string[i]; stloc c", 3);
+        R(Op.StrCharVVSt, "A var c, B var str, C var i", "--", "ldloc str; ldloc i; string[i]; stloc c", 4);
+        B(Op.StVarICBr, "A tgt, D var, L k", "--", "ldc k; stloc d; br: a number constant into a slot, then the jump", 3);
+        B(Op.IncVarBr, "A tgt, D var, L k", "--", "ldloc d; ldc k; add; stloc d; br (integers): the step, then the jump", 5);
+        B(Op.BltIVVC, "A tgt, B k, E var i, F var n", "--", "ldloc i; ldloc n; ldc k; add; blt (integers): i < n + k", 5);
+        B(Op.IncBltIVVC, "A tgt, B k, E var i, F var n", "--", "i++; ldloc i; ldloc n; ldc k; add; blt (integers): the step and test of a loop to n + k", 9);
         foreach (var (op, what) in new[] { (Op.LiftedAddI4V, "n + v"), (Op.LiftedSubI4V, "n - v"), (Op.LiftedAddI4C, "n + k"), (Op.LiftedSubI4C, "n - k") })
             B(op, what.EndsWith('v') ? "A tgt, B var v, D var n, E var r, F var t, O tag" : "A tgt, B k, D var n, E var r, F var t, O tag", "--",
                 $"r = {what} lifted (integers; r = null when n is; t: the compiler's default value), thirteen instructions; a boxed n goes on at A", 13);

@@ -11,6 +11,8 @@ public class LoopShapeTests
     public static TheoryData<string, string> Reached() => new()
     {
         { "Lengths", nameof(Op.IncBltIVLen) }, { "Skips", nameof(Op.IncBltIVLen) }, { "Constants", nameof(Op.StVarIC) }, { "Products", nameof(Op.AddMulR8VV) },
+        { "Letters", nameof(Op.StrCharVSt) }, { "Letters", nameof(Op.StrCharVVSt) }, { "Letters", nameof(Op.StVarICBr) }, { "Letters", nameof(Op.IncVarBr) },
+        { "Bounded", nameof(Op.IncBltIVVC) }, { "Bounded", nameof(Op.BltIVVC) }, { "Objects", nameof(Op.LdElemRefStVarVV) },
     };
 
     [Theory]
