@@ -1329,6 +1329,7 @@ internal static partial class Executor
                 case Op.StVarICBr: Unsafe.Add(ref s0, ins.D).I = ins.L; goto jumpToA;
                 case Op.IncVarBr: Unsafe.Add(ref s0, ins.D).I = (int)(Unsafe.Add(ref s0, ins.D).I + ins.L); goto jumpToA;
                 case Op.BltIVVC: if (Unsafe.Add(ref s0, ins.E).I < (int)(Unsafe.Add(ref s0, ins.F).I + ins.B)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 5); break;
+                case Op.AddMulR8VStF: case Op.SubMulR8VStF: sp = OperandForms.MulStF(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.IncBltIVVC:
                     Unsafe.Add(ref s0, ins.E).I = (int)(Unsafe.Add(ref s0, ins.E).I + 1);
                     if (Unsafe.Add(ref s0, ins.E).I < (int)(Unsafe.Add(ref s0, ins.F).I + ins.B)) goto jumpToA;

@@ -245,6 +245,9 @@ internal static class Fusion
         // s += x into a slot or a static, once the load of s stands next to the add
         new(Op.AddToVarI4, "2.A==0.A", "A=0.A", Op.LdVarI, Op.AddI4, Op.StVarI),
         new(Op.AddToSFldI, "2.A==0.A 2.O==0.O", "A=0.A O=0.O", Op.LdSFld, Op.AddI4, Op.StSFld),
+        // o.f += x * w, o.f -= x * w of doubles
+        new(Op.AddMulR8VStF, "", "A=3.A B=0.A", Op.LdVarI, Op.MulR8, Op.AddR8, Op.StFldI),
+        new(Op.SubMulR8VStF, "", "A=3.A B=0.A", Op.LdVarI, Op.MulR8, Op.SubR8, Op.StFldI),
         // x + v * w of doubles (sums of products: lengths, dot products)
         new(Op.AddMulR8VV, "", "B=0.A C=1.A", Op.LdVarI, Op.LdVarI, Op.MulR8, Op.AddR8),
         // v = k (a number constant), also as the end of an arm

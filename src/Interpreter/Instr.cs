@@ -222,4 +222,6 @@ internal enum Op : ushort
     // an object element or a string's character into a slot, a constant store or a step that ends an arm
     // (then the jump past the other arms), a loop test against a slot plus a constant (i < n - 1) and its step
     LdElemRefStVarVV, StrCharVSt, StrCharVVSt, StVarICBr, IncVarBr, BltIVVC, IncBltIVVC,
+    // o.f += x * w and o.f -= x * w of doubles (a velocity or a position stepped by a factor)
+    AddMulR8VStF, SubMulR8VStF,
 }
