@@ -1330,6 +1330,10 @@ internal static partial class Executor
                 case Op.IncVarBr: Unsafe.Add(ref s0, ins.D).I = (int)(Unsafe.Add(ref s0, ins.D).I + ins.L); goto jumpToA;
                 case Op.BltIVVC: if (Unsafe.Add(ref s0, ins.E).I < (int)(Unsafe.Add(ref s0, ins.F).I + ins.B)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 5); break;
                 case Op.AddMulR8VStF: case Op.SubMulR8VStF: sp = OperandForms.MulStF(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.StepBltIVV:
+                    Unsafe.Add(ref s0, ins.D).I = (int)(Unsafe.Add(ref s0, ins.D).I + ins.B);
+                    if (Unsafe.Add(ref s0, ins.E).I < Unsafe.Add(ref s0, ins.F).I) goto jumpToA;
+                    ins = ref Unsafe.Add(ref ins, 7); break;
                 case Op.IncBltIVVC:
                     Unsafe.Add(ref s0, ins.E).I = (int)(Unsafe.Add(ref s0, ins.E).I + 1);
                     if (Unsafe.Add(ref s0, ins.E).I < (int)(Unsafe.Add(ref s0, ins.F).I + ins.B)) goto jumpToA;

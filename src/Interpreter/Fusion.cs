@@ -285,6 +285,8 @@ internal static class Fusion
         // for (...; i < n; i++): the step and the test
         new(Op.IncBltIVV, "1.L=1 3.A==0.A 4.A==0.A", "A=6.A B=0.A C=5.A", Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.LdVarI, Op.BltI),
         new(Op.IncBltIVC, "1.L=1 3.A==0.A 4.A==0.A 5.L:int", "A=6.A B=0.A C=5.L", Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.LdcI, Op.BltI),
+        new(Op.StepBltIVV, "3.A==0.A 0.A:u16 4.A:u16 5.A:u16 1.L:int", "A=6.A B=1.L D=0.A E=4.A F=5.A", Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.LdVarI, Op.BltI),
+        new(Op.StepBltIVV, "3.A==0.A 0.A:u16 4.A:u16 5.A:u16 1.L:int 1.L!=min", "A=6.A B=-1.L D=0.A E=4.A F=5.A", Op.LdVarI, Op.LdcI, Op.SubI4, Op.StVarI, Op.LdVarI, Op.LdVarI, Op.BltI),
         new(Op.IncBltIVVC, "1.L=1 3.A==0.A 4.A==0.A 0.A:u16 5.A:u16 6.L:int", "A=8.A E=0.A F=5.A B=6.L", Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.LdVarI, Op.LdcI, Op.AddI4, Op.BltI),
         new(Op.IncBltIVVC, "1.L=1 3.A==0.A 4.A==0.A 0.A:u16 5.A:u16 6.L:int 6.L!=min", "A=8.A E=0.A F=5.A B=-6.L", Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.LdVarI, Op.LdcI, Op.SubI4, Op.BltI),
         // if (i < n - 1), and the step of an arm (x += k) before the jump past the others

@@ -224,4 +224,6 @@ internal enum Op : ushort
     LdElemRefStVarVV, StrCharVSt, StrCharVVSt, StVarICBr, IncVarBr, BltIVVC, IncBltIVVC,
     // o.f += x * w and o.f -= x * w of doubles (a velocity or a position stepped by a factor)
     AddMulR8VStF, SubMulR8VStF,
+    // any step of a slot, then a test of two slots (i += 2; hi--; if (lo < hi))
+    StepBltIVV,
 }

@@ -555,6 +555,7 @@ internal static class Instructions
         B(Op.IncBltIVVC, "A tgt, B k, E var i, F var n", "--", "i++; ldloc i; ldloc n; ldc k; add; blt (integers): the step and test of a loop to n + k", 9);
         R(Op.AddMulR8VStF, "A fld, B var w", "o a x --", "ldloc w; mul; add; stfld a (doubles): o.a = a + x * w, the product rounded first", 4);
         R(Op.SubMulR8VStF, "A fld, B var w", "o a x --", "ldloc w; mul; sub; stfld a (doubles): o.a = a - x * w, the product rounded first", 4);
+        B(Op.StepBltIVV, "A tgt, B k, D var x, E var a, F var b", "--", "ldloc x; ldc k; add; stloc x; ldloc a; ldloc b; blt (integers): a step, then a test of two slots", 7);
         foreach (var (op, what) in new[] { (Op.LiftedAddI4V, "n + v"), (Op.LiftedSubI4V, "n - v"), (Op.LiftedAddI4C, "n + k"), (Op.LiftedSubI4C, "n - k") })
             B(op, what.EndsWith('v') ? "A tgt, B var v, D var n, E var r, F var t, O tag" : "A tgt, B k, D var n, E var r, F var t, O tag", "--",
                 $"r = {what} lifted (integers; r = null when n is; t: the compiler's default value), thirteen instructions; a boxed n goes on at A", 13);

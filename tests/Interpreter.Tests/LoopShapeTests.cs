@@ -13,7 +13,7 @@ public class LoopShapeTests
         { "Lengths", nameof(Op.IncBltIVLen) }, { "Skips", nameof(Op.IncBltIVLen) }, { "Constants", nameof(Op.StVarIC) }, { "Products", nameof(Op.AddMulR8VV) },
         { "Letters", nameof(Op.StrCharVSt) }, { "Letters", nameof(Op.StrCharVVSt) }, { "Letters", nameof(Op.StVarICBr) }, { "Letters", nameof(Op.IncVarBr) },
         { "Bounded", nameof(Op.IncBltIVVC) }, { "Bounded", nameof(Op.BltIVVC) }, { "Objects", nameof(Op.LdElemRefStVarVV) },
-        { "Steps", nameof(Op.AddMulR8VStF) }, { "Steps", nameof(Op.SubMulR8VStF) },
+        { "Flips", nameof(Op.StepBltIVV) }, { "Steps", nameof(Op.AddMulR8VStF) }, { "Steps", nameof(Op.SubMulR8VStF) },
     };
 
     [Theory]
