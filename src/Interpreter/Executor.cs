@@ -1318,10 +1318,9 @@ internal static partial class Executor
                     ins = ref Unsafe.Add(ref ins, 7); break;
                 case Op.StVarNullableOrC: NullableOrInto(ref s0, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.ClearVarStBr: Unsafe.Add(ref s0, ins.D) = default; Unsafe.Add(ref s0, ins.B) = default; goto jumpToA;
-                // a constant into a slot, x + v * w, the step and test of a loop over an array
+                // a constant into a slot, x + v * w
                 case Op.StVarIC: Unsafe.Add(ref s0, ins.A).I = ins.L; ins = ref Unsafe.Add(ref ins, 2); break;
                 case Op.AddMulR8VV: Unsafe.Add(ref s0, sp - 1).D += Unsafe.Add(ref s0, ins.B).D * Unsafe.Add(ref s0, ins.C).D; ins = ref Unsafe.Add(ref ins, 4); break;
-                case Op.IncBltIVLen: if (StepBelowLength(ref s0, ref ins)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 9); break;
                 // an object element or a character into a slot, the end of an arm, a loop test against n + k
                 case Op.LdElemRefStVarVV: RowInto(ref s0, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.StrCharVSt: sp--; Unsafe.Add(ref s0, ins.A).I = StringMembers.CharAt(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, ins.B).I); ins = ref Unsafe.Add(ref ins, 3); break;
@@ -1440,16 +1439,6 @@ internal static partial class Executor
         object? o = Arrays.Row(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I);
         ref Value d = ref Unsafe.Add(ref s0, ins.C);
         if (!ReferenceEquals(d.O, o)) d.O = o;
-    }
-
-    /// <summary>i++ of slot B, then whether i is below the length of the array in slot C (an error for a null,
-    /// as ldlen raises).</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    static bool StepBelowLength(ref Value s0, ref Instr ins)
-    {
-        ref Value i = ref Unsafe.Add(ref s0, ins.B);
-        i.I = (int)(i.I + 1);
-        return i.I < Elements.Length(Unsafe.Add(ref s0, ins.C).O);
     }
 
     /// <summary>A getter of two integer fields of its instance at sp - 1 (<see cref="Op.CallFldAddFldI"/>), run in

@@ -294,7 +294,6 @@ internal static class Fusion
         new(Op.BltIVVC, "0.A:u16 1.A:u16 2.L:int 2.L!=min", "A=4.A E=0.A F=1.A B=-2.L", Op.LdVarI, Op.LdVarI, Op.LdcI, Op.SubI4, Op.BltI),
         new(Op.IncVarBr, "3.A==0.A 0.A:u16", "A=4.A D=0.A L=1.L", Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI, Op.Br),
         new(Op.IncVarBr, "3.A==0.A 0.A:u16", "A=4.A D=0.A L=-1.L", Op.LdVarI, Op.LdcI, Op.SubI4, Op.StVarI, Op.Br),
-        new(Op.IncBltIVLen, "1.L=1 3.A==0.A 4.A==0.A", "A=8.A B=0.A C=5.A", Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.LdVar, Op.LdLen, Op.ConvI4, Op.BltI),
         // v = n ?? k (integers)
         new(Op.StVarNullableOrC, "0.A:u16 3.A:u16", "A=0.A D=3.A L=1.L O=2.O", Op.LdVar, Op.LdcI, Op.NullableOrArg, Op.StVarI),
         // a[i] += s of an int element kept in place and a static

@@ -217,8 +217,8 @@ internal enum Op : ushort
     IncBltIVV, IncBltIVC, StVarNullableOrC,
     // the default-value arm of a conditional expression: the compiler's local and the result cleared, then the join
     ClearVarStBr,
-    // a constant stored into a slot, x + v * w of doubles, the step and test of a loop bounded by an array's length
-    StVarIC, AddMulR8VV, IncBltIVLen,
+    // a constant stored into a slot, x + v * w of doubles
+    StVarIC, AddMulR8VV,
     // an object element or a string's character into a slot, a constant store or a step that ends an arm
     // (then the jump past the other arms), a loop test against a slot plus a constant (i < n - 1) and its step
     LdElemRefStVarVV, StrCharVSt, StrCharVVSt, StVarICBr, IncVarBr, BltIVVC, IncBltIVVC,

@@ -545,7 +545,6 @@ internal static class Instructions
         R(Op.AddFldI4, "A fld, B var o", "a -- r", "ldloc o; ldfld; add: a + o.a (integers)", 3);
         R(Op.StVarIC, "A var, L k", "--", "ldc k; stloc a: a number constant into a slot", 2);
         R(Op.AddMulR8VV, "B var, C var", "x -- r", "ldloc b; ldloc c; mul; add (doubles): x + b * c, the product rounded first", 4);
-        B(Op.IncBltIVLen, "A tgt, B var i, C var arr", "--", "i++; ldloc i; ldloc arr; ldlen; conv.i4; blt: the step and test of a loop over an array", 9);
         R(Op.LdElemRefStVarVV, "A var arr, B var i, C var", "--", "ldloc arr; ldloc i; ldelem.ref; stloc c", 4);
         R(Op.StrCharVSt, "A var c, B var i", "str --", "ldloc i; string[i]; stloc c", 3);
         R(Op.StrCharVVSt, "A var c, B var str, C var i", "--", "ldloc str; ldloc i; string[i]; stloc c", 4);

@@ -10,7 +10,7 @@ public class LoopShapeTests
 {
     public static TheoryData<string, string> Reached() => new()
     {
-        { "Lengths", nameof(Op.IncBltIVLen) }, { "Skips", nameof(Op.IncBltIVLen) }, { "Constants", nameof(Op.StVarIC) }, { "Products", nameof(Op.AddMulR8VV) },
+        { "Constants", nameof(Op.StVarIC) }, { "Products", nameof(Op.AddMulR8VV) },
         { "Letters", nameof(Op.StrCharVSt) }, { "Letters", nameof(Op.StrCharVVSt) }, { "Letters", nameof(Op.StVarICBr) }, { "Letters", nameof(Op.IncVarBr) },
         { "Bounded", nameof(Op.IncBltIVVC) }, { "Bounded", nameof(Op.BltIVVC) }, { "Objects", nameof(Op.LdElemRefStVarVV) },
         { "Flips", nameof(Op.StepBltIVV) }, { "Steps", nameof(Op.AddMulR8VStF) }, { "Steps", nameof(Op.SubMulR8VStF) },
