@@ -1139,12 +1139,12 @@ internal static partial class Executor
                 case Op.StVarHot: sp--; StructValues.Store(ref Unsafe.Add(ref s0, ins.A), Unsafe.Add(ref s0, sp).O); ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.StElemHot: sp -= 3; StructValues.StoreElement(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, Unsafe.Add(ref s0, sp + 2).O); ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.StFldHot: sp -= 2; StructValues.Store(ref HotObject.SlotOf(Unsafe.Add(ref s0, sp).O, ins.A), Unsafe.Add(ref s0, sp + 1).O); ins = ref Unsafe.Add(ref ins, 1); break;
-                case Op.LdElemHot: sp--; Unsafe.Add(ref s0, sp - 1).O = StructValues.Element(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!); ins = ref Unsafe.Add(ref ins, 1); break;
-                case Op.LdElemAHot: sp--; Unsafe.Add(ref s0, sp - 1).O = StructValues.ElementAddress(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdElemHot: sp--; Unsafe.Add(ref s0, sp - 1).O = StructValues.Element(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).I, ins.O); ins = ref Unsafe.Add(ref ins, 1); break;
+                case Op.LdElemAHot: sp--; Unsafe.Add(ref s0, sp - 1).O = StructValues.ElementAddress(Unsafe.Add(ref s0, sp - 1).O, Unsafe.Add(ref s0, sp).I, ins.O); ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.FldHolder: HotObject.SlotOf(Unsafe.Add(ref s0, sp - 1).O, ins.A); ins = ref Unsafe.Add(ref ins, 1); break;
                 case Op.LdElemStVarHot:
                     sp -= 2;
-                    StructValues.LoadElementInto(ref Unsafe.Add(ref s0, ins.A), Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, (HotType)ins.O!);
+                    StructValues.LoadElementInto(ref Unsafe.Add(ref s0, ins.A), Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, sp + 1).I, ins.O);
                     ins = ref Unsafe.Add(ref ins, 2); break;
                 case Op.LdVarHotAddr:
                     {
@@ -1153,14 +1153,14 @@ internal static partial class Executor
                         ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.LdElemAHotVV:
-                    Unsafe.Add(ref s0, sp++).O = StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!);
+                    Unsafe.Add(ref s0, sp++).O = StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, ins.O);
                     ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.LdElemStVarHotVV:
-                    StructValues.LoadElementInto(ref Unsafe.Add(ref s0, ins.A), Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!);
+                    StructValues.LoadElementInto(ref Unsafe.Add(ref s0, ins.A), Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, ins.O);
                     ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.AddElemFldCI:
                     {
-                        ref Value v = ref HotObject.SlotOf(StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!), ins.D);
+                        ref Value v = ref HotObject.SlotOf(StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, ins.O), ins.D);
                         v.I = (int)(v.I + ins.A);
                         ins = ref Unsafe.Add(ref ins, 9); break;
                     }
@@ -1177,12 +1177,12 @@ internal static partial class Executor
                         ins = ref Unsafe.Add(ref ins, 1); break;
                     }
                 case Op.LdElemHotFldI:
-                    Unsafe.Add(ref s0, sp++).I = HotObject.SlotOf(StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, (HotType)ins.O!), ins.D).I;
+                    Unsafe.Add(ref s0, sp++).I = HotObject.SlotOf(StructValues.ElementAddress(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I, ins.O), ins.D).I;
                     ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.ElemHotFldI:
                     {
                         ref Value v = ref Unsafe.Add(ref s0, --sp - 1);
-                        v.I = HotObject.SlotOf(StructValues.ElementAddress(v.O, Unsafe.Add(ref s0, sp).I, (HotType)ins.O!), ins.A).I;
+                        v.I = HotObject.SlotOf(StructValues.ElementAddress(v.O, Unsafe.Add(ref s0, sp).I, ins.O), ins.A).I;
                         v.O = null;
                         ins = ref Unsafe.Add(ref ins, 2); break;
                     }
@@ -1347,6 +1347,25 @@ internal static partial class Executor
                 case Op.LdVar2CallHostIntoSt: HostCallSite.LdVar2CallIntoSt(f.S, f.Bp, sp, in ins); ins = ref Unsafe.Add(ref ins, 4); break;
                 case Op.PrimMemberFld2: sp = PrimMemberFld2(ref s0, ref ins, sp); ins = ref Unsafe.Add(ref ins, 7); break;
                 case Op.DeconstructVars: DeconstructCall.IntoVars(f.S, f.Bp, in ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                // a constant into a slot, x + v * w
+                case Op.StVarIC: Unsafe.Add(ref s0, ins.A).I = ins.L; ins = ref Unsafe.Add(ref ins, 2); break;
+                case Op.AddMulR8VV: Unsafe.Add(ref s0, sp - 1).D += Unsafe.Add(ref s0, ins.B).D * Unsafe.Add(ref s0, ins.C).D; ins = ref Unsafe.Add(ref ins, 4); break;
+                // an object element or a character into a slot, the end of an arm, a loop test against n + k
+                case Op.LdElemRefStVarVV: RowInto(ref s0, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.StrCharVSt: sp--; Unsafe.Add(ref s0, ins.A).I = StringMembers.CharAt(Unsafe.Add(ref s0, sp).O, Unsafe.Add(ref s0, ins.B).I); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.StrCharVVSt: Unsafe.Add(ref s0, ins.A).I = StringMembers.CharAt(Unsafe.Add(ref s0, ins.B).O, Unsafe.Add(ref s0, ins.C).I); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.StVarICBr: Unsafe.Add(ref s0, ins.D).I = ins.L; goto jumpToA;
+                case Op.IncVarBr: Unsafe.Add(ref s0, ins.D).I = (int)(Unsafe.Add(ref s0, ins.D).I + ins.L); goto jumpToA;
+                case Op.BltIVVC: if (Unsafe.Add(ref s0, ins.E).I < (int)(Unsafe.Add(ref s0, ins.F).I + ins.B)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 5); break;
+                case Op.AddMulR8VStF: case Op.SubMulR8VStF: sp = OperandForms.MulStF(ref s0, sp, ref ins); ins = ref Unsafe.Add(ref ins, 4); break;
+                case Op.StepBltIVV:
+                    Unsafe.Add(ref s0, ins.D).I = (int)(Unsafe.Add(ref s0, ins.D).I + ins.B);
+                    if (Unsafe.Add(ref s0, ins.E).I < Unsafe.Add(ref s0, ins.F).I) goto jumpToA;
+                    ins = ref Unsafe.Add(ref ins, 7); break;
+                case Op.IncBltIVVC:
+                    Unsafe.Add(ref s0, ins.E).I = (int)(Unsafe.Add(ref s0, ins.E).I + 1);
+                    if (Unsafe.Add(ref s0, ins.E).I < (int)(Unsafe.Add(ref s0, ins.F).I + ins.B)) goto jumpToA;
+                    ins = ref Unsafe.Add(ref ins, 9); break;
                 default:
                     sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
                     ins = ref Unsafe.Add(ref ins, 1); break;
@@ -1466,16 +1485,30 @@ internal static partial class Executor
         return sp + 1;
     }
 
+    /// <summary>Slot C = element B of the array in slot A (ldelem.ref, with its errors), the reference stored
+    /// only when it changes.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void RowInto(ref Value s0, ref Instr ins)
+    {
+        object? o = Arrays.Row(Unsafe.Add(ref s0, ins.A).O, Unsafe.Add(ref s0, ins.B).I);
+        ref Value d = ref Unsafe.Add(ref s0, ins.C);
+        if (!ReferenceEquals(d.O, o)) d.O = o;
+    }
+
     /// <summary>A getter of two integer fields of its instance at sp - 1 (<see cref="Op.CallFldAddFldI"/>), run in
     /// place; the call made for real when the instance has not both fields inline.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static void FieldsGetter(ref Frame f, ref Value s0, ref Instr ins, int sp)
+    static void FieldsGetter(ref Frame f, ref Value s0, ref Instr ins, int sp) => FieldsOf(ref f, ref s0, ref ins, ins.A, sp);
+
+    /// <summary>The getter of fields D and <paramref name="second"/> of its instance at sp - 1, in place, or
+    /// the call made for real.</summary>
+    static void FieldsOf(ref Frame f, ref Value s0, ref Instr ins, int second, int sp)
     {
         ref Value r = ref Unsafe.Add(ref s0, sp - 1);
-        ref Value x = ref HotObject.InlineSlotOrNull(r.O, ins.D);
-        ref Value y = ref HotObject.InlineSlotOrNull(r.O, ins.A);
-        if (Unsafe.IsNullRef(ref x) || Unsafe.IsNullRef(ref y)) { CallAccessor(ref f, (HotMethod)ins.O!, ins.B, 1, sp); return; }
-        r.I = ins.Op is Op.CallFldAddFldI or Op.LdVarHotCallFldAddFldI ? (int)(x.I + y.I) : (int)x.I * (int)y.I;
+        ref Value start = ref HotObject.InlineStartOrNull(r.O, Math.Max(ins.D, second));
+        if (Unsafe.IsNullRef(ref start)) { CallAccessor(ref f, (HotMethod)ins.O!, ins.B, 1, sp); return; }
+        long x = Unsafe.Add(ref start, ins.D).I, y = Unsafe.Add(ref start, second).I;
+        r.I = ins.Op is Op.CallFldAddFldI or Op.LdVarHotCallFldAddFldI ? (int)(x + y) : (int)x * (int)y;
         r.O = null;
     }
 
@@ -1484,18 +1517,11 @@ internal static partial class Executor
     static void StructLocalGetter(ref Frame f, ref Value s0, ref Instr ins, int sp)
     {
         ref Value local = ref Unsafe.Add(ref s0, ins.A);
-        var m = (HotMethod)ins.O!;
         ref Value r = ref Unsafe.Add(ref s0, sp);
         r.O = local.O ?? StructValues.NewIn(ref local, (HotType)f.Body.VarTypes[ins.A]);
-        if (ins.Op == Op.LdVarHotCallFldAddFldI)
-        {
-            var a = ins;
-            a.A = ins.C;
-            FieldsGetter(ref f, ref s0, ref a, sp + 1);
-            return;
-        }
+        if (ins.Op == Op.LdVarHotCallFldAddFldI) { FieldsOf(ref f, ref s0, ref ins, ins.C, sp + 1); return; }
         ref Value x = ref HotObject.InlineSlotOrNull(r.O, ins.D);
-        if (Unsafe.IsNullRef(ref x)) CallAccessor(ref f, m, ins.B, 1, sp + 1);
+        if (Unsafe.IsNullRef(ref x)) CallAccessor(ref f, (HotMethod)ins.O!, ins.B, 1, sp + 1);
         else { r.I = x.I; r.O = null; }
     }
 

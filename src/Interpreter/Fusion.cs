@@ -262,6 +262,16 @@ internal static class Fusion
         new(Op.AddToVarIncBltIVV, "2.A==0.A 4.L=1 6.A==3.A 7.A==3.A 8.A:u16", "A=9.A B=0.A C=3.A D=8.A", Op.LdVarI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.LdVarI, Op.BltI),
         new(Op.AddToVarI4, "2.A==0.A", "A=0.A", Op.LdVarI, Op.AddI4, Op.StVarI),
         new(Op.AddToSFldI, "2.A==0.A 2.O==0.O", "A=0.A O=0.O", Op.LdSFld, Op.AddI4, Op.StSFld),
+        // o.f += x * w, o.f -= x * w of doubles
+        new(Op.AddMulR8VStF, "", "A=3.A B=0.A", Op.LdVarI, Op.MulR8, Op.AddR8, Op.StFldI),
+        new(Op.SubMulR8VStF, "", "A=3.A B=0.A", Op.LdVarI, Op.MulR8, Op.SubR8, Op.StFldI),
+        // x + v * w of doubles (sums of products: lengths, dot products)
+        new(Op.AddMulR8VV, "", "B=0.A C=1.A", Op.LdVarI, Op.LdVarI, Op.MulR8, Op.AddR8),
+        // v = k (a number constant), also as the end of an arm
+        new(Op.StVarICBr, "1.A:u16", "A=2.A D=1.A L=0.L", Op.LdcI, Op.StVarI, Op.Br),
+        new(Op.StVarICBr, "1.A:u16", "A=2.A D=1.A L=0.L", Op.LdcR, Op.StVarI, Op.Br),
+        new(Op.StVarIC, "", "A=1.A L=0.L", Op.LdcI, Op.StVarI),
+        new(Op.StVarIC, "", "A=1.A L=0.L", Op.LdcR, Op.StVarI),
         // o.f = x + k and o.f = x, the object loaded after the value
         new(Op.AddStFldIVarC, "0.L:int", "A=3.A B=2.A C=0.L", Op.LdcI, Op.AddI4, Op.LdVar, Op.StFldIRev),
         new(Op.AddStFldIVarC, "0.L:int 0.L!=min", "A=3.A B=2.A C=-0.L", Op.LdcI, Op.SubI4, Op.LdVar, Op.StFldIRev),
@@ -275,6 +285,10 @@ internal static class Fusion
         new(Op.BrTrueAndIVC, "1.L:int", "A=3.A B=0.A C=1.L", Op.LdVarI, Op.LdcI, Op.AndI, Op.BrTrueI),
         // n = v as a nullable number, a slot copied, a default value as a conditional expression's arm
         new(Op.SetVarNullableV, "", "A=2.A B=0.A O=1.O", Op.LdVarI, Op.NullableWrap, Op.StVar),
+        // v = a[i] of an object element, c = s[i] of a string
+        new(Op.LdElemRefStVarVV, "", "A=0.A B=1.A C=3.A", Op.LdVar, Op.LdVarI, Op.LdElemRef, Op.StVar),
+        new(Op.StrCharVVSt, "", "A=3.A B=0.A C=1.A", Op.LdVar, Op.LdVarI, Op.StrChar, Op.StVarI),
+        new(Op.StrCharVSt, "", "A=2.A B=0.A", Op.LdVarI, Op.StrChar, Op.StVarI),
         new(Op.MoveVar, "", "A=1.A B=0.A", Op.LdVar, Op.StVar),
         // r = n + v with n a nullable integer, as the compiler lifts it: if (n.HasValue) r = new T?(n.GetValueOrDefault() + v);
         // else r = default (a local the compiler cleared and loaded), the branch into the store made by LoadMoves
@@ -291,6 +305,15 @@ internal static class Fusion
         // for (...; i < n; i++): the step and the test
         new(Op.IncBltIVV, "1.L=1 3.A==0.A 4.A==0.A", "A=6.A B=0.A C=5.A", Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.LdVarI, Op.BltI),
         new(Op.IncBltIVC, "1.L=1 3.A==0.A 4.A==0.A 5.L:int", "A=6.A B=0.A C=5.L", Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.LdcI, Op.BltI),
+        new(Op.StepBltIVV, "3.A==0.A 0.A:u16 4.A:u16 5.A:u16 1.L:int", "A=6.A B=1.L D=0.A E=4.A F=5.A", Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.LdVarI, Op.BltI),
+        new(Op.StepBltIVV, "3.A==0.A 0.A:u16 4.A:u16 5.A:u16 1.L:int 1.L!=min", "A=6.A B=-1.L D=0.A E=4.A F=5.A", Op.LdVarI, Op.LdcI, Op.SubI4, Op.StVarI, Op.LdVarI, Op.LdVarI, Op.BltI),
+        new(Op.IncBltIVVC, "1.L=1 3.A==0.A 4.A==0.A 0.A:u16 5.A:u16 6.L:int", "A=8.A E=0.A F=5.A B=6.L", Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.LdVarI, Op.LdcI, Op.AddI4, Op.BltI),
+        new(Op.IncBltIVVC, "1.L=1 3.A==0.A 4.A==0.A 0.A:u16 5.A:u16 6.L:int 6.L!=min", "A=8.A E=0.A F=5.A B=-6.L", Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI, Op.LdVarI, Op.LdVarI, Op.LdcI, Op.SubI4, Op.BltI),
+        // if (i < n - 1), and the step of an arm (x += k) before the jump past the others
+        new(Op.BltIVVC, "0.A:u16 1.A:u16 2.L:int", "A=4.A E=0.A F=1.A B=2.L", Op.LdVarI, Op.LdVarI, Op.LdcI, Op.AddI4, Op.BltI),
+        new(Op.BltIVVC, "0.A:u16 1.A:u16 2.L:int 2.L!=min", "A=4.A E=0.A F=1.A B=-2.L", Op.LdVarI, Op.LdVarI, Op.LdcI, Op.SubI4, Op.BltI),
+        new(Op.IncVarBr, "3.A==0.A 0.A:u16", "A=4.A D=0.A L=1.L", Op.LdVarI, Op.LdcI, Op.AddI4, Op.StVarI, Op.Br),
+        new(Op.IncVarBr, "3.A==0.A 0.A:u16", "A=4.A D=0.A L=-1.L", Op.LdVarI, Op.LdcI, Op.SubI4, Op.StVarI, Op.Br),
         // v = n ?? k (integers)
         new(Op.StVarNullableOrC, "0.A:u16 3.A:u16", "A=0.A D=3.A L=1.L O=2.O", Op.LdVar, Op.LdcI, Op.NullableOrArg, Op.StVarI),
         // a[i] += s of an int element kept in place and a static

@@ -145,6 +145,17 @@ public abstract class HotObject : IComparable
 
     IndexOutOfRangeException NoSlot(int i) => new($"field slot {i} of an instance of {type.FullName}, which has {type.InstanceFieldCount}");
 
+    /// <summary>The start of <paramref name="o"/>'s inline slots when it is an interpreted object holding
+    /// slot <paramref name="i"/> inline (so every slot below <paramref name="i"/> too), checked as
+    /// <see cref="InlineSlotOrNull"/> checks it; a null reference otherwise.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static ref Value InlineStartOrNull(object? o, int i)
+    {
+        if (o != null && (ObjectClasses.HasSlot(o, i) || ObjectClasses.Contains(o) && (uint)i < (uint)Unsafe.As<HotObject>(o).type.InlineSlotCount))
+            return ref InlineStart(o);
+        return ref Unsafe.NullRef<Value>();
+    }
+
     /// <summary>Inline slot <paramref name="i"/> of <paramref name="o"/> when it is an interpreted object
     /// holding its slots inline and has that slot (checked as <see cref="Field"/> checks it); a null
     /// reference otherwise, for the caller to take its general path.</summary>

@@ -213,6 +213,22 @@ public sealed class HotType : TypeHandle
     }
 
     SK[]? slotKinds;
+    int numberSlots; // 0: not known yet; -1: some slot holds a reference or a nested struct; otherwise 1 + the slot count
+
+    /// <summary>The instance slot count when every slot holds a number (no reference, no nested struct), so
+    /// that a value is copied by the number halves of its slots; -1 otherwise.</summary>
+    internal int NumberSlots
+    {
+        get
+        {
+            if (numberSlots == 0)
+            {
+                var k = SlotKinds;
+                numberSlots = Array.TrueForAll(k, x => x is SK.I4 or SK.I8 or SK.R4 or SK.R8) ? k.Length + 1 : -1;
+            }
+            return numberSlots - (numberSlots >> 31) - 1;
+        }
+    }
 
     /// <summary>Stack kind of each instance slot (which half of a value is meaningful).</summary>
     internal SK[] SlotKinds

@@ -231,4 +231,13 @@ internal enum Op : ushort
     PrimMemberFld2,
     // Deconstruct of a host struct local into two locals (foreach (var (k, v) in map), var (a, b) = pair)
     DeconstructVars,
+    // a constant stored into a slot, x + v * w of doubles
+    StVarIC, AddMulR8VV,
+    // an object element or a string's character into a slot, a constant store or a step that ends an arm
+    // (then the jump past the other arms), a loop test against a slot plus a constant (i < n - 1) and its step
+    LdElemRefStVarVV, StrCharVSt, StrCharVVSt, StVarICBr, IncVarBr, BltIVVC, IncBltIVVC,
+    // o.f += x * w and o.f -= x * w of doubles (a velocity or a position stepped by a factor)
+    AddMulR8VStF, SubMulR8VStF,
+    // any step of a slot, then a test of two slots (i += 2; hi--; if (lo < hi))
+    StepBltIVV,
 }

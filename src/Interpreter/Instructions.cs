@@ -555,6 +555,18 @@ internal static class Instructions
         R(Op.LdVar2CallHostIntoSt, "A var v, B var o, D var a, O site", "--", "ldloc o; ldloc a; a typed host call of the two values, read in their slots, whose host struct result is written into the box v owns; stloc v", 4);
         R(Op.PrimMemberFld2, "A fn, B var s, C var t, D var u, O field", "x? -- r", "ldloc s; number field of the host struct's box; stloc t; push the number of slot t; ldloc u; the same field of its box; a member of a number primitive", 7);
         R(Op.AddFldI4, "A fld, B var o", "a -- r", "ldloc o; ldfld; add: a + o.a (integers)", 3);
+        R(Op.StVarIC, "A var, L k", "--", "ldc k; stloc a: a number constant into a slot", 2);
+        R(Op.AddMulR8VV, "B var, C var", "x -- r", "ldloc b; ldloc c; mul; add (doubles): x + b * c, the product rounded first", 4);
+        R(Op.LdElemRefStVarVV, "A var arr, B var i, C var", "--", "ldloc arr; ldloc i; ldelem.ref; stloc c", 4);
+        R(Op.StrCharVSt, "A var c, B var i", "str --", "ldloc i; string[i]; stloc c", 3);
+        R(Op.StrCharVVSt, "A var c, B var str, C var i", "--", "ldloc str; ldloc i; string[i]; stloc c", 4);
+        B(Op.StVarICBr, "A tgt, D var, L k", "--", "ldc k; stloc d; br: a number constant into a slot, then the jump", 3);
+        B(Op.IncVarBr, "A tgt, D var, L k", "--", "ldloc d; ldc k; add; stloc d; br (integers): the step, then the jump", 5);
+        B(Op.BltIVVC, "A tgt, B k, E var i, F var n", "--", "ldloc i; ldloc n; ldc k; add; blt (integers): i < n + k", 5);
+        B(Op.IncBltIVVC, "A tgt, B k, E var i, F var n", "--", "i++; ldloc i; ldloc n; ldc k; add; blt (integers): the step and test of a loop to n + k", 9);
+        R(Op.AddMulR8VStF, "A fld, B var w", "o a x --", "ldloc w; mul; add; stfld a (doubles): o.a = a + x * w, the product rounded first", 4);
+        R(Op.SubMulR8VStF, "A fld, B var w", "o a x --", "ldloc w; mul; sub; stfld a (doubles): o.a = a - x * w, the product rounded first", 4);
+        B(Op.StepBltIVV, "A tgt, B k, D var x, E var a, F var b", "--", "ldloc x; ldc k; add; stloc x; ldloc a; ldloc b; blt (integers): a step, then a test of two slots", 7);
         foreach (var (op, what) in new[] { (Op.LiftedAddI4V, "n + v"), (Op.LiftedSubI4V, "n - v"), (Op.LiftedAddI4C, "n + k"), (Op.LiftedSubI4C, "n - k") })
             B(op, what.EndsWith('v') ? "A tgt, B var v, D var n, E var r, F var t, O tag" : "A tgt, B k, D var n, E var r, F var t, O tag", "--",
                 $"r = {what} lifted (integers; r = null when n is; t: the compiler's default value), thirteen instructions; a boxed n goes on at A", 13);

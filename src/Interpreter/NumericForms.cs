@@ -143,7 +143,8 @@ internal struct MulI8 : IBinaryOp { public static void Run(ref Value r, in Value
 /// instruction, and returns the new stack pointer.</summary>
 internal static class OperandForms
 {
-    static ref Value Fld(ref Value s0, int var, int fld) => ref HotObject.Of(Unsafe.Add(ref s0, var).O).Field(fld);
+    // in one lookup of the object's class where it can, with the errors of Of(o).Field(fld) otherwise
+    static ref Value Fld(ref Value s0, int var, int fld) => ref HotObject.Slot(Unsafe.Add(ref s0, var).O, fld);
 
     /// <summary>ldloc o; ldfld a; ldloc p; ldfld d; op (o's field read first, as the sequence does).</summary>
     [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
@@ -178,6 +179,18 @@ internal static class OperandForms
         // the constant read through a value's view of the instruction's L (only the number is read)
         T.Run(ref Unsafe.Add(ref s0, sp), in Unsafe.As<long, Value>(ref ins.L), in Fld(ref s0, ins.A, ins.D));
         return sp + 1;
+    }
+
+    /// <summary>ldloc w; mul; add or sub; stfld a (doubles): o a x -- with o.a = a + x * w or a - x * w, the
+    /// product rounded before the sum, as the two instructions round (a null o faults at the store).</summary>
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
+    public static int MulStF(ref Value s0, int sp, ref Instr ins)
+    {
+        sp -= 3;
+        ref Value dst = ref Fld(ref s0, sp, ins.A);
+        double a = Unsafe.Add(ref s0, sp + 1).D, p = Unsafe.Add(ref s0, sp + 2).D * Unsafe.Add(ref s0, ins.B).D;
+        dst.D = ins.Op == Op.AddMulR8VStF ? a + p : a - p;
+        return sp;
     }
 
     /// <summary>op; stfld a: o a b -- (a null o faults at the store, after the arithmetic, which cannot).</summary>

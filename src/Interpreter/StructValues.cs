@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Interpreter;
 
@@ -30,8 +31,16 @@ internal static class StructValues
         // inline slots (both of one type, so of one count) without a bounds check per slot
         Span<Value> df = d.InlineSlots(0), sf = s.InlineSlots(0);
         if (df.IsEmpty || sf.Length != df.Length) { df = d.Slots; sf = s.Slots; }
+        int n = d.type.NumberSlots;
+        if (n >= 0)
+        {
+            // every slot a number (a point, a colour): the number halves alone, no test per slot
+            if (n != df.Length || sf.Length != n) throw Relaid(d.type);
+            for (int i = 0; i < df.Length; i++) df[i].I = sf[i].I;
+            return;
+        }
         var kinds = d.type.SlotKinds;
-        if (kinds.Length != df.Length || sf.Length != df.Length) throw new InvalidOperationException($"{d.type.FullName} has changed its layout");
+        if (kinds.Length != df.Length || sf.Length != df.Length) throw Relaid(d.type);
         for (int i = 0; i < df.Length; i++)
         {
             switch (kinds[i])
@@ -50,6 +59,8 @@ internal static class StructValues
             }
         }
     }
+
+    static InvalidOperationException Relaid(HotType t) => new($"{t.FullName} has changed its layout");
 
     /// <summary>The copier of the host struct in slot <paramref name="slot"/> of <paramref name="t"/>'s
     /// instances (its box is overwritten in place, as for a host struct field store), or null.</summary>
@@ -84,52 +95,82 @@ internal static class StructValues
         }
     }
 
+    // The element type (a HotType, the instruction's operand) is cast only where a new value is made.
+
     /// <summary>The element <paramref name="i"/> of an array of interpreted structs itself, not a copy: for
     /// a use that only reads it or copies it into a location. An element never written reads as a new
     /// default value.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static object Element(object? arr, long i, HotType elem)
+    public static object Element(object? arr, long i, object? elem)
     {
-        var a = (object?[])arr!;
-        var o = a[(int)i];
-        return HotObject.As(o) ?? elem.NewObject();
+        ref object? e = ref ExactSlot(arr, i);
+        var o = Unsafe.IsNullRef(ref e) ? ((object?[])arr!)[(int)i] : e;
+        return HotObject.As(o) ?? ((HotType)elem!).NewObject();
+    }
+
+    /// <summary>The place of element <paramref name="i"/> when <paramref name="arr"/> is exactly <c>object[]</c>
+    /// (as arrays of interpreted structs are) and <paramref name="i"/> is in range: reached without a cast and,
+    /// for a store, without the covariance check. Otherwise a null reference, and the caller takes the
+    /// checked path, which raises what it always raised.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ref object? ExactSlot(object? arr, long i)
+    {
+        if (arr != null && arr.GetType() == typeof(object[]))
+        {
+            var a = Unsafe.As<object?[]>(arr);
+            int k = (int)i;
+            if ((uint)k < (uint)a.Length) return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(a), k);
+        }
+        return ref Unsafe.NullRef<object?>();
     }
 
     /// <summary>Element <paramref name="i"/> stored into <paramref name="slot"/> (<c>var q = a[i]</c>): what
     /// <see cref="Element"/> and <see cref="Store"/> do, in one call.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static void LoadElementInto(ref Value slot, object? arr, long i, HotType elem)
+    public static void LoadElementInto(ref Value slot, object? arr, long i, object? elem)
     {
-        var a = (object?[])arr!;
-        var o = HotObject.As(a[(int)i]);
+        ref object? e = ref ExactSlot(arr, i);
+        var o = HotObject.As(Unsafe.IsNullRef(ref e) ? ((object?[])arr!)[(int)i] : e);
         if (o != null && HotObject.As(slot.O) is { } d && ReferenceEquals(d.type, o.type))
         {
             if (!ReferenceEquals(d, o)) CopyValue(d, o);
             return;
         }
-        Store(ref slot, o ?? elem.NewObject());
+        Store(ref slot, o ?? ((HotType)elem!).NewObject());
     }
 
     /// <summary>The address of element <paramref name="i"/> of an array of interpreted structs: the object
     /// the element owns (made on first use).</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static object ElementAddress(object? arr, long i, HotType elem)
+    public static object ElementAddress(object? arr, long i, object? elem)
     {
-        var a = (object?[])arr!;
-        return a[(int)i] ??= elem.NewObject();
+        ref object? e = ref ExactSlot(arr, i);
+        if (Unsafe.IsNullRef(ref e)) return ((object?[])arr!)[(int)i] ??= ((HotType)elem!).NewObject();
+        return e ??= ((HotType)elem!).NewObject();
     }
 
     /// <summary>Stores the struct value <paramref name="v"/> into element <paramref name="i"/>.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     public static void StoreElement(object? arr, long i, object? v)
     {
-        var a = (object?[])arr!;
-        int k = (int)i;
-        if (HotObject.As(a[k]) is { } d && HotObject.As(v) is { } s && ReferenceEquals(d.type, s.type))
+        ref object? e = ref ExactSlot(arr, i);
+        if (Unsafe.IsNullRef(ref e))
         {
-            if (!ReferenceEquals(d, s)) CopyValue(d, s);
+            var a = (object?[])arr!;
+            int k = (int)i;
+            if (HotObject.As(a[k]) is { } d && HotObject.As(v) is { } s && ReferenceEquals(d.type, s.type))
+            {
+                if (!ReferenceEquals(d, s)) CopyValue(d, s);
+                return;
+            }
+            a[k] = Kinds.CloneStruct(v);
             return;
         }
-        a[k] = Kinds.CloneStruct(v);
+        if (HotObject.As(e) is { } de && HotObject.As(v) is { } se && ReferenceEquals(de.type, se.type))
+        {
+            if (!ReferenceEquals(de, se)) CopyValue(de, se);
+            return;
+        }
+        e = Kinds.CloneStruct(v);
     }
 }
