@@ -240,6 +240,13 @@ internal abstract class TypedCall
             call.SetTarget(d);
             if (!isVoid && mi.ReturnType.IsValueType && !IsPrimitive(mi.ReturnType)) call.StructResult = mi.ReturnType;
             call.IsSelfCall = shape == Shape.StructSelf;
+            // a class's getter returning one of its fields (list.Count): the field read in the object, this call for other receivers
+            if (shape == Shape.Plain && n == 1 && call.thisMethodTable != 0 && HostFieldGetters.FieldOf(mi) is { } hf
+                && HostFieldGetters.Create(hf, call, call.thisMethodTable) is { } fieldGetter)
+            {
+                fieldGetter.site = site; fieldGetter.paramTypes = paramTypes; fieldGetter.returnType = returnType; fieldGetter.hasThis = true;
+                return fieldGetter;
+            }
             return call;
         }
         catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException or MemberAccessException or TypeLoadException)
