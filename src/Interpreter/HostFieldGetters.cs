@@ -74,6 +74,7 @@ internal sealed class HostFieldGetterCall<TF> : HostFieldGetter
     // a field whose values need no turning back (a string: see Interop.KeptAsIs)
     bool asIs;
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Made only where code can be generated; no constructor runs on the instance that gives the offset.")]
     public override bool Locate(FieldInfo f, Type t, TypedCall call, nint mt)
     {
         if (f.FieldType != typeof(TF)) return false;
