@@ -499,4 +499,30 @@ internal static partial class Executor
         at.O = d;
         DelegateCalls.Invoke((DelegateInvokeSite)ins.O!, s, f.Bp + sp, 2);
     }
+
+    /// <summary>A delegate returned by a host call of the values in slots B and D (a handler taken from a host
+    /// list, <c>handlers[h]</c>) called at once with the number in slot A: as <see cref="CallDelegateVar"/>,
+    /// the frame is laid at the top of the stack, <paramref name="sp"/>, where the host call's result would
+    /// be; the host form of a hot-fix delegate of one instance method is not stored there at all, only its
+    /// target, when it is not already there. Any other delegate (null included) is stored and called as the
+    /// unfused call would.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void CallHostDelegateVar(ref Frame f, ref Instr ins, int sp)
+    {
+        // slots sp and sp + 1 are the two the unfused loads would push: within the frame's evaluation stack
+        var s = f.S;
+        ref Value s0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(s), f.Bp);
+        ref Value at = ref Unsafe.Add(ref s0, sp);
+        var d = ((HostCallSite)ins.O!).ResultFrom(s, f.Bp + ins.B, f.Bp + ins.D, f.Bp + sp);
+        Unsafe.Add(ref s0, sp + 1).I = Unsafe.Add(ref s0, ins.A).I;
+        if (d is HotDelegate { Instance: { } im } hd)
+        {
+            var target = hd.Target;
+            if (!ReferenceEquals(at.O, target)) at.O = target;
+            Run(im, s, f.Bp + sp, f.St, 2);
+            return;
+        }
+        at.O = d;
+        DelegateCalls.Invoke((DelegateInvokeSite)Unsafe.Add(ref ins, 4).O!, s, f.Bp + sp, 2);
+    }
 }

@@ -1366,6 +1366,7 @@ internal static partial class Executor
                     Unsafe.Add(ref s0, ins.E).I = (int)(Unsafe.Add(ref s0, ins.E).I + 1);
                     if (Unsafe.Add(ref s0, ins.E).I < (int)(Unsafe.Add(ref s0, ins.F).I + ins.B)) goto jumpToA;
                     ins = ref Unsafe.Add(ref ins, 9); break;
+                case Op.LdVar2CallHostInvoke: CallHostDelegateVar(ref f, ref ins, sp); sp += ins.C; ins = ref Unsafe.Add(ref ins, 5); break;
                 default:
                     sp = Cold(f.Body, ref ins, f.S, f.Bp, f.Bp + sp) - f.Bp;
                     ins = ref Unsafe.Add(ref ins, 1); break;

@@ -94,10 +94,12 @@ internal abstract class DelegateForwarder
     internal TypeHandle R = null!;
     /// <summary>The host delegate type made.</summary>
     internal Type Made = null!;
-    /// <summary>The method table of <see cref="Made"/> (0: unknown), and whether <see cref="Made"/> is the
-    /// interpreted delegate's own type, so that the host delegate turns back into it (see <see cref="Unwrap"/>).</summary>
-    internal nint MadeTable;
+    /// <summary>Whether <see cref="Made"/> is the interpreted delegate's own type, so that the host delegate
+    /// turns back into it (see <see cref="Unwrap"/>).</summary>
     internal bool OwnType;
+    /// <summary>The host delegate made over this forwarder when it is of the interpreted delegate's own type:
+    /// the one that turns back into it, told by one compare (each forwarder makes one host delegate).</summary>
+    internal Delegate? Host;
 
     internal abstract DelegateForwarder Fresh();
 
@@ -136,7 +138,9 @@ internal abstract class DelegateForwarder
         // the registered shapes first: a sealed class, told by one compare, and the type the shape was made as
         var target = d.Target;
         if (target is ShapeTarget t) return d.HasSingleTarget && (t.MadeTable != 0 ? StructBoxes.FirstWord(d) == t.MadeTable : d.GetType() == t.Made) ? t.Delegate : null;
-        if (target is DelegateForwarder { OwnType: true } f && d.HasSingleTarget && (f.MadeTable != 0 ? StructBoxes.FirstWord(d) == f.MadeTable : d.GetType() == f.Made)) return f.Delegate;
+        // a forwarder's own host delegate is single and of the type the forwarder was made for; a multicast
+        // delegate whose last target is the forwarder is another object
+        if (target is DelegateForwarder f && ReferenceEquals(f.Host, d)) return f.Delegate;
         return null;
     }
 }
@@ -198,10 +202,11 @@ internal static class ForwarderRoutes
         f.Delegate = d;
         f.Made = target;
         f.OwnType = d.Type.Erased == target;
-        f.MadeTable = StructBoxes.ObjectLayoutKnown && !target.ContainsGenericParameters ? target.TypeHandle.Value : 0;
         f.P = m?.ParamTypes ?? ps.Select(p => (TypeHandle)d.Domain.GetHostType(p.ParameterType)).ToArray();
         f.R = last?.ReturnType ?? d.Domain.GetHostType(invoke.ReturnType);
-        return System.Delegate.CreateDelegate(target, f, route.Invoke);
+        var host = System.Delegate.CreateDelegate(target, f, route.Invoke);
+        if (f.OwnType) f.Host = host;
+        return host;
     }
 
     [UnconditionalSuppressMessage("Trimming", "IL2055", Justification = Forwarded)]

@@ -219,6 +219,8 @@ internal static class Fusion
         // own method, whose receiver box is copied in any case, keeps its loads
         new(Op.LdVar2CallHostIntoSt, "2.A=2 2.C=1 3.A==2.B 1.A:u16 2.O:inslots", "A=3.A B=0.A D=1.A O=2.O", Op.LdVar, Op.LdVarI, Op.CallHostInto, Op.StVar),
         new(Op.LdVar2CallHostIntoSt, "2.A=2 2.C=1 3.A==2.B 1.A:u16 2.O:inslots", "A=3.A B=0.A D=1.A O=2.O", Op.LdVar, Op.LdVar, Op.CallHostInto, Op.StVar),
+        // a delegate taken from a host collection and called at once (handlers[h](i)), before the host call alone
+        new(Op.LdVar2CallHostInvoke, "2.A=2 2.C=1 4.A=2 1.A:u16 2.O:inslots", "A=3.A B=0.A D=1.A C=4.C O=2.O", Op.LdVar, Op.LdVarI, Op.CallHost, Op.LdVarI, Op.CallDelegate),
         new(Op.LdVar2CallHost, "2.A=2 1.A:u16 2.O:inslots", "B=0.A D=1.A C=2.C O=2.O", Op.LdVar, Op.LdVarI, Op.CallHost),
         new(Op.LdVar2CallHost, "2.A=2 1.A:u16 2.O:inslots", "B=0.A D=1.A C=2.C O=2.O", Op.LdVar, Op.LdVar, Op.CallHost),
         new(Op.LdVarx2, "!fuses(1)", "A=0.A B=1.A", Op.LdVarI, Op.LdVar),

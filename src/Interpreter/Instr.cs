@@ -240,4 +240,7 @@ internal enum Op : ushort
     AddMulR8VStF, SubMulR8VStF,
     // any step of a slot, then a test of two slots (i += 2; hi--; if (lo < hi))
     StepBltIVV,
+    // a delegate taken by a host call of two locals and called at once with a number from a local
+    // (handlers[h](i)), the delegate never stored into the stack
+    LdVar2CallHostInvoke,
 }

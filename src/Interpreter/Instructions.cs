@@ -571,6 +571,7 @@ internal static class Instructions
             B(op, what.EndsWith('v') ? "A tgt, B var v, D var n, E var r, F var t, O tag" : "A tgt, B k, D var n, E var r, F var t, O tag", "--",
                 $"r = {what} lifted (integers; r = null when n is; t: the compiler's default value), thirteen instructions; a boxed n goes on at A", 13);
         R(Op.DeconstructVars, "A var s, B var a, C var b, O site", "--", "ldloc s (or ldloca s); ldloca a; ldloca b; call Deconstruct(out a, out b) of a host struct: a and b stored", 4);
+        R(Op.LdVar2CallHostInvoke, "A var x, B var o, D var a, C left, O site", "-- …", "ldloc o; ldloc a; a host call of the two values returning a delegate; ldloc x; invoke it with the number x, its frame laid above the stack", 5);
 
         var table = new OpRow[Enum.GetValues<Op>().Length];
         foreach (var row in list)

@@ -269,6 +269,18 @@ internal sealed class HostCallSite
         return sp + ins.C;
     }
 
+    /// <summary>The result of a call of the values in the slots <paramref name="first"/> and
+    /// <paramref name="second"/>, as <see cref="LdVar2Call"/> makes it; a typed call returning a delegate hands
+    /// it back without storing it at <paramref name="at"/> (see <see cref="TypedCall.ResultFrom"/>).</summary>
+    internal object? ResultFrom(Value[] s, int first, int second, int at)
+    {
+        if (typed != null) return typed.ResultFrom(s, first, second, at);
+        s[at] = s[first];
+        s[at + 1] = s[second];
+        InvokeGeneral(s, at);
+        return s[at].O;
+    }
+
     /// <summary>The fused <c>ldloc o; ldloc a; call; stloc v</c> of a typed site taking two values and
     /// returning a host struct: the values are read in their slots, the result goes into the box v owns.</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]

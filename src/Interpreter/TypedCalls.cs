@@ -68,6 +68,15 @@ internal abstract class TypedCall
         Invoke(s, at, -1);
     }
 
+    /// <summary><see cref="InvokeFrom(Value[], int, int, int)"/> whose result is handed back as an object
+    /// (a delegate about to be called): one returning a host delegate type gives it back without storing it
+    /// at <paramref name="at"/>, which is left as it was; any other stores it there too.</summary>
+    public virtual object? ResultFrom(Value[] s, int first, int second, int at)
+    {
+        InvokeFrom(s, first, second, at);
+        return s[at].O;
+    }
+
     /// <summary><see cref="InvokeStoring(Value[], int, int)"/> of a call of two values read from the slots
     /// <paramref name="first"/> and <paramref name="second"/>, with <paramref name="at"/> the stack slot the
     /// call's values would start at.</summary>
@@ -240,6 +249,13 @@ internal abstract class TypedCall
             call.SetTarget(d);
             if (!isVoid && mi.ReturnType.IsValueType && !IsPrimitive(mi.ReturnType)) call.StructResult = mi.ReturnType;
             call.IsSelfCall = shape == Shape.StructSelf;
+            // a class's getter returning one of its fields (list.Count): the field read in the object, this call for other receivers
+            if (shape == Shape.Plain && n == 1 && call.thisMethodTable != 0 && HostFieldGetters.FieldOf(mi) is { } hf
+                && HostFieldGetters.Create(hf, call, call.thisMethodTable) is { } fieldGetter)
+            {
+                fieldGetter.site = site; fieldGetter.paramTypes = paramTypes; fieldGetter.returnType = returnType; fieldGetter.hasThis = true;
+                return fieldGetter;
+            }
             return call;
         }
         catch (Exception e) when (e is NotSupportedException or ArgumentException or InvalidOperationException or MemberAccessException or TypeLoadException)
@@ -332,6 +348,7 @@ internal abstract class TypedCall
     // a method returning a host delegate type (a handler taken from a host list): what it returns is null
     // or of that type, which may be the host form of a hot-fix delegate
     bool returnsDelegate;
+    protected bool ReturnsDelegate => returnsDelegate;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected void Result<T>(Value[] s, int bp, T r, int into)
@@ -676,6 +693,12 @@ sealed class CallF2<T0, T1, TR> : TypedCall
     public override void Invoke(Value[] s, int bp, int into) => Result(s, bp, f(Arg<T0>(s, bp, 0), Arg<T1>(s, bp, 1)), into);
     public override void InvokeFrom(Value[] s, int first, int second, int at) => Result(s, at, f(Arg<T0>(s, first, 0), Arg<T1>(s, second - 1, 1)), -1);
     public override void InvokeStoring(Value[] s, int first, int second, int at, int into) => Result(s, at, f(Arg<T0>(s, first, 0), Arg<T1>(s, second - 1, 1)), StoreOnly(into));
+    public override object? ResultFrom(Value[] s, int first, int second, int at)
+    {
+        if (typeof(TR).IsValueType || !ReturnsDelegate) return base.ResultFrom(s, first, second, at);
+        var r = f(Arg<T0>(s, first, 0), Arg<T1>(s, second - 1, 1));
+        return r == null ? null : DelegateForwarder.Unwrap(Unsafe.As<TR, Delegate>(ref r)) ?? (object?)r;
+    }
 }
 
 sealed class CallF3<T0, T1, T2, TR> : TypedCall

@@ -107,6 +107,30 @@ public sealed class HostEntity
     public int Count => components.Count;
 }
 
+/// <summary>Host class whose getters each return one field, one of them virtual, for a subclass that
+/// overrides it and keeps the others.</summary>
+public class HostGauge
+{
+    public int Level { get; set; }
+    public long Total { get; set; }
+    public float Rate { get; set; }
+    public double Scale { get; set; }
+    public bool On { get; set; }
+    public char Mark { get; set; }
+    public string? Name { get; set; }
+    public Action<int>? Handler { get; set; }
+    public object? Tag { get; set; }
+    int size = 3;
+    public virtual int Size => size;
+    public void Grow() => size++;
+}
+
+/// <summary>A host subclass overriding the virtual getter of <see cref="HostGauge"/>.</summary>
+public sealed class HostWideGauge : HostGauge
+{
+    public override int Size => base.Size * 100;
+}
+
 public delegate void HostCallback(string text);
 public delegate void HostRefCallback(ref int value);
 public delegate void HostWideCallback(int a, int b, int c, int d, int e, int f, int g, int h, int i);
