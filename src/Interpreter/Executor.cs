@@ -1310,6 +1310,11 @@ internal static partial class Executor
                 case Op.EnumNextBr: if (EnumeratorCall.NextAt(f.S, f.Bp, in ins)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.EnumCurrentSt: EnumeratorCall.CurrentAt(f.S, f.Bp, in ins); ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.LdVarCallHost: sp = HostCallSite.LdVarCall(f.S, f.Bp, sp, in ins); ins = ref Unsafe.Add(ref ins, 2); break;
+                // host virtual calls of one value in a local (see VirtualLoop)
+                case Op.VirtNextBr: if (VirtNextAt(ref f, in ins, sp)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.VirtCurrentSt: VirtCurrentAt(ref f, in ins, sp); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.VirtCurrentStI: VirtCurrentAt(ref f, in ins, sp); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.VirtNextCurrentBr: if (VirtNextCurrentAt(ref f, in ins, sp)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.EnumNextCurrentBr: if (EnumeratorLoop.NextAt(f.S, f.Bp, in ins)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
                 // host structs, fused (out of line: see the helpers)
                 case Op.CallHostIntoSt: CallHostIntoSt(ref f, ref ins, sp); sp -= ins.A; ins = ref Unsafe.Add(ref ins, 2); break;

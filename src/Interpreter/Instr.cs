@@ -240,4 +240,8 @@ internal enum Op : ushort
     AddMulR8VStF, SubMulR8VStF,
     // any step of a slot, then a test of two slots (i += 2; hi--; if (lo < hi))
     StepBltIVV,
+    // fused: a host virtual or interface call of one value loaded from a local (an interpreted enumerator's
+    // MoveNext and Current in a foreach): its branch, the store of its result, and a MoveNext that branches
+    // back to the store of Current from the same local with that store
+    VirtNextBr, VirtCurrentSt, VirtCurrentStI, VirtNextCurrentBr,
 }
