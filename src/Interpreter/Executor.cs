@@ -66,8 +66,42 @@ internal static partial class Executor
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void CallHostVirtual(HostCallSite site, Value[] s, int bp, ExecStack st, int argc)
     {
-        if (HotObject.As(s[bp].O) is { } h && site.HotOverride(h.type) is { } ov) Run(ov, s, bp, st, argc);
+        if (HotObject.As(s[bp].O) is { } h && site.HotOverride(h.type) is { } ov)
+        {
+            if (argc == 1 && ReadsOwnField(ov, h, ref s[bp])) return;
+            Run(ov, s, bp, st, argc);
+        }
         else site.Invoke(s, bp);
+    }
+
+    /// <summary>Runs an implementation that only returns a field of its instance (a property getter such as
+    /// an iterator's <c>Current</c>, called through a host interface) by reading the field into the slot of
+    /// the instance <paramref name="self"/>, as its leaf run would; false, with nothing done, for any other
+    /// body and where the field is not an inline slot of <paramref name="h"/> (the call is then made).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool ReadsOwnField(HotMethod ov, HotObject h, ref Value self)
+    {
+        var body = ov.Body;
+        if (body == null || body.ArgCount != 1) return false;
+        switch (body.Leaf)
+        {
+            case [{ Op: Op.RetVarFldI, B: 0 } g]:
+                {
+                    ref Value fv = ref FieldOrNull(h, g.A);
+                    if (Unsafe.IsNullRef(ref fv)) return false;
+                    // a number result leaves the reference half as it was, as the leaf's return does
+                    self.I = fv.I;
+                    return true;
+                }
+            case [{ Op: Op.LdVarFld, B: 0 } g, { Op: Op.Ret }]:
+                {
+                    ref Value fv = ref FieldOrNull(h, g.A);
+                    if (Unsafe.IsNullRef(ref fv)) return false;
+                    Put(ref self, ref fv);
+                    return true;
+                }
+        }
+        return false;
     }
 
     /// <summary>Runs <paramref name="body"/> of <paramref name="m"/> in a frame of its own (out of
@@ -1276,6 +1310,11 @@ internal static partial class Executor
                 case Op.EnumNextBr: if (EnumeratorCall.NextAt(f.S, f.Bp, in ins)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.EnumCurrentSt: EnumeratorCall.CurrentAt(f.S, f.Bp, in ins); ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.LdVarCallHost: sp = HostCallSite.LdVarCall(f.S, f.Bp, sp, in ins); ins = ref Unsafe.Add(ref ins, 2); break;
+                // host virtual calls of one value in a local (see VirtualLoop)
+                case Op.VirtNextBr: if (VirtNextAt(ref f, in ins, sp)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.VirtCurrentSt: VirtCurrentAt(ref f, in ins, sp); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.VirtCurrentStI: VirtCurrentAt(ref f, in ins, sp); ins = ref Unsafe.Add(ref ins, 3); break;
+                case Op.VirtNextCurrentBr: if (VirtNextCurrentAt(ref f, in ins, sp)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
                 case Op.EnumNextCurrentBr: if (EnumeratorLoop.NextAt(f.S, f.Bp, in ins)) goto jumpToA; ins = ref Unsafe.Add(ref ins, 3); break;
                 // host structs, fused (out of line: see the helpers)
                 case Op.CallHostIntoSt: CallHostIntoSt(ref f, ref ins, sp); sp -= ins.A; ins = ref Unsafe.Add(ref ins, 2); break;

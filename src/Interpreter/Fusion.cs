@@ -248,6 +248,11 @@ internal static class Fusion
         new(Op.EnumCurrentSt, "1.O:current", "A=2.A B=0.A O=1.O", Op.LdVar, Op.CallHost, Op.StVarI),
         new(Op.EnumCurrentSt, "1.O:current 1.B==2.A", "A=2.A B=0.A O=1.O", Op.LdVar, Op.CallHostInto, Op.StVar),
         new(Op.DeconstructVars, "3.O:deconstruct", "A=0.A B=1.A C=2.A O=3.O", Op.LdVar, Op.LdVarAddr, Op.LdVarAddr, Op.CallHost),
+        // foreach over a collection whose enumerator is reached through host interfaces (an interpreted
+        // iterator, or any other receiver, which the call tells apart as it runs)
+        new(Op.VirtNextBr, "1.A=1 1.C=1", "A=2.A B=0.A O=1.O", Op.LdVar, Op.CallHostVirt, Op.BrTrueI),
+        new(Op.VirtCurrentSt, "1.A=1 1.C=1", "A=2.A B=0.A O=1.O", Op.LdVar, Op.CallHostVirt, Op.StVar),
+        new(Op.VirtCurrentStI, "1.A=1 1.C=1", "A=2.A B=0.A O=1.O", Op.LdVar, Op.CallHostVirt, Op.StVarI),
         new(Op.DeconstructVars, "3.O:deconstruct", "A=0.A B=1.A C=2.A O=3.O", Op.LdVarAddr, Op.LdVarAddr, Op.LdVarAddr, Op.CallHost),
         // a host call of one value, the receiver a local (list.Count, pair.Key)
         new(Op.LdVarCallHost, "1.A=1", "B=0.A C=1.C O=1.O", Op.LdVar, Op.CallHost),
@@ -477,6 +482,12 @@ internal static class Fusion
         // store went on.
         for (int i = 0; i < code.Length; i++)
         {
+            if (code[i] is { Op: Op.VirtNextBr } vnext && (uint)vnext.A < (uint)code.Length)
+            {
+                if (code[vnext.A] is { Op: Op.VirtCurrentSt or Op.VirtCurrentStI } vcur && vcur.B == vnext.B)
+                    code[i] = new Instr { Op = Op.VirtNextCurrentBr, A = vnext.A + 3, B = vnext.B, C = vcur.A, O = new VirtualLoop((HostCallSite)vnext.O!, (HostCallSite)vcur.O!, vcur.Op == Op.VirtCurrentStI) };
+                continue;
+            }
             if (code[i] is not { Op: Op.EnumNextBr } next || (uint)next.A >= (uint)code.Length) continue;
             int t = next.A;
             if (code[t] is { Op: Op.EnumCurrentSt } current && current.B == next.B)

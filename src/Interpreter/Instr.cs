@@ -243,4 +243,8 @@ internal enum Op : ushort
     // a delegate taken by a host call of two locals and called at once with a number from a local
     // (handlers[h](i)), the delegate never stored into the stack
     LdVar2CallHostInvoke,
+    // fused: a host virtual or interface call of one value loaded from a local (an interpreted enumerator's
+    // MoveNext and Current in a foreach): its branch, the store of its result, and a MoveNext that branches
+    // back to the store of Current from the same local with that store
+    VirtNextBr, VirtCurrentSt, VirtCurrentStI, VirtNextCurrentBr,
 }

@@ -567,6 +567,10 @@ internal static class Instructions
         R(Op.AddMulR8VStF, "A fld, B var w", "o a x --", "ldloc w; mul; add; stfld a (doubles): o.a = a + x * w, the product rounded first", 4);
         R(Op.SubMulR8VStF, "A fld, B var w", "o a x --", "ldloc w; mul; sub; stfld a (doubles): o.a = a - x * w, the product rounded first", 4);
         B(Op.StepBltIVV, "A tgt, B k, D var x, E var a, F var b", "--", "ldloc x; ldc k; add; stloc x; ldloc a; ldloc b; blt (integers): a step, then a test of two slots", 7);
+        B(Op.VirtNextBr, "A tgt, B var e, O site", "--", "ldloc e; callvirt of a host method taking e alone; brtrue", 3);
+        R(Op.VirtCurrentSt, "A var v, B var e, O site", "--", "ldloc e; callvirt of a host method taking e alone; stloc v", 3);
+        R(Op.VirtCurrentStI, "A var v, B var e, O site", "--", "ldloc e; callvirt of a host method taking e alone; stloc v (integer)", 3);
+        B(Op.VirtNextCurrentBr, "A tgt, B var e, C var v, O both sites", "--", "VirtNextBr whose target is a VirtCurrentSt or VirtCurrentStI of e into v: that store made, A past it", 3);
         foreach (var (op, what) in new[] { (Op.LiftedAddI4V, "n + v"), (Op.LiftedSubI4V, "n - v"), (Op.LiftedAddI4C, "n + k"), (Op.LiftedSubI4C, "n - k") })
             B(op, what.EndsWith('v') ? "A tgt, B var v, D var n, E var r, F var t, O tag" : "A tgt, B k, D var n, E var r, F var t, O tag", "--",
                 $"r = {what} lifted (integers; r = null when n is; t: the compiler's default value), thirteen instructions; a boxed n goes on at A", 13);

@@ -150,6 +150,12 @@ static class CorpusBindings
         d.Delegates.RegisterFuncShape<object, int>(); d.Delegates.RegisterFuncShape<double, double>();
         Bind(d, typeof(List<Func<double, double>>)); Bind(d, typeof(Func<double, double>));
         Bind(d, typeof(List<Func<int, int>>)); Bind(d, typeof(List<Func<int, int, int, int>>)); Bind(d, typeof(Func<int, int, int, int>));
+        // host field getters and interface getters: tuples, gauges, lists and sets of longs
+        Bind(d, typeof(Tuple)); Bind(d, typeof(Tuple<int, long, float, double, bool, char, string>)); Bind(d, typeof(Tuple<Action<int>, object, object>));
+        Bind(d, typeof(HostGauge)); Bind(d, typeof(HostWideGauge)); Bind(d, typeof(HostGauge[]));
+        Bind(d, typeof(List<long>)); Bind(d, typeof(List<long>.Enumerator)); Bind(d, typeof(HashSet<long>)); Bind(d, typeof(HashSet<long>.Enumerator));
+        Bind(d, typeof(IEnumerable<long>)); Bind(d, typeof(IEnumerator<long>)); Bind(d, typeof(IEnumerable<long>[])); Bind(d, typeof(long[]));
+        Bind(d, typeof(IEnumerable<string>)); Bind(d, typeof(IEnumerator<string>));
         d.Delegates.RegisterFuncShape<int, int, int, int>();
         Bind(d, typeof(List<Action<int>>)); Bind(d, typeof(List<Func<HostVec, float>>)); Bind(d, typeof(List<Func<object, object>>));
         Bind(d, typeof(List<Func<double, float, double>>)); Bind(d, typeof(List<Func<float, float>>)); Bind(d, typeof(List<Func<int, DayOfWeek>>));
@@ -208,6 +214,10 @@ static class CorpusBindings
         rooted.Add(new Func<IEnumerable<object>, Func<object, int>, IEnumerable<int>>(Enumerable.Select));
         rooted.Add(new Func<IEnumerable<int>, Func<int, char>, IEnumerable<char>>(Enumerable.Select));
         rooted.Add(new Func<IEnumerable<int>, Func<int, int>, IEnumerable<int>>(Enumerable.Select));
+        rooted.Add(new Func<IEnumerable<long>, Func<long, long>, IEnumerable<long>>(Enumerable.Select));
+        rooted.Add(new Func<int, long, float, double, bool, char, string, Tuple<int, long, float, double, bool, char, string>>(Tuple.Create));
+        rooted.Add(new Func<Action<int>, object, object, Tuple<Action<int>, object, object>>(Tuple.Create));
+        rooted.Add(new Func<IEnumerable<string>, Func<string, string>, IEnumerable<string>>(Enumerable.Select));
         rooted.Add(new Func<IEnumerable<int>, Func<int, Task>, IEnumerable<Task>>(Enumerable.Select));
         rooted.Add(new Func<IEnumerable<int>, Func<int, Task<int>>, IEnumerable<Task<int>>>(Enumerable.Select));
         rooted.Add(new Func<IEnumerable<int[]>, Func<int[], string>, IEnumerable<string>>(Enumerable.Select));
