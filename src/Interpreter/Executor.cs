@@ -87,7 +87,7 @@ internal static partial class Executor
         {
             case [{ Op: Op.RetVarFldI, B: 0 } g]:
                 {
-                    ref Value fv = ref FieldOrNull(h, g.A);
+                    ref Value fv = ref HotObject.SlotOrNull(h, g.A);
                     if (Unsafe.IsNullRef(ref fv)) return false;
                     // a number result leaves the reference half as it was, as the leaf's return does
                     self.I = fv.I;
@@ -95,7 +95,7 @@ internal static partial class Executor
                 }
             case [{ Op: Op.LdVarFld, B: 0 } g, { Op: Op.Ret }]:
                 {
-                    ref Value fv = ref FieldOrNull(h, g.A);
+                    ref Value fv = ref HotObject.SlotOrNull(h, g.A);
                     if (Unsafe.IsNullRef(ref fv)) return false;
                     Put(ref self, ref fv);
                     return true;

@@ -127,11 +127,6 @@ internal static class Leaves
 
 internal static partial class Executor
 {
-    /// <summary>The field slot <paramref name="index"/> of <paramref name="o"/> when it is an interpreted
-    /// object that has it; a null reference otherwise (the loop would fault there).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static ref Value FieldOrNull(object? o, int index) => ref HotObject.SlotOrNull(o, index);
-
     /// <summary>Runs a call of a leaf body in place: its <paramref name="argc"/> arguments are at
     /// <paramref name="bp"/>, where the result is left. False, with the arguments as they were, when the
     /// call must be made for real (the caller pushed another number of values, the stack has no room for
@@ -334,50 +329,50 @@ internal static partial class Executor
                     }
                 case Op.LdFld:
                     {
-                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, sp - 1).O, ins.A);
+                        ref Value fv = ref HotObject.SlotOrNull(Unsafe.Add(ref a, sp - 1).O, ins.A);
                         if (Unsafe.IsNullRef(ref fv)) return false;
                         Unsafe.Add(ref a, sp - 1) = fv; break;
                     }
                 case Op.LdFldI:
                     {
-                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, sp - 1).O, ins.A);
+                        ref Value fv = ref HotObject.SlotOrNull(Unsafe.Add(ref a, sp - 1).O, ins.A);
                         if (Unsafe.IsNullRef(ref fv)) return false;
                         Unsafe.Add(ref a, sp - 1).I = fv.I; break;
                     }
                 case Op.LdVarFld:
                     {
-                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        ref Value fv = ref HotObject.SlotOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
                         if (Unsafe.IsNullRef(ref fv)) return false;
                         Unsafe.Add(ref a, sp++) = fv; break;
                     }
                 case Op.LdVarFldI:
                     {
-                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        ref Value fv = ref HotObject.SlotOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
                         if (Unsafe.IsNullRef(ref fv)) return false;
                         Unsafe.Add(ref a, sp++).I = fv.I; break;
                     }
                 case Op.StVarFldI:
                     {
-                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        ref Value fv = ref HotObject.SlotOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
                         if (Unsafe.IsNullRef(ref fv)) return false;
                         Unsafe.Add(ref a, ins.C).I = fv.I; break;
                     }
                 case Op.StVarFld:
                     {
-                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        ref Value fv = ref HotObject.SlotOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
                         if (Unsafe.IsNullRef(ref fv)) return false;
                         Put(ref Unsafe.Add(ref a, ins.C), ref fv); break;
                     }
                 case Op.DupLdFldI:
                     {
-                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, sp - 1).O, ins.A);
+                        ref Value fv = ref HotObject.SlotOrNull(Unsafe.Add(ref a, sp - 1).O, ins.A);
                         if (Unsafe.IsNullRef(ref fv)) return false;
                         Unsafe.Add(ref a, sp).I = fv.I; sp++; break;
                     }
                 case Op.LdVarDupFldI:
                     {
                         var o = Unsafe.Add(ref a, ins.B).O;
-                        ref Value fv = ref FieldOrNull(o, ins.A);
+                        ref Value fv = ref HotObject.SlotOrNull(o, ins.A);
                         if (Unsafe.IsNullRef(ref fv)) return false;
                         Unsafe.Add(ref a, sp).O = o;
                         Unsafe.Add(ref a, sp + 1).I = fv.I;
@@ -385,8 +380,8 @@ internal static partial class Executor
                     }
                 case Op.FldAddFldI: case Op.FldMulFldI:
                     {
-                        ref Value x = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
-                        ref Value y = ref FieldOrNull(Unsafe.Add(ref a, ins.C).O, ins.D);
+                        ref Value x = ref HotObject.SlotOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        ref Value y = ref HotObject.SlotOrNull(Unsafe.Add(ref a, ins.C).O, ins.D);
                         if (Unsafe.IsNullRef(ref x) || Unsafe.IsNullRef(ref y)) return false;
                         Unsafe.Add(ref a, sp++).I = ins.Op == Op.FldAddFldI ? (int)(x.I + y.I) : (int)x.I * (int)y.I;
                         break;
@@ -396,38 +391,38 @@ internal static partial class Executor
                 case Op.StFld:
                     {
                         sp -= 2;
-                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, sp).O, ins.A);
+                        ref Value fv = ref HotObject.SlotOrNull(Unsafe.Add(ref a, sp).O, ins.A);
                         if (Unsafe.IsNullRef(ref fv)) return false;
                         fv = Unsafe.Add(ref a, sp + 1); break;
                     }
                 case Op.StFldI:
                     {
                         sp -= 2;
-                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, sp).O, ins.A);
+                        ref Value fv = ref HotObject.SlotOrNull(Unsafe.Add(ref a, sp).O, ins.A);
                         if (Unsafe.IsNullRef(ref fv)) return false;
                         fv.I = Unsafe.Add(ref a, sp + 1).I; break;
                     }
                 case Op.StFldVV:
                     {
-                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        ref Value fv = ref HotObject.SlotOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
                         if (Unsafe.IsNullRef(ref fv)) return false;
                         fv = Unsafe.Add(ref a, ins.C); break;
                     }
                 case Op.StFldIVV:
                     {
-                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        ref Value fv = ref HotObject.SlotOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
                         if (Unsafe.IsNullRef(ref fv)) return false;
                         fv.I = Unsafe.Add(ref a, ins.C).I; break;
                     }
                 case Op.StFldIC:
                     {
-                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        ref Value fv = ref HotObject.SlotOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
                         if (Unsafe.IsNullRef(ref fv)) return false;
                         fv.I = ins.C; break;
                     }
                 case Op.StFldVarAddIC:
                     {
-                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.D);
+                        ref Value fv = ref HotObject.SlotOrNull(Unsafe.Add(ref a, ins.B).O, ins.D);
                         if (Unsafe.IsNullRef(ref fv)) return false;
                         fv.I = (int)(Unsafe.Add(ref a, ins.C).I + ins.A); break;
                     }
@@ -447,14 +442,14 @@ internal static partial class Executor
                 case Op.RetIC: a.I = ins.L; return true;
                 case Op.RetVarFldI:
                     {
-                        ref Value fv = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        ref Value fv = ref HotObject.SlotOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
                         if (Unsafe.IsNullRef(ref fv)) return false;
                         a.I = fv.I; return true;
                     }
                 case Op.RetFldAddFldI: case Op.RetFldMulFldI:
                     {
-                        ref Value x = ref FieldOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
-                        ref Value y = ref FieldOrNull(Unsafe.Add(ref a, ins.C).O, ins.D);
+                        ref Value x = ref HotObject.SlotOrNull(Unsafe.Add(ref a, ins.B).O, ins.A);
+                        ref Value y = ref HotObject.SlotOrNull(Unsafe.Add(ref a, ins.C).O, ins.D);
                         if (Unsafe.IsNullRef(ref x) || Unsafe.IsNullRef(ref y)) return false;
                         long r = ins.Op == Op.RetFldAddFldI ? (int)(x.I + y.I) : (int)x.I * (int)y.I;
                         a.I = r; return true;
